@@ -1,0 +1,6 @@
+namespace Kestrelgate.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
