@@ -1,6 +1,66 @@
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Hosting;
+using Kestrelgate.Game;
+using Kestrelgate.Window;
+
 namespace Kestrelgate;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        return Run(options);
+    }
+
+    public static int Run(LaunchOptions options)
+    {
+        try { AppPaths.EnsureUserData(); Log.OpenFile(AppPaths.LogFile); }
+        catch (Exception e) { Console.Error.WriteLine($"cannot use the user-data folder {AppPaths.UserData}: {e.Message}"); }
+
+        Rand.Seed(options.Seed ?? Environment.TickCount);
+        var runtime = GameSetup.CreateRuntime(options);
+        InputScript? script = null;
+        if (options.ScriptPath != null)
+        {
+            try { script = InputScript.Load(options.ScriptPath); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        var start = runtime.Registry.Resolve(options.Scene ?? "0");
+        if (start == null)
+        {
+            Console.Error.WriteLine($"no scene '{options.Scene}'");
+            return 2;
+        }
+        Log.Info($"Kestrelgate {runtime.App.Version} starting in {(options.Headless ? "headless" : "window")} mode, seed {Rand.CurrentSeed}");
+        runtime.LoadNow(start);
+        int code;
+        if (options.Headless)
+        {
+            var host = new HeadlessHost(runtime) { Script = script };
+            string summary = host.RunMeasured(options.Frames ?? 600);
+            runtime.Shutdown();
+            Console.WriteLine(summary);
+            code = 0;
+        }
+        else
+        {
+            code = new WindowHost(runtime, options) { Script = script }.Run();
+        }
+        GameSetup.Shutdown();
+        Log.Flush();
+        return code;
+    }
 }

@@ -1,0 +1,69 @@
+namespace Kestrelgate.Engine;
+
+/// <summary>
+/// A scripted component. The engine calls, in this order for a component created in a load:
+/// <see cref="Awake"/> (created) → <see cref="OnEnable"/> → <see cref="Start"/> (once, before its first
+/// frame update) → <see cref="Update"/> every frame → <see cref="LateUpdate"/> after the frame's updates;
+/// <see cref="FixedUpdate"/> every physics step; <see cref="OnDisable"/> when switched off or its object
+/// deactivates; <see cref="OnDestroy"/> when destroyed. Only overridden callbacks cost anything.
+/// </summary>
+public abstract class Behaviour : ToggleComponent
+{
+    internal bool started;
+    internal bool startQueued;
+    internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
+    internal List<Routine>? routines;
+    internal CallbackInfo callbacks = null!;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    // ---- timed sequences -------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a timed sequence owned by this component. Its first step runs at once, up to its first
+    /// wait. It ends when its object is deactivated or destroyed, or when stopped.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps) => Runtime.Current.Routines.Start(this, steps);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (routines == null) return;
+        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+        routines.Clear();
+    }
+
+    /// <summary>Number of sequences of this component that have not finished.</summary>
+    public int RunningRoutineCount => routines?.Count ?? 0;
+
+    // ---- delayed calls -----------------------------------------------------------------------
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of scaled game time, unless this component is destroyed first.</summary>
+    public void Invoke(Action action, float delay) => Runtime.Current.Invokes.Schedule(this, action, delay, 0f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="repeatRate"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float repeatRate) => Runtime.Current.Invokes.Schedule(this, action, delay, repeatRate);
+
+    public void CancelInvoke() => Runtime.Current.Invokes.Cancel(this, null);
+    public void CancelInvoke(Action action) => Runtime.Current.Invokes.Cancel(this, action);
+    public bool IsInvoking(Action action) => Runtime.Current.Invokes.IsScheduled(this, action);
+
+    /// <summary>Readable identity for logs: type and object path.</summary>
+    public string Describe() => GetType().Name + " on '" + owner.Path + "'";
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Kestrelgate.Engine.Hosting;
+
+/// <summary>
+/// Runs a game with no window and no raylib: fixed frame time (1/60 s by default), scripted input,
+/// as fast as the machine allows. Every test and benchmark drives the game through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public Runtime Runtime { get; }
+    public float FrameDelta = 1f / 60f;
+    public InputScript? Script;
+    /// <summary>Called before each frame's input latch (tests feed input here).</summary>
+    public Action<long>? BeforeFrame;
+
+    long framesRun;
+    long measuredFrames, measuredBytes;
+    readonly Stopwatch wall = new();
+
+    /// <summary>Extra fields of the SUMMARY line, written by subsystems (e.g. the player's state).</summary>
+    public static readonly List<Action<Utf8JsonWriter>> SummaryWriters = new();
+
+    public HeadlessHost(Runtime runtime) => Runtime = runtime;
+
+    public long FramesRun => framesRun;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        var rt = Runtime;
+        long next = rt.Time.FrameCount + 1;
+        Script?.Apply(next, rt.Input);
+        BeforeFrame?.Invoke(next);
+        rt.Frame(FrameDelta);
+        framesRun++;
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            if (ShouldStop) break;
+        }
+    }
+
+    /// <summary>Runs until the condition holds (checked after each frame) or <paramref name="maxFrames"/> have run; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            Step();
+            if (condition()) return true;
+            if (ShouldStop) break;
+        }
+        return false;
+    }
+
+    /// <summary>Runs in game seconds.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameDelta - 1e-4f));
+
+    bool ShouldStop => Runtime.App.QuitRequested || (Script?.QuitRequested ?? false);
+
+    /// <summary>
+    /// The command-line run: <paramref name="frames"/> frames, measuring allocations over the steady
+    /// state (after the first quarter of the run), then the SUMMARY line.
+    /// </summary>
+    public string RunMeasured(int frames)
+    {
+        int warm = Math.Min(frames / 4, 120);
+        wall.Restart();
+        for (int i = 0; i < frames; i++)
+        {
+            bool measure = i >= warm;
+            long before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            Step();
+            if (measure)
+            {
+                measuredBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                measuredFrames++;
+            }
+            if (ShouldStop) break;
+        }
+        wall.Stop();
+        return Summary();
+    }
+
+    public string Summary()
+    {
+        var rt = Runtime;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", framesRun);
+            w.WriteNumber("gameSeconds", Math.Round(rt.Time.TimeD, 4));
+            w.WriteNumber("wallMs", Math.Round(wall.Elapsed.TotalMilliseconds, 1));
+            w.WriteNumber("allocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredBytes / measuredFrames, 1) : 0);
+            w.WriteNumber("exceptions", rt.ExceptionCount);
+            w.WriteString("scene", rt.ActiveScene.Name);
+            w.WriteNumber("buildIndex", rt.ActiveScene.BuildIndex);
+            w.WriteNumber("seed", Rand.CurrentSeed);
+            foreach (var extra in SummaryWriters)
+            {
+                try { extra(w); }
+                catch (Exception e) { Log.Error("summary field failed", e); }
+            }
+            w.WriteEndObject();
+        }
+        return "SUMMARY " + Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Kestrelgate.Engine.Hosting;
+
+/// <summary>The game executable's command line. Keep it stable: scripts and CI depend on it.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless;
+    public int? Frames;
+    public string? Scene;
+    public int? Seed;
+    public string? ScreenshotPath;
+    public string? ProfilePath;
+    public string? ScriptPath;
+    public bool Offline;
+    public bool PrintProfile;
+    public bool Fullscreen;
+    public int Width = 1280, Height = 720;
+    public bool ShowHelp;
+
+    public const string Usage = """
+        Usage: Kestrelgate [options]
+          --headless            run without a window (fixed 1/60 s frames, as fast as possible)
+          --frames N            stop after N frames (headless default: 600)
+          --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
+          --seed N              seed of the game's random source (runs repeat exactly)
+          --script FILE         scripted input (see docs/input-scripts.md)
+          --screenshot PATH     window: save a PNG after the last frame and exit
+          --profile PATH        profile store file (default: the user-data folder)
+          --print-profile       print every stored profile key as JSON and exit
+          --offline             treat the internet as unreachable
+          --fullscreen          start in fullscreen
+          --size WxH            window size (default 1280x720)
+          --help                show this text
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int NextInt()
+            {
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) throw new ArgumentException($"{a} needs a whole number, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    o.Frames = NextInt();
+                    if (o.Frames < 0) throw new ArgumentException("--frames cannot be negative");
+                    break;
+                case "--scene": o.Scene = Next(); break;
+                case "--seed": o.Seed = NextInt(); break;
+                case "--script": o.ScriptPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--profile": o.ProfilePath = Next(); break;
+                case "--print-profile": o.PrintProfile = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out o.Width) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out o.Height)
+                        || o.Width < 320 || o.Height < 200)
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 320x200, not '{v}'");
+                    break;
+                }
+                case "--help": case "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,20 @@
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Hosting;
+using Kestrelgate.Game.Shell;
+
+namespace Kestrelgate.Game;
+
+/// <summary>Builds the game's runtime: scene table, subsystems and services.</summary>
+public static class GameSetup
+{
+    public static Runtime CreateRuntime(LaunchOptions options)
+    {
+        var app = new AppServices { ForceOffline = options.Offline };
+        var rt = new Runtime(SceneTable.CreateRegistry(), app) { IsHeadless = options.Headless };
+        rt.MakeCurrent();
+        return rt;
+    }
+
+    /// <summary>Flushes what must reach the disk before the process ends.</summary>
+    public static void Shutdown() { }
+}

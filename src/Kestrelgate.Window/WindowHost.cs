@@ -1,0 +1,172 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RKey = Raylib_cs.KeyboardKey;
+
+namespace Kestrelgate.Window;
+
+/// <summary>
+/// The desktop host: a resizable window on raylib, real frame time, hardware input fed into the
+/// engine's input table, F11 / Alt+Enter for fullscreen. The only place that talks to raylib.
+/// </summary>
+public sealed class WindowHost
+{
+    readonly Runtime rt;
+    readonly LaunchOptions options;
+    public InputScript? Script;
+    /// <summary>Draws the world and the interface; replaced by the renderer. The default shows the loop's state.</summary>
+    public Action<WindowHost>? Draw;
+    bool cursorLocked;
+    int skipMouseDeltaFrames = 2;
+    string? statusText;
+    long statusFrame = -1;
+
+    static readonly (RKey raylib, Key key)[] keyMap = BuildKeyMap();
+
+    public WindowHost(Runtime runtime, LaunchOptions options)
+    {
+        rt = runtime;
+        this.options = options;
+    }
+
+    public static bool DisplayAvailable =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    static (RKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(RKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((RKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((RKey.Zero + i, Key.Alpha0 + i));
+        list.AddRange(new (RKey, Key)[]
+        {
+            (RKey.Space, Key.Space), (RKey.Enter, Key.Return), (RKey.Escape, Key.Escape), (RKey.Tab, Key.Tab),
+            (RKey.Backspace, Key.Backspace), (RKey.Delete, Key.Delete),
+            (RKey.LeftShift, Key.LeftShift), (RKey.RightShift, Key.RightShift),
+            (RKey.LeftControl, Key.LeftControl), (RKey.RightControl, Key.RightControl),
+            (RKey.LeftAlt, Key.LeftAlt), (RKey.RightAlt, Key.RightAlt),
+            (RKey.Up, Key.UpArrow), (RKey.Down, Key.DownArrow), (RKey.Left, Key.LeftArrow), (RKey.Right, Key.RightArrow),
+        });
+        for (int i = 0; i < 12; i++) list.Add((RKey.F1 + i, Key.F1 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed, the game quits, or the frame limit is reached.</summary>
+    public int Run()
+    {
+        if (!DisplayAvailable)
+        {
+            Log.Error("no display is available; run with --headless (or under xvfb-run)");
+            return 3;
+        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        InitWindow(options.Width, options.Height, "Kestrelgate");
+        SetExitKey(RKey.Null);
+        SetTargetFPS(60);
+        if (options.Fullscreen) ToggleFullscreen();
+        Log.Info($"window open: {GetRenderWidth()}x{GetRenderHeight()}");
+        int frames = 0;
+        int limit = options.Frames ?? int.MaxValue;
+        bool screenshotTaken = false;
+        try
+        {
+            while (!WindowShouldClose() && !rt.App.QuitRequested && !(Script?.QuitRequested ?? false))
+            {
+                PollHardware();
+                Script?.Apply(rt.Time.FrameCount + 1, rt.Input);
+                bool last = frames + 1 >= limit;
+                rt.Frame(GetFrameTime(), () => RenderFrame(last));
+                frames++;
+                if (last)
+                {
+                    screenshotTaken = options.ScreenshotPath != null;
+                    break;
+                }
+            }
+            if (options.ScreenshotPath != null && !screenshotTaken) Log.Warn("the window closed before the screenshot frame");
+        }
+        finally
+        {
+            rt.Shutdown();
+            CloseWindow();
+            Log.Info($"window closed after {frames} frames");
+        }
+        return 0;
+    }
+
+    public int Width => GetRenderWidth();
+    public int Height => GetRenderHeight();
+
+    void PollHardware()
+    {
+        var input = rt.Input;
+        foreach (var (rk, k) in keyMap) input.SetHardwareKey(k, IsKeyDown(rk));
+        input.SetHardwareKey(Key.Mouse0, IsMouseButtonDown(MouseButton.Left));
+        input.SetHardwareKey(Key.Mouse1, IsMouseButtonDown(MouseButton.Right));
+        input.SetHardwareKey(Key.Mouse2, IsMouseButtonDown(MouseButton.Middle));
+        var d = GetMouseDelta();
+        if (skipMouseDeltaFrames > 0) { skipMouseDeltaFrames--; d = Vector2.Zero; }
+        input.AddHardwareMouseDelta(d);
+        input.AddWheel(GetMouseWheelMove());
+        if (!cursorLocked) input.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        rt.ScreenWidth = GetRenderWidth();
+        rt.ScreenHeight = GetRenderHeight();
+
+        bool alt = IsKeyDown(RKey.LeftAlt) || IsKeyDown(RKey.RightAlt);
+        if (IsKeyPressed(RKey.F11) || (alt && IsKeyPressed(RKey.Enter))) ToggleFullscreen();
+        rt.SetApplicationPaused(IsWindowMinimized());
+
+        if (input.CursorLocked != cursorLocked)
+        {
+            cursorLocked = input.CursorLocked;
+            if (cursorLocked) DisableCursor(); else EnableCursor();
+            skipMouseDeltaFrames = 2;
+        }
+        else if (!cursorLocked)
+        {
+            if (input.CursorVisible && IsCursorHidden()) ShowCursor();
+            else if (!input.CursorVisible && !IsCursorHidden()) HideCursor();
+        }
+    }
+
+    void RenderFrame(bool last)
+    {
+        BeginDrawing();
+        ClearBackground(new Color(18, 22, 30, 255));
+        if (Draw != null) Draw(this);
+        else DrawStatus();
+        if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+        EndDrawing();
+    }
+
+    /// <summary>The loop's own status text (scene, frame, time, frame rate).</summary>
+    public void DrawStatus()
+    {
+        if (statusFrame != rt.Time.FrameCount / 15)
+        {
+            statusFrame = rt.Time.FrameCount / 15;
+            statusText = $"scene {rt.ActiveScene.Name} (#{rt.ActiveScene.BuildIndex})   frame {rt.Time.FrameCount}   time {rt.Time.Time:0.0}s   {GetFPS()} fps";
+        }
+        DrawText("KESTRELGATE", 40, 40, 40, new Color(235, 180, 60, 255));
+        DrawText(statusText!, 40, 100, 20, Color.RayWhite);
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG (flushes the 2D batch first).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (ExportImage(img, full)) Log.Info($"screenshot saved: {full}");
+            else Log.Error($"screenshot could not be written to {full}");
+        }
+        finally { UnloadImage(img); }
+    }
+}
