@@ -16,8 +16,11 @@ public sealed class WindowHost
     readonly Runtime rt;
     readonly LaunchOptions options;
     public InputScript? Script;
-    /// <summary>Draws the world and the interface; replaced by the renderer. The default shows the loop's state.</summary>
-    public Action<WindowHost>? Draw;
+    /// <summary>What is drawn each frame, in ascending <see cref="IWindowLayer.Order"/> (world, effects, interface...).
+    /// With no layer the loop's own status text is shown.</summary>
+    public readonly List<IWindowLayer> Layers = new();
+    /// <summary>Shows the status line (scene, frame, fps) over everything.</summary>
+    public bool ShowStatus;
     bool cursorLocked;
     int skipMouseDeltaFrames = 2;
     string? statusText;
@@ -67,6 +70,8 @@ public sealed class WindowHost
         InitWindow(options.Width, options.Height, "Kestrelgate");
         SetExitKey(RKey.Null);
         SetTargetFPS(60);
+        Layers.Sort((a, b) => a.Order.CompareTo(b.Order));
+        foreach (var layer in Layers) layer.Load(this);
         if (options.Fullscreen) ToggleFullscreen();
         Log.Info($"window open: {GetRenderWidth()}x{GetRenderHeight()}");
         int frames = 0;
@@ -92,12 +97,19 @@ public sealed class WindowHost
         finally
         {
             rt.Shutdown();
+            for (int i = Layers.Count - 1; i >= 0; i--)
+            {
+                try { Layers[i].Unload(this); }
+                catch (Exception e) { Log.Error($"{Layers[i].GetType().Name} failed to unload", e); }
+            }
             CloseWindow();
             Log.Info($"window closed after {frames} frames");
         }
         return 0;
     }
 
+    public Runtime Runtime => rt;
+    public LaunchOptions Options => options;
     public int Width => GetRenderWidth();
     public int Height => GetRenderHeight();
 
@@ -137,8 +149,12 @@ public sealed class WindowHost
     {
         BeginDrawing();
         ClearBackground(new Color(18, 22, 30, 255));
-        if (Draw != null) Draw(this);
-        else DrawStatus();
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            try { Layers[i].Draw(this); }
+            catch (Exception e) { rt.ReportException(null, Layers[i].GetType().Name, e); }
+        }
+        if (Layers.Count == 0 || ShowStatus) DrawStatus();
         if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
         EndDrawing();
     }
@@ -168,5 +184,26 @@ public sealed class WindowHost
             else Log.Error($"screenshot could not be written to {full}");
         }
         finally { UnloadImage(img); }
+    }
+}
+
+/// <summary>One stage of drawing a frame in the window (the 3D world, screen effects, the interface).</summary>
+public interface IWindowLayer
+{
+    /// <summary>Lower orders draw first.</summary>
+    int Order { get; }
+    /// <summary>After the window opened: load GPU resources here (main thread).</summary>
+    void Load(WindowHost host);
+    /// <summary>Inside BeginDrawing/EndDrawing, once per frame.</summary>
+    void Draw(WindowHost host);
+    /// <summary>Before the window closes: free GPU resources.</summary>
+    void Unload(WindowHost host);
+}
+
+/// <summary>Puts the window backend's layers together; each subsystem adds its own.</summary>
+public static class WindowSetup
+{
+    public static void Install(WindowHost host)
+    {
     }
 }

@@ -57,7 +57,9 @@ public static class Program
         }
         else
         {
-            code = new WindowHost(runtime, options) { Script = script }.Run();
+            var window = new WindowHost(runtime, options) { Script = script };
+            WindowSetup.Install(window);
+            code = window.Run();
         }
         GameSetup.Shutdown();
         Log.Flush();
