@@ -1,0 +1,43 @@
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Hosting;
+
+namespace Kestrelgate.Tests;
+
+/// <summary>
+/// A fresh headless game for one test: new runtime, game statics back at their start-up values,
+/// fixed seed, quiet console. Dispose at the end of the test.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public InputState Input => Runtime.Input;
+    public readonly List<string> Errors = new();
+    readonly Action<LogLevel, string> onLog;
+
+    public TestWorld(SceneRegistry? registry = null, int seed = 12345)
+    {
+        Log.ConsoleEnabled = false;
+        StaticState.Restore(typeof(Kestrelgate.Game.GameSetup).Assembly);
+        Rand.Seed(seed);
+        Runtime = new Runtime(registry ?? new SceneRegistry()).MakeCurrent();
+        Host = new HeadlessHost(Runtime);
+        onLog = (level, msg) => { if (level == LogLevel.Error) lock (Errors) Errors.Add(msg); };
+        Log.Written += onLog;
+    }
+
+    /// <summary>Builds a scene from code (objects created inside are part of one load).</summary>
+    public Scene Load(Action<Scene> build) => Runtime.LoadNow("test", build);
+    public Scene Load(Action build) => Runtime.LoadNow("test", _ => build());
+
+    public void Frames(int n) => Host.RunFrames(n);
+    public void Frame() => Host.Step();
+    public void Seconds(float s) => Host.RunSeconds(s);
+    public bool Until(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
+
+    public void Dispose()
+    {
+        Log.Written -= onLog;
+        Runtime.ClearCurrent();
+    }
+}
