@@ -26,7 +26,7 @@ public abstract class Component : EngineObject
     /// (state kept in private fields or properties). References inside the copied hierarchy can be
     /// remapped through <paramref name="map"/>.
     /// </summary>
-    protected internal virtual void CopyFrom(Component source, CloneMap map) { }
+    public virtual void CopyFrom(Component source, CloneMap map) { }
 
     /// <summary>Engine-side hook for system components: the component became live (active and enabled).</summary>
     internal virtual void OnEngineActivated() { }

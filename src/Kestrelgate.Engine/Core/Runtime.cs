@@ -250,6 +250,16 @@ public sealed class Runtime
 
     public bool Batching => batchDepth > 0;
 
+    /// <summary><c>using (runtime.Batch()) { ... }</c>: objects created inside get Awake/OnEnable when the block ends, after their fields are set.</summary>
+    public BatchScope Batch() { BeginBatch(); return new BatchScope(this); }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        readonly Runtime rt;
+        internal BatchScope(Runtime rt) => this.rt = rt;
+        public void Dispose() => rt.EndBatch();
+    }
+
     static bool ShouldBeLive(Component c)
         => !c.destroyed && c.awoken && c.owner.activeInHierarchy && (c is not ToggleComponent t || t.enabledSelf);
 

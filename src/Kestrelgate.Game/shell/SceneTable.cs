@@ -43,7 +43,7 @@ public sealed class SceneInfo : Behaviour
 {
     public string Caption = "";
 
-    protected override void Awake()
+    public override void Awake()
     {
         if (Caption.Length == 0) Caption = GameObject.Scene?.Name ?? "";
     }
