@@ -62,8 +62,8 @@ internal sealed class ProfileDatabase : IDisposable
     /// <summary>
     /// Opens the profile at <paramref name="path"/> for writing and loads it into <paramref name="values"/>.
     /// A damaged file is moved aside and a fresh profile started in its place. Returns null when the
-    /// file cannot be written (the reason is logged once); <paramref name="values"/> then holds
-    /// whatever could still be read, and the caller serves it from memory only.
+    /// file cannot be read or written (the reason is logged once); <paramref name="values"/> then
+    /// holds what could be read, if anything, and the caller serves it from memory only.
     /// </summary>
     public static ProfileDatabase? OpenOrRecover(string path, Dictionary<string, ProfileValue> values, ProfileStoreOptions options)
     {
@@ -78,36 +78,44 @@ internal sealed class ProfileDatabase : IDisposable
             return null;
         }
 
-        for (int attempt = 0; ; attempt++)
+        // Look before touching: a read-only connection never checkpoints or deletes a journal when
+        // it closes, so a damaged file goes aside with its companions exactly as it was found.
+        if (File.Exists(path))
         {
-            ProfileDatabase? db = null;
-            bool loaded = false;
             try
             {
-                db = new ProfileDatabase(path, SqliteOpenMode.ReadWriteCreate, options);
-                bool fresh = db.Validate();
-                if (!fresh) db.Load(values);
-                loaded = true;
-                db.PrepareForWriting(fresh);
-                return db;
+                ReadOnly(path, values);
             }
-            catch (Exception e) when (attempt == 0 && IsDamage(e))
+            catch (Exception e) when (IsDamage(e))
             {
-                db?.Dispose();
                 values.Clear();
-                if (!MoveAside(path, Reason(e))) return null;
+                if (!MoveAside(path, "is damaged (" + Reason(e) + ")")) return null;
             }
             catch (Exception e)
             {
-                db?.Dispose();
-                Log.Warn($"Profile: cannot write {path} ({Reason(e)}); progress will be kept in memory and not saved this session.");
-                if (!loaded)
-                {
-                    values.Clear();
-                    TryLoadReadOnly(path, values);
-                }
+                values.Clear();
+                Log.Warn($"Profile: cannot read {path} ({Reason(e)}); progress will be kept in memory and not saved this session.");
                 return null;
             }
+        }
+        else if (AnyExists(path))
+        {
+            // Journals whose profile is gone would be replayed into the new, empty file.
+            if (!MoveAside(path, "is missing but its journal files are not")) return null;
+        }
+
+        ProfileDatabase? db = null;
+        try
+        {
+            db = new ProfileDatabase(path, SqliteOpenMode.ReadWriteCreate, options);
+            db.PrepareForWriting();
+            return db;
+        }
+        catch (Exception e)
+        {
+            db?.Dispose();
+            Log.Warn($"Profile: cannot write {path} ({Reason(e)}); progress will be kept in memory and not saved this session.");
+            return null;
         }
     }
 
@@ -120,20 +128,6 @@ internal sealed class ProfileDatabase : IDisposable
         if (!File.Exists(path)) return;
         using var db = new ProfileDatabase(path, SqliteOpenMode.ReadOnly, ProfileStoreOptions.Default);
         if (!db.Validate()) db.Load(values);
-    }
-
-    static void TryLoadReadOnly(string path, Dictionary<string, ProfileValue> values)
-    {
-        try
-        {
-            ReadOnly(path, values);
-            if (values.Count > 0) Log.Info($"Profile: read {values.Count} keys from {path} without write access.");
-        }
-        catch (Exception e)
-        {
-            values.Clear();
-            Log.Warn($"Profile: cannot read {path} either ({Reason(e)}); starting from an empty profile in memory.");
-        }
     }
 
     static bool IsDamage(Exception e) => e switch
@@ -153,7 +147,7 @@ internal sealed class ProfileDatabase : IDisposable
     /// Moves the damaged file and its journal companions to "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;"
     /// (same folder, companions keep their suffix after the new name so SQLite still pairs them).
     /// </summary>
-    static bool MoveAside(string path, string reason)
+    static bool MoveAside(string path, string problem)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = path + ".corrupt-" + stamp;
@@ -166,15 +160,16 @@ internal sealed class ProfileDatabase : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"Profile: {path} is damaged ({reason}) and could not be moved aside ({e.Message}); progress will be kept in memory and not saved this session.");
+            Log.Error($"Profile: {path} {problem} and could not be moved aside ({e.Message}); progress will be kept in memory and not saved this session.");
             return false;
         }
-        Log.Warn($"Profile: {path} is damaged ({reason}); moved it aside to {target} and started a fresh profile.");
+        Log.Warn($"Profile: {path} {problem}; moved it aside to {target} and started a fresh profile.");
         return true;
     }
 
     static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
+    /// <summary>The file or any of its journal companions exists.</summary>
     static bool AnyExists(string target)
     {
         if (File.Exists(target)) return true;
@@ -252,8 +247,9 @@ internal sealed class ProfileDatabase : IDisposable
         if (skipped > 0) Log.Warn($"Profile: ignored {skipped} malformed entries in {FilePath}.");
     }
 
-    void PrepareForWriting(bool fresh)
+    void PrepareForWriting()
     {
+        bool fresh = Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") == 0;
         Execute("PRAGMA journal_mode=WAL");
         Execute("PRAGMA synchronous=NORMAL");
         if (options.CheckpointInterval <= TimeSpan.Zero) Execute("PRAGMA wal_autocheckpoint=0");
