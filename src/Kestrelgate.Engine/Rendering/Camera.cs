@@ -43,7 +43,7 @@ public sealed class Camera : ToggleComponent
     public int CullingMask = Layers.Everything;
     public ViewportRect Viewport = ViewportRect.Full;
     public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
-    public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
+    public Color BackgroundColor = Color.FromFloats(0.19f, 0.3f, 0.47f);
 
     internal RenderSystem? system;
 

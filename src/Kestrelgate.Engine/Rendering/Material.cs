@@ -31,7 +31,7 @@ public sealed class Material
     /// <summary>Ignores lights: colour × texture (+ fog).</summary>
     public bool Unlit;
     /// <summary>Colour of the dissolve edge while "_BurnValue" is between 0 and 1.</summary>
-    public Color BurnEdgeColor = new(1f, 0.45f, 0.05f);
+    public Color BurnEdgeColor = Color.FromFloats(1f, 0.45f, 0.05f);
 
     string[] floatNames = Array.Empty<string>();
     float[] floatValues = Array.Empty<float>();

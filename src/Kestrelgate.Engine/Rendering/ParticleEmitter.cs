@@ -62,7 +62,7 @@ public sealed class ParticleEmitter : ToggleComponent
     /// <summary>Size at the end of life as a multiple of the start size.</summary>
     public float EndSizeScale = 1f;
     public Color StartColor = Color.White;
-    public Color EndColor = new(1f, 1f, 1f, 0f);
+    public Color EndColor = Color.FromFloats(1f, 1f, 1f, 0f);
     /// <summary>Random brightness spread per particle, 0..1.</summary>
     public float ColorVariance;
     /// <summary>Particles per second while playing.</summary>

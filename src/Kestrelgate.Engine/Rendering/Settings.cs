@@ -3,10 +3,10 @@ namespace Kestrelgate.Engine;
 /// <summary>Ambient light, sky and linear fog of the scene being played (reset to defaults when a scene unloads).</summary>
 public sealed class Atmosphere
 {
-    public Color AmbientLight = new(0.36f, 0.38f, 0.44f);
-    public Color SkyColor = new(0.52f, 0.66f, 0.82f);
+    public Color AmbientLight = Color.FromFloats(0.36f, 0.38f, 0.44f);
+    public Color SkyColor = Color.FromFloats(0.52f, 0.66f, 0.82f);
     public bool Fog;
-    public Color FogColor = new(0.62f, 0.68f, 0.74f);
+    public Color FogColor = Color.FromFloats(0.62f, 0.68f, 0.74f);
     public float FogStartDistance;
     public float FogEndDistance = 300f;
 

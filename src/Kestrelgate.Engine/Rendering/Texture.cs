@@ -30,13 +30,13 @@ public sealed class Texture
     public void SetPixel(int x, int y, Color c)
     {
         int i = (y * Width + x) * 4;
-        Pixels[i] = Color.ToByte(c.R); Pixels[i + 1] = Color.ToByte(c.G); Pixels[i + 2] = Color.ToByte(c.B); Pixels[i + 3] = Color.ToByte(c.A);
+        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
     }
 
     public Color GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
     /// <summary>Tells the backend that <see cref="Pixels"/> changed.</summary>
@@ -105,7 +105,7 @@ public static class ProceduralTextures
                 bool line = y % rowH < 2 || bx % brickW < 2;
                 float grain = Fbm(x / 16f, y / 16f, seed, 4) * 0.25f;
                 float tone = 0.85f + Hash(col, row, seed) * 0.3f;
-                t.SetPixel(x, y, line ? mortar * (0.9f + grain) : brick * (tone - grain));
+                t.SetPixel(x, y, line ? ColorMath.Scale(mortar, 0.9f + grain) : ColorMath.Scale(brick, tone - grain));
             }
         }
         return t;
@@ -124,7 +124,7 @@ public static class ProceduralTextures
                 bool rivet = (cx - 4) * (cx - 4) + (cy - 4) * (cy - 4) < 3 || (cx - cell + 5) * (cx - cell + 5) + (cy - 4) * (cy - 4) < 3;
                 float scratches = Fbm(x / 3f, y / 40f, seed, 3) * 0.2f;
                 float shade = 0.8f + Hash(x / cell, y / cell, seed) * 0.2f - scratches;
-                t.SetPixel(x, y, seam ? metal * 0.45f : rivet ? metal * 1.25f : metal * shade);
+                t.SetPixel(x, y, seam ? ColorMath.Scale(metal, 0.45f) : rivet ? ColorMath.Scale(metal, 1.25f) : ColorMath.Scale(metal, shade));
             }
         return t;
     }
@@ -141,7 +141,7 @@ public static class ProceduralTextures
                 float ring = MathF.Sin((x * 0.7f + Fbm(x / 20f, y / 6f, seed + plank, 3) * 18f) * 0.9f) * 0.5f + 0.5f;
                 float tone = 0.8f + Hash(plank, 0, seed) * 0.25f;
                 bool gap = x % plankW < 1;
-                t.SetPixel(x, y, gap ? wood * 0.35f : wood * (tone * (0.8f + ring * 0.25f)));
+                t.SetPixel(x, y, gap ? ColorMath.Scale(wood, 0.35f) : ColorMath.Scale(wood, tone * (0.8f + ring * 0.25f)));
             }
         return t;
     }
@@ -188,7 +188,7 @@ public static class ProceduralTextures
             {
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
                 float a = MathF.Pow(MathUtil.Clamp01(1f - d), falloff);
-                t.SetPixel(x, y, new Color(1, 1, 1, a));
+                t.SetPixel(x, y, Color.FromFloats(1, 1, 1, a));
             }
         return t;
     }
@@ -204,7 +204,7 @@ public static class ProceduralTextures
                 float n = Fbm(x / 12f, y / 12f, seed, 4);
                 float a = MathUtil.Clamp01((1f - d) * 1.6f) * (0.45f + n * 0.75f);
                 float g = 0.75f + n * 0.25f;
-                t.SetPixel(x, y, new Color(g, g, g, MathUtil.Clamp01(a)));
+                t.SetPixel(x, y, Color.FromFloats(g, g, g, MathUtil.Clamp01(a)));
             }
         return t;
     }
@@ -221,9 +221,9 @@ public static class ProceduralTextures
                 float ang = MathF.Atan2(dy, dx);
                 float rim = 0.55f + Fbm(ang * 2f + 10f, 0.5f, seed, 3) * 0.3f;
                 Color c;
-                if (d < 0.22f) c = new Color(0.02f, 0.02f, 0.02f, 1f);
-                else if (d < 0.32f) c = new Color(0.12f, 0.1f, 0.09f, 0.95f);
-                else if (d < rim) c = new Color(0.3f, 0.28f, 0.26f, 0.6f * (1f - (d - 0.32f) / MathF.Max(0.01f, rim - 0.32f)));
+                if (d < 0.22f) c = Color.FromFloats(0.02f, 0.02f, 0.02f, 1f);
+                else if (d < 0.32f) c = Color.FromFloats(0.12f, 0.1f, 0.09f, 0.95f);
+                else if (d < rim) c = Color.FromFloats(0.3f, 0.28f, 0.26f, 0.6f * (1f - (d - 0.32f) / MathF.Max(0.01f, rim - 0.32f)));
                 else c = Color.Clear;
                 t.SetPixel(x, y, c);
             }
