@@ -150,9 +150,9 @@ public sealed class ParticleEmitter : ToggleComponent
     public void Emit(int n)
     {
         if (n <= 0) return;
-        int cap = Math.Max(1, MaxParticles);
-        if (particles.Length < cap && count + n > particles.Length)
-            Array.Resize(ref particles, Math.Min(cap, Math.Max(8, Math.Max(particles.Length * 2, count + n))));
+        int cap = Math.Clamp(MaxParticles, 1, 100000);
+        if (count > cap) count = cap;
+        if (particles.Length != cap) Array.Resize(ref particles, cap);   // once: the whole budget, so play never allocates
         if (rng == 0) rng = (uint)InstanceId * 2654435761u | 1u;
         var t = Transform;
         Matrix4x4 world = WorldSpace ? t.LocalToWorldMatrix : Matrix4x4.Identity;
@@ -160,11 +160,7 @@ public sealed class ParticleEmitter : ToggleComponent
         for (int k = 0; k < n; k++)
         {
             int slot;
-            if (count < cap)
-            {
-                if (count >= particles.Length) Array.Resize(ref particles, Math.Min(cap, particles.Length * 2));
-                slot = count++;
-            }
+            if (count < cap) slot = count++;
             else if (ReplaceOldest) slot = Oldest();
             else return;
             particles[slot] = Spawn(world, rot);

@@ -105,7 +105,6 @@ public sealed class RenderWorld
     readonly List<StaticChunk> dirty = new();
     readonly List<Mesh> retired = new();
     readonly MeshBuilder builder = new();
-    static readonly TransparentComparer transparentComparer = new();
     int extractions;
 
     public int DynamicCount => dynamic.Count;
@@ -118,7 +117,7 @@ public sealed class RenderWorld
     {
         if (r.world != null) return;
         r.world = this;
-        if (r.Static) AddStatic(r);
+        if (r.Static && r.SharedMaterial is { Transparent: false }) AddStatic(r);
         else AddDynamic(r);
     }
 
@@ -305,12 +304,19 @@ public sealed class RenderWorld
             if (g.stamp != stamp) { g.stamp = stamp; g.Count = 0; list.Groups.Add(g); }
             g.Add(r.Transform.LocalToWorldMatrix);
         }
-        if (list.Transparent.Count > 1) list.Transparent.Sort(transparentComparer);
+        SortFarthestFirst(list.Transparent);
     }
 
-    sealed class TransparentComparer : IComparer<TransparentDraw>
+    // Insertion sort: List.Sort with a comparer allocates a delegate per call, and the lists are short.
+    static void SortFarthestFirst(List<TransparentDraw> items)
     {
-        public int Compare(TransparentDraw a, TransparentDraw b) => b.Distance.CompareTo(a.Distance);
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Distance < x.Distance) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
     }
 
     /// <summary>Drops every group and chunk (a scene was unloaded; its renderers are gone).</summary>
