@@ -75,15 +75,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
         if (hasTarget) { UnloadRenderTexture(target); hasTarget = false; }
     }
 
-    readonly System.Diagnostics.Stopwatch dbg = new(); int dbgFrames; double dbgMs;
-    public void Draw(WindowHost host)
-    {
-        dbg.Restart();
-        DrawWorld(host.Runtime.GetSystem<RenderSystem>());
-        Rlgl.DrawRenderBatchActive();
-        dbgMs += dbg.Elapsed.TotalMilliseconds;
-        if (++dbgFrames % 30 == 0) { Console.WriteLine($"DBG world {dbgMs / 30:0.00} ms fps {GetFPS()} calls {Stats.DrawCalls} static {Stats.StaticParts} inst {Stats.InstancedGroups}/{Stats.Instances} single {Stats.SingleDraws} particles {Stats.Particles} culled {Stats.Culled}"); dbgMs = 0; }
-    }
+    public void Draw(WindowHost host) => DrawWorld(host.Runtime.GetSystem<RenderSystem>());
 
     /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing).</summary>
     public void DrawWorld(RenderSystem? sys)
