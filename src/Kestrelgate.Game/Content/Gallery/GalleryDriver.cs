@@ -68,8 +68,12 @@ public sealed class GalleryDriver : Behaviour
         }
 
         // Blur pulses in the first seconds of a cycle; the fade covers and uncovers the view near its end.
+        // Keys for a closer look: hold B for the slow-motion blur, F / G play "MainFadeIN" / "MainFadeOut", H shakes.
         float c = t % CycleSeconds;
-        if (Blur != null) Blur.blurAMount = c > 3f && c < 6f ? 0.45f * MathF.Sin((c - 3f) / 3f * MathF.PI) : 0f;
+        if (Blur != null) Blur.blurAMount = Input.GetKey(Key.B) ? 0.7f : c > 3f && c < 6f ? 0.45f * MathF.Sin((c - 3f) / 3f * MathF.PI) : 0f;
+        if (Input.GetKeyDown(Key.F)) Fade?.Play(ScreenFade.FadeInState);
+        if (Input.GetKeyDown(Key.G)) Fade?.Play(ScreenFade.FadeOutState);
+        if (Input.GetKeyDown(Key.H)) Shake?.Shake();
         if (Fade != null)
         {
             if (lastCycle < CycleSeconds - 3f && c >= CycleSeconds - 3f) Fade.Play(ScreenFade.FadeInState);
