@@ -65,5 +65,8 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>Runs the generator again (checks that synthesis is repeatable).</summary>
+    internal short[] Regenerate() => generator != null ? generator() : (short[])Data.Clone();
+
     public override string ToString() => Name;
 }

@@ -16,7 +16,7 @@ public static class SoundLibrary
     static readonly List<AudioClip> ordered = new();
     static Task? warmUp;
 
-    static AudioClip Def(string name, float seconds, Action<float[], SynthRandom> render, float peak = 0.9f)
+    static AudioClip Def(string name, float seconds, Action<float[], SynthRandom> render, float peak = 0.9f, bool seamless = false)
     {
         int n = Math.Max(1, (int)(seconds * Rate));
         var clip = new AudioClip(name, Rate, n, () =>
@@ -24,7 +24,7 @@ public static class SoundLibrary
             var b = new float[n];
             render(b, SynthRandom.For(name));
             return Dsp.ToPcm(b, peak);
-        });
+        }) { Seamless = seamless };
         clips.Add(name, clip);
         ordered.Add(clip);
         return clip;
@@ -103,7 +103,7 @@ public static class SoundLibrary
         }
         Jump = Def("Jump", 0.35f, JumpRecipe, 0.6f);
         Landing = Def("Landing", 0.45f, LandingRecipe, 0.8f);
-        Breathing = Def("Breathing", 3.2f, BreathingRecipe, 0.45f);
+        Breathing = Def("Breathing", 3.2f, BreathingRecipe, 0.45f, seamless: true);
         Pain = new[]
         {
             Def("Pain_1", 0.4f, (b, r) => Voice(b, ref r, 0.0f, 0.32f, 210f, 150f, Vowel.U, Vowel.U, 0.25f)),
@@ -143,6 +143,9 @@ public static class SoundLibrary
 
     /// <summary>Every clip, in a fixed order.</summary>
     public static IReadOnlyList<AudioClip> All => ordered;
+
+    /// <summary>Makes a clip's samples again from its recipe.</summary>
+    internal static short[] Render(string name) => clips[name].Regenerate();
 
     /// <summary>The clip with this name, or null.</summary>
     public static AudioClip? Get(string name) => clips.TryGetValue(name, out var c) ? c : null;
