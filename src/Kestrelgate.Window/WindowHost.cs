@@ -205,5 +205,7 @@ public static class WindowSetup
 {
     public static void Install(WindowHost host)
     {
+        host.Layers.Add(new Ui.UiLayer());
+        host.Layers.Add(new Audio.AudioLayer());
     }
 }

@@ -60,7 +60,7 @@ public sealed class AnimationClip
 
     readonly List<Channel> channels = new();
     readonly List<KeyCurve> curves = new();
-    readonly List<AnimationEvent> events = new();
+    internal readonly List<AnimationEvent> events = new();
 
     public string Name { get; }
     /// <summary>Length in seconds (at least 1 ms).</summary>

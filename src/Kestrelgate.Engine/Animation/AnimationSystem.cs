@@ -60,7 +60,8 @@ public sealed class AnimationSystem : EngineSystem
 /// <summary>
 /// Shows a figure's parts as joints and limbs in the window's overlay, projected through the
 /// interface's world-to-screen hook: a line from every part below this object to its parent part.
-/// For checking animation by eye where no meshes are drawn yet.
+/// For checking animation by eye where no meshes are drawn yet. Parts on the UI layer (a health
+/// bar's anchor, say) are left out.
 /// </summary>
 public sealed class SkeletonGizmo : ToggleComponent
 {
@@ -89,7 +90,7 @@ public sealed class SkeletonGizmo : ToggleComponent
 
     void Visit<TState>(Transform t, ref TState state, LimbVisitor<TState> visit)
     {
-        if (!t.GameObject.ActiveSelf) return;
+        if (!t.GameObject.ActiveSelf || t.GameObject.Layer == Layers.UI) return;
         bool round = false;
         foreach (var n in RoundParts) if (n == t.GameObject.Name) { round = true; break; }
         var parent = t.Parent!;

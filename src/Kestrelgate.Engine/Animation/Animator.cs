@@ -796,19 +796,24 @@ public sealed class Animator : ToggleComponent
     void FireEvents(AnimatorState s, float from, float to, bool fresh)
     {
         var clip = s.Clip;
-        if (clip == null || clip.Events.Count == 0 || to <= from && !fresh) return;
+        if (clip == null || clip.events.Count == 0 || to <= from && !fresh) return;
+        var events = clip.events;
         float len = clip.Length;
         if (!clip.Loop)
         {
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if ((e.Time > from || fresh && e.Time >= from) && e.Time <= to && e.Time <= len) Fire(e);
+            }
             return;
         }
         int first = (int)MathF.Floor(from / len), last = (int)MathF.Floor(to / len);
         if (last - first > 4) first = last - 4;
         for (int cycle = first; cycle <= last; cycle++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 float at = cycle * len + e.Time;
                 if ((at > from || fresh && at >= from) && at <= to) Fire(e);
             }

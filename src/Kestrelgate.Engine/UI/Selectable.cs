@@ -22,6 +22,8 @@ public abstract class Selectable : ToggleComponent, IPointerEnterHandler, IPoint
     public ColorBlock Colors = ColorBlock.Default;
     /// <summary>Scale of the control while pressed (1 = no change); applied to the target graphic's object.</summary>
     public float PressedScale = 1f;
+    /// <summary>Shows a state's look whatever the pointer does (design previews); null = the real state.</summary>
+    public SelectionState? PreviewState;
 
     internal bool pointerInside, pointerDown;
     internal bool groupsAllow = true;
@@ -50,7 +52,7 @@ public abstract class Selectable : ToggleComponent, IPointerEnterHandler, IPoint
         groupsAllow = groupsInteractable;
         var g = TargetGraphic;
         if (g is null || g.IsDestroyed) return;
-        var state = CurrentState;
+        var state = PreviewState ?? CurrentState;
         g.stateTint = state switch
         {
             SelectionState.Disabled => Colors.Disabled,
