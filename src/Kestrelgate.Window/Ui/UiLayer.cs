@@ -35,7 +35,7 @@ public sealed class UiLayer : IWindowLayer
     readonly List<Region> regions = new() { default };   // by sprite backend slot; 0 = none
     readonly List<Sprite> uploaded = new();
     Region white;
-    long drawTicks, drawnFrames, frameNumber;
+    long drawTicks, drawBytes, drawnFrames, frameNumber;
 
     sealed class Page
     {
@@ -93,7 +93,7 @@ public sealed class UiLayer : IWindowLayer
     public void Unload(WindowHost host)
     {
         if (drawnFrames > 0)
-            Log.Info($"interface layer: {drawnFrames} steady frames, {drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / drawnFrames:0.00} ms a frame to draw, {pages.Count} texture page(s) for {uploaded.Count} sprites");
+            Log.Info($"interface layer: {drawnFrames} steady frames, {drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / drawnFrames:0.00} ms and {drawBytes / drawnFrames} bytes allocated a frame to draw, {pages.Count} texture page(s) for {uploaded.Count} sprites");
         foreach (var page in pages) UnloadTexture(page.Texture);
         pages.Clear();
         regions.RemoveRange(1, regions.Count - 1);
@@ -137,6 +137,7 @@ public sealed class UiLayer : IWindowLayer
     public void Draw(WindowHost host)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         try { DrawAll(host); }
         finally
         {
@@ -144,6 +145,7 @@ public sealed class UiLayer : IWindowLayer
             if (++frameNumber > 30)
             {
                 drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 drawnFrames++;
             }
         }
@@ -429,8 +431,10 @@ public sealed class UiLayer : IWindowLayer
     static void DrawGizmos(AnimationSystem anim, Func<Vector3, Vector2?> project)
     {
         var pen = new GizmoPen { Project = project };
-        foreach (var g in anim.Gizmos)
+        var gizmos = anim.Gizmos;
+        for (int i = 0; i < gizmos.Count; i++)
         {
+            var g = gizmos[i];
             if (!g.IsActiveAndEnabled) continue;
             pen.Gizmo = g;
             g.ForEachLimb(ref pen, static (ref GizmoPen p, Vector3? from, Vector3 to, bool round) =>
