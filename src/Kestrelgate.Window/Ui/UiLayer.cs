@@ -412,12 +412,24 @@ public sealed class UiLayer : IWindowLayer
         var tint = new RColor(c.R, c.G, c.B, c.A);
         for (int i = 0; i < lines; i++)
         {
-            var line = t.GetLine(i);
+            var line = t.GetLineSpan(i);
             if (line.Length == 0) continue;
             var p = Vector2.Transform(t.GetLineOrigin(i), m);
             if (!ownFont && rotation == 0f) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));   // the pixel font stays crisp on whole pixels
-            DrawTextPro(font, line, p, Vector2.Zero, rotation, size, size * spacingPerSize, tint);
+            DrawUtf8(line, p, rotation, size, tint);
         }
+    }
+
+    byte[] utf8 = new byte[256];
+
+    /// <summary>Draws characters through a reusable UTF-8 buffer (no string is made).</summary>
+    unsafe void DrawUtf8(ReadOnlySpan<char> line, Vector2 p, float rotation, float size, RColor tint)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        fixed (byte* b = utf8) DrawTextPro(font, (sbyte*)b, p, Vector2.Zero, rotation, size, size * spacingPerSize, tint);
     }
 
     // ---- gizmos ----------------------------------------------------------------------------------------------

@@ -599,9 +599,12 @@ public class WidgetTests : IDisposable
         ui.Measurer = new FixedWidthMeasurer();   // 10 units per character at size 20
         w.Frame();
         Assert.Equal(new[] { "aaa bbb", "ccc", "d" }, Enumerable.Range(0, t.LineCount).Select(t.GetLine));
-        var first = t.GetLine(0);
+        int breaks = t.breaks;
         w.Frames(3);
-        Assert.Same(first, t.GetLine(0));
+        t.Content = "aaa bbb ccc\nd";            // the same text again
+        t.SetContent("aaa bbb ccc\nd".AsSpan());
+        w.Frame();
+        Assert.Equal(breaks, t.breaks);          // nothing changed: not broken again
         t.Alignment = TextAnchor.MiddleRight;
         Assert.Equal(new Vector2(100f - 30f, (100f - 72f) / 2f + 24f + 2f), t.GetLineOrigin(1));   // the label's pivot is its top-left
         t.Content = "abcdefghijklmno";            // one word wider than the box is cut
@@ -610,6 +613,12 @@ public class WidgetTests : IDisposable
         t.Wrap = false;
         w.Frame();
         Assert.Equal(1, t.LineCount);
+        t.SetContent(12.345f, "0.0", "Sensitivity ", "%");
+        Assert.Equal("Sensitivity 12.3%", t.Content);
+        t.SetContent(-42);
+        Assert.Equal("-42", t.Content);
+        t.Content = null!;
+        Assert.Equal("", t.Content);
     }
 
     sealed class FixedWidthMeasurer : ITextMeasurer

@@ -90,13 +90,21 @@ public sealed class GalleryDirector : Behaviour
         if (info.NameHash != shownState)
         {
             shownState = info.NameHash;
-            StateText.Content = "Base layer: " + info.Name;
+            var line = new TextComposer(stackalloc char[48]);
+            line.Append("Base layer: ");
+            line.Append(info.Name);
+            StateText.SetContent(line.Written);
         }
         if (MathF.Abs(w - shownWeight) > 0.01f)
         {
             shownWeight = w;
             var up = Figure.GetCurrentAnimatorStateInfo(1);
-            LayerText.Content = "UpperLayer " + up.Name + "  weight " + w.ToString("0.0");
+            var line = new TextComposer(stackalloc char[64]);
+            line.Append("UpperLayer ");
+            line.Append(up.Name);
+            line.Append("  weight ");
+            line.Append(w, "0.0");
+            LayerText.SetContent(line.Written);
         }
     }
 }
@@ -218,7 +226,14 @@ public sealed class GalleryPanelLogic : Behaviour
         int tenths = (int)(Music.Time * 10f);
         if (tenths == shownTenths) return;
         shownTenths = tenths;
-        AudioText.Content = Music.Clip!.Name + "  " + (tenths / 10f).ToString("0.0") + " / " + Music.Clip.Length.ToString("0.0") + " s  "
-            + (Music.IsPlaying ? "playing" : "stopped") + "  volume " + AudioListener.Volume.ToString("0.0");
+        var t = new TextComposer(stackalloc char[96]);
+        t.Append(Music.Clip!.Name);
+        t.Append("  ");
+        t.Append(tenths / 10f, "0.0");
+        t.Append(" / ");
+        t.Append(Music.Clip.Length, "0.0");
+        t.Append(Music.IsPlaying ? " s  playing  volume " : " s  stopped  volume ");
+        t.Append(AudioListener.Volume, "0.0");
+        AudioText.SetContent(t.Written);
     }
 }
