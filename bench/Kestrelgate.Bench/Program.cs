@@ -11,6 +11,7 @@ public static class Program
     static readonly (string group, Action<Action<string, double, string>, string?> run)[] groups =
     {
         ("engine", EngineBench.Run),
+        ("profile", (report, _) => StorageBench.Run(report)),
     };
 
     public static int Main(string[] args)
