@@ -24,7 +24,7 @@ public sealed class LaunchOptions
           --frames N            stop after N frames (headless default: 600)
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
-          --script FILE         scripted input (see docs/input-scripts.md)
+          --script FILE         scripted input (format in README.md)
           --screenshot PATH     window: save a PNG after the last frame and exit
           --profile PATH        profile store file (default: the user-data folder)
           --print-profile       print every stored profile key as JSON and exit
