@@ -77,7 +77,8 @@ internal sealed class ProfileWriter
         if (hasPending) return;
         hasPending = true;
         batchStarted = Stopwatch.GetTimestamp();
-        Monitor.Pulse(gate);
+        // All waiters: a thread blocked in Flush must not swallow the writer's wake-up.
+        Monitor.PulseAll(gate);
     }
 
     /// <summary>
