@@ -168,7 +168,13 @@ internal sealed class ProfileWriter
                 error = e.Message;
             }
 
-            bool recovered = false, newFailure = false, giveUp = false;
+            // Only this thread changes failing, so it may read it unlocked; logging before the
+            // outcome is published keeps the log in order with what a flusher sees, and keeps
+            // the game thread from waiting on the log behind the lock.
+            if (error == null && failing) Log.Info($"Profile: saving to {db.FilePath} works again.");
+            if (error != null && !failing) Log.Warn($"Profile: cannot save to {db.FilePath} ({error}); keeping changes in memory and retrying.");
+
+            bool giveUp = false;
             lock (gate)
             {
                 attempts++;
@@ -176,14 +182,12 @@ internal sealed class ProfileWriter
                 {
                     persisted = generation;
                     inflight.Clear();
-                    recovered = failing;
                     failing = false;
                     retryDelay = options.RetryDelayMin;
                 }
                 else
                 {
                     PutBack(wipe);
-                    newFailure = !failing;
                     failing = true;
                     retryAt = Stopwatch.GetTimestamp() + (long)(retryDelay.TotalSeconds * Stopwatch.Frequency);
                     retryDelay = retryDelay * 2 > options.RetryDelayMax ? options.RetryDelayMax : retryDelay * 2;
@@ -192,8 +196,6 @@ internal sealed class ProfileWriter
                 Monitor.PulseAll(gate);
             }
 
-            if (recovered) Log.Info($"Profile: saving to {db.FilePath} works again.");
-            if (newFailure) Log.Warn($"Profile: cannot save to {db.FilePath} ({error}); keeping changes in memory and retrying.");
             if (giveUp)
             {
                 Log.Error($"Profile: could not save the last changes to {db.FilePath} before closing ({error}).");
