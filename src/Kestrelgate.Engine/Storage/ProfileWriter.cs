@@ -181,7 +181,6 @@ internal sealed class ProfileWriter
                 if (error == null)
                 {
                     persisted = generation;
-                    inflight.Clear();
                     failing = false;
                     retryDelay = options.RetryDelayMin;
                 }
@@ -195,6 +194,8 @@ internal sealed class ProfileWriter
                 }
                 Monitor.PulseAll(gate);
             }
+            // Outside the lock: clearing costs the map's capacity, and the game thread may be waiting.
+            if (error == null) inflight.Clear();
 
             if (giveUp)
             {
