@@ -32,6 +32,7 @@ public sealed class WindowHost
     {
         rt = runtime;
         this.options = options;
+        ShowStatus = options.ShowStatus;
     }
 
     public static bool DisplayAvailable =>
@@ -131,6 +132,7 @@ public sealed class WindowHost
 
         bool alt = IsKeyDown(RKey.LeftAlt) || IsKeyDown(RKey.RightAlt);
         if (IsKeyPressed(RKey.F11) || (alt && IsKeyPressed(RKey.Enter))) ToggleFullscreen();
+        if (IsKeyPressed(RKey.F3)) ShowStatus = !ShowStatus;
         rt.SetApplicationPaused(IsWindowMinimized());
 
         if (input.CursorLocked != cursorLocked)

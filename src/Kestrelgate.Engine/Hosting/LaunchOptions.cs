@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     public int Width = 1280, Height = 720;
     public bool ShowHelp;
+    public bool ShowStatus;
 
     public const string Usage = """
         Usage: Kestrelgate [options]
@@ -31,6 +32,7 @@ public sealed class LaunchOptions
           --offline             treat the internet as unreachable
           --fullscreen          start in fullscreen
           --size WxH            window size (default 1280x720)
+          --status              window: show the status line (scene, frame, fps); F3 toggles it
           --help                show this text
         """;
 
@@ -66,6 +68,7 @@ public sealed class LaunchOptions
                 case "--print-profile": o.PrintProfile = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--status": o.ShowStatus = true; break;
                 case "--size":
                 {
                     var v = Next();

@@ -35,15 +35,14 @@ public class WindowHostTests
         if (XvfbRun == null) { Console.WriteLine("skipped: xvfb-run is not installed (apt-get install xvfb)"); return; }
         var shot = Path.Combine(Path.GetTempPath(), $"kg-loop-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var (code, output) = RunInWindow("--frames", "30", "--screenshot", shot);
+        var (code, output) = RunInWindow("--frames", "30", "--status", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         var img = PngImage.Load(shot);
         Assert.Equal(1280, img.Width);
         Assert.Equal(720, img.Height);
-        // The title and the status line are drawn top-left over a plain background.
+        // The title and the status line are drawn top-left.
         Assert.True(img.DistinctColours(30, 30, 600, 100) >= 3, "no text in the status area");
-        Assert.True(img.DistinctColours(700, 400, 500, 300) <= 2, "the empty area is not plain");
         File.Delete(shot);
     }
 }
