@@ -12,6 +12,7 @@ public static class GameSetup
         var app = new AppServices { ForceOffline = options.Offline };
         var rt = new Runtime(SceneTable.CreateRegistry(), app) { IsHeadless = options.Headless };
         rt.MakeCurrent();
+        rt.AddSystem(new PhysicsSystem());
         return rt;
     }
 
