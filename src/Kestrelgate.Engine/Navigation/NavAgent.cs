@@ -278,7 +278,7 @@ public sealed class NavAgent : ToggleComponent
         PhysicsSystem.Current?.UnregisterAgent(this);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    public override void CopyFrom(Component source, CloneMap map)
     {
         var a = (NavAgent)source;
         destination = a.destination;

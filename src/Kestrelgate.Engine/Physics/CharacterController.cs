@@ -288,7 +288,7 @@ public sealed class CharacterController : Collider
         newHits.Clear();
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    public override void CopyFrom(Component source, CloneMap map)
     {
         var c = (CharacterController)source;
         height = c.height; radius = c.radius; slopeLimit = c.slopeLimit; stepOffset = c.stepOffset;

@@ -98,7 +98,7 @@ public sealed class BoxCollider : Collider
 
     internal override float Volume(Vector3 scale) { var s = Vector3.Abs(size * scale); return s.X * s.Y * s.Z; }
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    public override void CopyFrom(Component source, CloneMap map)
     {
         var b = (BoxCollider)source;
         size = b.size; center = b.center;
@@ -123,7 +123,7 @@ public sealed class SphereCollider : Collider
 
     internal override float Volume(Vector3 scale) { float r = radius * MaxAbs(scale); return 4.18879f * r * r * r; }
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    public override void CopyFrom(Component source, CloneMap map)
     {
         var s = (SphereCollider)source;
         radius = s.radius; center = s.center;
@@ -167,7 +167,7 @@ public sealed class CapsuleCollider : Collider
         return MathF.PI * r * r * (straight + 4f / 3f * r);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    public override void CopyFrom(Component source, CloneMap map)
     {
         var c = (CapsuleCollider)source;
         radius = c.radius; height = c.height; center = c.center; direction = c.direction;
@@ -225,7 +225,7 @@ public sealed class MeshCollider : Collider
 
     internal override float Volume(Vector3 scale) => 0f;
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    public override void CopyFrom(Component source, CloneMap map)
     {
         var m = (MeshCollider)source;
         vertices = m.vertices; indices = m.indices;

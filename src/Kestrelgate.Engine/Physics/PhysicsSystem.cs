@@ -374,7 +374,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     // ---- stepping ------------------------------------------------------------------------------------
 
-    protected internal override void FixedStep(float dt)
+    public override void FixedStep(float dt)
     {
         SyncTransforms(dt);
         World.Step(dt, false);
@@ -687,9 +687,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     // ---- scenes --------------------------------------------------------------------------------------
 
-    protected internal override void AfterUpdate() => Navigation.Update(Runtime.Time.DeltaTime);
+    public override void AfterUpdate() => Navigation.Update(Runtime.Time.DeltaTime);
 
-    protected internal override void SceneUnloaded(Scene scene)
+    public override void SceneUnloaded(Scene scene)
     {
         inside.RemoveWhere(p => !p.Valid);
         seen.Clear();
@@ -697,9 +697,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         Navigation.Clear();
     }
 
-    protected internal override void SceneLoaded(Scene scene) => Navigation.SceneLoaded();
+    public override void SceneLoaded(Scene scene) => Navigation.SceneLoaded();
 
-    protected internal override void Shutdown()
+    public override void Shutdown()
     {
         if (cachedSystem == this) { cachedSystem = null; cachedRuntime = null; }
         World.Dispose();

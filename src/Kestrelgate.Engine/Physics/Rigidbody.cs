@@ -183,7 +183,7 @@ public sealed class Rigidbody : Component
     internal override void OnEngineDeactivated() => system?.UnregisterRigidbody(this);
     internal override void OnEngineDestroyed() => system?.UnregisterRigidbody(this);
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    public override void CopyFrom(Component source, CloneMap map)
     {
         var r = (Rigidbody)source;
         mass = r.mass; drag = r.drag; angularDrag = r.angularDrag; useGravity = r.useGravity;
