@@ -135,8 +135,10 @@ public sealed class CharacterController : Collider
             }
             if (lambda <= 0f || n.LengthSquared() < 0.25f)
             {
-                // Started touching or inside: push out and try again.
-                if (!Depenetrate(sys, ref pos)) break;
+                // Started inside: push out and try again. Merely touching: slide along the contact.
+                if (Depenetrate(sys, ref pos)) continue;
+                if (!ContactNormal(sys, pos, out var touch)) break;
+                pos += touch * skin;
                 continue;
             }
             n = Vector3.Normalize(n);
@@ -263,8 +265,8 @@ public sealed class CharacterController : Collider
                 JVector p = pos;
                 if (!NarrowPhase.MprEpa(capsule, s, id, b.Orientation, p, b.Position, out _, out _, out var n, out float pen, 0.05f))
                     continue;
-                if (pen <= 1e-4f) continue;
-                pos -= (Vector3)n * (pen + skin * 0.5f);
+                // Touching counts too: keep about half a skin of room so the next sweep starts free.
+                pos -= (Vector3)n * (MathF.Max(pen, 0f) + skin * 0.5f);
                 any = true;
             }
             cands.Clear();
@@ -272,6 +274,28 @@ public sealed class CharacterController : Collider
             moved = true;
         }
         return moved;
+    }
+
+    /// <summary>Normal of the nearest solid surface within a skin of the capsule (for touching starts).</summary>
+    bool ContactNormal(PhysicsSystem sys, Vector3 pos, out Vector3 normal)
+    {
+        normal = default;
+        float r = radius, half = HalfStraight, skin = skinWidth;
+        var capsule = SupportPrimitives.CreateCapsule(r + skin, half);
+        var id = JQuaternion.Identity;
+        var ext = new Vector3(r + 2f * skin, half + r + 2f * skin, r + 2f * skin);
+        var cands = sys.Queries.Candidates(pos - ext, pos + ext, CollisionMask, group!);
+        float best = -1f;
+        for (int i = 0; i < cands.Count; i++)
+        {
+            var s = (RigidBodyShape)cands[i];
+            var b = s.RigidBody;
+            JVector p = pos;
+            if (!NarrowPhase.MprEpa(capsule, s, id, b.Orientation, p, b.Position, out _, out _, out var n, out float pen, 0.05f)) continue;
+            if (pen > best) { best = pen; normal = -(Vector3)n; }
+        }
+        cands.Clear();
+        return best >= 0f && normal.LengthSquared() > 0.25f;
     }
 
     void ReportHits(Runtime rt)

@@ -28,7 +28,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly List<TriggerPair> enters = new(), exits = new();
 
     // Solid contacts: shape-pair counts per group pair, and the first contacts of this step.
-    readonly Dictionary<GroupPair, int> contactCounts = new(GroupPair.Comparer);
+    readonly Dictionary<GroupPair, ContactState> contactCounts = new(GroupPair.Comparer);
+    /// <summary>A contact that ends and starts again within this many steps is one touch (no second enter).</summary>
+    public int ContactMemorySteps = 4;
     readonly List<ContactEvent> contactEvents = new();
     readonly List<GroupPair> purgeScratch = new();
     readonly Dictionary<ulong, Collider> compoundShapeOwners = new();
@@ -382,6 +384,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         WriteBack();
         ProcessTriggers();
         DeliverContacts();
+        ForgetEndedContacts();
     }
 
     /// <summary>Moves static and kinematic bodies to their transforms (kinematic ones by velocity, so they push).</summary>
@@ -611,9 +614,10 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var c2 = ContactCollider(b2, data.Key.Key2) ?? ContactCollider(b2, data.Key.Key1);
         if (c1 == null || c2 == null || c1.group == null || c2.group == null) return;
         var key = new GroupPair(c1.group, c2.group);
-        contactCounts.TryGetValue(key, out int n);
-        contactCounts[key] = n + 1;
-        if (n > 0) return;
+        bool known = contactCounts.TryGetValue(key, out var st);
+        contactCounts[key] = new ContactState(st.Count + 1, st.EndedStep);
+        if (st.Count > 0) return;
+        if (known && StepCount - st.EndedStep <= ContactMemorySteps) return;
         JVector point = b1.Position, normal = JVector.UnitY;
         if ((data.UsageMask & ContactData.MaskContact0) != 0)
         {
@@ -639,9 +643,19 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var c2 = ContactCollider(b2, data.Key.Key2) ?? ContactCollider(b2, data.Key.Key1);
         if (c1?.group == null || c2?.group == null) return;
         var key = new GroupPair(c1.group, c2.group);
-        if (!contactCounts.TryGetValue(key, out int n)) return;
-        if (n <= 1) contactCounts.Remove(key);
-        else contactCounts[key] = n - 1;
+        if (!contactCounts.TryGetValue(key, out var st) || st.Count == 0) return;
+        contactCounts[key] = new ContactState(st.Count - 1, StepCount);
+    }
+
+    /// <summary>Forgets touches that ended longer ago than the contact memory.</summary>
+    void ForgetEndedContacts()
+    {
+        if (contactCounts.Count == 0) return;
+        purgeScratch.Clear();
+        foreach (var kv in contactCounts)
+            if (kv.Value.Count == 0 && StepCount - kv.Value.EndedStep > ContactMemorySteps) purgeScratch.Add(kv.Key);
+        for (int i = 0; i < purgeScratch.Count; i++) contactCounts.Remove(purgeScratch[i]);
+        purgeScratch.Clear();
     }
 
     void PurgeContacts(BodyGroup g)
@@ -747,6 +761,12 @@ internal readonly struct GroupPair
         public bool Equals(GroupPair x, GroupPair y) => ReferenceEquals(x.A, y.A) && ReferenceEquals(x.B, y.B);
         public int GetHashCode(GroupPair p) => p.A.Id * 7919 ^ p.B.Id;
     }
+}
+
+internal readonly struct ContactState
+{
+    public readonly int Count, EndedStep;
+    public ContactState(int count, int endedStep) { Count = count; EndedStep = endedStep; }
 }
 
 internal readonly struct ContactEvent
