@@ -148,9 +148,21 @@ public sealed class CharacterController : Collider
             pos += dir * travel;
             if (hc != null) Touch(hc, hp, n);
 
-            CollisionFlags hit = n.Y >= groundCos ? CollisionFlags.Below : n.Y < -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
+            // Ground: a walkable surface, or an edge touched by the lower part of the bottom cap.
+            // While grounded, an edge no higher than the step offset is ridden over like a slope.
+            float bottom = pos.Y - half - r;
+            bool edge = n.Y > 0.05f && n.Y < groundCos
+                && (hp.Y <= pos.Y - half - r * groundCos + 1e-3f
+                    || ((wasGrounded || (flags & CollisionFlags.Below) != 0) && hp.Y <= bottom + stepOffset + skin && StepTopAt(q, hp, dir, bottom, groundCos)));
+            CollisionFlags hit = n.Y >= groundCos || edge ? CollisionFlags.Below : n.Y < -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
             flags |= hit;
             var rest = dir * (len - travel);
+            if (hit == CollisionFlags.Below && dir.Y < -0.5f)
+            {
+                // Landing on walkable ground (or an edge) stops the fall there: no sliding down slopes.
+                remaining = new Vector3(rest.X, 0f, rest.Z);
+                continue;
+            }
 
             if (hit == CollisionFlags.Sides && !stepped && stepOffset > 0f && (wasGrounded || (flags & CollisionFlags.Below) != 0))
             {
@@ -165,7 +177,14 @@ public sealed class CharacterController : Collider
             }
 
             var slide = rest - n * Vector3.Dot(rest, n);
-            if (n.Y > 0.05f && n.Y < groundCos && slide.Y > 0f)
+            if (hit == CollisionFlags.Below)
+            {
+                // Walking up or down walkable ground keeps the horizontal pace.
+                float want = MathF.Sqrt(rest.X * rest.X + rest.Z * rest.Z);
+                float got = MathF.Sqrt(slide.X * slide.X + slide.Z * slide.Z);
+                if (got > 1e-6f && want > 1e-6f) slide *= want / got;
+            }
+            if (!edge && n.Y > 0.05f && n.Y < groundCos && slide.Y > 0f)
             {
                 // Too steep to walk up: treat it as a wall (moving down it still slides).
                 var h = new Vector3(n.X, 0f, n.Z);
@@ -216,6 +235,17 @@ public sealed class CharacterController : Collider
         return IsGrounded;
     }
 
+    /// <summary>Is there walkable ground just past <paramref name="edge"/>, no higher than the step offset (a kerb, not a steep face)?</summary>
+    bool StepTopAt(PhysicsQueries q, Vector3 edge, Vector3 dir, float bottom, float groundCos)
+    {
+        var h = new Vector3(dir.X, 0f, dir.Z);
+        if (h.LengthSquared() < 1e-8f) return false;
+        h = Vector3.Normalize(h);
+        var origin = new Vector3(edge.X, bottom + stepOffset + 2f * skinWidth, edge.Z) + h * 0.03f;
+        if (!q.Probe(origin, -Vector3.UnitY, stepOffset + 4f * skinWidth, CollisionMask, group!, out var p, out var n)) return false;
+        return n.Y >= groundCos && p.Y >= edge.Y - 0.02f;
+    }
+
     bool TryStep(PhysicsSystem sys, ref Vector3 pos, Vector3 horizontal, float groundCos, out Vector3 leftover)
     {
         leftover = default;
@@ -239,8 +269,15 @@ public sealed class CharacterController : Collider
         var p2 = p1 + hdir * advance;
         if (!q.CapsuleSweep(r, half, p2, -Vector3.UnitY, up + 2f * skin, CollisionMask, group!, out var landed, out var lp, out var dn, out float down))
             return false;
-        if (down <= 0f || dn.Y < groundCos) return false;
-        pos = p2 - Vector3.UnitY * MathF.Max(0f, down - skin);
+        if (down <= 0f) return false;
+        var p3 = p2 - Vector3.UnitY * MathF.Max(0f, down - skin);
+        float bottomBefore = pos.Y - half - r;
+        bool flat = dn.Y >= groundCos;
+        bool onEdge = dn.Y > 0.05f && lp.Y <= p3.Y - half - r * groundCos + 1e-3f;
+        if (!flat && !onEdge) return false;
+        // Only a real step up counts; level ground is left to the ordinary slide.
+        if (p3.Y - half - r < bottomBefore + 0.005f) return false;
+        pos = p3;
         if (landed != null) Touch(landed, lp, dn);
         leftover = hdir * (hlen - advance);
         return true;

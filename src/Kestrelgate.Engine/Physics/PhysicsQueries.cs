@@ -130,6 +130,18 @@ internal sealed class PhysicsQueries
         return true;
     }
 
+    /// <summary>A ray against what blocks a controller (static and kinematic solids, not its own body).</summary>
+    public bool Probe(Vector3 origin, Vector3 unitDir, float maxDistance, int layerMask, BodyGroup self, out Vector3 point, out Vector3 normal)
+    {
+        point = default; normal = default;
+        Set(layerMask, false, self, staticAndKinematic: true);
+        JVector o = origin, d = unitDir;
+        if (!Tree.RayCast(o, d, maxDistance, rayPre, rayPost, out _, out var n, out float lambda)) return false;
+        point = origin + unitDir * lambda;
+        normal = n;
+        return true;
+    }
+
     // ---- sweeps ------------------------------------------------------------------------------------
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool triggers, out RaycastHit hit, BodyGroup? ignoreGroup = null)
