@@ -233,7 +233,17 @@ internal sealed class NavGrid
     // ---- lookups -----------------------------------------------------------------------------
 
     /// <summary>The walkable surface nearest to <paramref name="p"/> within <paramref name="searchCells"/> columns (-1 if none).</summary>
-    public int Nearest(Vector3 p, int searchCells, float maxDy = 3f)
+    public int Nearest(Vector3 p, int searchCells, float maxDy = 3f, int preferRegion = 0)
+    {
+        if (preferRegion != 0)
+        {
+            int inRegion = NearestIn(p, searchCells, maxDy, preferRegion);
+            if (inRegion >= 0) return inRegion;
+        }
+        return NearestIn(p, searchCells, maxDy, 0);
+    }
+
+    int NearestIn(Vector3 p, int searchCells, float maxDy, int onlyRegion)
     {
         ColumnOf(p, out int cx, out int cz);
         int best = -1;
@@ -250,7 +260,7 @@ internal sealed class NavGrid
                     for (int l = 0; l < Count[col]; l++)
                     {
                         int slot = col * Layers + l;
-                        if (!Walk[slot]) continue;
+                        if (!Walk[slot] || (onlyRegion != 0 && Region[slot] != onlyRegion)) continue;
                         float dy = p.Y - Y[slot];
                         if (dy < -maxDy * 0.5f || dy > maxDy) continue;
                         float dx = cc.X - p.X, dz = cc.Z - p.Z;

@@ -144,9 +144,19 @@ internal sealed class NavWorld
         requests.Enqueue(a);
     }
 
+    /// <summary>Time spent in <see cref="Update"/> since start-up (for measurements).</summary>
+    internal long UpdateTicks;
+
     public void Update(float dt)
     {
         if (agents.Count == 0 && requests.Count == 0) return;
+        long t0 = Stopwatch.GetTimestamp();
+        try { UpdateAgents(dt); }
+        finally { UpdateTicks += Stopwatch.GetTimestamp() - t0; }
+    }
+
+    void UpdateAgents(float dt)
+    {
         var grid = Ready();
         if (requests.Count > 0)
         {
@@ -204,7 +214,8 @@ internal sealed class NavWorld
         complete = false;
         int s = grid.Nearest(from, 4);
         if (s < 0) return false;
-        int goal = grid.Nearest(to, 6);
+        // Prefer a goal the start can reach; failing that, head as close as a short search gets.
+        int goal = grid.Nearest(to, 6, 3f, grid.Region[s]);
         var startPos = from;
         startPos.Y = grid.HeightAt(s, from.X, from.Z);
         if (goal < 0)
@@ -256,7 +267,7 @@ internal sealed class NavWorld
         int best = start;
         float bestH = H(grid, start, gp);
         int expansions = 0;
-        int limit = sameRegion ? MaxExpansions : Math.Min(MaxExpansions, 20_000);
+        int limit = sameRegion ? MaxExpansions : Math.Min(MaxExpansions, 4_000);
         while (open.Count > 0)
         {
             int cur = open.Pop();
