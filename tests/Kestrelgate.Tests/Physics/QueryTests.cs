@@ -187,4 +187,50 @@ public class QueryTests : IDisposable
         Assert.Equal(0, bytes);
         Assert.True(sink > 0);
     }
+
+    [Fact]
+    public void A_triangle_mesh_floor_stops_rays_from_above_and_bodies_landing_but_not_rays_from_below()
+    {
+        GameObject ball = null!;
+        w.Load(() =>
+        {
+            var floor = new GameObject("Ground");
+            floor.Transform.Position = new Vector3(0, 1, 0);
+            var verts = new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) };
+            // Counter-clockwise seen from above.
+            floor.AddComponent<MeshCollider>().SetMesh(verts, new[] { 0, 2, 1, 0, 3, 2 });
+            ball = Make.Ball("Ball", new Vector3(0.3f, 4, 0.2f), 0.5f);
+        });
+        Assert.True(P.Raycast(new Vector3(3.3f, 5, 2.7f), -Vector3.UnitY, out var h));
+        Assert.Equal("Ground", h.GameObject!.Name);
+        Assert.Equal(1f, h.Point.Y, 3);
+        Assert.True(h.Normal.Y > 0.999f);
+        Assert.False(P.Raycast(new Vector3(3.3f, -2, 2.7f), Vector3.UnitY, out _));
+        w.Seconds(2f);
+        Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.52f);
+        Assert.Throws<ArgumentException>(() => ball.AddComponent<MeshCollider>().SetMesh(new[] { Vector3.Zero }, new[] { 0, 1, 2 }));
+    }
+
+    [Fact]
+    public void Loading_another_scene_clears_the_world_but_keeps_survivors()
+    {
+        GameObject keeper = null!;
+        w.Load(() =>
+        {
+            Make.Floor();
+            for (int i = 0; i < 5; i++) Make.Ball("B" + i, new Vector3(i, 2, 0));
+            keeper = Make.Box("Keeper", new Vector3(0, 20, 0), Vector3.One);
+            EngineObject.DontDestroyOnLoad(keeper);
+        });
+        w.Frames(5);
+        var sys = PhysicsSystem.For(w.Runtime);
+        Assert.Equal((2, 0, 5), sys.Counts);
+        w.Load(() => { });
+        w.Frames(2);
+        Assert.Equal((1, 0, 0), sys.Counts);
+        Assert.False(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        Assert.True(P.Raycast(new Vector3(0, 25, 0), -Vector3.UnitY, out var h));
+        Assert.Same(keeper, h.GameObject);
+        Assert.InRange(sys.World.RigidBodies.Count, 1, 2); // the survivor (and the world's own anchor body)
+    }
 }
