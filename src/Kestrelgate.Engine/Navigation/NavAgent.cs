@@ -127,10 +127,16 @@ public sealed class NavAgent : ToggleComponent
         if (onGrid) next.Y = grid.HeightAt(slot, next.X, next.Z);
     }
 
-    internal void OnGridRebuilt()
+    /// <summary>The grid changed between <paramref name="min"/> and <paramref name="max"/> (x, z): plan again if the way might be affected.</summary>
+    internal void OnGridRebuilt(Vector3 min, Vector3 max)
     {
         Place(Transform.Position);
-        if (hasDestination && active) { pathPending = true; world?.Request(this); }
+        if (!hasDestination || !active) return;
+        bool touches = !complete || corners.Count == 0;
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < corners.Count && !touches; i++) { lo = Vector3.Min(lo, corners[i]); hi = Vector3.Max(hi, corners[i]); }
+        if (!touches) touches = lo.X <= max.X + 2f && hi.X >= min.X - 2f && lo.Z <= max.Z + 2f && hi.Z >= min.Z - 2f;
+        if (touches) { pathPending = true; world?.Request(this); }
     }
 
     internal void Plan(NavWorld w, NavGrid? grid)

@@ -15,7 +15,10 @@ internal sealed class NavWorld
     readonly PhysicsSystem sys;
     public NavBuildSettings Settings = new();
     public NavGrid? Grid;
-    bool dirty;
+    bool dirty, nothingToBuild;
+    double lastRebuild = double.NegativeInfinity;
+    /// <summary>Local rebuilds after static changes happen at most this often (seconds of real time).</summary>
+    public float RebuildInterval = 0.2f;
     Vector3 dirtyMin, dirtyMax;
     readonly List<NavAgent> agents = new();
     readonly Queue<NavAgent> requests = new();
@@ -46,7 +49,8 @@ internal sealed class NavWorld
         var s = Settings;
         Vector3 min, max;
         if (s.BoundsMin is { } bmin && s.BoundsMax is { } bmax) { min = Vector3.Min(bmin, bmax); max = Vector3.Max(bmin, bmax); }
-        else if (!StaticBounds(out min, out max)) { Grid = null; dirty = false; return; }
+        else if (!StaticBounds(out min, out max)) { Grid = null; dirty = false; nothingToBuild = true; return; }
+        nothingToBuild = false;
         var margin = new Vector3(s.CellSize, 0f, s.CellSize);
         Grid = new NavGrid(s, min - margin, max + margin);
         var grid = Grid;
@@ -55,7 +59,7 @@ internal sealed class NavWorld
         EnsureScratch(grid.Slots);
         dirty = false;
         Rebuilds++;
-        foreach (var a in agents) a.OnGridRebuilt();
+        foreach (var a in agents) a.OnGridRebuilt(new Vector3(float.MinValue), new Vector3(float.MaxValue));
     }
 
     bool StaticBounds(out Vector3 min, out Vector3 max)
@@ -86,7 +90,8 @@ internal sealed class NavWorld
 
     public void StaticGeometryChanged(Collider c)
     {
-        if (Grid == null || c.IsTrigger || c.shapes.Count == 0) return;
+        if (c.IsTrigger || c.shapes.Count == 0) return;
+        if (Grid == null) { nothingToBuild = false; return; }
         c.GetBounds(out var a, out var b);
         if (!dirty) { dirtyMin = a; dirtyMax = b; dirty = true; }
         else { dirtyMin = Vector3.Min(dirtyMin, a); dirtyMax = Vector3.Max(dirtyMax, b); }
@@ -103,13 +108,16 @@ internal sealed class NavWorld
         grid.BuildColumns(sys.Queries, x0, z0, x1, z1);
         grid.LabelRegions();
         Rebuilds++;
-        foreach (var a in agents) a.OnGridRebuilt();
+        var lo = grid.ColumnCenter(x0, z0) - new Vector3(grid.Cell, 0f, grid.Cell);
+        var hi = grid.ColumnCenter(x1, z1) + new Vector3(grid.Cell, 0f, grid.Cell);
+        foreach (var a in agents) a.OnGridRebuilt(lo, hi);
     }
 
     public void Clear()
     {
         Grid = null;
         dirty = false;
+        nothingToBuild = false;
         requests.Clear();
     }
 
@@ -120,8 +128,16 @@ internal sealed class NavWorld
 
     NavGrid? Ready()
     {
-        if (Grid == null) Build();
-        else if (dirty) RebuildDirty();
+        if (Grid == null) { if (!nothingToBuild) Build(); }
+        else if (dirty)
+        {
+            double now = sys.Runtime.Time.Realtime;
+            if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+            {
+                lastRebuild = now;
+                RebuildDirty();
+            }
+        }
         return Grid;
     }
 

@@ -213,4 +213,31 @@ public class ContactTests : IDisposable
         w.Frames(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f / 60f / 2f)]
+    [InlineData(ForceMode.Acceleration, 10f / 60f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Force_modes_change_velocity_by_their_rule_and_kinematic_bodies_ignore_them(ForceMode mode, float expected)
+    {
+        Rigidbody rb = null!, kin = null!;
+        w.Load(() =>
+        {
+            rb = Make.Ball("Ball", Vector3.Zero, gravity: false, mass: 2f).GetComponent<Rigidbody>()!;
+            kin = Make.Ball("Kin", new Vector3(5, 0, 0), gravity: false).GetComponent<Rigidbody>()!;
+            kin.IsKinematic = true;
+        });
+        w.Frame();
+        rb.Sleep();
+        w.Frames(2); // the library puts it to sleep at the start of a step
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        kin.AddForce(new Vector3(10, 0, 0), mode);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+        w.Frame();
+        Assert.False(rb.IsSleeping);
+        Assert.Equal(expected / 60f, rb.Transform.Position.X, 3);
+        Assert.Equal(new Vector3(5, 0, 0), kin.Transform.Position);
+    }
 }
