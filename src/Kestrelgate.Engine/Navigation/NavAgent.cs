@@ -38,7 +38,7 @@ public sealed class NavAgent : ToggleComponent
     Vector3 velocity, desired;
     Vector3 destination;
     bool hasDestination, pathPending, complete;
-    readonly List<Vector3> corners = new(16);
+    readonly List<Vector3> corners = new(64);
     int cornerIndex;
     NavWorld? world;
 
@@ -238,13 +238,7 @@ public sealed class NavAgent : ToggleComponent
             int cx = col % grid.NX, cz = col / grid.NX;
             int dx = Math.Sign(tx - cx), dz = Math.Sign(tz - cz);
             if (dx == 0 && dz == 0) return cur;
-            int n;
-            if (dx != 0 && dz != 0)
-            {
-                if (grid.Neighbour(cur, dx, 0) < 0 || grid.Neighbour(cur, 0, dz) < 0) return -1;
-                n = grid.Neighbour(cur, dx, dz);
-            }
-            else n = grid.Neighbour(cur, dx, dz);
+            int n = grid.Linked(cur, dx, dz);
             if (n < 0) return -1;
             cur = n;
         }

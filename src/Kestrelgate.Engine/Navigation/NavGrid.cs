@@ -42,6 +42,7 @@ internal sealed class NavGrid
     public readonly byte[] Count;     // surfaces per column
     public readonly bool[] Walk;      // walkable after erosion
     public readonly int[] Region;     // connected area id per walkable slot (0 = none)
+    readonly sbyte[] links;           // per slot and direction: layer of the walkable neighbour, or -1
     readonly bool[] open;             // surface with head room (before erosion)
     readonly int erosion;
 
@@ -67,6 +68,8 @@ internal sealed class NavGrid
         Walk = new bool[slots];
         open = new bool[slots];
         Region = new int[slots];
+        links = new sbyte[slots * 8];
+        Array.Fill(links, (sbyte)-1);
         erosion = Math.Max(0, (int)MathF.Ceiling((s.AgentRadius - cell * 0.5f) / cell - 1e-4f));
     }
 
@@ -128,6 +131,42 @@ internal sealed class NavGrid
             }
         int m = erosion + 1;
         Erode(x0 - m, z0 - m, x1 + m, z1 + m);
+        Link(x0 - m - 1, z0 - m - 1, x1 + m + 1, z1 + m + 1);
+    }
+
+    /// <summary>Stores, per walkable slot and direction, which surface of the neighbouring column it leads to.</summary>
+    void Link(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(NX - 1, x1); z1 = Math.Min(NZ - 1, z1);
+        for (int iz = z0; iz <= z1; iz++)
+            for (int ix = x0; ix <= x1; ix++)
+            {
+                int col = iz * NX + ix;
+                for (int l = 0; l < Layers; l++)
+                {
+                    int slot = col * Layers + l;
+                    for (int d = 0; d < 8; d++)
+                    {
+                        int n = -1;
+                        if (Walk[slot])
+                        {
+                            int dx = DX[d], dz = DZ[d];
+                            if (dx == 0 || dz == 0 || (Neighbour(slot, dx, 0) >= 0 && Neighbour(slot, 0, dz) >= 0))
+                                n = Neighbour(slot, dx, dz);
+                        }
+                        links[slot * 8 + d] = (sbyte)(n < 0 ? -1 : n % Layers);
+                    }
+                }
+            }
+    }
+
+    static readonly int[] DirOf = { 7, 3, 5, 1, -1, 0, 6, 2, 4 }; // index (dz + 1) * 3 + (dx + 1)
+
+    /// <summary>Walkable neighbour by offset (-1..1 each), using the stored links.</summary>
+    public int Linked(int slot, int dx, int dz)
+    {
+        int d = DirOf[(dz + 1) * 3 + dx + 1];
+        return d < 0 ? slot : Step(slot, d);
     }
 
     /// <summary>Finds the surface in a neighbouring column reachable from <paramref name="slot"/> (before erosion when <paramref name="raw"/>).</summary>
@@ -156,12 +195,10 @@ internal sealed class NavGrid
     /// <summary>Neighbour in one of 8 directions; diagonal moves need both straight neighbours (no corner cutting).</summary>
     public int Step(int slot, int dir)
     {
-        int dx = DX[dir], dz = DZ[dir];
-        if (dx != 0 && dz != 0)
-        {
-            if (Neighbour(slot, dx, 0) < 0 || Neighbour(slot, 0, dz) < 0) return -1;
-        }
-        return Neighbour(slot, dx, dz);
+        int l = links[slot * 8 + dir];
+        if (l < 0) return -1;
+        int col = slot / Layers + DX[dir] + DZ[dir] * NX;
+        return col * Layers + l;
     }
 
     void Erode(int x0, int z0, int x1, int z1)
@@ -315,13 +352,7 @@ internal sealed class NavGrid
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f) { mx = stepX; mz = stepZ; tMaxX += tDX; tMaxZ += tDZ; }
             else if (tMaxX < tMaxZ) { mx = stepX; tMaxX += tDX; }
             else { mz = stepZ; tMaxZ += tDZ; }
-            int next;
-            if (mx != 0 && mz != 0)
-            {
-                if (Neighbour(cur, mx, 0) < 0 || Neighbour(cur, 0, mz) < 0) return false;
-                next = Neighbour(cur, mx, mz);
-            }
-            else next = Neighbour(cur, mx, mz);
+            int next = Linked(cur, mx, mz);
             if (next < 0) return false;
             cur = next;
         }

@@ -26,12 +26,14 @@ internal sealed class NavWorld
     /// <summary>Longest time spent planning paths in one frame (a request in progress still completes).</summary>
     public double PlanBudgetMs = 1.5;
     public int MaxExpansions = 80_000;
+    /// <summary>Above 1 the search prefers heading for the goal over the shortest grid path (straightening evens it out).</summary>
+    public float HeuristicWeight = 1.15f;
 
     // A* scratch
     float[] g = Array.Empty<float>();
     int[] parent = Array.Empty<int>(), stamp = Array.Empty<int>(), closed = Array.Empty<int>();
     int search;
-    readonly MinHeap open = new(1024);
+    readonly MinHeap open = new(16384);
     readonly List<int> cells = new(256);
 
     public int PathsPlanned { get; private set; }
@@ -244,28 +246,42 @@ internal sealed class NavWorld
         for (int c = end; c >= 0; c = parent[c] == c ? -1 : parent[c]) { cells.Add(c); if (c == s) break; }
         cells.Reverse();
         corners.Add(startPos);
-        // Straighten: keep a corner only where the straight walk from the last corner fails.
-        int anchor = 0;
-        for (int i = 1; i < cells.Count; i++)
+        // Straighten: from each corner, the farthest cell of the path still in a straight walk
+        // (found by doubling, then halving) becomes the next corner.
+        int anchor = 0, last = cells.Count - 1;
+        while (anchor < last)
         {
-            if (i + 1 < cells.Count && grid.Line(cells[anchor], cells[i + 1])) continue;
-            if (i + 1 < cells.Count)
+            int good = anchor + 1, step = 1;
+            int bad = -1;
+            while (good + step <= last && grid.Line(cells[anchor], cells[good + step])) { good += step; step *= 2; }
+            if (good < last)
             {
-                corners.Add(grid.SlotPosition(cells[i]));
-                anchor = i;
+                bad = Math.Min(last, good + step);
+                if (bad == last && good + step > last && grid.Line(cells[anchor], cells[last])) { good = last; bad = -1; }
             }
+            if (bad > 0)
+            {
+                while (bad - good > 1)
+                {
+                    int mid = (good + bad) / 2;
+                    if (grid.Line(cells[anchor], cells[mid])) good = mid; else bad = mid;
+                }
+            }
+            if (good >= last) break;
+            corners.Add(grid.SlotPosition(cells[good]));
+            anchor = good;
         }
-        Vector3 last;
+        Vector3 end3;
         if (complete)
         {
-            last = to;
+            end3 = to;
             int gcol = goal / NavGrid.Layers;
             grid.ColumnOf(to, out int tx, out int tz);
-            if (tz * grid.NX + tx != gcol) last = grid.SlotPosition(goal);
-            else last.Y = grid.HeightAt(goal, to.X, to.Z);
+            if (tz * grid.NX + tx != gcol) end3 = grid.SlotPosition(goal);
+            else end3.Y = grid.HeightAt(goal, to.X, to.Z);
         }
-        else last = grid.SlotPosition(end);
-        if (corners.Count == 1 || Vector3.DistanceSquared(corners[^1], last) > 1e-6f) corners.Add(last);
+        else end3 = grid.SlotPosition(end);
+        if (corners.Count == 1 || Vector3.DistanceSquared(corners[^1], end3) > 1e-6f) corners.Add(end3);
         cells.Clear();
         return true;
     }
@@ -303,7 +319,7 @@ internal sealed class NavWorld
                 stamp[n] = search;
                 g[n] = cost;
                 parent[n] = cur;
-                open.Push(n, cost + H(grid, n, gp));
+                open.Push(n, cost + HeuristicWeight * H(grid, n, gp));
             }
         }
         return best;
