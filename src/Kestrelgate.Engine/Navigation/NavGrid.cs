@@ -20,7 +20,7 @@ public sealed class NavBuildSettings
     /// <summary>Area to cover; when null, the bounds of all static colliders.</summary>
     public Vector3? BoundsMin, BoundsMax;
     /// <summary>Upper limit on grid columns (the cell size grows to stay below it).</summary>
-    public int MaxColumns = 1_000_000;
+    public int MaxColumns = 300_000;
 }
 
 /// <summary>
