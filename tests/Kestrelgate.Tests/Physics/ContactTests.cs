@@ -240,4 +240,40 @@ public class ContactTests : IDisposable
         Assert.Equal(expected / 60f, rb.Transform.Position.X, 3);
         Assert.Equal(new Vector3(5, 0, 0), kin.Transform.Position);
     }
+
+    [Fact]
+    public void Copies_of_a_template_get_its_collider_body_and_controller_settings()
+    {
+        var crate = new Prefab("Crate", go =>
+        {
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 1, 2);
+            box.Center = new Vector3(0, 0.5f, 0);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 3f;
+            rb.Drag = 2f;
+            rb.UseGravity = false;
+        });
+        var guard = new Prefab("Guard", go =>
+        {
+            var cc = go.AddComponent<CharacterController>();
+            cc.Height = 3.8f;
+            cc.Radius = 0.4f;
+            cc.Center = new Vector3(0, 1.9f, 0);
+            cc.SlopeLimit = 90f;
+        });
+        w.Load(() => Make.Floor());
+        var a = EngineObject.Instantiate(crate, new Vector3(0, 3, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(guard, new Vector3(5, 0.01f, 0), Quaternion.Identity);
+        Assert.True(Kestrelgate.Engine.Physics.Raycast(new Vector3(0.9f, 10, 0.9f), -Vector3.UnitY, out var h));
+        Assert.Same(a, h.GameObject);
+        Assert.Equal(4f, h.Point.Y, 3);
+        var rb = a.GetComponent<Rigidbody>()!;
+        Assert.Equal((3f, 2f, false), (rb.Mass, rb.Drag, rb.UseGravity));
+        var cc = b.GetComponent<CharacterController>()!;
+        Assert.Equal((3.8f, 0.4f, 90f), (cc.Height, cc.Radius, cc.SlopeLimit));
+        Assert.True(Kestrelgate.Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out h));
+        Assert.Same(b, h.GameObject);
+        Assert.Equal(3.81f, h.Point.Y, 2);
+    }
 }
