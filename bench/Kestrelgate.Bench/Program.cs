@@ -12,6 +12,7 @@ public static class Program
     {
         ("engine", EngineBench.Run),
         ("profile", (report, _) => StorageBench.Run(report)),
+        ("physics", PhysicsBench.Run),
     };
 
     public static int Main(string[] args)
