@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     public int Width = 1280, Height = 720;
     public bool ShowHelp;
+    public bool ShowStatus;
 
     public const string Usage = """
         Usage: Kestrelgate [options]
@@ -24,13 +25,14 @@ public sealed class LaunchOptions
           --frames N            stop after N frames (headless default: 600)
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
-          --script FILE         scripted input (see docs/input-scripts.md)
+          --script FILE         scripted input (format in README.md)
           --screenshot PATH     window: save a PNG after the last frame and exit
           --profile PATH        profile store file (default: the user-data folder)
           --print-profile       print every stored profile key as JSON and exit
           --offline             treat the internet as unreachable
           --fullscreen          start in fullscreen
           --size WxH            window size (default 1280x720)
+          --status              window: show the status line (scene, frame, fps); F3 toggles it
           --help                show this text
         """;
 
@@ -66,6 +68,7 @@ public sealed class LaunchOptions
                 case "--print-profile": o.PrintProfile = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--status": o.ShowStatus = true; break;
                 case "--size":
                 {
                     var v = Next();

@@ -31,6 +31,7 @@ public static class SceneTable
     /// <summary>Scenes outside the build table, loaded by name from the command line (gallery, test range).</summary>
     public static readonly List<(string name, Action<Scene> build)> DevelopmentScenes = new()
     {
+        ("gallery", Content.Gallery.GalleryScene.Build),
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
     };
 

@@ -7,6 +7,8 @@ using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
 using Image = Kestrelgate.Engine.UI.Image;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
 
 namespace Kestrelgate.Window.Ui;
 
