@@ -5,6 +5,7 @@ using Kestrelgate.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using Color = Kestrelgate.Engine.Color;
 using RImage = Raylib_cs.Image;
 using Image = Kestrelgate.Engine.UI.Image;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -162,7 +163,7 @@ public sealed class UiLayer : IWindowLayer
         try
         {
             var anim = rt.GetSystem<AnimationSystem>();
-            if (anim != null && ui?.WorldToScreen != null) DrawGizmos(anim, ui.WorldToScreen);
+            if (anim != null && ui?.Projection is { } project) DrawGizmos(anim, project);
             if (ui == null) return;
             var list = ui.DrawList;
             clipping = false;
@@ -217,7 +218,7 @@ public sealed class UiLayer : IWindowLayer
         }
     }
 
-    void DrawGraphic(Graphic g, Color32 color, Vector2 offset)
+    void DrawGraphic(Graphic g, Color color, Vector2 offset)
     {
         if (color.A == 0) return;
         var rt = g.RectTransform;
@@ -321,7 +322,7 @@ public sealed class UiLayer : IWindowLayer
         return new Region(p.Texture.Id, (x0 + Pad) * inv, (y0 + Pad) * inv, (x0 + Pad + w) * inv, (y0 + Pad + h) * inv);
     }
 
-    void DrawImage(Image img, RectTransform rt, Matrix3x2 m, Color32 c)
+    void DrawImage(Image img, RectTransform rt, Matrix3x2 m, Color c)
     {
         var min = rt.rectMin;
         var size = rt.size;
@@ -364,7 +365,7 @@ public sealed class UiLayer : IWindowLayer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    void DrawSliced(Image img, Vector2 min, Vector2 size, Matrix3x2 m, Color32 c, Region region)
+    void DrawSliced(Image img, Vector2 min, Vector2 size, Matrix3x2 m, Color c, Region region)
     {
         var s = img.Sprite!;
         float sw = s.Width, sh = s.Height;
@@ -403,7 +404,7 @@ public sealed class UiLayer : IWindowLayer
 
     // ---- text ------------------------------------------------------------------------------------------------
 
-    void DrawLabel(Text t, Matrix3x2 m, Color32 c)
+    void DrawLabel(Text t, Matrix3x2 m, Color c)
     {
         int lines = t.LineCount;
         if (lines == 0) return;
