@@ -6,40 +6,6 @@ using Kestrelgate.Engine.UI;
 
 namespace Kestrelgate.Game.Content.GalleryUi;
 
-/// <summary>
-/// A fixed viewpoint for the gallery's world-space bar and figure: a pinhole camera that projects
-/// world points to the window, used only while no renderer has set a projection of its own.
-/// </summary>
-public sealed class GalleryProjection : Behaviour
-{
-    public Vector3 Eye = new(0f, 0.9f, -5.4f);
-    public float FieldOfView = 50f;
-    Func<Vector3, Vector2?>? mine;
-
-    public override void Start()
-    {
-        var ui = UiSystem.For(Runtime.Current);
-        if (ui.WorldToScreen != null) return;
-        mine = Project;
-        ui.WorldToScreen = mine;
-    }
-
-    public override void OnDestroy()
-    {
-        var ui = Runtime.CurrentOrNull?.GetSystem<UiSystem>();
-        if (ui != null && mine != null && ReferenceEquals(ui.WorldToScreen, mine)) ui.WorldToScreen = null;
-    }
-
-    Vector2? Project(Vector3 p)
-    {
-        var d = p - Eye;
-        if (d.Z < 0.1f) return null;
-        float h = Screen.Height, w = Screen.Width;
-        float f = h * 0.5f / MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        return new Vector2(w * 0.5f + f * d.X / d.Z, h * 0.5f - f * d.Y / d.Z);
-    }
-}
-
 /// <summary>Cycles the figure through its states on a timeline and shows what it is doing.</summary>
 public sealed class GalleryDirector : Behaviour
 {

@@ -15,10 +15,29 @@ namespace Kestrelgate.Game.Content.GalleryUi;
 /// </summary>
 public static class GalleryUiScene
 {
+    /// <summary>A camera where the figure stands in the middle gap of the panels, a sun and a floor.</summary>
+    static void BuildStage()
+    {
+        RenderSettings.AmbientLight = new Color(96, 100, 116);
+        var eye = new GameObject("Main Camera") { Tag = Tags.MainCamera };
+        eye.Transform.Position = new Vector3(0f, 0.9f, -5.4f);
+        var cam = eye.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(34, 40, 54);
+        eye.AddComponent<AudioListener>();
+        var sun = new GameObject("Sun");
+        sun.Transform.LocalRotation = MathUtil.Euler(45f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0.9f;
+        ModelBuilder.Solid("Floor", Primitives.Plane, new Material("Floor", new Color(70, 76, 88)), Vector3.Zero, new Vector3(8f, 1f, 8f), isStatic: true);
+    }
+
     public static void Build(Scene scene)
     {
         var rig = new GameObject("Gallery");
-        rig.AddComponent<GalleryProjection>();
+        BuildStage();
         var music = rig.AddComponent<AudioSource>();
         music.Clip = SoundLibrary.MusicBackground;
         music.Loop = true;
