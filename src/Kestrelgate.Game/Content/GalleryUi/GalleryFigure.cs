@@ -65,7 +65,7 @@ internal static class GalleryFigure
             ModelBuilder.Part(foot, "Boot", Primitives.Cube, Boots, new Vector3(0f, -0.03f, 0.05f), new Vector3(0.11f, 0.08f, 0.26f));
         }
         var hand = chest.Find("RightUpperArm/RightLowerArm/RightHand")!;
-        ModelBuilder.Part(hand, "Rifle", Primitives.Cube, Gunmetal, new Vector3(0f, -0.02f, 0.22f), new Vector3(0.06f, 0.1f, 0.7f));
+        ModelBuilder.Part(hand, "Rifle", Primitives.Cube, Gunmetal, new Vector3(0f, -0.24f, 0.04f), new Vector3(0.06f, 0.62f, 0.1f));   // along the arm: aimed when the arm is raised
     }
 
     /// <summary>A capsule under <paramref name="joint"/> reaching to its child part whose name ends with <paramref name="child"/>.</summary>
