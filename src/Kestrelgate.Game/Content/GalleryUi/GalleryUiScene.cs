@@ -3,7 +3,7 @@ using Kestrelgate.Engine;
 using Kestrelgate.Engine.Animation;
 using Kestrelgate.Engine.Audio;
 using Kestrelgate.Engine.UI;
-using static Kestrelgate.Game.Content.GalleryUi.GalleryWidgets;
+using static Kestrelgate.Game.Content.UiKit;
 
 namespace Kestrelgate.Game.Content.GalleryUi;
 
