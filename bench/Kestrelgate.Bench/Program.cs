@@ -11,6 +11,8 @@ public static class Program
     static readonly (string group, Action<Action<string, double, string>, string?> run)[] groups =
     {
         ("engine", EngineBench.Run),
+        ("profile", (report, _) => StorageBench.Run(report)),
+        ("physics", PhysicsBench.Run),
     };
 
     public static int Main(string[] args)

@@ -52,15 +52,18 @@ public static class StorageBench
             report("profile_get_float", sw.Elapsed.TotalNanoseconds / getOps, "ns/op");
 
             store.Flush();
-            double worstFrame = 0, totalFrames = 0;
+            double worstFrame = 0, worstQuietFrame = 0, totalFrames = 0;
             const int frames = 200;
             long allocated = 0;
             for (int f = 0; f < frames; f++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                int collections = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 sink += Frame(store, keys, f);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                // The writer thread allocates (SQLite bindings); a collection it triggers stops this thread too.
+                if (GC.CollectionCount(0) == collections) worstQuietFrame = Math.Max(worstQuietFrame, ms);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 totalFrames += ms;
                 worstFrame = Math.Max(worstFrame, ms);
@@ -68,6 +71,7 @@ public static class StorageBench
             }
             report("profile_frame_10k_reads_1k_writes_mean", totalFrames / frames, "ms");
             report("profile_frame_10k_reads_1k_writes_worst", worstFrame, "ms");
+            report("profile_frame_10k_reads_1k_writes_worst_without_gc", worstQuietFrame, "ms");
             report("profile_frame_alloc", (double)allocated / frames, "bytes/frame");
 
             store.Flush();

@@ -12,7 +12,11 @@ public static class GameSetup
         var app = new AppServices { ForceOffline = options.Offline };
         var rt = new Runtime(SceneTable.CreateRegistry(), app) { IsHeadless = options.Headless };
         rt.MakeCurrent();
+        rt.AddSystem(new PhysicsSystem());
         rt.AddSystem(new RenderSystem());
+        rt.AddSystem(new Kestrelgate.Engine.Animation.AnimationSystem());
+        rt.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem()).WarmUpSoundLibrary();
+        rt.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
         return rt;
     }
 

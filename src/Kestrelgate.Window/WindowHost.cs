@@ -23,6 +23,8 @@ public sealed class WindowHost
     /// <summary>Shows the status line (scene, frame, fps) over everything.</summary>
     public bool ShowStatus;
     bool cursorLocked;
+    Vector2 lastMousePosition = new(float.NaN);
+    bool lastMouseDown;
     int skipMouseDeltaFrames = 2;
     string? statusText;
     long statusFrame = -1;
@@ -33,6 +35,7 @@ public sealed class WindowHost
     {
         rt = runtime;
         this.options = options;
+        ShowStatus = options.ShowStatus;
     }
 
     public static bool DisplayAvailable =>
@@ -84,8 +87,13 @@ public sealed class WindowHost
             {
                 PollHardware();
                 Script?.Apply(rt.Time.FrameCount + 1, rt.Input);
-                bool last = frames + 1 >= limit;
-                rt.Frame(GetFrameTime(), () => RenderFrame(last));
+                bool lastByFrames = frames + 1 >= limit;
+                bool last = false;
+                rt.Frame(GetFrameTime(), () =>
+                {
+                    last = lastByFrames || (options.Seconds.HasValue && rt.Time.TimeD >= options.Seconds.Value);
+                    RenderFrame(last);
+                });
                 frames++;
                 if (last)
                 {
@@ -125,12 +133,22 @@ public sealed class WindowHost
         if (skipMouseDeltaFrames > 0) { skipMouseDeltaFrames--; d = Vector2.Zero; }
         input.AddHardwareMouseDelta(d);
         input.AddWheel(GetMouseWheelMove());
-        if (!cursorLocked) input.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        if (!cursorLocked)
+        {
+            // Only a real change of the mouse moves the pointer, so scripted pointer input is not overwritten.
+            var pos = GetMousePosition();
+            bool down = IsMouseButtonDown(MouseButton.Left);
+            if (pos != lastMousePosition || down != lastMouseDown) input.SetPointer(pos, down);
+            lastMousePosition = pos;
+            lastMouseDown = down;
+        }
+        PollGamepad(input);
         rt.ScreenWidth = GetRenderWidth();
         rt.ScreenHeight = GetRenderHeight();
 
         bool alt = IsKeyDown(RKey.LeftAlt) || IsKeyDown(RKey.RightAlt);
         if (IsKeyPressed(RKey.F11) || (alt && IsKeyPressed(RKey.Enter))) ToggleFullscreen();
+        if (IsKeyPressed(RKey.F3)) ShowStatus = !ShowStatus;
         rt.SetApplicationPaused(IsWindowMinimized());
 
         if (input.CursorLocked != cursorLocked)
@@ -145,6 +163,54 @@ public sealed class WindowHost
             else if (!input.CursorVisible && !IsCursorHidden()) HideCursor();
         }
     }
+
+    static readonly (GamepadButton button, Key key)[] padMap =
+    {
+        (GamepadButton.RightFaceDown, Key.Space),      // A: jump
+        (GamepadButton.RightFaceRight, Key.C),         // B: crouch
+        (GamepadButton.RightFaceLeft, Key.R),          // X: reload
+        (GamepadButton.RightFaceUp, Key.G),            // Y: grenade
+        (GamepadButton.LeftThumb, Key.LeftShift),      // left stick press: run
+        (GamepadButton.LeftTrigger2, Key.Mouse1),      // left trigger: aim
+        (GamepadButton.RightTrigger2, Key.Mouse0),     // right trigger: fire
+        (GamepadButton.LeftTrigger1, Key.Alpha1),      // shoulders and pad: weapons
+        (GamepadButton.RightTrigger1, Key.Alpha2),
+        (GamepadButton.LeftFaceUp, Key.Alpha3),
+        (GamepadButton.LeftFaceRight, Key.Alpha4),
+        (GamepadButton.LeftFaceDown, Key.Alpha5),
+        (GamepadButton.LeftFaceLeft, Key.Alpha6),
+        (GamepadButton.MiddleRight, Key.Escape),       // start: pause
+    };
+    readonly bool[] padHeld = new bool[padMap.Length];
+    /// <summary>"Mouse X" units per second at full right-stick deflection (half a turn per second at look sensitivity 6).</summary>
+    public float GamepadLookSpeed = 30f;
+    const float StickDeadZone = 0.15f;
+
+    void PollGamepad(InputState input)
+    {
+        bool present = IsGamepadAvailable(0);
+        for (int i = 0; i < padMap.Length; i++)
+        {
+            bool down = present && IsGamepadButtonDown(0, padMap[i].button);
+            if (down == padHeld[i]) continue;
+            padHeld[i] = down;
+            if (down) input.PressVirtual(padMap[i].key); else input.ReleaseVirtual(padMap[i].key);
+        }
+        float lx = 0, ly = 0, rx = 0, ry = 0;
+        if (present)
+        {
+            lx = DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            ly = DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            rx = DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightX));
+            ry = DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        }
+        input.SetAxisFast("gamepad", InputState.Horizontal, lx);
+        input.SetAxisFast("gamepad", InputState.Vertical, -ly);   // stick up is negative
+        float dt = MathF.Min(GetFrameTime(), 0.1f);
+        if (rx != 0 || ry != 0) input.AddLook(new Vector2(rx, -ry) * GamepadLookSpeed * dt);
+    }
+
+    static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : v;
 
     void RenderFrame(bool last)
     {
@@ -207,5 +273,7 @@ public static class WindowSetup
     public static void Install(WindowHost host)
     {
         host.Layers.Add(new Render.WorldLayer()); host.Layers.Add(new Render.ScreenEffectsLayer());
+        host.Layers.Add(new Ui.UiLayer());
+        host.Layers.Add(new Audio.AudioLayer());
     }
 }

@@ -1,5 +1,6 @@
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Hosting;
+using Kestrelgate.Engine.Storage;
 using Kestrelgate.Game;
 using Kestrelgate.Window;
 
@@ -23,8 +24,12 @@ public static class Program
 
     public static int Run(LaunchOptions options)
     {
+        if (options.PrintProfile)
+            return ProfileStore.DumpJson(options.ProfilePath ?? AppPaths.DefaultProfile, Console.Out) ? 0 : 1;
+
         try { AppPaths.EnsureUserData(); Log.OpenFile(AppPaths.LogFile); }
         catch (Exception e) { Console.Error.WriteLine($"cannot use the user-data folder {AppPaths.UserData}: {e.Message}"); }
+        Prefs.Open(options.ProfilePath ?? AppPaths.DefaultProfile);
 
         Rand.Seed(options.Seed ?? Environment.TickCount);
         var runtime = GameSetup.CreateRuntime(options);
@@ -50,7 +55,7 @@ public static class Program
         if (options.Headless)
         {
             var host = new HeadlessHost(runtime) { Script = script };
-            string summary = host.RunMeasured(options.Frames ?? 600);
+            string summary = host.RunMeasured(options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : 600), options.Seconds);
             runtime.Shutdown();
             Console.WriteLine(summary);
             code = 0;
@@ -62,6 +67,7 @@ public static class Program
             code = window.Run();
         }
         GameSetup.Shutdown();
+        Prefs.Close();
         Log.Flush();
         return code;
     }

@@ -1,5 +1,6 @@
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Hosting;
+using Kestrelgate.Engine.Storage;
 
 namespace Kestrelgate.Tests;
 
@@ -20,6 +21,7 @@ public sealed class TestWorld : IDisposable
         Log.ConsoleEnabled = false;
         StaticState.Restore(typeof(Kestrelgate.Game.GameSetup).Assembly);
         Rand.Seed(seed);
+        Prefs.Use(ProfileStore.InMemory());
         Runtime = new Runtime(registry ?? new SceneRegistry()).MakeCurrent();
         Host = new HeadlessHost(Runtime);
         onLog = (level, msg) => { if (level == LogLevel.Error) lock (Errors) Errors.Add(msg); };

@@ -8,6 +8,7 @@ public abstract class Component : EngineObject
     internal bool live;      // active in the hierarchy and enabled: receives callbacks
 
     public GameObject GameObject => owner;
+    public override string Name { get => owner?.Name ?? ""; set { if (owner != null) owner.Name = value; } }
     public Transform Transform => owner.transform;
 
     /// <summary>The object's tag (shared with the object).</summary>

@@ -14,7 +14,9 @@ public abstract class EngineObject
     internal bool destroyed;
     internal bool destroyQueued;
 
-    public string Name = "";
+    string name = "";
+    /// <summary>The object's name; a component shares its object's name.</summary>
+    public virtual string Name { get => name; set => name = value ?? ""; }
     public readonly int InstanceId = Interlocked.Increment(ref nextId);
 
     /// <summary>True once the object was destroyed (end of the frame it was destroyed in).</summary>

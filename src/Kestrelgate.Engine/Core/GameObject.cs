@@ -24,7 +24,7 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, Scene? inScene)
     {
         Name = name;
-        transform = new Transform { owner = this, Name = name };
+        transform = new Transform { owner = this };
         components.Add(transform);
         transform.awoken = true;
         if (inScene != null) inScene.AddRoot(this);
@@ -120,7 +120,6 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{Name}'");
         c.owner = this;
-        c.Name = Name;
         components.Add(c);
         if (c is Behaviour b) b.callbacks = CallbackInfo.For(b.GetType());
         Runtime.CurrentOrNull?.ComponentAdded(c);

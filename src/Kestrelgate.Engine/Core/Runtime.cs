@@ -638,7 +638,7 @@ public sealed class Runtime
         foreach (var r in Roots)
         {
             var f = r.GetComponentInChildren<T>(includeInactive);
-            if (f != null && (includeInactive || ((Component)(object)f).live || f is not ToggleComponent)) return f;
+            if (f != null) return f;
         }
         return null;
     }

@@ -7,6 +7,7 @@ public sealed class LaunchOptions
 {
     public bool Headless;
     public int? Frames;
+    public float? Seconds;
     public string? Scene;
     public int? Seed;
     public string? ScreenshotPath;
@@ -17,20 +18,23 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     public int Width = 1280, Height = 720;
     public bool ShowHelp;
+    public bool ShowStatus;
 
     public const string Usage = """
         Usage: Kestrelgate [options]
           --headless            run without a window (fixed 1/60 s frames, as fast as possible)
           --frames N            stop after N frames (headless default: 600)
+          --seconds S           stop once S seconds of game time have passed (with --screenshot: shoot then)
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
-          --script FILE         scripted input (see docs/input-scripts.md)
+          --script FILE         scripted input (format in README.md)
           --screenshot PATH     window: save a PNG after the last frame and exit
           --profile PATH        profile store file (default: the user-data folder)
           --print-profile       print every stored profile key as JSON and exit
           --offline             treat the internet as unreachable
           --fullscreen          start in fullscreen
           --size WxH            window size (default 1280x720)
+          --status              window: show the status line (scene, frame, fps); F3 toggles it
           --help                show this text
         """;
 
@@ -58,6 +62,14 @@ public sealed class LaunchOptions
                     o.Frames = NextInt();
                     if (o.Frames < 0) throw new ArgumentException("--frames cannot be negative");
                     break;
+                case "--seconds":
+                {
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float sec) || !float.IsFinite(sec) || sec <= 0f)
+                        throw new ArgumentException($"--seconds needs a positive number, not '{v}'");
+                    o.Seconds = sec;
+                    break;
+                }
                 case "--scene": o.Scene = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--script": o.ScriptPath = Next(); break;
@@ -66,6 +78,7 @@ public sealed class LaunchOptions
                 case "--print-profile": o.PrintProfile = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--status": o.ShowStatus = true; break;
                 case "--size":
                 {
                     var v = Next();

@@ -19,10 +19,10 @@ internal sealed class ProfileDamagedException(string message) : Exception(messag
 /// batch is one transaction, so after a crash the profile holds exactly the batches committed
 /// before it and never half of one. A killed or crashed game loses nothing that was committed
 /// (the OS still has it); a power cut or OS crash may also roll back the commits since the last
-/// checkpoint, which is synced to the disk, so the writer checkpoints every few seconds of
-/// activity to bound that. FULL would sync every batch, up to twenty times a second while the game
-/// writes, for protection against power loss only; the checkpoints buy most of that at a fraction
-/// of the cost. On close the file is checkpointed and switched back to a rollback journal, so a
+/// checkpoint, which is synced to the disk, so the writer checkpoints at most every few seconds,
+/// and a few seconds after the last commit when the game goes quiet, to bound that. FULL would
+/// sync every batch, up to twenty times a second while the game writes, for protection against
+/// power loss only; the checkpoints buy most of that at a fraction of the cost. On close the file is checkpointed and switched back to a rollback journal, so a
 /// profile at rest is one self-contained file that a read-only reader can open without leaving
 /// -wal/-shm files behind.
 /// </para>
@@ -100,7 +100,8 @@ internal sealed class ProfileDatabase : IDisposable
         }
         else if (AnyExists(path))
         {
-            // Journals whose profile is gone would be replayed into the new, empty file.
+            // Journals whose profile is gone: SQLite would drop them (or, for a rollback journal,
+            // try to play them back into the new file); keep them aside like a damaged profile.
             if (!MoveAside(path, "is missing but its journal files are not")) return null;
         }
 
@@ -163,7 +164,7 @@ internal sealed class ProfileDatabase : IDisposable
             Log.Error($"Profile: {path} {problem} and could not be moved aside ({e.Message}); progress will be kept in memory and not saved this session.");
             return false;
         }
-        Log.Warn($"Profile: {path} {problem}; moved it aside to {target} and started a fresh profile.");
+        Log.Warn($"Profile: {path} {problem}; moved aside to {target} and started a fresh profile.");
         return true;
     }
 
@@ -318,11 +319,31 @@ internal sealed class ProfileDatabase : IDisposable
             upsert.ExecuteNonQuery();
         }
         tx.Commit();
+        if (options.CheckpointInterval > TimeSpan.Zero) CheckpointOwed = true;
+    }
 
-        if (options.CheckpointInterval > TimeSpan.Zero && Environment.TickCount64 - lastCheckpoint >= (long)options.CheckpointInterval.TotalMilliseconds)
+    /// <summary>Commits have been made since the last checkpoint. Writer thread only.</summary>
+    public bool CheckpointOwed { get; private set; }
+
+    /// <summary>When (in <see cref="Environment.TickCount64"/> milliseconds) the owed checkpoint is due.</summary>
+    public long CheckpointDue => lastCheckpoint + (long)options.CheckpointInterval.TotalMilliseconds;
+
+    /// <summary>
+    /// Copies the WAL into the file, syncing both, so every commit so far survives a power cut.
+    /// PASSIVE: never waits for readers. A failure is retried one interval later, never at once.
+    /// </summary>
+    public void Checkpoint()
+    {
+        lastCheckpoint = Environment.TickCount64;
+        CheckpointOwed = false;
+        try
         {
-            lastCheckpoint = Environment.TickCount64;
             checkpoint!.ExecuteNonQuery();
+        }
+        catch
+        {
+            CheckpointOwed = true;
+            throw;
         }
     }
 

@@ -35,6 +35,7 @@ internal sealed class ProfileWriter
 
     // Writer thread only.
     Dictionary<string, ProfileValue> inflight = new(64);
+    bool checkpointFailureLogged;
 
     public ProfileWriter(ProfileDatabase db, ProfileStoreOptions options)
     {
@@ -76,7 +77,8 @@ internal sealed class ProfileWriter
         if (hasPending) return;
         hasPending = true;
         batchStarted = Stopwatch.GetTimestamp();
-        Monitor.Pulse(gate);
+        // All waiters: a thread blocked in Flush must not swallow the writer's wake-up.
+        Monitor.PulseAll(gate);
     }
 
     /// <summary>
@@ -126,21 +128,33 @@ internal sealed class ProfileWriter
         return clean;
     }
 
+    enum Work { Stop, Batch, Checkpoint }
+
     void Run()
     {
         while (true)
         {
-            bool wipe;
-            long generation;
+            Work work;
+            bool wipe = false;
+            long generation = 0;
             lock (gate)
             {
-                if (!WaitForBatch()) break;
-                (pending, inflight) = (inflight, pending);
-                wipe = pendingWipe;
-                pendingWipe = false;
-                hasPending = false;
-                flushRequested = false;
-                generation = enqueued;
+                work = WaitForWork();
+                if (work == Work.Batch)
+                {
+                    (pending, inflight) = (inflight, pending);
+                    wipe = pendingWipe;
+                    pendingWipe = false;
+                    hasPending = false;
+                    flushRequested = false;
+                    generation = enqueued;
+                }
+            }
+            if (work == Work.Stop) break;
+            if (work == Work.Checkpoint)
+            {
+                TryCheckpoint();
+                continue;
             }
 
             string? error = null;
@@ -154,36 +168,41 @@ internal sealed class ProfileWriter
                 error = e.Message;
             }
 
+            // Only this thread changes failing, so it may read it unlocked; logging before the
+            // outcome is published keeps the log in order with what a flusher sees, and keeps
+            // the game thread from waiting on the log behind the lock.
+            if (error == null && failing) Log.Info($"Profile: saving to {db.FilePath} works again.");
+            if (error != null && !failing) Log.Warn($"Profile: cannot save to {db.FilePath} ({error}); keeping changes in memory and retrying.");
+
+            bool giveUp = false;
             lock (gate)
             {
                 attempts++;
                 if (error == null)
                 {
                     persisted = generation;
-                    inflight.Clear();
-                    if (failing)
-                    {
-                        failing = false;
-                        retryDelay = options.RetryDelayMin;
-                        Log.Info($"Profile: saving to {db.FilePath} works again.");
-                    }
+                    failing = false;
+                    retryDelay = options.RetryDelayMin;
                 }
                 else
                 {
                     PutBack(wipe);
-                    if (!failing)
-                        Log.Warn($"Profile: cannot save to {db.FilePath} ({error}); keeping changes in memory and retrying.");
                     failing = true;
                     retryAt = Stopwatch.GetTimestamp() + (long)(retryDelay.TotalSeconds * Stopwatch.Frequency);
                     retryDelay = retryDelay * 2 > options.RetryDelayMax ? options.RetryDelayMax : retryDelay * 2;
+                    giveUp = closing;
                 }
                 Monitor.PulseAll(gate);
-                if (error != null && closing)
-                {
-                    Log.Error($"Profile: could not save the last changes to {db.FilePath} before closing ({error}).");
-                    break;
-                }
             }
+            // Outside the lock: clearing costs the map's capacity, and the game thread may be waiting.
+            if (error == null) inflight.Clear();
+
+            if (giveUp)
+            {
+                Log.Error($"Profile: could not save the last changes to {db.FilePath} before closing ({error}).");
+                break;
+            }
+            if (error == null && db.CheckpointOwed && Environment.TickCount64 >= db.CheckpointDue) TryCheckpoint();
         }
         lock (gate)
         {
@@ -192,22 +211,47 @@ internal sealed class ProfileWriter
         }
     }
 
-    /// <summary>Under the lock: waits until a batch should be committed. False when the writer should stop.</summary>
-    bool WaitForBatch()
+    /// <summary>Under the lock: waits until there is something to do.</summary>
+    Work WaitForWork()
     {
         while (true)
         {
             if (!hasPending)
             {
-                if (closing) return false;
-                Monitor.Wait(gate);
+                if (closing) return Work.Stop;
+                if (!db.CheckpointOwed)
+                {
+                    Monitor.Wait(gate);
+                    continue;
+                }
+                // Quiet now: sync the last commits a little later rather than at the next change.
+                long untilDue = db.CheckpointDue - Environment.TickCount64;
+                if (untilDue <= 0) return Work.Checkpoint;
+                Monitor.Wait(gate, (int)Math.Min(untilDue, int.MaxValue));
                 continue;
             }
-            if (closing || flushRequested) return true;
+            if (closing || flushRequested) return Work.Batch;
             long due = failing ? retryAt : batchStarted + (long)(options.BatchWindow.TotalSeconds * Stopwatch.Frequency);
             long wait = due - Stopwatch.GetTimestamp();
-            if (wait <= 0) return true;
+            if (wait <= 0) return Work.Batch;
             Monitor.Wait(gate, TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+        }
+    }
+
+    /// <summary>Writer thread, outside the lock.</summary>
+    void TryCheckpoint()
+    {
+        try
+        {
+            db.Checkpoint();
+        }
+        catch (Exception e)
+        {
+            if (!checkpointFailureLogged)
+            {
+                checkpointFailureLogged = true;
+                Log.Info($"Profile: checkpoint of {db.FilePath} failed ({e.Message}); will retry.");
+            }
         }
     }
 

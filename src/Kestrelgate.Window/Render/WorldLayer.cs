@@ -94,7 +94,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
         sys.World.Prepare();
 
         int screenW = GetRenderWidth(), screenH = GetRenderHeight();
-        float scale = sys.Quality.ResolutionScale;
+        float scale = sys.Quality.EffectiveResolutionScale;
         float blurAmount = blur.Id != 0 ? sys.BlurAmount : 0f;
         bool offscreen = scale < 0.999f || blurAmount > 0.0001f;
         int w = screenW, h = screenH;

@@ -63,6 +63,9 @@ public class CoreTests : IDisposable
         Near(new Vector3(12, 0, 0), other.Position);
         Assert.Same(parent, child.Parent);
         Assert.Equal(1, parent.ChildCount);
+        child.GameObject.Name = "Renamed";             // a component shares its object's name
+        Assert.Same(child, parent.Find("Renamed"));
+        Assert.Equal("Renamed", child.Name);
     }
 
     [Fact]

@@ -92,6 +92,27 @@ public sealed class ProfileRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void JournalLeftWithoutItsProfileIsNotReplayedIntoTheFreshOne()
+    {
+        using (var store = ProfileStore.Open(ProfilePath, new ProfileStoreOptions { CheckpointInterval = TimeSpan.Zero }))
+        {
+            store.SetInt("Gold", 9);
+            Assert.True(store.Flush());
+            File.Copy(ProfilePath + "-wal", folder.File("kept-wal"));
+        }
+        File.Delete(ProfilePath);
+        File.Move(folder.File("kept-wal"), ProfilePath + "-wal");
+
+        using var fresh = ProfileStore.Open(ProfilePath);
+        Assert.False(fresh.HasKey("Gold"));
+        fresh.SetInt("Cash", 1);
+        Assert.True(fresh.Flush());
+        Assert.Equal("ok", RawProfile.IntegrityCheck(ProfilePath));
+        Assert.Single(folder.Names(), n => Regex.IsMatch(n, @"^profile\.db\.corrupt-\d{8}-\d{6}-wal$"));
+        Assert.Contains("journal", Assert.Single(folder.Warnings()));
+    }
+
+    [Fact]
     public void UnwritableLocationServesFromMemoryAndLogsOnce()
     {
         File.WriteAllText(folder.File("not-a-folder"), "");

@@ -152,6 +152,31 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal((long)Bits(-1.7f), rows["SensVal"].Value);
     }
 
+    [Fact]
+    public void QuietProfileGetsItsCommitsIntoTheMainFileSoAPowerCutKeepsThem()
+    {
+        // A commit lives in the WAL, unsynced, until a checkpoint; the writer owes one when idle.
+        var options = new ProfileStoreOptions { CheckpointInterval = TimeSpan.FromMilliseconds(100) };
+        using var store = ProfileStore.Open(ProfilePath, options);
+        store.SetInt("Gold", 41);
+        Assert.True(store.Flush());
+        store.SetInt("Gold", 42);
+        Assert.True(store.Flush());
+
+        string mainOnly = folder.File("main-only.db");
+        object? seen = null;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Equals(seen, 42L) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+            File.Copy(ProfilePath, mainOnly, overwrite: true);
+            foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(mainOnly + suffix);
+            try { seen = RawProfile.Rows(mainOnly).GetValueOrDefault("Gold").Value; }
+            catch (Microsoft.Data.Sqlite.SqliteException) { }
+        }
+        Assert.Equal(42L, seen);
+    }
+
     public static TheoryData<string, string, string, string> Mismatches => new()
     {
         // written type, written value, read type, expected read (as invariant text)

@@ -1,0 +1,377 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Kestrelgate.Engine;
+
+/// <summary>
+/// The navigation of one runtime: the walkability grid built from the static colliders, path
+/// planning (A* over the grid, then straightened), and the agents, moved after the frame's updates.
+/// Path requests queue up and are planned within a per-frame time budget, so many agents asking
+/// at once spread over a few frames (the agents report <see cref="NavAgent.PathPending"/> meanwhile).
+/// Static colliders that appear, vanish, move or change size rebuild the grid around them.
+/// </summary>
+internal sealed class NavWorld
+{
+    readonly PhysicsSystem sys;
+    public NavBuildSettings Settings = new();
+    public NavGrid? Grid;
+    bool dirty, nothingToBuild;
+    double lastRebuild = double.NegativeInfinity;
+    /// <summary>Local rebuilds after static changes happen at most this often (seconds of real time).</summary>
+    public float RebuildInterval = 0.2f;
+    Vector3 dirtyMin, dirtyMax;
+    readonly List<NavAgent> agents = new();
+    readonly Queue<NavAgent> requests = new();
+
+    /// <summary>Longest time spent planning paths in one frame (a request in progress still completes).</summary>
+    public double PlanBudgetMs = 1.5;
+    public int MaxExpansions = 80_000;
+    /// <summary>Above 1 the search prefers heading for the goal over the shortest grid path (straightening evens it out).</summary>
+    public float HeuristicWeight = 1.15f;
+
+    // A* scratch
+    float[] g = Array.Empty<float>();
+    int[] parent = Array.Empty<int>(), stamp = Array.Empty<int>(), closed = Array.Empty<int>();
+    int search;
+    readonly MinHeap open = new(16384);
+    readonly List<int> cells = new(256);
+
+    public int PathsPlanned { get; private set; }
+    public int Rebuilds { get; private set; }
+
+    public NavWorld(PhysicsSystem system) => sys = system;
+
+    public IReadOnlyList<NavAgent> Agents => agents;
+
+    // ---- building -------------------------------------------------------------------------------------
+
+    public void Build(NavBuildSettings? settings = null)
+    {
+        if (settings != null) Settings = settings;
+        var s = Settings;
+        Vector3 min, max;
+        if (s.BoundsMin is { } bmin && s.BoundsMax is { } bmax) { min = Vector3.Min(bmin, bmax); max = Vector3.Max(bmin, bmax); }
+        else if (!StaticBounds(out min, out max)) { Grid = null; dirty = false; nothingToBuild = true; return; }
+        nothingToBuild = false;
+        var margin = new Vector3(s.CellSize, 0f, s.CellSize);
+        Grid = new NavGrid(s, min - margin, max + margin);
+        var grid = Grid;
+        grid.BuildColumns(sys.Queries, 0, 0, grid.NX - 1, grid.NZ - 1);
+        grid.LabelRegions();
+        EnsureScratch(grid.Slots);
+        dirty = false;
+        Rebuilds++;
+        foreach (var a in agents) a.OnGridRebuilt(new Vector3(float.MinValue), new Vector3(float.MaxValue));
+    }
+
+    bool StaticBounds(out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+        bool any = false;
+        var list = sys.StaticColliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsTrigger || c.shapes.Count == 0 || (Settings.LayerMask & (1 << c.Layer)) == 0) continue;
+            c.GetBounds(out var a, out var b);
+            min = Vector3.Min(min, a); max = Vector3.Max(max, b);
+            any = true;
+        }
+        return any;
+    }
+
+    void EnsureScratch(int slots)
+    {
+        if (g.Length >= slots) return;
+        g = new float[slots];
+        parent = new int[slots];
+        stamp = new int[slots];
+        closed = new int[slots];
+        search = 0;
+    }
+
+    public void StaticGeometryChanged(Collider c)
+    {
+        if (c.IsTrigger || c.shapes.Count == 0) return;
+        if (Grid == null) { nothingToBuild = false; return; }
+        c.GetBounds(out var a, out var b);
+        if (!dirty) { dirtyMin = a; dirtyMax = b; dirty = true; }
+        else { dirtyMin = Vector3.Min(dirtyMin, a); dirtyMax = Vector3.Max(dirtyMax, b); }
+    }
+
+    void RebuildDirty()
+    {
+        dirty = false;
+        var grid = Grid!;
+        float pad = grid.Settings.AgentRadius + grid.Cell;
+        grid.ColumnOf(dirtyMin - new Vector3(pad), out int x0, out int z0);
+        grid.ColumnOf(dirtyMax + new Vector3(pad), out int x1, out int z1);
+        if (x1 < 0 || z1 < 0 || x0 >= grid.NX || z0 >= grid.NZ) return;
+        grid.BuildColumns(sys.Queries, x0, z0, x1, z1);
+        grid.LabelRegions();
+        Rebuilds++;
+        var lo = grid.ColumnCenter(x0, z0) - new Vector3(grid.Cell, 0f, grid.Cell);
+        var hi = grid.ColumnCenter(x1, z1) + new Vector3(grid.Cell, 0f, grid.Cell);
+        foreach (var a in agents) a.OnGridRebuilt(lo, hi);
+    }
+
+    public void Clear()
+    {
+        Grid = null;
+        dirty = false;
+        nothingToBuild = false;
+        requests.Clear();
+    }
+
+    public void SceneLoaded()
+    {
+        if (agents.Count > 0) Build();
+    }
+
+    NavGrid? Ready()
+    {
+        if (Grid == null) { if (!nothingToBuild) Build(); }
+        else if (dirty)
+        {
+            double now = sys.Runtime.Time.Realtime;
+            if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+            {
+                lastRebuild = now;
+                RebuildDirty();
+            }
+        }
+        return Grid;
+    }
+
+    // ---- agents -------------------------------------------------------------------------------------
+
+    public void Add(NavAgent a)
+    {
+        if (!agents.Contains(a)) agents.Add(a);
+    }
+
+    public void Remove(NavAgent a)
+    {
+        agents.Remove(a);
+    }
+
+    public void Request(NavAgent a)
+    {
+        if (a.queued) return;
+        a.queued = true;
+        requests.Enqueue(a);
+    }
+
+    /// <summary>Time spent in <see cref="Update"/> since start-up (for measurements).</summary>
+    internal long UpdateTicks;
+
+    public void Update(float dt)
+    {
+        if (agents.Count == 0 && requests.Count == 0) return;
+        long t0 = Stopwatch.GetTimestamp();
+        try { UpdateAgents(dt); }
+        finally { UpdateTicks += Stopwatch.GetTimestamp() - t0; }
+    }
+
+    void UpdateAgents(float dt)
+    {
+        var grid = Ready();
+        if (requests.Count > 0)
+        {
+            long start = Stopwatch.GetTimestamp();
+            long budget = (long)(PlanBudgetMs * Stopwatch.Frequency / 1000.0);
+            while (requests.Count > 0)
+            {
+                var a = requests.Dequeue();
+                a.queued = false;
+                if (a.IsDestroyed || !a.active) continue;
+                a.Plan(this, grid);
+                PathsPlanned++;
+                if (Stopwatch.GetTimestamp() - start > budget) break;
+            }
+        }
+        if (grid == null || dt <= 0f) return;
+        for (int i = 0; i < agents.Count; i++) agents[i].Steer(grid, dt);
+        Separate(grid);
+        for (int i = 0; i < agents.Count; i++) agents[i].Apply(grid, dt);
+    }
+
+    /// <summary>Pushes overlapping agents apart (simple separation, not full avoidance).</summary>
+    void Separate(NavGrid grid)
+    {
+        int n = agents.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (!a.onGrid) continue;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = agents[j];
+                if (!b.onGrid) continue;
+                var d = b.next - a.next;
+                if (MathF.Abs(d.Y) > 1.5f) continue;
+                d.Y = 0f;
+                float min = a.Radius + b.Radius;
+                float dsq = d.LengthSquared();
+                if (dsq >= min * min) continue;
+                float dist = MathF.Sqrt(dsq);
+                var dir = dist > 1e-4f ? d / dist : new Vector3(((i * 7 + j) & 1) == 0 ? 1f : -1f, 0f, 0f);
+                float push = (min - dist) * 0.5f;
+                a.next -= dir * push;
+                b.next += dir * push;
+            }
+        }
+    }
+
+    // ---- planning -------------------------------------------------------------------------------------
+
+    /// <summary>Plans from one point to another; corners go into <paramref name="corners"/> (first = start). False when no walkable start was found.</summary>
+    public bool FindPath(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners, out bool complete)
+    {
+        corners.Clear();
+        complete = false;
+        int s = grid.Nearest(from, 4);
+        if (s < 0) return false;
+        // Prefer a goal the start can reach; failing that, head as close as a short search gets.
+        int goal = grid.Nearest(to, 6, 3f, grid.Region[s]);
+        var startPos = from;
+        startPos.Y = grid.HeightAt(s, from.X, from.Z);
+        if (goal < 0)
+        {
+            corners.Add(startPos);
+            return true;
+        }
+        int end = AStar(grid, s, goal, out complete);
+        cells.Clear();
+        for (int c = end; c >= 0; c = parent[c] == c ? -1 : parent[c]) { cells.Add(c); if (c == s) break; }
+        cells.Reverse();
+        corners.Add(startPos);
+        // Straighten: from each corner, the farthest cell of the path still in a straight walk
+        // (found by doubling, then halving) becomes the next corner.
+        int anchor = 0, last = cells.Count - 1;
+        while (anchor < last)
+        {
+            int good = anchor + 1, step = 1;
+            int bad = -1;
+            while (good + step <= last && grid.Line(cells[anchor], cells[good + step])) { good += step; step *= 2; }
+            if (good < last)
+            {
+                bad = Math.Min(last, good + step);
+                if (bad == last && good + step > last && grid.Line(cells[anchor], cells[last])) { good = last; bad = -1; }
+            }
+            if (bad > 0)
+            {
+                while (bad - good > 1)
+                {
+                    int mid = (good + bad) / 2;
+                    if (grid.Line(cells[anchor], cells[mid])) good = mid; else bad = mid;
+                }
+            }
+            if (good >= last) break;
+            corners.Add(grid.SlotPosition(cells[good]));
+            anchor = good;
+        }
+        Vector3 end3;
+        if (complete)
+        {
+            end3 = to;
+            int gcol = goal / NavGrid.Layers;
+            grid.ColumnOf(to, out int tx, out int tz);
+            if (tz * grid.NX + tx != gcol) end3 = grid.SlotPosition(goal);
+            else end3.Y = grid.HeightAt(goal, to.X, to.Z);
+        }
+        else end3 = grid.SlotPosition(end);
+        if (corners.Count == 1 || Vector3.DistanceSquared(corners[^1], end3) > 1e-6f) corners.Add(end3);
+        cells.Clear();
+        return true;
+    }
+
+    int AStar(NavGrid grid, int start, int goal, out bool complete)
+    {
+        complete = false;
+        if (++search == int.MaxValue) { Array.Clear(stamp); Array.Clear(closed); search = 1; }
+        float cell = grid.Cell;
+        bool sameRegion = grid.Region[start] == grid.Region[goal];
+        var gp = grid.SlotPosition(goal);
+        open.Clear();
+        g[start] = 0f; parent[start] = start; stamp[start] = search;
+        open.Push(start, H(grid, start, gp));
+        int best = start;
+        float bestH = H(grid, start, gp);
+        int expansions = 0;
+        int limit = sameRegion ? MaxExpansions : Math.Min(MaxExpansions, 4_000);
+        while (open.Count > 0)
+        {
+            int cur = open.Pop();
+            if (closed[cur] == search) continue;
+            closed[cur] = search;
+            if (cur == goal) { complete = true; return goal; }
+            float h = H(grid, cur, gp);
+            if (h < bestH) { bestH = h; best = cur; }
+            if (++expansions > limit) break;
+            float gc = g[cur];
+            for (int d = 0; d < 8; d++)
+            {
+                int n = grid.Step(cur, d);
+                if (n < 0 || closed[n] == search) continue;
+                float cost = gc + (d < 4 ? cell : cell * 1.41421356f) + MathF.Abs(grid.Y[n] - grid.Y[cur]);
+                if (stamp[n] == search && g[n] <= cost) continue;
+                stamp[n] = search;
+                g[n] = cost;
+                parent[n] = cur;
+                open.Push(n, cost + HeuristicWeight * H(grid, n, gp));
+            }
+        }
+        return best;
+    }
+
+    static float H(NavGrid grid, int slot, Vector3 goal)
+    {
+        var p = grid.SlotPosition(slot);
+        float dx = MathF.Abs(p.X - goal.X), dz = MathF.Abs(p.Z - goal.Z);
+        return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
+    }
+
+    sealed class MinHeap
+    {
+        int[] items; float[] keys; int count;
+        public MinHeap(int capacity) { items = new int[capacity]; keys = new float[capacity]; }
+        public int Count => count;
+        public void Clear() => count = 0;
+        public void Push(int item, float key)
+        {
+            if (count == items.Length) { Array.Resize(ref items, count * 2); Array.Resize(ref keys, count * 2); }
+            int i = count++;
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (keys[p] <= key) break;
+                items[i] = items[p]; keys[i] = keys[p];
+                i = p;
+            }
+            items[i] = item; keys[i] = key;
+        }
+        public int Pop()
+        {
+            int top = items[0];
+            int last = --count;
+            if (last > 0)
+            {
+                int item = items[last]; float key = keys[last];
+                int i = 0;
+                while (true)
+                {
+                    int l = 2 * i + 1;
+                    if (l >= last) break;
+                    int r = l + 1;
+                    int m = r < last && keys[r] < keys[l] ? r : l;
+                    if (keys[m] >= key) break;
+                    items[i] = items[m]; keys[i] = keys[m];
+                    i = m;
+                }
+                items[i] = item; keys[i] = key;
+            }
+            return top;
+        }
+    }
+}

@@ -1,0 +1,821 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kestrelgate.Engine;
+
+/// <summary>
+/// The physics of one runtime: one simulation world stepped at the fixed step, the colliders and
+/// bodies of the loaded objects, trigger and contact reports, spatial queries and navigation.
+/// Static and kinematic colliders follow their transforms before each step; dynamic bodies write
+/// their transforms after it. Everything runs on the frame loop's thread.
+/// </summary>
+public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+{
+    internal readonly World World;
+    internal readonly PhysicsQueries Queries;
+    internal readonly NavWorld Navigation;
+    readonly IBroadPhaseFilter? previousFilter;
+
+    readonly SlottedList<Collider> staticColliders = new(), kinematicColliders = new();
+    readonly List<BodyGroup> dynamicGroups = new();
+
+    // Trigger bookkeeping: pairs seen overlapping this step, pairs inside after the last step.
+    HashSet<TriggerPair> seen = new(TriggerPair.Comparer), inside = new(TriggerPair.Comparer);
+    readonly List<TriggerPair> enters = new(), exits = new();
+
+    // Solid contacts: shape-pair counts per group pair, and the first contacts of this step.
+    readonly Dictionary<GroupPair, ContactState> contactCounts = new(GroupPair.Comparer);
+    /// <summary>A contact that ends and starts again within this many steps is one touch (no second enter).</summary>
+    public int ContactMemorySteps = 4;
+    readonly List<ContactEvent> contactEvents = new();
+    readonly List<GroupPair> purgeScratch = new();
+    readonly Dictionary<ulong, Collider> compoundShapeOwners = new();
+
+    readonly List<Collider> colliderScratch = new();
+    readonly List<(Collider c, RigidBodyShape? shape, Vector3 center, Quaternion rot)> compoundScratch = new();
+
+    readonly uint[] ignoredLayerPairs = new uint[32];
+
+    /// <summary>A kinematic or static collider that jumps further than this in one step is placed, not swept.</summary>
+    public float TeleportDistance = 2f;
+
+    public int StepCount { get; private set; }
+    internal int ContactEventCount => contactEvents.Count;
+
+    public PhysicsSystem()
+    {
+        World = new World();
+        previousFilter = World.BroadPhaseFilter;
+        World.BroadPhaseFilter = this;
+        Queries = new PhysicsQueries(this);
+        Navigation = new NavWorld(this);
+    }
+
+    static Runtime? cachedRuntime;
+    static PhysicsSystem? cachedSystem;
+
+    /// <summary>The physics of a runtime (created and added on first use).</summary>
+    public static PhysicsSystem For(Runtime rt)
+    {
+        if (ReferenceEquals(rt, cachedRuntime) && cachedSystem != null) return cachedSystem;
+        var s = rt.GetSystem<PhysicsSystem>() ?? rt.AddSystem(new PhysicsSystem());
+        cachedRuntime = rt; cachedSystem = s;
+        return s;
+    }
+
+    internal static PhysicsSystem? Current
+    {
+        get
+        {
+            var rt = Runtime.CurrentOrNull;
+            return rt == null ? null : For(rt);
+        }
+    }
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    // ---- layers ------------------------------------------------------------------------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31 || (uint)b > 31) return;
+        if (ignore) { ignoredLayerPairs[a] |= 1u << b; ignoredLayerPairs[b] |= 1u << a; }
+        else { ignoredLayerPairs[a] &= ~(1u << b); ignoredLayerPairs[b] &= ~(1u << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (ignoredLayerPairs[a] & (1u << b)) != 0;
+
+    internal bool LayersCollide(int a, int b) => (uint)a > 31 || (uint)b > 31 || (ignoredLayerPairs[a] & (1u << b)) == 0;
+
+    // ---- registration --------------------------------------------------------------------------
+
+    internal static Collider? ColliderOf(RigidBodyShape s)
+    {
+        var tag = s.RigidBody.Tag;
+        if (tag is Collider c) return c;
+        return tag is BodyGroup g ? g.ColliderOf(s) : null;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.group != null) return;
+        c.system = this;
+        Attach(c, Resolve(c));
+    }
+
+    BodyGroup Resolve(Collider c)
+    {
+        if (c is CharacterController cc) return new BodyGroup(BodyKind.Kinematic, cc.GameObject, cc: cc);
+        if (!c.StaticOnly)
+        {
+            for (var t = c.Transform; t != null; t = t.Parent)
+            {
+                var go = t.GameObject;
+                var rb = go.GetComponent<Rigidbody>();
+                if (rb != null && rb.group != null) return rb.group;
+                var ag = go.GetComponent<NavAgent>();
+                if (ag != null && ag.group != null) return ag.group;
+            }
+        }
+        return new BodyGroup(BodyKind.Static, c.GameObject);
+    }
+
+    void Attach(Collider c, BodyGroup g)
+    {
+        c.group = g;
+        g.Colliders.Add(c);
+        if (g.Kind == BodyKind.Dynamic) RebuildCompound(g);
+        else CreateOwnBody(c, g);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var g = c.group;
+        if (g == null) return;
+        Detach(c);
+        if (g.Colliders.Count == 0 && g.Rigidbody == null && g.Agent == null)
+        {
+            g.Registered = false;
+            PurgeGroup(g);
+        }
+    }
+
+    /// <summary>Takes a collider out of its group and the world (no reports are sent for it).</summary>
+    void Detach(Collider c)
+    {
+        var g = c.group!;
+        PurgeTrigger(c);
+        g.Colliders.Remove(c);
+        c.group = null;
+        if (g.Kind == BodyKind.Dynamic)
+        {
+            for (int i = 0; i < c.shapes.Count; i++) compoundShapeOwners.Remove(c.shapes[i].ShapeId);
+            c.shapes.Clear();
+            c.jbody = null;
+            if (g.Registered && g.Compound != null) RebuildCompound(g);
+        }
+        else
+        {
+            if (!g.Moving) Navigation.StaticGeometryChanged(c);
+            RemoveOwnBody(c);
+        }
+    }
+
+    void CreateOwnBody(Collider c, BodyGroup g)
+    {
+        var jb = World.CreateRigidBody();
+        jb.Tag = c;
+        c.jbody = jb;
+        var scale = c.Transform.LossyScale;
+        AddOwnShapes(c, jb, scale);
+        c.BodyPose(out var p, out var q);
+        jb.Position = p;
+        jb.Orientation = q;
+        jb.MotionType = g.Kind == BodyKind.Static ? MotionType.Static : MotionType.Kinematic;
+        if (c is CharacterController) jb.DeactivationTime = TimeSpan.MaxValue;
+        c.syncedVersion = c.Transform.Version;
+        c.syncedScale = scale;
+        if (g.Kind == BodyKind.Static) { staticColliders.Add(c, ref c.listSlot); Navigation.StaticGeometryChanged(c); }
+        else kinematicColliders.Add(c, ref c.listSlot);
+    }
+
+    void AddOwnShapes(Collider c, RigidBody jb, Vector3 scale)
+    {
+        if (c is MeshCollider m)
+        {
+            var tris = m.CreateTriangles(scale);
+            if (tris.Count > 0) jb.AddShapes(tris, MassInertiaUpdateMode.Preserve);
+            c.shapes.AddRange(tris);
+            return;
+        }
+        var s = c.CreateShape(scale, out var offset);
+        if (s == null) return;
+        RigidBodyShape final = offset.LengthSquared() > 1e-12f ? new TransformedShape(s, offset) : s;
+        jb.AddShape(final, MassInertiaUpdateMode.Preserve);
+        c.shapes.Add(final);
+    }
+
+    void RemoveOwnBody(Collider c)
+    {
+        var jb = c.jbody;
+        if (staticColliders.Contains(c.listSlot, c)) staticColliders.Remove(ref c.listSlot);
+        else if (kinematicColliders.Contains(c.listSlot, c)) kinematicColliders.Remove(ref c.listSlot);
+        c.shapes.Clear();
+        c.jbody = null;
+        if (jb != null && jb.IsValid) World.Remove(jb);
+    }
+
+    /// <summary>Rebuilds a collider's shapes after its size, centre or scale changed.</summary>
+    internal void MarkShapeDirty(Collider c)
+    {
+        var g = c.group;
+        if (g == null) return;
+        if (g.Kind == BodyKind.Dynamic) { RebuildCompound(g); return; }
+        var jb = c.jbody!;
+        if (!g.Moving) Navigation.StaticGeometryChanged(c);
+        if (c.shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        c.shapes.Clear();
+        var scale = c.Transform.LossyScale;
+        c.syncedScale = scale;
+        c.syncedVersion = int.MinValue;
+        AddOwnShapes(c, jb, scale);
+        if (!g.Moving) { SyncStatic(c); Navigation.StaticGeometryChanged(c); }
+    }
+
+    void RebuildCompound(BodyGroup g)
+    {
+        var root = g.Root.Transform;
+        var rootPos = root.Position;
+        var rootRot = root.Rotation;
+        var inv = Quaternion.Inverse(rootRot);
+        var jb = g.Compound;
+        if (jb == null)
+        {
+            jb = World.CreateRigidBody();
+            jb.Tag = g;
+            g.Compound = jb;
+            var body = jb;
+            jb.BeginCollide += arb => OnBeginCollide(body, arb);
+            jb.EndCollide += arb => OnEndCollide(body, arb);
+        }
+        else
+        {
+            if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+            foreach (var c in g.Colliders)
+            {
+                for (int i = 0; i < c.shapes.Count; i++) compoundShapeOwners.Remove(c.shapes[i].ShapeId);
+                c.shapes.Clear();
+            }
+            g.ShapeOwners.Clear();
+            PurgeContacts(g);
+        }
+        compoundScratch.Clear();
+        Vector3 com = Vector3.Zero;
+        float volume = 0f;
+        foreach (var c in g.Colliders)
+        {
+            var t = c.Transform;
+            var scale = t.LossyScale;
+            c.syncedScale = scale;
+            c.syncedVersion = t.Version;
+            c.jbody = jb;
+            var shape = c.CreateShape(scale, out var off);
+            var rq = Quaternion.Normalize(inv * t.Rotation);
+            var center = Vector3.Transform(t.Position - rootPos, inv) + Vector3.Transform(off, rq);
+            compoundScratch.Add((c, shape, center, rq));
+            if (shape != null && !c.IsTrigger)
+            {
+                float v = MathF.Max(c.Volume(scale), 1e-6f);
+                com += center * v;
+                volume += v;
+            }
+        }
+        g.ComLocal = volume > 0f ? com / volume : Vector3.Zero;
+        foreach (var (c, shape, center, rq) in compoundScratch)
+        {
+            if (shape == null) continue;
+            var local = center - g.ComLocal;
+            bool turned = MathF.Abs(rq.W) < 0.999999f;
+            RigidBodyShape final = turned || local.LengthSquared() > 1e-12f
+                ? new TransformedShape(shape, local, JMatrix.CreateFromQuaternion(rq))
+                : shape;
+            jb.AddShape(final, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(final);
+            g.ShapeOwners[final] = c;
+            compoundShapeOwners[final.ShapeId] = c;
+        }
+        compoundScratch.Clear();
+        g.Rigidbody?.Configure(jb);
+        jb.Position = rootPos + Vector3.Transform(g.ComLocal, rootRot);
+        jb.Orientation = rootRot;
+        g.RootVersion = root.Version;
+        g.RootScale = root.LossyScale;
+    }
+
+    // ---- rigid bodies and agents ---------------------------------------------------------------------
+
+    internal void RegisterRigidbody(Rigidbody rb)
+    {
+        if (rb.group != null) return;
+        rb.system = this;
+        var g = new BodyGroup(rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic, rb.GameObject, rb: rb);
+        rb.group = g;
+        if (g.Kind == BodyKind.Dynamic)
+        {
+            RebuildCompound(g);
+            dynamicGroups.Add(g);
+        }
+        Regroup(rb.GameObject);
+    }
+
+    internal void UnregisterRigidbody(Rigidbody rb) => DissolveGroup(rb.group, () => rb.group = null);
+
+    internal void RebuildRigidbody(Rigidbody rb)
+    {
+        UnregisterRigidbody(rb);
+        if (rb.GameObject.ActiveInHierarchy && !rb.IsDestroyed) RegisterRigidbody(rb);
+    }
+
+    internal void RegisterAgent(NavAgent agent)
+    {
+        if (agent.group != null) return;
+        var g = new BodyGroup(BodyKind.Kinematic, agent.GameObject, agent: agent);
+        agent.group = g;
+        Regroup(agent.GameObject);
+    }
+
+    internal void UnregisterAgent(NavAgent agent) => DissolveGroup(agent.group, () => agent.group = null);
+
+    void DissolveGroup(BodyGroup? g, Action clearOwner)
+    {
+        if (g == null) return;
+        clearOwner();
+        g.Registered = false;
+        colliderScratch.Clear();
+        colliderScratch.AddRange(g.Colliders);
+        foreach (var c in colliderScratch) Detach(c);
+        if (g.Compound != null)
+        {
+            foreach (var c in colliderScratch)
+                for (int i = 0; i < c.shapes.Count; i++) compoundShapeOwners.Remove(c.shapes[i].ShapeId);
+            if (g.Compound.IsValid) World.Remove(g.Compound);
+            g.Compound = null;
+            dynamicGroups.Remove(g);
+        }
+        PurgeGroup(g);
+        // Colliders that stay live fall back to the next body up, or become static.
+        var again = colliderScratch.ToArray();
+        colliderScratch.Clear();
+        foreach (var c in again)
+            if (c.live && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Register(c);
+    }
+
+    /// <summary>Re-resolves the body of every live collider below <paramref name="top"/>.</summary>
+    void Regroup(GameObject top)
+    {
+        var list = new List<Collider>();
+        top.GetComponentsInChildren(list, false);
+        foreach (var c in list)
+        {
+            if (c.group == null || !c.live) continue;
+            var g = Resolve(c);
+            if (ReferenceEquals(g, c.group)) continue;
+            if (g.Kind == BodyKind.Static && c.group.Kind == BodyKind.Static) continue;
+            Detach(c);
+            Attach(c, g);
+        }
+    }
+
+    // ---- stepping ------------------------------------------------------------------------------------
+
+    public override void FixedStep(float dt)
+    {
+        SyncTransforms(dt);
+        World.Step(dt, false);
+        StepCount++;
+        WriteBack();
+        ProcessTriggers();
+        DeliverContacts();
+        ForgetEndedContacts();
+    }
+
+    /// <summary>Moves static and kinematic bodies to their transforms (kinematic ones by velocity, so they push).</summary>
+    internal void SyncTransforms(float dt)
+    {
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            var t = c.Transform;
+            if (t.Version == c.syncedVersion) continue;
+            if (t.LossyScale != c.syncedScale) { MarkShapeDirty(c); continue; }
+            Navigation.StaticGeometryChanged(c);
+            SyncStatic(c);
+            Navigation.StaticGeometryChanged(c);
+        }
+        for (int i = 0; i < kinematicColliders.Count; i++)
+        {
+            var c = kinematicColliders[i];
+            var t = c.Transform;
+            var jb = c.jbody!;
+            if (t.Version == c.syncedVersion)
+            {
+                if (c.kinematicMoving)
+                {
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    c.kinematicMoving = false;
+                }
+                continue;
+            }
+            c.syncedVersion = t.Version;
+            if (c is not CharacterController && t.LossyScale != c.syncedScale) MarkShapeDirty(c);
+            c.BodyPose(out var p, out var q);
+            if (dt <= 0f) { jb.Position = p; jb.Orientation = q; continue; }
+            Vector3 cur = jb.Position;
+            var delta = p - cur;
+            if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+            {
+                jb.Position = p;
+                jb.Orientation = q;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                jb.Velocity = delta / dt;
+                var dq = Quaternion.Normalize(q * Quaternion.Inverse(jb.Orientation));
+                if (dq.W < 0f) dq = -dq;
+                float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                jb.AngularVelocity = s < 1e-6f ? JVector.Zero : (JVector)(new Vector3(dq.X, dq.Y, dq.Z) / s * (2f * MathF.Acos(MathUtil.Clamp(dq.W, -1f, 1f)) / dt));
+            }
+            if (!jb.IsActive) jb.SetActivationState(true);
+            c.kinematicMoving = true;
+        }
+        for (int i = 0; i < dynamicGroups.Count; i++)
+        {
+            var g = dynamicGroups[i];
+            var root = g.Root.Transform;
+            if (root.Version == g.RootVersion) continue;
+            if (root.LossyScale != g.RootScale) { RebuildCompound(g); continue; }
+            var jb = g.Compound!;
+            var rot = root.Rotation;
+            jb.Position = root.Position + Vector3.Transform(g.ComLocal, rot);
+            jb.Orientation = rot;
+            g.RootVersion = root.Version;
+            if (!jb.IsActive) jb.SetActivationState(true);
+        }
+    }
+
+    void SyncStatic(Collider c)
+    {
+        c.syncedVersion = c.Transform.Version;
+        c.BodyPose(out var p, out var q);
+        var jb = c.jbody!;
+        jb.Position = p;
+        jb.Orientation = q;
+    }
+
+    void WriteBack()
+    {
+        for (int i = 0; i < dynamicGroups.Count; i++)
+        {
+            var g = dynamicGroups[i];
+            var jb = g.Compound!;
+            var root = g.Root.Transform;
+            if (!jb.IsActive && root.Version == g.RootVersion) continue;
+            Quaternion rot = jb.Orientation;
+            Vector3 pos = (Vector3)jb.Position - Vector3.Transform(g.ComLocal, rot);
+            root.SetPositionAndRotation(pos, rot);
+            g.RootVersion = root.Version;
+        }
+    }
+
+    // ---- triggers ------------------------------------------------------------------------------------
+
+    /// <summary>Broad-phase pair filter: triggers never make contacts; overlapping pairs are recorded instead.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+        {
+            var ca = ColliderOf(a);
+            var cb = ColliderOf(b);
+            if (ca != null && cb != null)
+            {
+                var ga = ca.group; var gb = cb.group;
+                if (ga == null || gb == null || ReferenceEquals(ga, gb)) return false;
+                if (ca.IsTrigger || cb.IsTrigger)
+                {
+                    if (ca.IsTrigger && cb.IsTrigger) return false;
+                    if (!ga.Moving && !gb.Moving) return false;
+                    if (!LayersCollide(ca.Layer, cb.Layer)) return false;
+                    bool aTrig = ca.IsTrigger;
+                    var ts = aTrig ? a : b; var os = aTrig ? b : a;
+                    var tb = ts.RigidBody; var ob = os.RigidBody;
+                    if (NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position))
+                        seen.Add(new TriggerPair(aTrig ? ca : cb, aTrig ? gb : ga));
+                    return false;
+                }
+                if (!LayersCollide(ca.Layer, cb.Layer)) return false;
+            }
+        }
+        return previousFilter?.Filter(proxyA, proxyB) ?? true;
+    }
+
+    bool StillOverlaps(in TriggerPair p)
+    {
+        var t = p.Trigger;
+        var og = p.Other;
+        for (int i = 0; i < t.shapes.Count; i++)
+        {
+            var ts = t.shapes[i];
+            var tb = ts.RigidBody;
+            for (int k = 0; k < og.Colliders.Count; k++)
+            {
+                var oc = og.Colliders[k];
+                if (oc.IsTrigger) continue;
+                for (int j = 0; j < oc.shapes.Count; j++)
+                {
+                    var os = oc.shapes[j];
+                    var ob = os.RigidBody;
+                    if (NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    void ProcessTriggers()
+    {
+        enters.Clear();
+        exits.Clear();
+        foreach (var p in seen)
+            if (!inside.Contains(p)) enters.Add(p);
+        foreach (var p in inside)
+        {
+            if (seen.Contains(p)) continue;
+            if (p.Valid && StillOverlaps(p)) seen.Add(p);
+            else exits.Add(p);
+        }
+        (inside, seen) = (seen, inside);
+        seen.Clear();
+        if (exits.Count == 0 && enters.Count == 0) return;
+        exits.Sort(TriggerPair.Order);
+        enters.Sort(TriggerPair.Order);
+        var rt = Runtime;
+        for (int i = 0; i < exits.Count; i++) Deliver(rt, exits[i], false);
+        for (int i = 0; i < enters.Count; i++)
+        {
+            var p = enters[i];
+            // A callback earlier in this batch may have switched one side off.
+            if (!inside.Contains(p)) continue;
+            Deliver(rt, p, true);
+        }
+    }
+
+    void Deliver(Runtime rt, in TriggerPair p, bool enter)
+    {
+        if (!p.Valid) return;
+        var t = p.Trigger;
+        var g = p.Other;
+        var other = g.Primary;
+        if (other == null) return;
+        rt.SendTrigger(t.GameObject, other, enter);
+        var tg = t.group;
+        if (tg != null && tg.Moving && !ReferenceEquals(tg.Root, t.GameObject)) rt.SendTrigger(tg.Root, other, enter);
+        if (!p.Valid) return;
+        rt.SendTrigger(g.Root, t, enter);
+        if (!ReferenceEquals(other.GameObject, g.Root)) rt.SendTrigger(other.GameObject, t, enter);
+    }
+
+    /// <summary>Forgets every pair in which <paramref name="trigger"/> is the trigger, without reports.</summary>
+    void PurgeTrigger(Collider trigger)
+    {
+        if (inside.Count == 0 && seen.Count == 0) return;
+        inside.RemoveWhere(p => ReferenceEquals(p.Trigger, trigger));
+        seen.RemoveWhere(p => ReferenceEquals(p.Trigger, trigger));
+    }
+
+    void PurgeGroup(BodyGroup g)
+    {
+        if (inside.Count > 0) inside.RemoveWhere(p => ReferenceEquals(p.Other, g));
+        if (seen.Count > 0) seen.RemoveWhere(p => ReferenceEquals(p.Other, g));
+        PurgeContacts(g);
+    }
+
+    /// <summary>True while <paramref name="other"/>'s body is inside <paramref name="trigger"/> (after the last step).</summary>
+    public bool IsInside(Collider trigger, Collider other)
+        => other.group != null && inside.Contains(new TriggerPair(trigger, other.group));
+
+    internal int InsideCount => inside.Count;
+
+    // ---- solid contacts ----------------------------------------------------------------------------------
+
+    Collider? ContactCollider(RigidBody body, ulong shapeId)
+    {
+        if (body.Tag is Collider c) return c;
+        return compoundShapeOwners.GetValueOrDefault(shapeId);
+    }
+
+    void OnBeginCollide(RigidBody self, Arbiter arb)
+    {
+        var b1 = arb.Body1; var b2 = arb.Body2;
+        // Both dynamic bodies report the same arbiter: count it once.
+        if (b1.MotionType == MotionType.Dynamic && b2.MotionType == MotionType.Dynamic && !ReferenceEquals(self, b1)) return;
+        ref var data = ref arb.Handle.Data;
+        var c1 = ContactCollider(b1, data.Key.Key1) ?? ContactCollider(b1, data.Key.Key2);
+        var c2 = ContactCollider(b2, data.Key.Key2) ?? ContactCollider(b2, data.Key.Key1);
+        if (c1 == null || c2 == null || c1.group == null || c2.group == null) return;
+        var key = new GroupPair(c1.group, c2.group);
+        bool known = contactCounts.TryGetValue(key, out var st);
+        contactCounts[key] = new ContactState(st.Count + 1, st.EndedStep);
+        if (st.Count > 0) return;
+        if (known && StepCount - st.EndedStep <= ContactMemorySteps) return;
+        JVector point = b1.Position, normal = JVector.UnitY;
+        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            point = b1.Position + data.Contact0.RelativePosition1;
+            normal = data.Contact0.Normal;
+        }
+        else if ((data.UsageMask & ContactData.MaskContactAll) != 0)
+        {
+            ref var ct = ref (data.UsageMask & ContactData.MaskContact1) != 0 ? ref data.Contact1
+                : ref (data.UsageMask & ContactData.MaskContact2) != 0 ? ref data.Contact2 : ref data.Contact3;
+            point = b1.Position + ct.RelativePosition1;
+            normal = ct.Normal;
+        }
+        contactEvents.Add(new ContactEvent(c1, c2, point, normal, (Vector3)(b2.Velocity - b1.Velocity)));
+    }
+
+    void OnEndCollide(RigidBody self, Arbiter arb)
+    {
+        var b1 = arb.Body1; var b2 = arb.Body2;
+        if (b1.MotionType == MotionType.Dynamic && b2.MotionType == MotionType.Dynamic && !ReferenceEquals(self, b1)) return;
+        ref var data = ref arb.Handle.Data;
+        var c1 = ContactCollider(b1, data.Key.Key1) ?? ContactCollider(b1, data.Key.Key2);
+        var c2 = ContactCollider(b2, data.Key.Key2) ?? ContactCollider(b2, data.Key.Key1);
+        if (c1?.group == null || c2?.group == null) return;
+        var key = new GroupPair(c1.group, c2.group);
+        if (!contactCounts.TryGetValue(key, out var st) || st.Count == 0) return;
+        contactCounts[key] = new ContactState(st.Count - 1, StepCount);
+    }
+
+    /// <summary>Forgets touches that ended longer ago than the contact memory.</summary>
+    void ForgetEndedContacts()
+    {
+        if (contactCounts.Count == 0) return;
+        purgeScratch.Clear();
+        foreach (var kv in contactCounts)
+            if (kv.Value.Count == 0 && StepCount - kv.Value.EndedStep > ContactMemorySteps) purgeScratch.Add(kv.Key);
+        for (int i = 0; i < purgeScratch.Count; i++) contactCounts.Remove(purgeScratch[i]);
+        purgeScratch.Clear();
+    }
+
+    void PurgeContacts(BodyGroup g)
+    {
+        if (contactCounts.Count == 0) return;
+        purgeScratch.Clear();
+        foreach (var k in contactCounts.Keys)
+            if (ReferenceEquals(k.A, g) || ReferenceEquals(k.B, g)) purgeScratch.Add(k);
+        foreach (var k in purgeScratch) contactCounts.Remove(k);
+        purgeScratch.Clear();
+    }
+
+    void DeliverContacts()
+    {
+        if (contactEvents.Count == 0) return;
+        contactEvents.Sort(ContactEvent.Order);
+        var rt = Runtime;
+        for (int i = 0; i < contactEvents.Count; i++)
+        {
+            var e = contactEvents[i];
+            SendContact(rt, e.A, e.B, e.Point, -e.Normal, e.RelativeVelocity);
+            SendContact(rt, e.B, e.A, e.Point, e.Normal, -e.RelativeVelocity);
+        }
+        contactEvents.Clear();
+    }
+
+    /// <summary>Reports a first contact to <paramref name="self"/>'s body object (and its own object when that differs).</summary>
+    internal static void SendContact(Runtime rt, Collider self, Collider other, Vector3 point, Vector3 normalTowardSelf, Vector3 otherRelativeVelocity)
+    {
+        var g = self.group;
+        if (g == null || other.group == null) return;
+        var col = new Collision
+        {
+            Collider = other,
+            Rigidbody = other.group.Rigidbody,
+            RelativeVelocity = otherRelativeVelocity,
+            Contacts = new[] { new ContactPoint { Point = point, Normal = normalTowardSelf, ThisCollider = self, OtherCollider = other } },
+            ContactCount = 1,
+        };
+        rt.SendCollision(g.Root, col);
+        if (!ReferenceEquals(self.GameObject, g.Root)) rt.SendCollision(self.GameObject, col);
+    }
+
+    // ---- scenes --------------------------------------------------------------------------------------
+
+    public override void AfterUpdate() => Navigation.Update(Runtime.Time.DeltaTime);
+
+    public override void SceneUnloaded(Scene scene)
+    {
+        inside.RemoveWhere(p => !p.Valid);
+        seen.Clear();
+        contactEvents.Clear();
+        Navigation.Clear();
+    }
+
+    public override void SceneLoaded(Scene scene) => Navigation.SceneLoaded();
+
+    public override void Shutdown()
+    {
+        if (cachedSystem == this) { cachedSystem = null; cachedRuntime = null; }
+        World.Dispose();
+    }
+
+    /// <summary>Number of static colliders, kinematic colliders and dynamic bodies in the world.</summary>
+    public (int statics, int kinematics, int dynamics) Counts => (staticColliders.Count, kinematicColliders.Count, dynamicGroups.Count);
+
+    internal SlottedList<Collider> StaticColliders => staticColliders;
+}
+
+internal readonly struct TriggerPair
+{
+    public readonly Collider Trigger;
+    public readonly BodyGroup Other;
+    public TriggerPair(Collider trigger, BodyGroup other) { Trigger = trigger; Other = other; }
+    public bool Valid => Trigger.group != null && Other.Registered && Other.Colliders.Count > 0;
+
+    public static readonly IEqualityComparer<TriggerPair> Comparer = new Eq();
+    public static readonly Comparison<TriggerPair> Order = (x, y) =>
+    {
+        int c = x.Trigger.InstanceId.CompareTo(y.Trigger.InstanceId);
+        return c != 0 ? c : x.Other.Id.CompareTo(y.Other.Id);
+    };
+
+    sealed class Eq : IEqualityComparer<TriggerPair>
+    {
+        public bool Equals(TriggerPair a, TriggerPair b) => ReferenceEquals(a.Trigger, b.Trigger) && ReferenceEquals(a.Other, b.Other);
+        public int GetHashCode(TriggerPair p) => p.Trigger.InstanceId * 397 ^ p.Other.Id;
+    }
+}
+
+internal readonly struct GroupPair
+{
+    public readonly BodyGroup A, B;
+    public GroupPair(BodyGroup a, BodyGroup b)
+    {
+        if (a.Id <= b.Id) { A = a; B = b; } else { A = b; B = a; }
+    }
+
+    public static readonly IEqualityComparer<GroupPair> Comparer = new Eq();
+
+    sealed class Eq : IEqualityComparer<GroupPair>
+    {
+        public bool Equals(GroupPair x, GroupPair y) => ReferenceEquals(x.A, y.A) && ReferenceEquals(x.B, y.B);
+        public int GetHashCode(GroupPair p) => p.A.Id * 7919 ^ p.B.Id;
+    }
+}
+
+internal readonly struct ContactState
+{
+    public readonly int Count, EndedStep;
+    public ContactState(int count, int endedStep) { Count = count; EndedStep = endedStep; }
+}
+
+internal readonly struct ContactEvent
+{
+    public readonly Collider A, B;
+    public readonly Vector3 Point, Normal, RelativeVelocity;
+    public ContactEvent(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 rel)
+    {
+        A = a; B = b; Point = point; Normal = normal; RelativeVelocity = rel;
+    }
+
+    public static readonly Comparison<ContactEvent> Order = (x, y) =>
+    {
+        int c = x.A.InstanceId.CompareTo(y.A.InstanceId);
+        return c != 0 ? c : x.B.InstanceId.CompareTo(y.B.InstanceId);
+    };
+}
+
+/// <summary>A list with O(1) removal that remembers each item's slot in the item itself.</summary>
+internal sealed class SlottedList<T> where T : class
+{
+    T[] items = new T[64];
+    int count;
+    public int Count => count;
+    public T this[int i] => items[i];
+
+    public void Add(T item, ref int slot)
+    {
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        slot = count;
+        items[count++] = item;
+    }
+
+    public bool Contains(int slot, T item) => slot >= 0 && slot < count && ReferenceEquals(items[slot], item);
+
+    /// <summary>Removes the item at <paramref name="slot"/>; the last item moves into its place.</summary>
+    public void Remove(ref int slot)
+    {
+        int i = slot;
+        int last = count - 1;
+        if (i != last)
+        {
+            items[i] = items[last];
+            SlotOf(items[i]) = i;
+        }
+        items[last] = null!;
+        count--;
+        slot = -1;
+    }
+
+    static ref int SlotOf(T item) => ref ((Collider)(object)item).listSlot;
+}
