@@ -19,7 +19,9 @@ namespace Kestrelgate.Bench;
 public static class RenderBench
 {
     const int Renderers = 1000, Props = 200, Soldiers = 5;
-    const int WarmFrames = 150, Frames = 400, Rounds = 2;
+    // The two loops take turns in short blocks, and the medians of the blocks are compared, so a
+    // burst of load on a shared machine falls on both alike instead of on one.
+    const int WarmFrames = 120, Frames = 60, Rounds = 12;
     static bool measuring;
 
     sealed class Walker : Behaviour
@@ -62,26 +64,29 @@ public static class RenderBench
         bare.Load();
         var hud = new Hud();
 
-        double emptyMs = Measure(rt, hud.Draw, out long emptyBytes);
-        double engineMs = 0, bareMs = 0, cpu = 0, cull = 0;
-        long layerBytes = 0;
-        long engineBytes = 0;
+        double emptyMs = Measure(rt, hud.Draw, WarmFrames, out long emptyBytes);
+        var engineBlocks = new double[Rounds];
+        var bareBlocks = new double[Rounds];
+        double cpu = 0, cull = 0;
+        long engineBytes = 0, layerBytes = 0;
         int bareCalls = 0;
         RenderStats stats = default;
+        Action engineDraw = () =>
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            layer.Draw(host);
+            if (measuring) { layerBytes += GC.GetAllocatedBytesForCurrentThread() - b0; cpu += layer.Stats.CpuMs; cull += layer.Stats.CullMs; }
+            stats = layer.Stats;
+            hud.Draw();
+        };
+        Action bareDraw = () => { bareCalls = bare.Draw(sys, cam!, all); hud.Draw(); };
         for (int round = 0; round < Rounds; round++)
         {
-            engineMs += Measure(rt, () =>
-            {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
-                layer.Draw(host);
-                if (measuring) { layerBytes += GC.GetAllocatedBytesForCurrentThread() - b0; cpu += layer.Stats.CpuMs; cull += layer.Stats.CullMs; }
-                stats = layer.Stats;
-                hud.Draw();
-            }, out long bytes);
+            engineBlocks[round] = Measure(rt, engineDraw, round == 0 ? WarmFrames : 10, out long bytes);
             engineBytes += bytes;
-            bareMs += Measure(rt, () => { bareCalls = bare.Draw(sys, cam!, all); hud.Draw(); }, out _);
+            bareBlocks[round] = Measure(rt, bareDraw, round == 0 ? WarmFrames : 10, out _);
         }
-        engineMs /= Rounds; bareMs /= Rounds;
+        double engineMs = Median(engineBlocks), bareMs = Median(bareBlocks);
         // KESTRELGATE_BENCH_SHOT=path.png keeps a picture of the scene as the world layer draws it.
         var shot = Environment.GetEnvironmentVariable("KESTRELGATE_BENCH_SHOT");
         if (!string.IsNullOrEmpty(shot))
@@ -91,9 +96,11 @@ public static class RenderBench
         report("render_scene_static", statics, "count");
         report("render_empty_frame", emptyMs, "ms/frame");
         report("render_frame", engineMs, "ms/frame");
+        report("render_frame_best_block", engineBlocks.Min(), "ms/frame");
         report("render_fps", 1000.0 / engineMs, "fps");
         report("render_bare_loop_frame", bareMs, "ms/frame");
         report("render_bare_loop_fps", 1000.0 / bareMs, "fps");
+        report("render_bare_loop_best_block", bareBlocks.Min(), "ms/frame");
         report("render_ratio_to_bare_loop", engineMs / bareMs, "ratio");
         report("render_allocated", (double)engineBytes / (Rounds * Frames), "bytes/frame");
         report("render_world_layer_allocated", (double)layerBytes / (Rounds * Frames), "bytes/frame");
@@ -113,8 +120,15 @@ public static class RenderBench
         Runtime.ClearCurrent();
     }
 
-    /// <summary>Mean frame time of <paramref name="draw"/> (inside a full engine frame) in ms; allocations of the measured frames.</summary>
-    static double Measure(Runtime rt, Action draw, out long allocated)
+    static double Median(double[] values)
+    {
+        var v = (double[])values.Clone();
+        Array.Sort(v);
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    /// <summary>Mean frame time of <paramref name="draw"/> (inside a full engine frame) in ms over <see cref="Frames"/> frames; their allocations.</summary>
+    static double Measure(Runtime rt, Action draw, int warmFrames, out long allocated)
     {
         void Render()
         {
@@ -124,7 +138,7 @@ public static class RenderBench
             EndDrawing();
         }
         Action render = Render;
-        for (int i = 0; i < WarmFrames; i++) rt.Frame(1f / 60f, render);
+        for (int i = 0; i < warmFrames; i++) rt.Frame(1f / 60f, render);
         measuring = true;
         var sw = Stopwatch.StartNew();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
