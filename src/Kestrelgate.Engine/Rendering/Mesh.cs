@@ -24,6 +24,12 @@ public sealed class Mesh
     /// <summary>Set once the mesh is given up (the backend frees its GPU copy).</summary>
     public bool Released { get; private set; }
 
+    /// <summary>
+    /// A coarser version drawn instead when the mesh covers only a few pixels (see
+    /// <see cref="RenderWorld.LowDetailSize"/>); null draws this mesh at every distance.
+    /// </summary>
+    public Mesh? LowDetail;
+
     /// <summary>The window backend's handle for the uploaded copy.</summary>
     internal object? gpuHandle;
 

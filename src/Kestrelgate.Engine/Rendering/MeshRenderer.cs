@@ -60,7 +60,7 @@ public sealed class MeshRenderer : Renderer
     // Bookkeeping of the render world.
     internal RenderWorld? world;
     internal int worldSlot = -1;
-    internal DrawGroup? group;
+    internal DrawGroup? group, lowGroup;
     internal StaticChunk? chunk;
     internal bool filedStatic;
     internal int batchedVersion;

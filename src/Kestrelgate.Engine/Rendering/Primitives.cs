@@ -17,17 +17,24 @@ public static class Primitives
     /// <summary>1 × 1 × 1 box.</summary>
     public static Mesh Cube => cube ??= Box(Vector3.One);
     /// <summary>Sphere of radius 0.5.</summary>
-    public static Mesh Sphere => sphere ??= CreateSphere(0.5f, 10, 16);
+    public static Mesh Sphere => sphere ??= WithLowDetail(CreateSphere(0.5f, 10, 16), CreateSphere(0.5f, 6, 8));
     /// <summary>Cylinder of radius 0.5 and height 1.</summary>
-    public static Mesh Cylinder => cylinder ??= CreateCylinder(0.5f, 1f, 16);
+    public static Mesh Cylinder => cylinder ??= WithLowDetail(CreateCylinder(0.5f, 1f, 16), CreateCylinder(0.5f, 1f, 8));
     /// <summary>Capsule of radius 0.5 and height 2 (a standing character's size).</summary>
-    public static Mesh Capsule => capsule ??= CreateCapsule(0.5f, 2f, 8, 16);
+    public static Mesh Capsule => capsule ??= WithLowDetail(CreateCapsule(0.5f, 2f, 8, 16), CreateCapsule(0.5f, 2f, 4, 8));
     /// <summary>1 × 1 plane in XZ facing +Y.</summary>
     public static Mesh Plane => plane ??= CreatePlane(1f, 1f, 1, 1, Vector2.One);
     /// <summary>Cone of base radius 0.5 and height 1, apex up.</summary>
-    public static Mesh Cone => cone ??= CreateCone(0.5f, 1f, 16);
+    public static Mesh Cone => cone ??= WithLowDetail(CreateCone(0.5f, 1f, 16), CreateCone(0.5f, 1f, 8));
     /// <summary>1 × 1 quad in XY facing -Z.</summary>
     public static Mesh Quad => quad ??= CreateQuad();
+
+    static Mesh WithLowDetail(Mesh mesh, Mesh coarse)
+    {
+        coarse.Name = mesh.Name + " (low detail)";
+        mesh.LowDetail = coarse;
+        return mesh;
+    }
 
     public static Mesh Get(PrimitiveType type) => type switch
     {

@@ -100,6 +100,13 @@ public sealed class RenderWorld
     /// <summary>Edge of the cubic regions static geometry is merged by (metres); smaller regions cull finer.</summary>
     public float ChunkSize = 64f;
     public const int MaxChunkVertices = 65535;
+    /// <summary>
+    /// A movable renderer whose box radius is below this fraction of its distance (about 20 pixels
+    /// across at 720 lines and a 60° view; narrower views scale it) is drawn with its mesh's <see cref="Mesh.LowDetail"/>.
+    /// </summary>
+    public float LowDetailSize = 0.015f;
+    /// <summary>Below this fraction (under a pixel) a movable renderer is not drawn at all.</summary>
+    public float MinimumSize = 0.0008f;
 
     readonly List<MeshRenderer> dynamic = new(256);
     readonly List<MeshRenderer> statics = new(256);
@@ -142,6 +149,7 @@ public sealed class RenderWorld
         else
         {
             if (r.group != null) { r.group.members--; r.group = null; }
+            if (r.lowGroup != null) { r.lowGroup.members--; r.lowGroup = null; }
             SwapRemove(dynamic, r);
         }
         r.world = null;
@@ -161,13 +169,19 @@ public sealed class RenderWorld
         dynamic.Add(r);
         var mesh = r.Mesh; var mat = r.SharedMaterial;
         if (mesh == null || mat == null) return;
+        r.group = GroupFor(mesh, mat);
+        if (mesh.LowDetail != null && !mat.Transparent) r.lowGroup = GroupFor(mesh.LowDetail, mat);
+    }
+
+    DrawGroup GroupFor(Mesh mesh, Material mat)
+    {
         if (!groups.TryGetValue((mesh, mat), out var g))
         {
             g = new DrawGroup(mesh, mat);
             groups[(mesh, mat)] = g;
         }
         g.members++;
-        r.group = g;
+        return g;
     }
 
     void AddStatic(MeshRenderer r)
@@ -277,6 +291,9 @@ public sealed class RenderWorld
     {
         list.Reset();
         int stamp = ++extractions;
+        // Sizes are given for a 60° view; a zoomed view shows far things larger.
+        float zoom = view.TanHalfFov / 0.57735f;
+        float lowSq = LowDetailSize * LowDetailSize * zoom * zoom, minSq = MinimumSize * MinimumSize * zoom * zoom;
         for (int i = 0; i < chunkList.Count; i++)
         {
             var c = chunkList[i];
@@ -300,17 +317,20 @@ public sealed class RenderWorld
             if ((cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             r.RefreshBounds();
             if (!view.Frustum.Intersects(r.worldBounds)) { list.Culled++; continue; }
+            float dist = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
+            float radius = r.worldBounds.Extents.LengthSquared();
+            if (radius < minSq * dist) { list.Culled++; continue; }
+            if (r.lowGroup != null && radius < lowSq * dist && !r.lowGroup.Mesh.Released) g = r.lowGroup;
             list.VisibleRenderers++;
             if (g.Material.Transparent)
             {
                 list.Transparent.Add(new TransparentDraw
                 {
                     Mesh = g.Mesh, Material = g.Material, World = r.Transform.LocalToWorldMatrix,
-                    Distance = Vector3.DistanceSquared(r.worldBounds.Center, view.Position),
+                    Distance = dist,
                 });
                 continue;
             }
-            float dist = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
             if (g.stamp != stamp) { g.stamp = stamp; g.Count = 0; g.Nearest = dist; list.Groups.Add(g); }
             else if (dist < g.Nearest) g.Nearest = dist;
             g.Add(r.Transform.LocalToWorldMatrix);

@@ -68,4 +68,27 @@ public class CullingTests : IDisposable
         parent.Transform.Position = new Vector3(0, 0, 16);   // moving the parent moves the child into view
         Assert.Single(f.Extract(cam!).Groups);
     }
+
+    [Fact]
+    public void FarRoundShapesUseTheirCoarseMeshAndSpecksAreSkipped()
+    {
+        var mat = new Material("m");
+        Camera? cam = null;
+        f.World.Load(() =>
+        {
+            cam = RenderFixture.CameraAt(Vector3.Zero);
+            RenderFixture.Box("near", new Vector3(0, 0, 5), mat, mesh: Primitives.Sphere);
+            RenderFixture.Box("far", new Vector3(0, 0, 80), mat, mesh: Primitives.Sphere);
+            RenderFixture.Box("speck", new Vector3(1, 0, 5), mat).Transform.LocalScale = new Vector3(0.002f);
+        });
+        var list = f.Extract(cam!);
+        Assert.Equal(2, list.Groups.Count);
+        Assert.Same(Primitives.Sphere, list.Groups.Single(g => g.Matrices[0].Translation.Z == 5).Mesh);
+        Assert.Same(Primitives.Sphere.LowDetail, list.Groups.Single(g => g.Matrices[0].Translation.Z == 80).Mesh);
+        Assert.True(Primitives.Sphere.LowDetail!.TriangleCount < Primitives.Sphere.TriangleCount / 2);
+        Assert.Equal(1, list.Culled);                      // the speck
+
+        cam!.FieldOfView = 10f;                             // a scope brings the far sphere close
+        Assert.All(f.Extract(cam).Groups, g => Assert.Same(Primitives.Sphere, g.Mesh));
+    }
 }

@@ -7,12 +7,13 @@ namespace Kestrelgate.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> Shapes => new() { "Cube", "Sphere", "Cylinder", "Capsule", "Plane", "Cone", "Quad", "Pyramid", "Box" };
+    public static TheoryData<string> Shapes => new() { "Cube", "Sphere", "Cylinder", "Capsule", "Plane", "Cone", "Quad", "Pyramid", "Box", "Sphere.low", "Cylinder.low", "Capsule.low", "Cone.low" };
 
     static Mesh Get(string name) => name switch
     {
         "Pyramid" => GalleryScene.Pyramid(),
         "Box" => Primitives.Box(new Vector3(2, 1, 4), uvPerMetre: 1f),
+        _ when name.EndsWith(".low") => Primitives.Get(Enum.Parse<PrimitiveType>(name[..^4])).LowDetail!,
         _ => Primitives.Get(Enum.Parse<PrimitiveType>(name)),
     };
 
