@@ -308,8 +308,6 @@ public sealed class ParticleEmitter : ToggleComponent
 
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 
-    public override void CopyFrom(Component source, CloneMap map) { }
-
     /// <summary>True once <see cref="Play"/> ran at least once.</summary>
     public bool HasPlayed => started;
 }

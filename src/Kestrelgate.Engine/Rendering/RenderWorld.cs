@@ -374,17 +374,6 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Drops every group and chunk (a scene was unloaded; its renderers are gone).</summary>
-    internal void Clear()
-    {
-        foreach (var c in chunkList)
-            foreach (var p in c.parts) { p.Release(); retired.Add(p); }
-        chunkList.Clear(); chunks.Clear(); dirty.Clear();
-        foreach (var r in dynamic) { r.world = null; r.group = null; r.worldSlot = -1; }
-        foreach (var r in statics) { r.world = null; r.chunk = null; r.worldSlot = -1; r.filedStatic = false; }
-        dynamic.Clear(); statics.Clear(); groups.Clear();
-    }
-
     /// <summary>Forgets groups no renderer uses any more (after a scene change).</summary>
     internal void TrimGroups()
     {

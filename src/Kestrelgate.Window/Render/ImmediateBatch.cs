@@ -15,8 +15,6 @@ internal sealed class ImmediateBatch
     const int QuadsPerRun = 512;
     int quadsInRun;
 
-    public void Unload() { }
-
     public void Draw(RenderSystem sys, in CameraView view, int cullingMask, GpuCache cache, ref RenderStats stats)
     {
         var decals = sys.Decals;

@@ -74,7 +74,6 @@ public sealed unsafe class WorldLayer : IWindowLayer
     public void Unload(WindowHost host)
     {
         cache.UnloadAll();
-        immediate.Unload();
         lit?.Unload(); litInstanced?.Unload(); litDissolve?.Unload(); litInstancedDissolve?.Unload();
         lit = litInstanced = litDissolve = litInstancedDissolve = null;
         if (blur.Id != 0) UnloadShader(blur);

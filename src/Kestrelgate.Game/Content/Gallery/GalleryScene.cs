@@ -141,9 +141,9 @@ public static class GalleryScene
         var gunMetal = new Material("GunMetal", Color.White, ProceduralTextures.Panels("gunmetal", 64, 2, new Color(70, 74, 80), 12));
         var gunStock = new Material("GunStock", new Color(60, 48, 36));
         var rifle = GalleryModels.Rifle("Rifle", weaponCamGo.Transform, gunMetal, gunStock);
-        rifle.Transform.LocalPosition = new Vector3(0.24f, -0.22f, 0.68f);
-        rifle.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
-        rifle.Transform.LocalRotation = MathUtil.Euler(2f, -4f, 0f);
+        rifle.Transform.LocalPosition = new Vector3(0.2f, -0.2f, 0.55f);
+        rifle.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+        rifle.Transform.LocalRotation = MathUtil.Euler(1f, -3f, 0f);
         ModelBuilder.SetLayerRecursively(rifle, Layers.Weapon);
         var flash = ParticlePresets.Create(ParticlePreset.MuzzleFlash, "MuzzelFlash", rifle.Transform.Find("Muzzle"));
         flash.GameObject.Layer = Layers.Weapon;
