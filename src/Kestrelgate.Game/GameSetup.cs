@@ -13,6 +13,7 @@ public static class GameSetup
         var rt = new Runtime(SceneTable.CreateRegistry(), app) { IsHeadless = options.Headless };
         rt.MakeCurrent();
         rt.AddSystem(new PhysicsSystem());
+        rt.AddSystem(new RenderSystem());
         return rt;
     }
 

@@ -4,6 +4,7 @@ using Kestrelgate.Engine.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RKey = Raylib_cs.KeyboardKey;
+using Color = Raylib_cs.Color;
 
 namespace Kestrelgate.Window;
 
@@ -256,5 +257,6 @@ public static class WindowSetup
 {
     public static void Install(WindowHost host)
     {
+        host.Layers.Add(new Render.WorldLayer()); host.Layers.Add(new Render.ScreenEffectsLayer());
     }
 }

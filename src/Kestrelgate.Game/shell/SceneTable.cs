@@ -29,7 +29,10 @@ public static class SceneTable
     }
 
     /// <summary>Scenes outside the build table, loaded by name from the command line (gallery, test range).</summary>
-    public static readonly List<(string name, Action<Scene> build)> DevelopmentScenes = new();
+    public static readonly List<(string name, Action<Scene> build)> DevelopmentScenes = new()
+    {
+        ("gallery", Content.Gallery.GalleryScene.Build),
+    };
 
     static void Placeholder(Scene scene)
     {

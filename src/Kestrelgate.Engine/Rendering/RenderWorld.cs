@@ -1,0 +1,340 @@
+using System.Numerics;
+
+namespace Kestrelgate.Engine;
+
+/// <summary>
+/// Renderers sharing one mesh and one material, gathered per camera pass: the window backend
+/// draws a group with one instanced call (or a plain call for a single member).
+/// </summary>
+public sealed class DrawGroup
+{
+    public readonly Mesh Mesh;
+    public readonly Material Material;
+    /// <summary>World matrices (System.Numerics row-vector order) of the visible members, <see cref="Count"/> used.</summary>
+    public Matrix4x4[] Matrices = new Matrix4x4[8];
+    public int Count;
+    internal int members;
+    internal int stamp;
+
+    internal DrawGroup(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
+
+    internal void Add(in Matrix4x4 m)
+    {
+        if (Count == Matrices.Length) Array.Resize(ref Matrices, Matrices.Length * 2);
+        Matrices[Count++] = m;
+    }
+}
+
+/// <summary>Static renderers of one material, layer and region merged into meshes of at most 65,535 vertices.</summary>
+public sealed class StaticChunk
+{
+    public readonly Material Material;
+    public readonly int Layer;
+    internal readonly ChunkKey key;
+    internal readonly List<MeshRenderer> members = new();
+    internal readonly List<Mesh> parts = new();
+    internal readonly List<Bounds> partBounds = new();
+    internal bool dirty = true;
+
+    internal StaticChunk(ChunkKey key) { this.key = key; Material = key.Material; Layer = key.Layer; }
+
+    public int MemberCount => members.Count;
+    public IReadOnlyList<Mesh> Parts => parts;
+}
+
+internal readonly record struct ChunkKey(Material Material, int Layer, int X, int Y, int Z);
+
+/// <summary>A piece of merged static geometry chosen for a camera pass.</summary>
+public readonly struct StaticDraw
+{
+    public readonly Mesh Mesh;
+    public readonly Material Material;
+    public StaticDraw(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
+}
+
+/// <summary>A see-through surface, drawn after the opaque ones from far to near.</summary>
+public struct TransparentDraw
+{
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+    public float Distance;
+}
+
+/// <summary>
+/// What one camera pass draws, filled by <see cref="RenderWorld.Extract"/> and reused every frame. The
+/// groups' matrices belong to the latest extraction: draw a list before extracting the next one.
+/// </summary>
+public sealed class RenderList
+{
+    public readonly List<StaticDraw> Static = new(64);
+    public readonly List<DrawGroup> Groups = new(64);
+    public readonly List<TransparentDraw> Transparent = new(32);
+    /// <summary>Renderers (and static chunks) skipped because the camera cannot see them.</summary>
+    public int Culled;
+    /// <summary>Movable renderers drawn.</summary>
+    public int VisibleRenderers;
+
+    /// <summary>Draw calls the list needs: one per static part, per group and per transparent surface.</summary>
+    public int DrawCalls => Static.Count + Groups.Count + Transparent.Count;
+
+    internal void Reset()
+    {
+        Static.Clear(); Groups.Clear(); Transparent.Clear();
+        Culled = 0; VisibleRenderers = 0;
+    }
+}
+
+/// <summary>
+/// The renderers of the running game, organised for drawing: static ones merged into chunks per
+/// material, layer and region (rebuilt when a member appears, disappears or moves), movable ones
+/// grouped by mesh and material. <see cref="Extract"/> culls both against a camera's view.
+/// Nothing here allocates once the scene's groups and chunks exist.
+/// </summary>
+public sealed class RenderWorld
+{
+    /// <summary>Edge of the cubic regions static geometry is merged by (metres); smaller regions cull finer.</summary>
+    public float ChunkSize = 40f;
+    public const int MaxChunkVertices = 65535;
+
+    readonly List<MeshRenderer> dynamic = new(256);
+    readonly List<MeshRenderer> statics = new(256);
+    readonly Dictionary<(Mesh, Material), DrawGroup> groups = new();
+    readonly Dictionary<ChunkKey, StaticChunk> chunks = new();
+    readonly List<StaticChunk> chunkList = new();
+    readonly List<StaticChunk> dirty = new();
+    readonly List<Mesh> retired = new();
+    readonly MeshBuilder builder = new();
+    int extractions;
+
+    public int DynamicCount => dynamic.Count;
+    public int StaticCount => statics.Count;
+    public IReadOnlyList<StaticChunk> Chunks => chunkList;
+    /// <summary>Merged meshes given up since the last call of <see cref="TakeRetired"/> (the backend frees them).</summary>
+    public int RetiredCount => retired.Count;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.world != null) return;
+        r.world = this;
+        if (r.Static && r.SharedMaterial is { Transparent: false }) AddStatic(r);
+        else AddDynamic(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (r.world != this) return;
+        if (r.filedStatic)
+        {
+            if (r.chunk != null)
+            {
+                r.chunk.members.Remove(r);
+                MarkDirty(r.chunk);
+                r.chunk = null;
+            }
+            SwapRemove(statics, r);
+            r.filedStatic = false;
+        }
+        else
+        {
+            if (r.group != null) { r.group.members--; r.group = null; }
+            SwapRemove(dynamic, r);
+        }
+        r.world = null;
+    }
+
+    /// <summary>The renderer's mesh, material or static flag changed: file it again.</summary>
+    internal void Refresh(MeshRenderer r)
+    {
+        if (r.world != this) return;
+        Remove(r);
+        Add(r);
+    }
+
+    void AddDynamic(MeshRenderer r)
+    {
+        r.worldSlot = dynamic.Count;
+        dynamic.Add(r);
+        var mesh = r.Mesh; var mat = r.SharedMaterial;
+        if (mesh == null || mat == null) return;
+        if (!groups.TryGetValue((mesh, mat), out var g))
+        {
+            g = new DrawGroup(mesh, mat);
+            groups[(mesh, mat)] = g;
+        }
+        g.members++;
+        r.group = g;
+    }
+
+    void AddStatic(MeshRenderer r)
+    {
+        r.worldSlot = statics.Count;
+        statics.Add(r);
+        r.filedStatic = true;
+        var mat = r.SharedMaterial;
+        if (r.Mesh == null || mat == null) return;
+        var c = r.Bounds.Center;
+        float s = MathF.Max(ChunkSize, 1f);
+        var key = new ChunkKey(mat, r.GameObject.Layer, (int)MathF.Floor(c.X / s), (int)MathF.Floor(c.Y / s), (int)MathF.Floor(c.Z / s));
+        if (!chunks.TryGetValue(key, out var chunk))
+        {
+            chunk = new StaticChunk(key);
+            chunks[key] = chunk;
+            chunkList.Add(chunk);
+        }
+        chunk.members.Add(r);
+        r.chunk = chunk;
+        r.batchedVersion = r.Transform.Version;
+        MarkDirty(chunk);
+    }
+
+    void MarkDirty(StaticChunk c)
+    {
+        if (c.dirty && dirty.Contains(c)) return;
+        c.dirty = true;
+        dirty.Add(c);
+    }
+
+    static void SwapRemove(List<MeshRenderer> list, MeshRenderer r)
+    {
+        int i = r.worldSlot;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], r)) { i = list.IndexOf(r); if (i < 0) return; }
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        moved.worldSlot = i;
+        list.RemoveAt(last);
+        r.worldSlot = -1;
+    }
+
+    /// <summary>
+    /// Once per frame before the camera passes: static renderers that moved are filed again, and
+    /// chunks whose members changed are merged anew.
+    /// </summary>
+    public void Prepare()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var r = statics[i];
+            if (r.chunk != null && r.batchedVersion != r.Transform.Version)
+            {
+                Refresh(r);
+                i--;   // the renderer went to the end of the list; look again at what took its place
+            }
+        }
+        if (dirty.Count == 0) return;
+        for (int i = 0; i < dirty.Count; i++) Rebuild(dirty[i]);
+        dirty.Clear();
+    }
+
+    void Rebuild(StaticChunk c)
+    {
+        c.dirty = false;
+        for (int i = 0; i < c.parts.Count; i++) { c.parts[i].Release(); retired.Add(c.parts[i]); }
+        c.parts.Clear();
+        c.partBounds.Clear();
+        if (c.members.Count == 0)
+        {
+            chunks.Remove(c.key);
+            chunkList.Remove(c);
+            return;
+        }
+        builder.Clear();
+        int partNo = 0;
+        for (int i = 0; i < c.members.Count; i++)
+        {
+            var r = c.members[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.Released) continue;
+            if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > MaxChunkVertices) Flush(c, ref partNo);
+            builder.Append(mesh, r.Transform.LocalToWorldMatrix);
+            r.batchedVersion = r.Transform.Version;
+        }
+        if (builder.VertexCount > 0) Flush(c, ref partNo);
+    }
+
+    void Flush(StaticChunk c, ref int partNo)
+    {
+        var m = builder.ToMesh($"static {c.Material.Name} [{c.key.X},{c.key.Y},{c.key.Z}] #{partNo++}");
+        c.parts.Add(m);
+        c.partBounds.Add(m.Bounds);
+        builder.Clear();
+    }
+
+    /// <summary>Moves the merged meshes given up since the last call into <paramref name="into"/>.</summary>
+    public void TakeRetired(List<Mesh> into)
+    {
+        into.AddRange(retired);
+        retired.Clear();
+    }
+
+    /// <summary>Culls everything against <paramref name="view"/> and fills <paramref name="list"/> with what remains.</summary>
+    public void Extract(in CameraView view, int cullingMask, RenderList list)
+    {
+        list.Reset();
+        int stamp = ++extractions;
+        for (int i = 0; i < chunkList.Count; i++)
+        {
+            var c = chunkList[i];
+            if ((cullingMask & (1 << c.Layer)) == 0) continue;
+            for (int p = 0; p < c.parts.Count; p++)
+            {
+                if (view.Frustum.Intersects(c.partBounds[p])) list.Static.Add(new StaticDraw(c.parts[p], c.Material));
+                else list.Culled++;
+            }
+        }
+        for (int i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            var g = r.group;
+            if (g == null || g.Mesh.Released) continue;
+            if ((cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            r.RefreshBounds();
+            if (!view.Frustum.Intersects(r.worldBounds)) { list.Culled++; continue; }
+            list.VisibleRenderers++;
+            if (g.Material.Transparent)
+            {
+                list.Transparent.Add(new TransparentDraw
+                {
+                    Mesh = g.Mesh, Material = g.Material, World = r.Transform.LocalToWorldMatrix,
+                    Distance = Vector3.DistanceSquared(r.worldBounds.Center, view.Position),
+                });
+                continue;
+            }
+            if (g.stamp != stamp) { g.stamp = stamp; g.Count = 0; list.Groups.Add(g); }
+            g.Add(r.Transform.LocalToWorldMatrix);
+        }
+        SortFarthestFirst(list.Transparent);
+    }
+
+    // Insertion sort: List.Sort with a comparer allocates a delegate per call, and the lists are short.
+    static void SortFarthestFirst(List<TransparentDraw> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Distance < x.Distance) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
+    }
+
+    /// <summary>Drops every group and chunk (a scene was unloaded; its renderers are gone).</summary>
+    internal void Clear()
+    {
+        foreach (var c in chunkList)
+            foreach (var p in c.parts) { p.Release(); retired.Add(p); }
+        chunkList.Clear(); chunks.Clear(); dirty.Clear();
+        foreach (var r in dynamic) { r.world = null; r.group = null; r.worldSlot = -1; }
+        foreach (var r in statics) { r.world = null; r.chunk = null; r.worldSlot = -1; r.filedStatic = false; }
+        dynamic.Clear(); statics.Clear(); groups.Clear();
+    }
+
+    /// <summary>Forgets groups no renderer uses any more (after a scene change).</summary>
+    internal void TrimGroups()
+    {
+        List<(Mesh, Material)>? dead = null;
+        foreach (var kv in groups) if (kv.Value.members <= 0) (dead ??= new()).Add(kv.Key);
+        if (dead != null) foreach (var k in dead) groups.Remove(k);
+    }
+}

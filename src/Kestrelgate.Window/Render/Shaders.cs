@@ -1,0 +1,144 @@
+namespace Kestrelgate.Window.Render;
+
+/// <summary>GLSL 330 sources of the world renderer.</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 vWorld;
+        out vec2 vUV;
+        out vec3 vNormal;
+        void main() {
+            vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vNormal = mat3(matNormal) * vertexNormal;
+            vUV = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // raylib sets mvp to view x projection for instanced draws; each instance brings its world matrix.
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 vWorld;
+        out vec2 vUV;
+        out vec3 vNormal;
+        void main() {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vWorld = world.xyz;
+            vNormal = mat3(instanceTransform) * vertexNormal;
+            vUV = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 vWorld;
+        in vec2 vUV;
+        in vec3 vNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform vec3 emission;
+        uniform float dissolve;
+        uniform vec3 burnColor;
+        uniform float unlit;
+        out vec4 finalColor;
+
+        float hash(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 37.719))) * 43758.5453); }
+        float noise3(vec3 p) {
+            vec3 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            float a = mix(mix(hash(i), hash(i + vec3(1,0,0)), f.x), mix(hash(i + vec3(0,1,0)), hash(i + vec3(1,1,0)), f.x), f.y);
+            float b = mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x), mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y);
+            return mix(a, b, f.z);
+        }
+
+        void main() {
+            vec4 base = texture(texture0, vUV * uvScale + uvOffset) * colDiffuse;
+            float edge = 0.0;
+            if (dissolve > 0.0) {
+                float n = noise3(vWorld * 4.0) * 0.75 + noise3(vWorld * 11.0) * 0.25;
+                if (n < dissolve) discard;
+                edge = 1.0 - smoothstep(dissolve, dissolve + 0.08, n);
+            }
+            vec3 N = normalize(vNormal);
+            // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
+            if (gl_FrontFacing) N = -N;
+            vec3 light = ambient + sunColor * max(dot(N, -sunDir), 0.0);
+            for (int i = 0; i < pointCount; i++) {
+                vec3 L = pointPos[i] - vWorld;
+                float d = length(L);
+                float att = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * att * att * max(dot(N, L / max(d, 1e-4)), 0.0);
+            }
+            light = mix(light, vec3(1.0), unlit);
+            vec3 col = base.rgb * light + emission;
+            col = mix(col, burnColor, edge);
+            if (fogOn == 1) {
+                float f = clamp((fogEnd - length(viewPos - vWorld)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+                col = mix(fogColor, col, f);
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    /// <summary>raylib's own default vertex shader (texture coordinates and vertex colour through).</summary>
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string RadialBlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float strength;
+        uniform vec2 center;
+        out vec4 finalColor;
+        void main() {
+            vec2 d = fragTexCoord - center;
+            vec4 sum = vec4(0.0);
+            for (int i = 0; i < 10; i++) sum += texture(texture0, center + d * (1.0 - strength * float(i) / 9.0));
+            finalColor = sum / 10.0 * colDiffuse * fragColor;
+        }
+        """;
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using ECamera = Kestrelgate.Engine.Camera;
+using EMaterial = Kestrelgate.Engine.Material;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Kestrelgate.Window.Render;
+
+/// <summary>Counts of the last drawn frame (all camera passes together).</summary>
+public struct RenderStats
+{
+    public int Cameras, DrawCalls, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
+}
+
+/// <summary>
+/// Draws the 3D world of the running game (order 100): every enabled camera in depth order into
+/// its viewport, with static batches, instanced groups, see-through surfaces, decals, particles and
+/// lines; then, when the picture is drawn at a reduced resolution or blurred, puts it on screen
+/// through the radial-blur shader. The engine's +Z-forward world is mirrored into raylib's
+/// right-handed space by the view matrix; see docs/rendering.md for the winding that follows.
+/// </summary>
+public sealed unsafe class WorldLayer : IWindowLayer
+{
+    public int Order => 100;
+
+    /// <summary>Screen blur strength per unit of <see cref="RadialBlur.blurAMount"/>.</summary>
+    public float BlurStrengthScale = 0.25f;
+
+    public RenderStats Stats;
+
+    readonly GpuCache cache = new();
+    readonly RenderList list = new();
+    readonly ImmediateBatch immediate = new();
+    LitShader? lit, litInstanced;
+    Shader blur;
+    int blurStrengthLoc = -1, blurCenterLoc = -1;
+    RenderTexture2D target;
+    bool hasTarget;
+    int qualityVersion = -1, expensiveVersion = -1;
+
+    readonly Light[] pointLights = new Light[Shaders.MaxPointLights];
+    readonly Vector3[] pointPos = new Vector3[Shaders.MaxPointLights];
+    readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
+    readonly float[] pointRange = new float[Shaders.MaxPointLights];
+    Matrix4x4[] instanceScratch = new Matrix4x4[256];
+    static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    internal GpuCache Cache => cache;
+
+    public void Load(WindowHost host)
+    {
+        lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
+        if (!lit.Valid) Log.Error("the lit surface shader did not compile; the world will not be drawn");
+        if (!litInstanced.Valid) Log.Error("the instanced surface shader did not compile; repeated props fall back to single draws");
+        blur = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.RadialBlurFragment);
+        if (IsShaderValid(blur))
+        {
+            blurStrengthLoc = GetShaderLocation(blur, "strength");
+            blurCenterLoc = GetShaderLocation(blur, "center");
+        }
+        else Log.Error("the radial blur shader did not compile; blur is off");
+    }
+
+    public void Unload(WindowHost host)
+    {
+        cache.UnloadAll();
+        immediate.Unload();
+        lit?.Unload(); litInstanced?.Unload();
+        lit = litInstanced = null;
+        if (blur.Id != 0) UnloadShader(blur);
+        if (hasTarget) { UnloadRenderTexture(target); hasTarget = false; }
+    }
+
+    public void Draw(WindowHost host) => DrawWorld(host.Runtime.GetSystem<RenderSystem>());
+
+    /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing).</summary>
+    public void DrawWorld(RenderSystem? sys)
+    {
+        Stats = default;
+        if (sys == null || lit == null || !lit.Valid) return;
+        ApplyQuality(sys.Quality);
+        cache.BeginFrame(sys.World);
+        sys.World.Prepare();
+
+        int screenW = GetRenderWidth(), screenH = GetRenderHeight();
+        float scale = sys.Quality.ResolutionScale;
+        float blurAmount = blur.Id != 0 ? sys.BlurAmount : 0f;
+        bool offscreen = scale < 0.999f || blurAmount > 0.0001f;
+        int w = screenW, h = screenH;
+        if (offscreen)
+        {
+            w = Math.Max(16, (int)(screenW * scale));
+            h = Math.Max(16, (int)(screenH * scale));
+            EnsureTarget(w, h);
+            BeginTextureMode(target);
+        }
+
+        var cams = sys.Cameras;
+        for (int i = sys.FirstVisibleCamera(); i < cams.Count; i++) DrawCamera(sys, cams[i], w, h);
+
+        if (offscreen)
+        {
+            EndTextureMode();
+            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            var dst = new Rectangle(0, 0, screenW, screenH);
+            if (blurAmount > 0.0001f)
+            {
+                SetShaderValue(blur, blurStrengthLoc, blurAmount * BlurStrengthScale, ShaderUniformDataType.Float);
+                var c = sys.BlurCenter;
+                SetShaderValue(blur, blurCenterLoc, new Vector2(c.X, 1f - c.Y), ShaderUniformDataType.Vec2);
+                BeginShaderMode(blur);
+                DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+                EndShaderMode();
+            }
+            else DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        }
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (hasTarget) UnloadRenderTexture(target);
+        target = LoadRenderTexture(w, h);
+        SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
+        SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    void ApplyQuality(QualityState q)
+    {
+        if (q.Version == qualityVersion) return;
+        qualityVersion = q.Version;
+        SetTargetFPS(q.TargetFrameRate);
+        bool vsync = q.VSyncCount > 0;
+        if (vsync != IsWindowState(ConfigFlags.VSyncHint))
+        {
+            if (vsync) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (q.ExpensiveVersion != expensiveVersion)
+        {
+            expensiveVersion = q.ExpensiveVersion;
+            cache.SetFilterCap(q.Preset.MaxTextureFilter);
+        }
+    }
+
+    void DrawCamera(RenderSystem sys, ECamera cam, int targetW, int targetH)
+    {
+        var vp = cam.Viewport;
+        int x = (int)MathF.Round(vp.X * targetW), y = (int)MathF.Round(vp.Y * targetH);
+        int w = (int)MathF.Round(vp.Width * targetW), h = (int)MathF.Round(vp.Height * targetH);
+        x = Math.Clamp(x, 0, targetW); y = Math.Clamp(y, 0, targetH);
+        w = Math.Clamp(w, 0, targetW - x); h = Math.Clamp(h, 0, targetH - y);
+        if (w <= 0 || h <= 0) return;
+        int glY = targetH - y - h;
+        var view = sys.ShakenView(cam, targetW, targetH);
+        Stats.Cameras++;
+
+        Rlgl.DrawRenderBatchActive();
+        BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.Viewport(x, glY, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection(view)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View * MirrorZ));
+        Clear(sys, cam, x, glY, w, h);
+        // The mirrored view turns the engine's clockwise front faces into screen-clockwise ones: cull the other side.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms(sys, view);
+        sys.World.Extract(view, cam.CullingMask, list);
+        DrawOpaque();
+        DrawTransparent();
+        immediate.Draw(sys, view, cam.CullingMask, cache, ref Stats);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        EndMode3D();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    /// <summary>OpenGL perspective projection (row-vector order) of a view: eye space looks down -Z.</summary>
+    static Matrix4x4 Projection(in CameraView v)
+    {
+        float f = 1f / v.TanHalfFov, n = v.Near, fa = v.Far;
+        return new Matrix4x4(
+            f / v.Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (n - fa), -1,
+            0, 0, 2f * fa * n / (n - fa), 0);
+    }
+
+    static void Clear(RenderSystem sys, ECamera cam, int x, int glY, int w, int h)
+    {
+        if (cam.ClearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        if (cam.ClearFlags == CameraClearFlags.DepthOnly)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var a = sys.Atmosphere;
+            var c = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : a.Fog ? a.FogColor : a.SkyColor;
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void SetFrameUniforms(RenderSystem sys, in CameraView view)
+    {
+        var a = sys.Atmosphere;
+        var sun = sys.Sun;
+        Vector3 sunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        Vector3 sunCol = sun != null ? ColorMath.Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        int max = Math.Min(sys.Quality.Preset.MaxPointLights, Shaders.MaxPointLights);
+        int n = sys.SelectPointLights(view.Position, pointLights, max);
+        for (int i = 0; i < n; i++)
+        {
+            var l = pointLights[i];
+            pointPos[i] = l.Transform.Position;
+            pointColor[i] = ColorMath.Rgb(l.Color) * l.Intensity;
+            pointRange[i] = l.Range;
+            pointLights[i] = null!;
+        }
+        lit!.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance, n, pointPos, pointColor, pointRange);
+        if (litInstanced!.Valid)
+            litInstanced.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance, n, pointPos, pointColor, pointRange);
+    }
+
+    Texture2D TextureOf(EMaterial m) => cache.GetTexture(m.MainTexture ?? ProceduralTextures.White);
+
+    void DrawOpaque()
+    {
+        var l = lit!;
+        for (int i = 0; i < list.Static.Count; i++)
+        {
+            var s = list.Static[i];
+            if (!cache.TryGetMesh(s.Mesh, out var mesh)) continue;
+            l.SetMaterial(s.Material, TextureOf(s.Material));
+            BeginSides(s.Material);
+            DrawMesh(mesh, l.Material, Matrix4x4.Identity);
+            EndSides(s.Material);
+            Stats.StaticParts++; Stats.DrawCalls++;
+        }
+        Stats.Culled += list.Culled;
+        for (int i = 0; i < list.Groups.Count; i++)
+        {
+            var g = list.Groups[i];
+            if (g.Count == 0 || !cache.TryGetMesh(g.Mesh, out var mesh)) continue;
+            var tex = TextureOf(g.Material);
+            BeginSides(g.Material);
+            if (g.Count >= 2 && litInstanced!.Valid)
+            {
+                if (instanceScratch.Length < g.Count) instanceScratch = new Matrix4x4[Math.Max(g.Count, instanceScratch.Length * 2)];
+                for (int k = 0; k < g.Count; k++) instanceScratch[k] = Matrix4x4.Transpose(g.Matrices[k]);
+                litInstanced.SetMaterial(g.Material, tex);
+                DrawMeshInstanced(mesh, litInstanced.Material, instanceScratch, g.Count);
+                Stats.InstancedGroups++; Stats.Instances += g.Count; Stats.DrawCalls++;
+            }
+            else
+            {
+                l.SetMaterial(g.Material, tex);
+                for (int k = 0; k < g.Count; k++) DrawMesh(mesh, l.Material, Matrix4x4.Transpose(g.Matrices[k]));
+                Stats.SingleDraws += g.Count; Stats.DrawCalls += g.Count;
+            }
+            EndSides(g.Material);
+        }
+    }
+
+    void DrawTransparent()
+    {
+        if (list.Transparent.Count == 0) return;
+        var l = lit!;
+        BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < list.Transparent.Count; i++)
+        {
+            var t = list.Transparent[i];
+            if (!cache.TryGetMesh(t.Mesh, out var mesh)) continue;
+            l.SetMaterial(t.Material, TextureOf(t.Material));
+            BeginSides(t.Material);
+            DrawMesh(mesh, l.Material, Matrix4x4.Transpose(t.World));
+            EndSides(t.Material);
+            Stats.Transparent++; Stats.DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+        EndBlendMode();
+    }
+
+    static void BeginSides(EMaterial m) { if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); }
+    static void EndSides(EMaterial m) { if (m.DoubleSided) Rlgl.EnableBackfaceCulling(); }
+}
