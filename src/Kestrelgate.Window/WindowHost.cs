@@ -258,5 +258,7 @@ public static class WindowSetup
     public static void Install(WindowHost host)
     {
         host.Layers.Add(new Render.WorldLayer()); host.Layers.Add(new Render.ScreenEffectsLayer());
+        host.Layers.Add(new Ui.UiLayer());
+        host.Layers.Add(new Audio.AudioLayer());
     }
 }

@@ -32,6 +32,7 @@ public static class SceneTable
     public static readonly List<(string name, Action<Scene> build)> DevelopmentScenes = new()
     {
         ("gallery", Content.Gallery.GalleryScene.Build),
+        ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
     };
 
     static void Placeholder(Scene scene)

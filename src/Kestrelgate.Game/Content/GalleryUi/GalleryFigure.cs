@@ -1,0 +1,292 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+
+namespace Kestrelgate.Game.Content.GalleryUi;
+
+/// <summary>
+/// A jointed soldier-like figure (named parts, each facing +Z) and a state machine of procedural
+/// clips for it: idle, walk, run, crouch, four deaths on the base layer; aim-and-shoot and reload
+/// on "UpperLayer"; the head follows a look-at target.
+/// </summary>
+internal static class GalleryFigure
+{
+    public const string MoveCondition = "moveCondition", IsDead = "isDead", DeadAnim = "DeadAnim", Reload = "reload", IsShooting = "isShooting";
+
+    public static GameObject Build(Vector3 position, float yaw)
+    {
+        var root = new GameObject("Soldier");
+        root.Transform.Position = position;
+        root.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        var hips = Part("Hips", root.Transform, 0f, 1.0f, 0f);
+        var spine = Part("Spine", hips, 0f, 0.12f, 0f);
+        var chest = Part("Chest", spine, 0f, 0.28f, 0f);
+        var neck = Part("Neck", chest, 0f, 0.24f, 0f);
+        Part("Head", neck, 0f, 0.14f, 0f);
+        foreach (var (side, sx) in new[] { ("Left", -1f), ("Right", 1f) })
+        {
+            var upper = Part(side + "UpperArm", chest, 0.22f * sx, 0.2f, 0f);
+            var lower = Part(side + "LowerArm", upper, 0f, -0.3f, 0f);
+            Part(side + "Hand", lower, 0f, -0.27f, 0f);
+            var thigh = Part(side + "UpperLeg", hips, 0.11f * sx, -0.04f, 0f);
+            var shin = Part(side + "LowerLeg", thigh, 0f, -0.46f, 0f);
+            var foot = Part(side + "Foot", shin, 0f, -0.44f, 0f);
+            Part(side + "Toes", foot, 0f, -0.04f, 0.14f);
+        }
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = Controller;
+        var gizmo = root.AddComponent<SkeletonGizmo>();
+        gizmo.Thickness = 0.075f;
+        gizmo.RoundRadius = 0.13f;
+        return root;
+    }
+
+    static Transform Part(string name, Transform parent, float x, float y, float z)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = new Vector3(x, y, z);
+        return go.Transform;
+    }
+
+    static AnimatorController? controller;
+    public static AnimatorController Controller => controller ??= BuildController();
+
+    /// <summary>Channels every body clip uses, declared in one order so clips read alike.</summary>
+    sealed class Body
+    {
+        public readonly int Hips, HipsPos, Spine, Chest, Head, LArm, LFore, RArm, RFore, LThigh, LShin, RThigh, RShin, LFoot, RFoot;
+
+        public Body(AnimationClip c)
+        {
+            HipsPos = c.AddChannel("Hips", ChannelKind.Position);
+            Hips = c.AddChannel("Hips", ChannelKind.Rotation);
+            Spine = c.AddChannel("Spine", ChannelKind.Rotation);
+            Chest = c.AddChannel("Chest", ChannelKind.Rotation);
+            Head = c.AddChannel("Head", ChannelKind.Rotation);
+            LArm = c.AddChannel("LeftUpperArm", ChannelKind.Rotation);
+            LFore = c.AddChannel("LeftLowerArm", ChannelKind.Rotation);
+            RArm = c.AddChannel("RightUpperArm", ChannelKind.Rotation);
+            RFore = c.AddChannel("RightLowerArm", ChannelKind.Rotation);
+            LThigh = c.AddChannel("LeftUpperLeg", ChannelKind.Rotation);
+            LShin = c.AddChannel("LeftLowerLeg", ChannelKind.Rotation);
+            RThigh = c.AddChannel("RightUpperLeg", ChannelKind.Rotation);
+            RShin = c.AddChannel("RightLowerLeg", ChannelKind.Rotation);
+            LFoot = c.AddChannel("LeftFoot", ChannelKind.Rotation);
+            RFoot = c.AddChannel("RightFoot", ChannelKind.Rotation);
+        }
+    }
+
+    /// <summary>Upper-body channels only (so the upper layer leaves the legs to the base layer).</summary>
+    sealed class Upper
+    {
+        public readonly int Chest, Head, LArm, LFore, RArm, RFore;
+
+        public Upper(AnimationClip c)
+        {
+            Chest = c.AddChannel("Chest", ChannelKind.Rotation);
+            Head = c.AddChannel("Head", ChannelKind.Rotation);
+            LArm = c.AddChannel("LeftUpperArm", ChannelKind.Rotation);
+            LFore = c.AddChannel("LeftLowerArm", ChannelKind.Rotation);
+            RArm = c.AddChannel("RightUpperArm", ChannelKind.Rotation);
+            RFore = c.AddChannel("RightLowerArm", ChannelKind.Rotation);
+        }
+    }
+
+    const float Tau = MathF.PI * 2f;
+
+    static AnimationClip Gait(string name, float length, float swing, float knee, float arm, float lean, float bob)
+    {
+        var clip = new AnimationClip(name, length, loop: true) { RootVelocity = new Vector3(0f, 0f, swing / 25f * 1.4f) };
+        var b = new Body(clip);
+        clip.Sampler = (p, t) =>
+        {
+            float ph = t / length * Tau;
+            float s = MathF.Sin(ph);
+            p.OffsetFromRest(b.HipsPos, new Vector3(0f, -bob * MathF.Abs(MathF.Cos(ph)), 0f));
+            p.RotateFromRest(b.Hips, 0f, 4f * s, 0f);
+            p.RotateFromRest(b.Spine, lean, -6f * s, 0f);
+            p.RotateFromRest(b.Chest, 0f, -4f * s, 0f);
+            p.RotateFromRest(b.Head, -lean * 0.5f, 0f, 0f);
+            p.RotateFromRest(b.LThigh, -swing * s, 0f, 0f);
+            p.RotateFromRest(b.RThigh, swing * s, 0f, 0f);
+            p.RotateFromRest(b.LShin, knee * MathF.Max(0f, MathF.Sin(ph + 1.2f)), 0f, 0f);
+            p.RotateFromRest(b.RShin, knee * MathF.Max(0f, MathF.Sin(ph + 1.2f + MathF.PI)), 0f, 0f);
+            p.RotateFromRest(b.LFoot, -10f * s, 0f, 0f);
+            p.RotateFromRest(b.RFoot, 10f * s, 0f, 0f);
+            p.RotateFromRest(b.LArm, arm * s, 0f, -8f);
+            p.RotateFromRest(b.RArm, -arm * s, 0f, 8f);
+            p.RotateFromRest(b.LFore, -20f - arm * 0.6f * MathF.Max(0f, s), 0f, 0f);
+            p.RotateFromRest(b.RFore, -20f - arm * 0.6f * MathF.Max(0f, -s), 0f, 0f);
+        };
+        clip.AddEvent(0f, "Footstep");
+        clip.AddEvent(length / 2f, "Footstep");
+        return clip;
+    }
+
+    static AnimationClip Idle()
+    {
+        var clip = new AnimationClip("Idle", 2.4f, loop: true);
+        var b = new Body(clip);
+        clip.Sampler = (p, t) =>
+        {
+            float br = MathF.Sin(t / 2.4f * Tau);
+            p.OffsetFromRest(b.HipsPos, new Vector3(0f, 0.01f * br, 0f));
+            p.RotateFromRest(b.Chest, -2f * br, 0f, 0f);
+            p.RotateFromRest(b.LArm, 4f, 0f, -6f - 2f * br);
+            p.RotateFromRest(b.RArm, 4f, 0f, 6f + 2f * br);
+            p.RotateFromRest(b.LFore, -12f, 0f, 0f);
+            p.RotateFromRest(b.RFore, -12f, 0f, 0f);
+            p.RotateFromRest(b.LThigh, 0f, 0f, -3f);
+            p.RotateFromRest(b.RThigh, 0f, 0f, 3f);
+        };
+        return clip;
+    }
+
+    static AnimationClip Crouch()
+    {
+        var clip = new AnimationClip("Crouch", 2f, loop: true);
+        var b = new Body(clip);
+        clip.Sampler = (p, t) =>
+        {
+            float br = MathF.Sin(t / 2f * Tau);
+            p.OffsetFromRest(b.HipsPos, new Vector3(0f, -0.42f, -0.12f));
+            p.RotateFromRest(b.Spine, 18f + br, 0f, 0f);
+            p.RotateFromRest(b.Head, -14f, 0f, 0f);
+            p.RotateFromRest(b.LThigh, -95f, 0f, -6f);
+            p.RotateFromRest(b.LShin, 110f, 0f, 0f);
+            p.RotateFromRest(b.LFoot, -15f, 0f, 0f);
+            p.RotateFromRest(b.RThigh, -20f, 0f, 6f);
+            p.RotateFromRest(b.RShin, 120f, 0f, 0f);
+            p.RotateFromRest(b.RFoot, -70f, 0f, 0f);
+            p.RotateFromRest(b.LArm, -30f, 0f, -10f);
+            p.RotateFromRest(b.RArm, -30f, 0f, 10f);
+            p.RotateFromRest(b.LFore, -60f, 0f, 0f);
+            p.RotateFromRest(b.RFore, -60f, 0f, 0f);
+        };
+        return clip;
+    }
+
+    /// <summary>Falls: 1 backward, 2 forward, 3 to the side, 4 crumpling to the knees.</summary>
+    static AnimationClip Death(int kind)
+    {
+        var clip = new AnimationClip("Death" + kind, 1.1f);
+        var b = new Body(clip);
+        clip.Sampler = (p, t) =>
+        {
+            float u = MathUtil.SmoothStep(0f, 1f, t / 0.9f);
+            float bounce = t > 0.9f ? 0f : MathF.Sin(u * MathF.PI) * 0.05f;
+            switch (kind)
+            {
+                case 1:
+                    p.OffsetFromRest(b.HipsPos, new Vector3(0f, -0.85f * u + bounce, -0.35f * u));
+                    p.RotateFromRest(b.Hips, -85f * u, 0f, 0f);
+                    p.RotateFromRest(b.LArm, -150f * u, 0f, -20f * u);
+                    p.RotateFromRest(b.RArm, -120f * u, 0f, 30f * u);
+                    p.RotateFromRest(b.LThigh, -25f * u, 0f, 0f);
+                    p.RotateFromRest(b.RShin, 40f * u, 0f, 0f);
+                    break;
+                case 2:
+                    p.OffsetFromRest(b.HipsPos, new Vector3(0f, -0.85f * u + bounce, 0.4f * u));
+                    p.RotateFromRest(b.Hips, 85f * u, 0f, 0f);
+                    p.RotateFromRest(b.Head, -30f * u, 20f * u, 0f);
+                    p.RotateFromRest(b.LArm, -100f * u, 0f, -40f * u);
+                    p.RotateFromRest(b.RArm, 30f * u, 0f, 10f * u);
+                    p.RotateFromRest(b.LShin, 30f * u, 0f, 0f);
+                    break;
+                case 3:
+                    p.OffsetFromRest(b.HipsPos, new Vector3(0.45f * u, -0.82f * u + bounce, 0f));
+                    p.RotateFromRest(b.Hips, 0f, 0f, -82f * u);
+                    p.RotateFromRest(b.Head, 0f, 0f, 25f * u);
+                    p.RotateFromRest(b.LArm, 0f, 0f, -120f * u);
+                    p.RotateFromRest(b.RArm, -40f * u, 0f, 20f * u);
+                    p.RotateFromRest(b.RThigh, -30f * u, 0f, 0f);
+                    p.RotateFromRest(b.RShin, 50f * u, 0f, 0f);
+                    break;
+                default:
+                    p.OffsetFromRest(b.HipsPos, new Vector3(0f, -0.55f * u, 0.1f * u));
+                    p.RotateFromRest(b.Spine, 55f * u, 0f, 0f);
+                    p.RotateFromRest(b.Head, 40f * u, 0f, 0f);
+                    p.RotateFromRest(b.LThigh, -10f * u, 0f, 0f);
+                    p.RotateFromRest(b.RThigh, -10f * u, 0f, 0f);
+                    p.RotateFromRest(b.LShin, 95f * u, 0f, 0f);
+                    p.RotateFromRest(b.RShin, 95f * u, 0f, 0f);
+                    p.RotateFromRest(b.LArm, 10f * u, 0f, 5f);
+                    p.RotateFromRest(b.RArm, 10f * u, 0f, -5f);
+                    break;
+            }
+        };
+        return clip;
+    }
+
+    static AnimationClip Shoot()
+    {
+        var clip = new AnimationClip("Shoot", 0.25f, loop: true);
+        var u = new Upper(clip);
+        clip.Sampler = (p, t) =>
+        {
+            float kick = MathF.Exp(-t / 0.05f);
+            p.RotateFromRest(u.Chest, -4f * kick, -10f, 0f);
+            p.RotateFromRest(u.Head, 4f, 8f, 0f);
+            p.RotateFromRest(u.RArm, -82f - 6f * kick, 14f, 0f);
+            p.RotateFromRest(u.RFore, -8f, 0f, 0f);
+            p.RotateFromRest(u.LArm, -70f - 4f * kick, -30f, 0f);
+            p.RotateFromRest(u.LFore, -35f, 0f, 0f);
+        };
+        clip.AddEvent(0.01f, "MuzzleFlash");
+        return clip;
+    }
+
+    static AnimationClip ReloadClip()
+    {
+        var clip = new AnimationClip("Reload", 1.4f);
+        var u = new Upper(clip);
+        clip.Sampler = (p, t) =>
+        {
+            float dip = MathF.Sin(MathUtil.Clamp01(t / 1.4f) * MathF.PI);
+            float pull = MathF.Sin(MathUtil.Clamp01((t - 0.3f) / 0.6f) * MathF.PI);
+            p.RotateFromRest(u.Chest, 8f * dip, -6f, 0f);
+            p.RotateFromRest(u.Head, 20f * dip, 0f, 0f);
+            p.RotateFromRest(u.RArm, -50f, 10f, 0f);
+            p.RotateFromRest(u.RFore, -40f, 0f, 0f);
+            p.RotateFromRest(u.LArm, -30f - 30f * pull, -10f, -15f * pull);
+            p.RotateFromRest(u.LFore, -50f - 50f * pull, 0f, 0f);
+        };
+        return clip;
+    }
+
+    static AnimatorController BuildController()
+    {
+        var c = new AnimatorController("GallerySoldier");
+        c.AddInt(MoveCondition);
+        c.AddBool(IsDead);
+        c.AddInt(DeadAnim);
+        c.AddTrigger(Reload);
+        c.AddBool(IsShooting);
+
+        var L = c.BaseLayer;
+        var idle = L.AddState("Idle", Idle());
+        var walk = L.AddState("Walk", Gait("Walk", 1.0f, 25f, 35f, 20f, 4f, 0.03f));
+        var run = L.AddState("Run", Gait("Run", 0.62f, 42f, 70f, 40f, 12f, 0.06f));
+        var crouch = L.AddState("Crouch", Crouch());
+        var moves = new[] { idle, walk, run, crouch };
+        for (int i = 0; i < moves.Length; i++)
+            L.AddAnyStateTransition(moves[i]).WhenEquals(MoveCondition, i).WhenNot(IsDead).Fade(0.25f);
+        for (int k = 1; k <= 4; k++)
+        {
+            var death = L.AddState("Death" + k, Death(k));
+            L.AddAnyStateTransition(death).When(IsDead).WhenEquals(DeadAnim, k).Fade(0.12f);
+        }
+
+        var upper = c.AddLayer("UpperLayer", defaultWeight: 0f);
+        upper.IKPass = true;
+        var empty = upper.AddState("Empty");
+        var shoot = upper.AddState("Shoot", Shoot());
+        var reload = upper.AddState("Reload", ReloadClip());
+        empty.AddTransition(shoot).When(IsShooting).Fade(0.15f);
+        shoot.AddTransition(empty).WhenNot(IsShooting).Fade(0.15f);
+        upper.AddAnyStateTransition(reload).When(Reload).Fade(0.1f);
+        reload.AddExitTransition(empty, 0.15f);
+        return c;
+    }
+}

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+using Image = Kestrelgate.Engine.UI.Image;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
+
+namespace Kestrelgate.Window.Ui;
+
+/// <summary>
+/// Draws the interface over the 3D view: every canvas's images (plain, sliced, filled) and texts as
+/// laid out by the engine's <see cref="UiSystem"/>, with canvas-group fading, masks and shadows, plus
+/// the animation system's skeleton gizmos. Text uses a sans-serif TTF found in the system's font
+/// folders when there is one, raylib's built-in font otherwise. Also feeds touches to the interface
+/// (the mouse reaches it through the input table).
+/// </summary>
+public sealed class UiLayer : IWindowLayer
+{
+    // Quads, as raylib's own textured drawing uses: starting a batch in another mode would drop the texture.
+    const int Quads = 0x0007;
+
+    public int Order => 300;
+
+    Font font;
+    bool ownFont;
+    float spacingPerSize;            // letter spacing as a fraction of the size (raylib's own font wants size / 10)
+    readonly float[] advance = new float[256];
+    readonly List<Texture2D> textures = new() { default };   // slot 0 = none
+    readonly List<Sprite> uploaded = new();
+    readonly int[] touchIds = new int[UiSystem.MaxTouches];
+    Vector4 currentClip;
+    bool clipping;
+    WindowHost? host;
+
+    /// <summary>The font file in use, or null for raylib's built-in font.</summary>
+    public string? FontPath { get; private set; }
+
+    public void Load(WindowHost host)
+    {
+        this.host = host;
+        FontPath = FontFinder.Find();
+        if (FontPath != null)
+        {
+            var codepoints = new int[224];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            var f = LoadFontEx(FontPath, 64, codepoints, codepoints.Length);
+            if (IsFontValid(f) && f.Texture.Id != 0)
+            {
+                GenTextureMipmaps(ref f.Texture);
+                SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                font = f;
+                ownFont = true;
+                spacingPerSize = 0f;
+                Log.Info($"interface font: {FontPath}");
+            }
+            else
+            {
+                Log.Warn($"interface font '{FontPath}' could not be loaded; using the built-in font");
+                FontPath = null;
+            }
+        }
+        if (!ownFont)
+        {
+            font = GetFontDefault();
+            spacingPerSize = 0.1f;
+        }
+        BuildAdvances();
+        var ui = UiSystem.For(host.Runtime);
+        ui.Measurer = new FontMeasurer(this);
+    }
+
+    public void Unload(WindowHost host)
+    {
+        for (int i = 1; i < textures.Count; i++) UnloadTexture(textures[i]);
+        textures.RemoveRange(1, textures.Count - 1);
+        foreach (var s in uploaded) s.backendSlot = 0;
+        uploaded.Clear();
+        if (ownFont) UnloadFont(font);
+        ownFont = false;
+        var ui = host.Runtime.GetSystem<UiSystem>();
+        if (ui != null) ui.Measurer = EstimatedTextMeasurer.Instance;
+    }
+
+    unsafe void BuildAdvances()
+    {
+        float baseSize = Math.Max(1, font.BaseSize);
+        for (int c = 0; c < 256; c++)
+        {
+            int ch = c < 32 ? '?' : c;
+            int gi = GetGlyphIndex(font, ch);
+            var glyph = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            float a = glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width + glyph.OffsetX;
+            advance[c] = a / baseSize;
+        }
+    }
+
+    sealed class FontMeasurer(UiLayer layer) : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+        {
+            if (text.Length == 0) return 0f;
+            float w = 0f;
+            foreach (char c in text) w += layer.advance[c < 256 ? c : '?'];
+            return w * fontSize + (text.Length - 1) * fontSize * layer.spacingPerSize;
+        }
+
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------------------
+
+    public void Draw(WindowHost host)
+    {
+        var rt = host.Runtime;
+        var ui = rt.GetSystem<UiSystem>();
+        FeedTouches(ui);
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            var anim = rt.GetSystem<AnimationSystem>();
+            if (anim != null && ui?.WorldToScreen != null) DrawGizmos(anim, ui.WorldToScreen);
+            if (ui == null) return;
+            var list = ui.DrawList;
+            clipping = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (g.IsDestroyed || !g.GameObject.ActiveInHierarchy || !g.Enabled) continue;
+                SetClip(ui.GetClip(i));
+                var shadow = g.GetComponent<Shadow>();
+                if (shadow != null && shadow.IsActiveAndEnabled)
+                {
+                    var sc = shadow.EffectColor;
+                    var drawn = g.DrawnColor;
+                    var tint = sc.Faded(drawn.Af);
+                    DrawGraphic(g, tint, shadow.EffectDistance);
+                }
+                DrawGraphic(g, g.DrawnColor, Vector2.Zero);
+            }
+            SetClip(new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity));
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    void FeedTouches(UiSystem? ui)
+    {
+        if (ui == null) return;
+        int n = Math.Min(GetTouchPointCount(), touchIds.Length);
+        for (int i = 0; i < n; i++)
+        {
+            touchIds[i] = GetTouchPointId(i);
+            ui.SetTouch(touchIds[i], GetTouchPosition(i), true);
+        }
+        ui.LiftTouchesExcept(touchIds.AsSpan(0, n));
+    }
+
+    void SetClip(Vector4 clip)
+    {
+        bool wants = !float.IsInfinity(clip.X);
+        if (wants == clipping && (!wants || clip == currentClip)) return;
+        if (clipping) EndScissorMode();
+        clipping = wants;
+        currentClip = clip;
+        if (wants)
+        {
+            int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
+            int w = Math.Max(0, (int)MathF.Ceiling(clip.Z) - x), h = Math.Max(0, (int)MathF.Ceiling(clip.W) - y);
+            BeginScissorMode(x, y, w, h);
+        }
+    }
+
+    void DrawGraphic(Graphic g, Color32 color, Vector2 offset)
+    {
+        if (color.A == 0) return;
+        var rt = g.RectTransform;
+        var m = rt.LocalToScreen;
+        if (offset != Vector2.Zero)
+        {
+            float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            m.Translation += offset * scale;
+        }
+        if (g is Image img) DrawImage(img, rt, m, color);
+        else if (g is Text t) DrawLabel(t, m, color);
+    }
+
+    // ---- images ----------------------------------------------------------------------------------------------
+
+    uint TextureFor(Sprite? s, out float w, out float h)
+    {
+        if (s == null) { w = h = 1f; return Rlgl.GetTextureIdDefault(); }
+        w = s.Width; h = s.Height;
+        if (s.backendSlot == 0) Upload(s);
+        return textures[s.backendSlot].Id;
+    }
+
+    unsafe void Upload(Sprite s)
+    {
+        var px = s.Pixels;
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var image = new RImage { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(image);
+        }
+        if (s.Smooth)
+        {
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else SetTextureFilter(tex, TextureFilter.Point);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        textures.Add(tex);
+        s.backendSlot = textures.Count - 1;
+        uploaded.Add(s);
+    }
+
+    void DrawImage(Image img, RectTransform rt, Matrix3x2 m, Color32 c)
+    {
+        var min = rt.rectMin;
+        var size = rt.size;
+        if (size.X <= 0f || size.Y <= 0f) return;
+        uint tex = TextureFor(img.Sprite, out float sw, out float sh);
+        if (img.Type == ImageType.Sliced && img.Sprite != null && img.Sprite.Border != Vector4.Zero)
+        {
+            DrawSliced(img, min, size, m, c, tex, sw, sh);
+            return;
+        }
+        if (img.Type == ImageType.Simple && img.PreserveAspect && img.Sprite != null)
+        {
+            float ar = sw / sh, rr = size.X / size.Y;
+            if (ar > rr) { float h = size.X / ar; min.Y += (size.Y - h) * 0.5f; size.Y = h; }
+            else { float w = size.Y * ar; min.X += (size.X - w) * 0.5f; size.X = w; }
+        }
+        Span<Vector2> pts = stackalloc Vector2[FillGeometry.MaxPoints];
+        int n = img.GetFillPolygon(pts);
+        if (n < 3) return;
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int k = 1; k < n - 1; k++)
+        {
+            // Each fan triangle as a quad with its last corner repeated.
+            Vertex(pts[0], min, size, m);
+            Vertex(pts[k], min, size, m);
+            Vertex(pts[k + 1], min, size, m);
+            Vertex(pts[k + 1], min, size, m);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2 uv, Vector2 min, Vector2 size, in Matrix3x2 m)
+    {
+        var p = Vector2.Transform(min + uv * size, m);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void DrawSliced(Image img, Vector2 min, Vector2 size, Matrix3x2 m, Color32 c, uint tex, float sw, float sh)
+    {
+        var s = img.Sprite!;
+        var b = s.Border;   // left, top, right, bottom in sprite pixels
+        float k = MathF.Max(0.0001f, img.PixelsPerUnitMultiplier) / MathF.Max(0.0001f, s.PixelsPerUnit);
+        float l = b.X * k, t = b.Y * k, r = b.Z * k, bo = b.W * k;
+        // Borders wider than the rectangle shrink together.
+        float fx = l + r > size.X ? size.X / (l + r) : 1f, fy = t + bo > size.Y ? size.Y / (t + bo) : 1f;
+        l *= fx; r *= fx; t *= fy; bo *= fy;
+        Span<float> xs = stackalloc float[] { min.X, min.X + l, min.X + size.X - r, min.X + size.X };
+        Span<float> ys = stackalloc float[] { min.Y, min.Y + t, min.Y + size.Y - bo, min.Y + size.Y };
+        Span<float> us = stackalloc float[] { 0f, b.X / sw, 1f - b.Z / sw, 1f };
+        Span<float> vs = stackalloc float[] { 0f, b.Y / sh, 1f - b.W / sh, 1f };
+        Rlgl.CheckRenderBatchLimit(9 * 4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int yi = 0; yi < 3; yi++)
+            for (int xi = 0; xi < 3; xi++)
+            {
+                if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
+                var p0 = Vector2.Transform(new Vector2(xs[xi], ys[yi]), m);
+                var p1 = Vector2.Transform(new Vector2(xs[xi + 1], ys[yi]), m);
+                var p2 = Vector2.Transform(new Vector2(xs[xi + 1], ys[yi + 1]), m);
+                var p3 = Vector2.Transform(new Vector2(xs[xi], ys[yi + 1]), m);
+                float u0 = us[xi], u1 = us[xi + 1], v0 = vs[yi], v1 = vs[yi + 1];
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p1.X, p1.Y);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p3.X, p3.Y);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- text ------------------------------------------------------------------------------------------------
+
+    void DrawLabel(Text t, Matrix3x2 m, Color32 c)
+    {
+        int lines = t.LineCount;
+        if (lines == 0) return;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float rotation = MathF.Atan2(m.M12, m.M11) * MathUtil.Rad2Deg;
+        float size = t.FontSize * scale;
+        if (size < 1f) return;
+        var tint = new RColor(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < lines; i++)
+        {
+            var line = t.GetLine(i);
+            if (line.Length == 0) continue;
+            var p = Vector2.Transform(t.GetLineOrigin(i), m);
+            if (!ownFont && rotation == 0f) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));   // the pixel font stays crisp on whole pixels
+            DrawTextPro(font, line, p, Vector2.Zero, rotation, size, size * spacingPerSize, tint);
+        }
+    }
+
+    // ---- gizmos ----------------------------------------------------------------------------------------------
+
+    struct GizmoPen
+    {
+        public Func<Vector3, Vector2?> Project;
+        public SkeletonGizmo Gizmo;
+    }
+
+    static void DrawGizmos(AnimationSystem anim, Func<Vector3, Vector2?> project)
+    {
+        var pen = new GizmoPen { Project = project };
+        foreach (var g in anim.Gizmos)
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            pen.Gizmo = g;
+            g.ForEachLimb(ref pen, static (ref GizmoPen p, Vector3? from, Vector3 to, bool round) =>
+            {
+                var g = p.Gizmo;
+                var b = p.Project(to);
+                if (b is not { } sb) return;
+                float px = PixelsAt(p.Project, to, sb);
+                var limb = new RColor(g.LimbColor.R, g.LimbColor.G, g.LimbColor.B, g.LimbColor.A);
+                if (from is { } f && p.Project(f) is { } sa)
+                {
+                    float thick = MathF.Max(1f, g.Thickness * px);
+                    DrawLineEx(sa, sb, thick, limb);
+                    DrawCircleV(sa, thick * 0.5f, limb);
+                }
+                if (round) DrawCircleV(sb, MathF.Max(2f, g.RoundRadius * px), limb);
+                DrawCircleV(sb, MathF.Max(1.5f, g.Thickness * px * 0.35f), new RColor(g.JointColor.R, g.JointColor.G, g.JointColor.B, g.JointColor.A));
+            });
+        }
+    }
+
+    static float PixelsAt(Func<Vector3, Vector2?> project, Vector3 at, Vector2 screen)
+        => project(at + new Vector3(0f, 0.1f, 0f)) is { } up ? Vector2.Distance(up, screen) * 10f : 0f;
+}
+
+/// <summary>Looks for a sans-serif TTF in the usual font folders of the system (never one shipped with the game).</summary>
+public static class FontFinder
+{
+    static readonly string[] Preferred =
+    {
+        "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "Roboto-Regular.ttf", "OpenSans-Regular.ttf",
+        "Ubuntu-R.ttf", "FreeSans.ttf", "segoeui.ttf", "arial.ttf", "Arial.ttf", "Verdana.ttf", "Helvetica.ttf", "Tahoma.ttf",
+    };
+
+    /// <summary>KESTRELGATE_FONT if it names a file, else the first preferred face found, else null.</summary>
+    public static string? Find()
+    {
+        var forced = Environment.GetEnvironmentVariable("KESTRELGATE_FONT");
+        if (!string.IsNullOrEmpty(forced)) return File.Exists(forced) ? forced : null;
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        int budget = 20000;
+        foreach (var dir in Folders())
+            Scan(dir, 0, found, ref budget);
+        foreach (var name in Preferred)
+            if (found.TryGetValue(name, out var path)) return path;
+        return null;
+    }
+
+    static IEnumerable<string> Folders()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            yield return Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            yield return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts";
+            yield return "/Library/Fonts";
+            yield return Path.Combine(home, "Library", "Fonts");
+        }
+        else
+        {
+            yield return "/usr/share/fonts";
+            yield return "/usr/local/share/fonts";
+            yield return Path.Combine(home, ".local", "share", "fonts");
+            yield return Path.Combine(home, ".fonts");
+        }
+    }
+
+    static void Scan(string dir, int depth, Dictionary<string, string> found, ref int budget)
+    {
+        if (depth > 5 || budget <= 0 || string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, "*.ttf"))
+            {
+                if (--budget <= 0) return;
+                found.TryAdd(Path.GetFileName(f), f);
+            }
+            foreach (var d in Directory.EnumerateDirectories(dir)) Scan(d, depth + 1, found, ref budget);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
