@@ -12,7 +12,7 @@ namespace Kestrelgate.Tests.Player;
 /// ceiling at x = 10 (bottom at 3.0: only a crouched player fits) and a ceiling at x = −10 just
 /// above an upright head (bottom at 4.0: the roof probe hits, the player still stands).
 /// </summary>
-internal sealed class PlayerRig : IDisposable
+public sealed class PlayerRig : IDisposable
 {
     public readonly TestWorld W;
     public GameObject Player = null!;
