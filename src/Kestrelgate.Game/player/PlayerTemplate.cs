@@ -78,7 +78,8 @@ public static class FirstPersonPlayer
         weaponCam.CullingMask = 1 << Layers.Weapon;
 
         // Held weapons and the hands of the scripted actions, drawn by the weapon camera.
-        var weapons = ModelBuilder.Pivot(camGo.Transform, "WeaponsManager", new Vector3(0.32f, -0.3f, 0.55f));
+        var weapons = ModelBuilder.Pivot(camGo.Transform, "WeaponsManager", new Vector3(0.2f, -0.2f, 0.42f));
+        weapons.Transform.LocalScale = new Vector3(0.8f);
         Models.Rifle(weapons.Transform);
         var pills = Models.Hand(camGo.Transform, "PillsHand", new Vector3(0.05f, -0.25f, 0.45f), new Color(235, 235, 240));
         var drawer = Models.Hand(camGo.Transform, "DrawerHandsAnim", new Vector3(0f, -0.35f, 0.55f), new Color(200, 170, 60));
@@ -369,12 +370,17 @@ public static class FirstPersonPlayer
 
         public static void Rifle(Transform holder)
         {
-            gunMat ??= new Material("Rifle", new Color(46, 50, 56));
-            var body = ModelBuilder.Pivot(holder, "Rifle", Vector3.Zero);
-            ModelBuilder.Part(body.Transform, "Receiver", Primitives.Cube, gunMat, new Vector3(0f, 0f, 0f), new Vector3(0.07f, 0.1f, 0.4f));
-            ModelBuilder.Part(body.Transform, "Barrel", Primitives.Cylinder, gunMat, new Vector3(0f, 0.02f, 0.35f), new Vector3(0.03f, 0.35f, 0.03f), new Vector3(90f, 0f, 0f));
-            ModelBuilder.Part(body.Transform, "Magazine", Primitives.Cube, gunMat, new Vector3(0f, -0.1f, 0.05f), new Vector3(0.05f, 0.14f, 0.07f), new Vector3(-10f, 0f, 0f));
-            ModelBuilder.Part(body.Transform, "Stock", Primitives.Cube, gunMat, new Vector3(0f, -0.03f, -0.26f), new Vector3(0.06f, 0.09f, 0.16f));
+            gunMat ??= new Material("Rifle", new Color(52, 56, 62));
+            var wood = new Material("RifleGrip", new Color(96, 70, 46));
+            var body = ModelBuilder.Pivot(holder, "Rifle", Vector3.Zero, new Vector3(0f, -4f, 0f));
+            var t = body.Transform;
+            ModelBuilder.Part(t, "Receiver", Primitives.Cube, gunMat, new Vector3(0f, 0f, 0.05f), new Vector3(0.06f, 0.08f, 0.34f));
+            ModelBuilder.Part(t, "Barrel", Primitives.Cylinder, gunMat, new Vector3(0f, 0.015f, 0.34f), new Vector3(0.022f, 0.26f, 0.022f), new Vector3(90f, 0f, 0f));
+            ModelBuilder.Part(t, "Handguard", Primitives.Cube, gunMat, new Vector3(0f, 0.005f, 0.28f), new Vector3(0.05f, 0.055f, 0.16f));
+            ModelBuilder.Part(t, "Sight", Primitives.Cube, gunMat, new Vector3(0f, 0.055f, 0.04f), new Vector3(0.02f, 0.03f, 0.08f));
+            ModelBuilder.Part(t, "Magazine", Primitives.Cube, gunMat, new Vector3(0f, -0.09f, 0.1f), new Vector3(0.04f, 0.12f, 0.06f), new Vector3(-12f, 0f, 0f));
+            ModelBuilder.Part(t, "Grip", Primitives.Cube, wood, new Vector3(0f, -0.075f, -0.04f), new Vector3(0.04f, 0.1f, 0.05f), new Vector3(15f, 0f, 0f));
+            ModelBuilder.Part(t, "Stock", Primitives.Cube, wood, new Vector3(0f, -0.02f, -0.2f), new Vector3(0.05f, 0.08f, 0.14f));
         }
 
         public static GameObject Hand(Transform parent, string name, Vector3 at, Color holding)
@@ -390,7 +396,7 @@ public static class FirstPersonPlayer
 }
 
 /// <summary>Templates the player places: the wall bomb and the directional damage indicator.</summary>
-public static class PlayerProps
+public static partial class PlayerProps
 {
     /// <summary>The charge stuck on a wall: a small box with a blinking light.</summary>
     public static readonly Prefab WallBomb = new("WallBomb", root =>
@@ -414,14 +420,28 @@ public static class PlayerProps
         rt.Place(new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         rt.Pivot = new Vector2(0.5f);
         root.AddComponent<CanvasGroup>();
-        var arrow = FirstPersonPlayer.Ui.Box("Arrow", root.Transform, new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(70f, 90f), new Color32(230, 30, 30, 230), Sprites.Arrow);
+        var arrow = FirstPersonPlayer.Ui.Box("Arrow", root.Transform, new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(90f, 60f), new Color32(230, 30, 30, 230), DownArrow);
         arrow.RectTransform.Pivot = new Vector2(0.5f);
         arrow.RaycastTarget = false;
-        // The stock arrow points up; turned half a turn it points down, toward the screen's bottom edge.
-        arrow.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 180f);
         var anim = root.AddComponent<Animator>();
         anim.Controller = HudControllers.IndicatorFade;
         root.AddComponent<Players.DamageIndicator>().anim = anim;
+    });
+}
+
+public static partial class PlayerProps
+{
+    static Sprite? downArrow;
+
+    /// <summary>A wide wedge pointing down, soft at its back edge.</summary>
+    public static Sprite DownArrow => downArrow ??= Sprite.Create("IndicatorArrow", 96, 64, (x, y) =>
+    {
+        float u = (x + 0.5f) / 96f * 2f - 1f, v = (y + 0.5f) / 64f;
+        // Inside when |u| is below the wedge's half width at this height (full at the top, 0 at the tip).
+        float half = 1f - v;
+        float edge = MathF.Min((half - MathF.Abs(u)) * 48f, v * 64f);
+        float a = MathUtil.Clamp01(edge) * (0.55f + 0.45f * v);
+        return new Color32(255, 255, 255, Color32.ToByte(a));
     });
 }
 

@@ -28,7 +28,10 @@ public static class RangeScene
     };
 
     /// <summary>The row's centre height: a player placed at a trigger stands on the floor.</summary>
-    public const float RowZ = 4f, RowSpacing = 4f, RowY = 1.92f;
+    /// <summary>Centre of the tunnel's floor.</summary>
+    public static readonly Vector3 Tunnel = new(0f, 0f, -2f);
+
+    public const float RowZ = 14f, RowSpacing = 4f, RowY = 1.92f;
 
     public static void Build(Scene scene)
     {
@@ -63,18 +66,20 @@ public static class RangeScene
         Solid("Wall West", wallMat, new Vector3(-32f, 4f, 0f), new Vector3(1f, 8f, 64f));
 
         // Tunnel with a ceiling at 3.0: an upright player (3.8) cannot enter, a crouched one (2) can.
-        Solid("Tunnel Left", grey, new Vector3(-2.75f, 2f, -12f), new Vector3(1.5f, 4f, 8f));
-        Solid("Tunnel Right", grey, new Vector3(2.75f, 2f, -12f), new Vector3(1.5f, 4f, 8f));
-        Solid("Low Ceiling", grey, new Vector3(0f, 3.5f, -12f), new Vector3(4f, 1f, 8f));
+        Solid("Tunnel Left", grey, Tunnel + new Vector3(-2.75f, 2f, 0f), new Vector3(1.5f, 4f, 8f));
+        Solid("Tunnel Right", grey, Tunnel + new Vector3(2.75f, 2f, 0f), new Vector3(1.5f, 4f, 8f));
+        Solid("Low Ceiling", grey, Tunnel + new Vector3(0f, 3.5f, 0f), new Vector3(4f, 1f, 8f));
+        Sign("Low ceiling: crouch", Tunnel + new Vector3(0f, 4.6f, -4f));
 
         // Ramp up to a platform (rise 3.5 over 10).
         float angle = MathF.Atan2(3.5f, 10f) * MathUtil.Rad2Deg;
         float len = MathF.Sqrt(3.5f * 3.5f + 10f * 10f);
-        Solid("Ramp", grey, new Vector3(16f, 1.75f - 0.25f, -19f), new Vector3(4f, 0.5f, len), Layers.Ground, new Vector3(-angle, 0f, 0f));
-        Solid("Platform", grey, new Vector3(16f, 1.75f, -10f), new Vector3(6f, 3.5f, 8f), Layers.Ground);
+        Solid("Ramp", grey, new Vector3(20f, 1.75f - 0.25f, -19f), new Vector3(4f, 0.5f, len), Layers.Ground, new Vector3(-angle, 0f, 0f));
+        Solid("Platform", grey, new Vector3(20f, 1.75f, -10f), new Vector3(6f, 3.5f, 8f), Layers.Ground);
 
         // A crate to jump onto.
-        Solid("Crate", wood, new Vector3(-10f, 0.75f, -14f), new Vector3(3f, 1.5f, 3f), Layers.Ground);
+        Solid("Crate", wood, new Vector3(-9f, 0.75f, -12f), new Vector3(3f, 1.5f, 3f), Layers.Ground);
+        Sign("Ramp", new Vector3(20f, 2.5f, -25f));
 
         // The firing point: a turret that shoots the player standing on the red pad.
         var padMat = new Material("RangePad", new Color(200, 60, 50, 110)) { Transparent = true };
@@ -84,11 +89,11 @@ public static class RangeScene
         ModelBuilder.Part(turret.Transform, "Post", Primitives.Cylinder, turretMat, new Vector3(0f, -0.75f, 0f), new Vector3(0.6f, 1.5f, 0.6f));
         ModelBuilder.Part(turret.Transform, "Head", Primitives.Cube, turretMat, new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.6f, 0.9f));
         ModelBuilder.Part(turret.Transform, "Gun", Primitives.Cylinder, turretMat, new Vector3(0f, 0.3f, 0.7f), new Vector3(0.15f, 0.8f, 0.15f), new Vector3(90f, 0f, 0f));
-        var pad = Trigger("Firing Pad", new Vector3(-6f, 1f, -24f), new Vector3(5f, 2f, 6f));
-        ModelBuilder.Solid("Firing Pad Mark", Primitives.Cube, padMat, new Vector3(-6f, 0.02f, -24f), new Vector3(5f, 0.04f, 6f));
+        var pad = Trigger("Firing Pad", new Vector3(-8f, 1f, -24f), new Vector3(10f, 2f, 6f));
+        ModelBuilder.Solid("Firing Pad Mark", Primitives.Cube, padMat, new Vector3(-8f, 0.02f, -24f), new Vector3(10f, 0.04f, 6f));
         var zone = pad.AddComponent<RangeFiringPad>();
         zone.Turret = turret.Transform;
-        Sign("Firing point", new Vector3(-6f, 2.6f, -24f));
+        Sign("Firing point", new Vector3(-16f, 4f, -14f));
 
         // ---- the row of trigger volumes -------------------------------------------------------------
         var volumeMat = new Material("RangeTrigger", new Color(70, 150, 230, 90)) { Transparent = true };
@@ -156,6 +161,7 @@ public static class RangeScene
         // ---- player, pause panel, level flow --------------------------------------------------------
         var player = FirstPersonPlayer.Spawn(Start, 0f);
         var flow = new GameObject("Range").AddComponent<RangeFlow>();
+        flow.GameObject.AddComponent<RangeProjection>();
         var desktop = player.GetComponent<DesktopControls>()!;
         desktop.PauseButton!.OnClick.AddListener(flow.PauseGame);
         BuildPanels(flow, desktop);
@@ -210,7 +216,7 @@ public static class RangeScene
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(220f, 40f);
-        canvas.WorldScale = 0.012f;
+        canvas.WorldScale = 0.02f;
         var back = FirstPersonPlayer.Ui.Full("Back", go.Transform, new Color32(16, 20, 28, 200), Sprites.RoundedRect);
         back.Type = ImageType.Sliced;
         var t = FirstPersonPlayer.Ui.Label("Text", go.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, text, 20f, TextAnchor.MiddleCenter);
@@ -261,6 +267,34 @@ public sealed class RangeFlow : Behaviour
         if (Message != null) Message.Content = "YOU DIED";
         yield return Wait.Seconds(3f);
         Scenes.Reload();
+    }
+}
+
+/// <summary>Places the signs' world-space canvases through the main camera, while no renderer has set a projection of its own.</summary>
+public sealed class RangeProjection : Behaviour
+{
+    Func<Vector3, Vector2?>? mine;
+
+    public override void Start()
+    {
+        var ui = UiSystem.For(Runtime.Current);
+        if (ui.WorldToScreen != null) return;
+        mine = Project;
+        ui.WorldToScreen = mine;
+    }
+
+    public override void OnDestroy()
+    {
+        var ui = Runtime.CurrentOrNull?.GetSystem<UiSystem>();
+        if (ui != null && mine != null && ReferenceEquals(ui.WorldToScreen, mine)) ui.WorldToScreen = null;
+    }
+
+    static Vector2? Project(Vector3 p)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        var s = cam.WorldToScreenPoint(p);
+        return s.Z > 0.05f ? new Vector2(s.X, s.Y) : null;
     }
 }
 
