@@ -13,6 +13,7 @@ public static class Program
         ("engine", EngineBench.Run),
         ("profile", (report, _) => StorageBench.Run(report)),
         ("physics", PhysicsBench.Run),
+        ("render", RenderBench.Run),
     };
 
     public static int Main(string[] args)

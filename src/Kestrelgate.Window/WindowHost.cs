@@ -23,6 +23,8 @@ public sealed class WindowHost
     /// <summary>Shows the status line (scene, frame, fps) over everything.</summary>
     public bool ShowStatus;
     bool cursorLocked;
+    Vector2 lastMousePosition = new(float.NaN);
+    bool lastMouseDown;
     int skipMouseDeltaFrames = 2;
     string? statusText;
     long statusFrame = -1;
@@ -85,8 +87,13 @@ public sealed class WindowHost
             {
                 PollHardware();
                 Script?.Apply(rt.Time.FrameCount + 1, rt.Input);
-                bool last = frames + 1 >= limit;
-                rt.Frame(GetFrameTime(), () => RenderFrame(last));
+                bool lastByFrames = frames + 1 >= limit;
+                bool last = false;
+                rt.Frame(GetFrameTime(), () =>
+                {
+                    last = lastByFrames || (options.Seconds.HasValue && rt.Time.TimeD >= options.Seconds.Value);
+                    RenderFrame(last);
+                });
                 frames++;
                 if (last)
                 {
@@ -126,7 +133,15 @@ public sealed class WindowHost
         if (skipMouseDeltaFrames > 0) { skipMouseDeltaFrames--; d = Vector2.Zero; }
         input.AddHardwareMouseDelta(d);
         input.AddWheel(GetMouseWheelMove());
-        if (!cursorLocked) input.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        if (!cursorLocked)
+        {
+            // Only a real change of the mouse moves the pointer, so scripted pointer input is not overwritten.
+            var pos = GetMousePosition();
+            bool down = IsMouseButtonDown(MouseButton.Left);
+            if (pos != lastMousePosition || down != lastMouseDown) input.SetPointer(pos, down);
+            lastMousePosition = pos;
+            lastMouseDown = down;
+        }
         PollGamepad(input);
         rt.ScreenWidth = GetRenderWidth();
         rt.ScreenHeight = GetRenderHeight();

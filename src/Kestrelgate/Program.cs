@@ -55,7 +55,7 @@ public static class Program
         if (options.Headless)
         {
             var host = new HeadlessHost(runtime) { Script = script };
-            string summary = host.RunMeasured(options.Frames ?? 600);
+            string summary = host.RunMeasured(options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : 600), options.Seconds);
             runtime.Shutdown();
             Console.WriteLine(summary);
             code = 0;

@@ -65,8 +65,8 @@ public sealed class AnimationSystem : EngineSystem
 /// </summary>
 public sealed class SkeletonGizmo : ToggleComponent
 {
-    public Color32 LimbColor = new(230, 230, 240, 255);
-    public Color32 JointColor = new(255, 190, 60, 255);
+    public Color LimbColor = new(230, 230, 240, 255);
+    public Color JointColor = new(255, 190, 60, 255);
     /// <summary>Limb thickness in metres (drawn at the projected size).</summary>
     public float Thickness = 0.08f;
     /// <summary>Parts whose name is listed here are drawn as a disc of this radius in metres (e.g. "Head").</summary>

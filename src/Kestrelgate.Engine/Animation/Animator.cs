@@ -791,7 +791,6 @@ public sealed class Animator : ToggleComponent
 
     // ---- animation events ------------------------------------------------------------------------------
 
-    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 
     void FireEvents(AnimatorState s, float from, float to, bool fresh)
     {
@@ -819,6 +818,13 @@ public sealed class Animator : ToggleComponent
             }
     }
 
+    enum ArgKind { None, Float, Int, String, Event }
+
+    readonly record struct Operation(MethodInfo Method, ArgKind Arg);
+
+    static readonly Dictionary<(Type, string), Operation?> operations = new();
+    [ThreadStatic] static object?[]? oneArg;
+
     void Fire(AnimationEvent e)
     {
         try
@@ -826,21 +832,24 @@ public sealed class Animator : ToggleComponent
             if (e.Callback != null) { e.Callback(this); return; }
             if (e.FunctionName.Length == 0) return;
             bool any = false;
-            foreach (var comp in GameObject.Components)
+            var comps = GameObject.components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var comp = comps[i];
                 if (comp is not Behaviour b || !b.live) continue;
-                var m = FindOperation(comp.GetType(), e.FunctionName);
-                if (m == null) continue;
+                if (FindOperation(comp.GetType(), e.FunctionName) is not { } op) continue;
                 any = true;
-                var ps = m.GetParameters();
-                object?[]? args = ps.Length == 0 ? null : new object?[]
+                if (op.Arg == ArgKind.None) { op.Method.Invoke(comp, null); continue; }
+                var args = oneArg ??= new object?[1];
+                args[0] = op.Arg switch
                 {
-                    ps[0].ParameterType == typeof(float) ? e.FloatParameter
-                    : ps[0].ParameterType == typeof(int) ? e.IntParameter
-                    : ps[0].ParameterType == typeof(string) ? e.StringParameter
-                    : e,
+                    ArgKind.Float => e.FloatParameter,
+                    ArgKind.Int => e.IntParameter,
+                    ArgKind.String => e.StringParameter,
+                    _ => e,
                 };
-                m.Invoke(comp, args);
+                op.Method.Invoke(comp, args);
+                args[0] = null;
             }
             if (!any) WarnOnce(StringToHash(e.FunctionName), e.FunctionName, "has no receiver for animation event");
         }
@@ -851,22 +860,25 @@ public sealed class Animator : ToggleComponent
         }
     }
 
-    static MethodInfo? FindOperation(Type type, string name)
+    static Operation? FindOperation(Type type, string name)
     {
-        lock (methodCache)
+        lock (operations)
         {
-            if (methodCache.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (operations.TryGetValue((type, name), out var found)) return found;
+            Operation? best = null;
             foreach (var candidate in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
             {
                 if (candidate.Name != name || candidate.IsGenericMethod) continue;
                 var ps = candidate.GetParameters();
-                if (ps.Length == 0) { m = candidate; break; }
-                if (ps.Length == 1 && (ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int)
-                    || ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(AnimationEvent))) m ??= candidate;
+                if (ps.Length == 0) { best = new Operation(candidate, ArgKind.None); break; }
+                if (ps.Length != 1 || best != null) continue;
+                var t = ps[0].ParameterType;
+                var kind = t == typeof(float) ? ArgKind.Float : t == typeof(int) ? ArgKind.Int : t == typeof(string) ? ArgKind.String
+                         : t == typeof(AnimationEvent) ? ArgKind.Event : (ArgKind?)null;
+                if (kind is { } k) best = new Operation(candidate, k);
             }
-            methodCache[(type, name)] = m;
-            return m;
+            operations[(type, name)] = best;
+            return best;
         }
     }
 }

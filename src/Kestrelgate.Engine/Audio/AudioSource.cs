@@ -10,7 +10,20 @@ namespace Kestrelgate.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : ToggleComponent
 {
-    public AudioClip? Clip;
+    AudioClip? clip;
+
+    /// <summary>The clip <see cref="Play"/> starts. Giving a playing source another clip stops it.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (ReferenceEquals(value, clip)) return;
+            clip = value;
+            if (playing) { playing = false; paused = false; delay = 0f; time = 0; playingClip = null; }
+        }
+    }
+
     /// <summary>0..1.</summary>
     public float Volume = 1f;
     /// <summary>Playback rate (1 = normal, 2 = an octave up and twice as fast); clamped to 0..3.</summary>
@@ -204,7 +217,7 @@ public sealed class AudioSource : ToggleComponent
 
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 
-    public override void CopyFrom(Component source, CloneMap map) { }
+    public override void CopyFrom(Component source, CloneMap map) => clip = ((AudioSource)source).clip;
 }
 
 /// <summary>

@@ -2,7 +2,9 @@ namespace Kestrelgate.Engine;
 
 /// <summary>
 /// An 8-bit RGBA colour (the game writes colours as red, green, blue, alpha bytes, e.g. (60, 200, 70, 255)).
-/// Mixing and fading are done in floating point and rounded back.
+/// Mixing and fading are done in floating point and rounded back. It is the same colour as
+/// <see cref="Color"/>, into which it turns wherever one is expected (image tints, materials):
+/// <c>image.Color = new Color32(60, 200, 70, 255)</c>.
 /// </summary>
 public record struct Color32(byte R, byte G, byte B, byte A = 255)
 {
@@ -41,6 +43,9 @@ public record struct Color32(byte R, byte G, byte B, byte A = 255)
         return new(L(a.R, b.R, t), L(a.G, b.G, t), L(a.B, b.B, t), L(a.A, b.A, t));
         static byte L(byte x, byte y, float t) => (byte)(x + (y - x) * t + 0.5f);
     }
+
+    public static implicit operator Color(Color32 c) => new(c.R, c.G, c.B, c.A);
+    public static explicit operator Color32(Color c) => new(c.R, c.G, c.B, c.A);
 
     public override readonly string ToString() => $"({R}, {G}, {B}, {A})";
 }

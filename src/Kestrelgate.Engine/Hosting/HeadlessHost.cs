@@ -68,7 +68,7 @@ public sealed class HeadlessHost
     /// The command-line run: <paramref name="frames"/> frames, measuring allocations over the steady
     /// state (after the first quarter of the run), then the SUMMARY line.
     /// </summary>
-    public string RunMeasured(int frames)
+    public string RunMeasured(int frames, float? seconds = null)
     {
         int warm = Math.Min(frames / 4, 120);
         wall.Restart();
@@ -82,7 +82,7 @@ public sealed class HeadlessHost
                 measuredBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 measuredFrames++;
             }
-            if (ShouldStop) break;
+            if (ShouldStop || (seconds.HasValue && Runtime.Time.TimeD >= seconds.Value)) break;
         }
         wall.Stop();
         return Summary();

@@ -7,6 +7,7 @@ public sealed class LaunchOptions
 {
     public bool Headless;
     public int? Frames;
+    public float? Seconds;
     public string? Scene;
     public int? Seed;
     public string? ScreenshotPath;
@@ -23,6 +24,7 @@ public sealed class LaunchOptions
         Usage: Kestrelgate [options]
           --headless            run without a window (fixed 1/60 s frames, as fast as possible)
           --frames N            stop after N frames (headless default: 600)
+          --seconds S           stop once S seconds of game time have passed (with --screenshot: shoot then)
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
           --script FILE         scripted input (format in README.md)
@@ -60,6 +62,14 @@ public sealed class LaunchOptions
                     o.Frames = NextInt();
                     if (o.Frames < 0) throw new ArgumentException("--frames cannot be negative");
                     break;
+                case "--seconds":
+                {
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float sec) || !float.IsFinite(sec) || sec <= 0f)
+                        throw new ArgumentException($"--seconds needs a positive number, not '{v}'");
+                    o.Seconds = sec;
+                    break;
+                }
                 case "--scene": o.Scene = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--script": o.ScriptPath = Next(); break;

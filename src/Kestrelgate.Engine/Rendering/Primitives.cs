@@ -6,7 +6,9 @@ namespace Kestrelgate.Engine;
 /// Procedural meshes. The shared unit shapes (<see cref="Cube"/>, <see cref="Sphere"/>...) are built
 /// once and meant to be reused by every renderer; scale them with the transform. All are centred on
 /// the origin and stand along +Y, except <see cref="Plane"/> (lies in XZ at y = 0, faces +Y) and
-/// <see cref="Quad"/> (lies in XY, faces -Z, toward a camera looking along +Z).
+/// <see cref="Quad"/> (lies in XY, faces -Z, toward a camera looking along +Z). Round shapes use a
+/// multiple of four slices so their boxes are exact; they are kept coarse, because every triangle
+/// costs set-up time on a software rasteriser.
 /// </summary>
 public static class Primitives
 {
@@ -15,15 +17,15 @@ public static class Primitives
     /// <summary>1 × 1 × 1 box.</summary>
     public static Mesh Cube => cube ??= Box(Vector3.One);
     /// <summary>Sphere of radius 0.5.</summary>
-    public static Mesh Sphere => sphere ??= CreateSphere(0.5f, 12, 18);
+    public static Mesh Sphere => sphere ??= CreateSphere(0.5f, 10, 16);
     /// <summary>Cylinder of radius 0.5 and height 1.</summary>
-    public static Mesh Cylinder => cylinder ??= CreateCylinder(0.5f, 1f, 18);
+    public static Mesh Cylinder => cylinder ??= CreateCylinder(0.5f, 1f, 16);
     /// <summary>Capsule of radius 0.5 and height 2 (a standing character's size).</summary>
-    public static Mesh Capsule => capsule ??= CreateCapsule(0.5f, 2f, 12, 18);
+    public static Mesh Capsule => capsule ??= CreateCapsule(0.5f, 2f, 8, 16);
     /// <summary>1 × 1 plane in XZ facing +Y.</summary>
     public static Mesh Plane => plane ??= CreatePlane(1f, 1f, 1, 1, Vector2.One);
     /// <summary>Cone of base radius 0.5 and height 1, apex up.</summary>
-    public static Mesh Cone => cone ??= CreateCone(0.5f, 1f, 18);
+    public static Mesh Cone => cone ??= CreateCone(0.5f, 1f, 16);
     /// <summary>1 × 1 quad in XY facing -Z.</summary>
     public static Mesh Quad => quad ??= CreateQuad();
 

@@ -215,7 +215,19 @@ public sealed class RenderSystem : EngineSystem
             pos += Vector3.Transform(ShakeOffset, rot);
             rot = rot * MathUtil.Euler(ShakeEuler);
         }
-        return CameraView.Create(pos, rot, cam.FieldOfView, cam.AspectFor(screenWidth, screenHeight), cam.NearClipPlane, cam.FarClipPlane);
+        return CameraView.Create(pos, rot, cam.FieldOfView, cam.AspectFor(screenWidth, screenHeight), cam.NearClipPlane, DrawDistance(cam));
+    }
+
+    /// <summary>
+    /// How far a camera draws: its far plane, or nearer where linear fog has become opaque and the
+    /// camera clears to the fog colour (nothing beyond could be told from the sky).
+    /// </summary>
+    public float DrawDistance(Camera cam)
+    {
+        var a = Atmosphere;
+        if (a.Fog && cam.ClearFlags == CameraClearFlags.Skybox && a.FogEndDistance > a.FogStartDistance && a.FogEndDistance > cam.NearClipPlane)
+            return MathF.Min(cam.FarClipPlane, a.FogEndDistance);
+        return cam.FarClipPlane;
     }
 
     public override void SceneUnloaded(Scene scene)

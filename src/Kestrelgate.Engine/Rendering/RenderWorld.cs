@@ -13,6 +13,8 @@ public sealed class DrawGroup
     /// <summary>World matrices (System.Numerics row-vector order) of the visible members, <see cref="Count"/> used.</summary>
     public Matrix4x4[] Matrices = new Matrix4x4[8];
     public int Count;
+    /// <summary>Squared distance from the camera to the nearest visible member.</summary>
+    public float Nearest;
     internal int members;
     internal int stamp;
 
@@ -49,7 +51,9 @@ public readonly struct StaticDraw
 {
     public readonly Mesh Mesh;
     public readonly Material Material;
-    public StaticDraw(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
+    /// <summary>Squared distance from the camera to the nearest point of the piece's box.</summary>
+    public readonly float Distance;
+    public StaticDraw(Mesh mesh, Material material, float distance) { Mesh = mesh; Material = material; Distance = distance; }
 }
 
 /// <summary>A see-through surface, drawn after the opaque ones from far to near.</summary>
@@ -94,7 +98,7 @@ public sealed class RenderList
 public sealed class RenderWorld
 {
     /// <summary>Edge of the cubic regions static geometry is merged by (metres); smaller regions cull finer.</summary>
-    public float ChunkSize = 40f;
+    public float ChunkSize = 64f;
     public const int MaxChunkVertices = 65535;
 
     readonly List<MeshRenderer> dynamic = new(256);
@@ -279,7 +283,12 @@ public sealed class RenderWorld
             if ((cullingMask & (1 << c.Layer)) == 0) continue;
             for (int p = 0; p < c.parts.Count; p++)
             {
-                if (view.Frustum.Intersects(c.partBounds[p])) list.Static.Add(new StaticDraw(c.parts[p], c.Material));
+                var b = c.partBounds[p];
+                if (view.Frustum.Intersects(b))
+                {
+                    var nearest = Vector3.Clamp(view.Position, b.Min, b.Max);
+                    list.Static.Add(new StaticDraw(c.parts[p], c.Material, Vector3.DistanceSquared(nearest, view.Position)));
+                }
                 else list.Culled++;
             }
         }
@@ -301,10 +310,36 @@ public sealed class RenderWorld
                 });
                 continue;
             }
-            if (g.stamp != stamp) { g.stamp = stamp; g.Count = 0; list.Groups.Add(g); }
+            float dist = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
+            if (g.stamp != stamp) { g.stamp = stamp; g.Count = 0; g.Nearest = dist; list.Groups.Add(g); }
+            else if (dist < g.Nearest) g.Nearest = dist;
             g.Add(r.Transform.LocalToWorldMatrix);
         }
         SortFarthestFirst(list.Transparent);
+        SortNearestFirst(list.Static);   // near surfaces first, so the depth test spares hidden pixels
+        SortNearestFirst(list.Groups);
+    }
+
+    static void SortNearestFirst(List<DrawGroup> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Nearest > x.Nearest) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
+    }
+
+    static void SortNearestFirst(List<StaticDraw> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Distance > x.Distance) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
     }
 
     // Insertion sort: List.Sort with a comparer allocates a delegate per call, and the lists are short.

@@ -80,6 +80,21 @@ public sealed class QualityState
         set { float v = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f; if (v != resolutionScale) { resolutionScale = v; Version++; } }
     }
 
+    float screenScale = 1f;
+
+    /// <summary>
+    /// A second factor on the 3D picture's resolution, relative to the window's native size (the
+    /// performance setting of a scene); it multiplies <see cref="ResolutionScale"/> and never compounds.
+    /// </summary>
+    public float ScreenScale
+    {
+        get => screenScale;
+        set { float v = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f; if (v != screenScale) { screenScale = v; Version++; } }
+    }
+
+    /// <summary>The factor the 3D picture is drawn at: quality factor × screen factor, at least 0.25.</summary>
+    public float EffectiveResolutionScale => MathF.Max(0.25f, resolutionScale * screenScale);
+
     /// <summary>0 = no vertical sync, 1 = wait for every vertical blank.</summary>
     public int VSyncCount
     {
@@ -105,6 +120,7 @@ public static class QualitySettings
     public static int GetQualityLevel() => Q.Level;
     public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) => Q.SetQualityLevel(level, applyExpensiveChanges);
     public static float ResolutionScale { get => Q.ResolutionScale; set => Q.ResolutionScale = value; }
+    public static float ScreenScale { get => Q.ScreenScale; set => Q.ScreenScale = value; }
     public static int VSyncCount { get => Q.VSyncCount; set => Q.VSyncCount = value; }
     public static int TargetFrameRate { get => Q.TargetFrameRate; set => Q.TargetFrameRate = value; }
 }

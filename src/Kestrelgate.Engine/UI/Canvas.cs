@@ -124,7 +124,7 @@ public sealed class RectMask2D : ToggleComponent { }
 /// <summary>Draws the image or text of its object a second time, offset and tinted, underneath (legible text over the 3D view).</summary>
 public sealed class Shadow : ToggleComponent
 {
-    public Color32 EffectColor = new(0, 0, 0, 128);
+    public Color EffectColor = new(0, 0, 0, 128);
     /// <summary>Offset in canvas units (y down).</summary>
     public Vector2 EffectDistance = new(2f, 2f);
 }

@@ -20,18 +20,18 @@ public interface IAnimatedProperties
 /// </summary>
 public abstract class Graphic : ToggleComponent, IAnimatedProperties
 {
-    public Color32 Color = Color32.White;
+    public Color Color = Color.White;
     /// <summary>Takes pointer hits (and so blocks what is under it).</summary>
     public bool RaycastTarget = true;
 
-    internal Color32 stateTint = Color32.White;   // set by the selectable that targets this graphic
+    internal Color stateTint = Color.White;   // set by the selectable that targets this graphic
     internal float stateAlpha = 1f;           // toggle check marks
     RectTransform? rect;
 
     public RectTransform RectTransform => rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The colour as drawn in the last frame: own colour × button state × canvas-group alpha.</summary>
-    public Color32 DrawnColor
+    public Color DrawnColor
     {
         get
         {
@@ -51,7 +51,7 @@ public abstract class Graphic : ToggleComponent, IAnimatedProperties
 
     public virtual void SetAnimatedProperty(int id, float value)
     {
-        byte v = Color32.ToByte(value);
+        byte v = Color.ToByte(value);
         Color = id switch
         {
             0 => Color with { R = v }, 1 => Color with { G = v }, 2 => Color with { B = v }, 3 => Color with { A = v }, _ => Color,

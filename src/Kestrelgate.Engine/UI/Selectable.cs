@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Kestrelgate.Engine.UI;
 
 /// <summary>Tints of a control's target graphic by state (multiplied with the graphic's own colour).</summary>
-public record struct ColorBlock(Color32 Normal, Color32 Highlighted, Color32 Pressed, Color32 Disabled)
+public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
-    public static readonly ColorBlock Default = new(Color32.White, new Color32(245, 245, 245), new Color32(200, 200, 200), new Color32(200, 200, 200, 128));
+    public static readonly ColorBlock Default = new(Color.White, new Color(245, 245, 245), new Color(200, 200, 200), new Color(200, 200, 200, 128));
 }
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
@@ -73,7 +73,7 @@ public abstract class Selectable : ToggleComponent, IPointerEnterHandler, IPoint
     {
         pointerInside = pointerDown = false;
         if (scaled && TargetGraphic is { } g && !g.IsDestroyed) { g.Transform.LocalScale = restScale; scaled = false; }
-        if (TargetGraphic is { } tg && !tg.IsDestroyed) tg.stateTint = Color32.White;
+        if (TargetGraphic is { } tg && !tg.IsDestroyed) tg.stateTint = Color.White;
     }
 }
 

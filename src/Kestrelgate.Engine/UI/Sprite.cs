@@ -37,7 +37,7 @@ public sealed class Sprite
     }
 
     /// <summary>A sprite computed pixel by pixel (x right, y down).</summary>
-    public static Sprite Create(string name, int width, int height, Func<int, int, Color32> pixel, Vector4 border = default)
+    public static Sprite Create(string name, int width, int height, Func<int, int, Color> pixel, Vector4 border = default)
         => new(name, width, height, () =>
         {
             var data = new byte[width * height * 4];
@@ -97,55 +97,55 @@ public static class Sprites
         float d = Dist(x, y, 64, 64) - 30f;
         float a = Coverage(d);
         byte shade = (byte)(d > -5f ? 200 : 255);
-        return new Color32(shade, shade, shade, Color32.ToByte(a));
+        return new Color(shade, shade, shade, Color.ToByte(a));
     });
     /// <summary>Tick mark for toggles.</summary>
     public static Sprite Check => check ??= Sprite.Create("Check", 64, 64, (x, y) =>
     {
         var p = new Vector2(x + 0.5f, y + 0.5f);
         float d = MathF.Min(SegmentDistance(p, new(12, 34), new(26, 48)), SegmentDistance(p, new(26, 48), new(52, 16))) - 5f;
-        return new Color32(255, 255, 255, Color32.ToByte(Coverage(d)));
+        return new Color(255, 255, 255, Color.ToByte(Coverage(d)));
     });
     /// <summary>Diagonal cross (close buttons).</summary>
     public static Sprite Cross => cross ??= Sprite.Create("Cross", 64, 64, (x, y) =>
     {
         var p = new Vector2(x + 0.5f, y + 0.5f);
         float d = MathF.Min(SegmentDistance(p, new(14, 14), new(50, 50)), SegmentDistance(p, new(50, 14), new(14, 50))) - 5f;
-        return new Color32(255, 255, 255, Color32.ToByte(Coverage(d)));
+        return new Color(255, 255, 255, Color.ToByte(Coverage(d)));
     });
     /// <summary>Solid triangle pointing up (damage indicators, markers).</summary>
     public static Sprite Arrow => arrow ??= Sprite.Create("Arrow", 64, 64, (x, y) =>
     {
         var p = new Vector2(x + 0.5f, y + 0.5f);
         float d = TriangleDistance(p, new(32, 4), new(60, 58), new(4, 58));
-        return new Color32(255, 255, 255, Color32.ToByte(Coverage(d)));
+        return new Color(255, 255, 255, Color.ToByte(Coverage(d)));
     });
     /// <summary>Open chevron pointing right (next/back buttons).</summary>
     public static Sprite Chevron => chevron ??= Sprite.Create("Chevron", 64, 64, (x, y) =>
     {
         var p = new Vector2(x + 0.5f, y + 0.5f);
         float d = MathF.Min(SegmentDistance(p, new(22, 10), new(44, 32)), SegmentDistance(p, new(44, 32), new(22, 54))) - 5f;
-        return new Color32(255, 255, 255, Color32.ToByte(Coverage(d)));
+        return new Color(255, 255, 255, Color.ToByte(Coverage(d)));
     });
     /// <summary>Disc fading out from the centre (glows, flashes).</summary>
     public static Sprite SoftCircle => softCircle ??= Sprite.Create("SoftCircle", 64, 64, (x, y) =>
     {
         float r = Dist(x, y, 64, 64) / 32f;
         float a = MathUtil.Clamp01(1f - r);
-        return new Color32(255, 255, 255, Color32.ToByte(a * a));
+        return new Color(255, 255, 255, Color.ToByte(a * a));
     });
     /// <summary>Transparent centre darkening toward the edges (hit effect, scope).</summary>
     public static Sprite Vignette => vignette ??= Sprite.Create("Vignette", 128, 128, (x, y) =>
     {
         float r = Dist(x, y, 128, 128) / 64f;
         float a = MathUtil.SmoothStep(0f, 1f, (r - 0.55f) / 0.6f);
-        return new Color32(255, 255, 255, Color32.ToByte(a));
+        return new Color(255, 255, 255, Color.ToByte(a));
     });
     /// <summary>White at the top fading to 45 % grey at the bottom (panel backgrounds).</summary>
     public static Sprite VerticalGradient => gradient ??= Sprite.Create("VerticalGradient", 4, 64, (x, y) =>
     {
         byte v = (byte)(255 - y * 140 / 63);
-        return new Color32(v, v, v, 255);
+        return new Color(v, v, v, 255);
     });
 
     static Sprite Disc(string name, int size, float inner)
@@ -155,7 +155,7 @@ public static class Sprites
             float r = Dist(x, y, size, size);
             float outer = Coverage(r - (half - 1f));
             float a = inner > 0f ? MathF.Min(outer, Coverage(inner * (half - 1f) - r)) : outer;
-            return new Color32(255, 255, 255, Color32.ToByte(a));
+            return new Color(255, 255, 255, Color.ToByte(a));
         });
 
     static Sprite Rounded(string name, int size, float radius, float frame)
@@ -166,7 +166,7 @@ public static class Sprites
             float d = RoundedBoxDistance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f), new Vector2(size / 2f - 1f), radius);
             float a = Coverage(d);
             if (frame > 0f) a = MathF.Min(a, Coverage(-(d + frame)));
-            return new Color32(255, 255, 255, Color32.ToByte(a));
+            return new Color(255, 255, 255, Color.ToByte(a));
         }, new Vector4(b, b, b, b));
     }
 

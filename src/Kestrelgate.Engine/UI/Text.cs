@@ -46,13 +46,51 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 }
 
 /// <summary>
+/// Puts a label's text together on the stack without making strings:
+/// <code>var t = new TextComposer(stackalloc char[64]); t.Append(ammo); t.Append(" / "); t.Append(total); label.SetContent(t.Written);</code>
+/// Whatever does not fit is dropped.
+/// </summary>
+public ref struct TextComposer
+{
+    readonly Span<char> buffer;
+    int used;
+
+    public TextComposer(Span<char> buffer) { this.buffer = buffer; used = 0; }
+
+    public readonly ReadOnlySpan<char> Written => buffer[..used];
+
+    public void Append(ReadOnlySpan<char> text)
+    {
+        int n = Math.Min(text.Length, buffer.Length - used);
+        text[..n].CopyTo(buffer[used..]);
+        used += n;
+    }
+
+    public void Append(string text) => Append(text.AsSpan());
+
+    public void Append(int value)
+    {
+        if (value.TryFormat(buffer[used..], out int n, default, System.Globalization.CultureInfo.InvariantCulture)) used += n;
+    }
+
+    public void Append(float value, string format)
+    {
+        if (value.TryFormat(buffer[used..], out int n, format, System.Globalization.CultureInfo.InvariantCulture)) used += n;
+    }
+}
+
+/// <summary>
 /// A text label: content, size, colour and alignment inside its rectangle. Lines are broken at
 /// '\n' and, with <see cref="Wrap"/>, at spaces to fit the width; the broken lines are kept until
 /// the content, size, width or font change, so a label that does not change costs nothing per frame.
+/// The characters live in a buffer of the label's own: <see cref="SetContent(ReadOnlySpan{char})"/>
+/// and the number overloads change a counter or a timer every frame without making strings.
 /// </summary>
 public sealed class Text : Graphic
 {
-    string content = "";
+    char[] chars = new char[16];
+    int length;
+    string? contentString = "";
     float fontSize = 24f;
     bool wrap = true;
     float lineSpacing = 1f;
@@ -61,17 +99,58 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>The shown string (never null).</summary>
+    /// <summary>The shown string (never null). Reading it after a span or number change makes the string once.</summary>
     public string Content
     {
-        get => content;
+        get => contentString ??= new string(chars, 0, length);
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, content) || value == content) return;
-            content = value;
-            layoutKey++;
+            if (ReferenceEquals(value, contentString)) return;
+            if (!Store(value)) { contentString = value; return; }
+            contentString = value;
         }
+    }
+
+    /// <summary>The shown characters (valid until the next change).</summary>
+    public ReadOnlySpan<char> ContentSpan => chars.AsSpan(0, length);
+
+    /// <summary>Shows these characters (copied; nothing is allocated once the buffer is large enough).</summary>
+    public void SetContent(ReadOnlySpan<char> text)
+    {
+        if (Store(text)) contentString = null;
+    }
+
+    /// <summary>Shows a whole number without making a string.</summary>
+    public void SetContent(int value)
+    {
+        Span<char> tmp = stackalloc char[16];
+        value.TryFormat(tmp, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetContent(tmp[..n]);
+    }
+
+    /// <summary>Shows a number in a .NET format ("0.0", "00") with an optional prefix and suffix, without making a string.</summary>
+    public void SetContent(float value, string format, string prefix = "", string suffix = "")
+    {
+        Span<char> tmp = stackalloc char[64];
+        int n = 0;
+        if (prefix.Length <= 24) { prefix.AsSpan().CopyTo(tmp); n = prefix.Length; }
+        value.TryFormat(tmp[n..], out int w, format, System.Globalization.CultureInfo.InvariantCulture);
+        n += w;
+        int room = Math.Min(suffix.Length, tmp.Length - n);
+        suffix.AsSpan(0, room).CopyTo(tmp[n..]);
+        SetContent(tmp[..(n + room)]);
+    }
+
+    /// <summary>Copies new characters in; false when they are the same as now.</summary>
+    bool Store(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(chars.AsSpan(0, length))) return false;
+        if (text.Length > chars.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+        text.CopyTo(chars);
+        length = text.Length;
+        layoutKey++;
+        return true;
     }
 
     /// <summary>Height of the letters in canvas units.</summary>
@@ -80,18 +159,22 @@ public sealed class Text : Graphic
     public bool Wrap { get => wrap; set { if (value != wrap) { wrap = value; layoutKey++; } } }
     public float LineSpacing { get => lineSpacing; set { if (value != lineSpacing) { lineSpacing = value; layoutKey++; } } }
 
-    // ---- cached lines ----
+    // ---- cached lines (ranges of the buffer) ----
     internal int layoutKey = 1;
+    internal int breaks;             // how many times the lines were broken (tests)
     int builtKey;
     float builtWidth = -1f;
     ITextMeasurer? builtMeasurer;
-    string[] lines = new string[4];
+    int[] lineStart = new int[4], lineLength = new int[4];
     float[] lineWidths = new float[4];
     int lineCount;
     float lineHeight;
 
     public int LineCount => lineCount;
-    public string GetLine(int index) => lines[index];
+    /// <summary>The characters of line <paramref name="index"/> from the last layout.</summary>
+    public ReadOnlySpan<char> GetLineSpan(int index) => chars.AsSpan(lineStart[index], lineLength[index]);
+    /// <summary>Line <paramref name="index"/> as a new string (for inspection; drawing uses the span).</summary>
+    public string GetLine(int index) => new(GetLineSpan(index));
     public float GetLineWidth(int index) => lineWidths[index];
     /// <summary>Distance between lines in canvas units (from the last layout).</summary>
     public float LineAdvance => lineHeight;
@@ -103,7 +186,7 @@ public sealed class Text : Graphic
         {
             var m = UiSystem.MeasurerFor(Runtime.CurrentOrNull);
             float best = 0f;
-            var span = content.AsSpan();
+            var span = ContentSpan;
             while (true)
             {
                 int nl = span.IndexOf('\n');
@@ -122,66 +205,64 @@ public sealed class Text : Graphic
     /// <summary>Breaks the content into lines when something it depends on changed.</summary>
     internal void EnsureLines(ITextMeasurer measurer, float width)
     {
-        bool widthMatters = wrap;
-        if (builtKey == layoutKey && ReferenceEquals(builtMeasurer, measurer) && (!widthMatters || MathF.Abs(builtWidth - width) < 0.01f)) return;
+        if (builtKey == layoutKey && ReferenceEquals(builtMeasurer, measurer) && (!wrap || MathF.Abs(builtWidth - width) < 0.01f)) return;
         builtKey = layoutKey;
         builtMeasurer = measurer;
         builtWidth = width;
+        breaks++;
         lineHeight = measurer.LineHeight(fontSize) * lineSpacing;
         lineCount = 0;
-        var s = content;
+        var s = ContentSpan;
         int start = 0;
         while (start <= s.Length)
         {
-            int nl = s.IndexOf('\n', start);
-            int end = nl < 0 ? s.Length : nl;
-            if (widthMatters) BreakParagraph(s, start, end, width, measurer);
-            else AddLine(s, start, end, measurer);
-            if (nl < 0) break;
-            start = nl + 1;
+            int rel = s[start..].IndexOf('\n');
+            int end = rel < 0 ? s.Length : start + rel;
+            if (wrap) BreakParagraph(start, end, width, measurer);
+            else AddLine(start, end, measurer);
+            if (rel < 0) break;
+            start = end + 1;
         }
     }
 
-    void BreakParagraph(string s, int start, int end, float width, ITextMeasurer m)
+    void BreakParagraph(int start, int end, float width, ITextMeasurer m)
     {
-        if (start == end) { AddLine(s, start, end, m); return; }
-        int lineStart = start;
-        while (lineStart < end)
+        var s = chars;
+        if (start == end) { AddLine(start, end, m); return; }
+        int ls = start;
+        while (ls < end)
         {
             // Longest run of whole words that fits; a single word too long is cut by characters.
             int lastFit = -1;
-            int i = lineStart;
-            while (i <= end)
+            for (int i = ls; i <= end; i++)
             {
-                bool boundary = i == end || s[i] == ' ';
-                if (boundary)
-                {
-                    if (m.MeasureWidth(s.AsSpan(lineStart, i - lineStart), fontSize) <= width + 0.01f) lastFit = i;
-                    else break;
-                }
-                i++;
+                if (i != end && s[i] != ' ') continue;
+                if (m.MeasureWidth(s.AsSpan(ls, i - ls), fontSize) <= width + 0.01f) lastFit = i;
+                else break;
             }
             if (lastFit < 0)
             {
-                int j = lineStart + 1;
-                while (j < end && m.MeasureWidth(s.AsSpan(lineStart, j + 1 - lineStart), fontSize) <= width + 0.01f) j++;
+                int j = ls + 1;
+                while (j < end && m.MeasureWidth(s.AsSpan(ls, j + 1 - ls), fontSize) <= width + 0.01f) j++;
                 lastFit = j;
             }
-            AddLine(s, lineStart, lastFit, m);
-            lineStart = lastFit;
-            while (lineStart < end && s[lineStart] == ' ') lineStart++;
+            AddLine(ls, lastFit, m);
+            ls = lastFit;
+            while (ls < end && s[ls] == ' ') ls++;
         }
     }
 
-    void AddLine(string s, int start, int end, ITextMeasurer m)
+    void AddLine(int start, int end, ITextMeasurer m)
     {
-        if (lineCount == lines.Length)
+        if (lineCount == lineStart.Length)
         {
-            Array.Resize(ref lines, lineCount * 2);
+            Array.Resize(ref lineStart, lineCount * 2);
+            Array.Resize(ref lineLength, lineCount * 2);
             Array.Resize(ref lineWidths, lineCount * 2);
         }
-        lines[lineCount] = start == 0 && end == s.Length ? s : s.Substring(start, end - start);
-        lineWidths[lineCount] = m.MeasureWidth(s.AsSpan(start, end - start), fontSize);
+        lineStart[lineCount] = start;
+        lineLength[lineCount] = end - start;
+        lineWidths[lineCount] = m.MeasureWidth(chars.AsSpan(start, end - start), fontSize);
         lineCount++;
     }
 
@@ -203,9 +284,13 @@ public sealed class Text : Graphic
     {
         base.CopyFrom(source, map);
         var t = (Text)source;
-        content = t.content; fontSize = t.fontSize; wrap = t.wrap; lineSpacing = t.lineSpacing;
+        chars = (char[])t.chars.Clone();
+        length = t.length;
+        contentString = t.contentString;
+        fontSize = t.fontSize; wrap = t.wrap; lineSpacing = t.lineSpacing;
         layoutKey++;
-        lines = new string[4];
+        lineStart = new int[4];
+        lineLength = new int[4];
         lineWidths = new float[4];
         lineCount = 0;
     }

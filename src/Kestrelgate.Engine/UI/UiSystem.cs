@@ -27,8 +27,24 @@ public sealed class UiSystem : EngineSystem
     int stampCounter = 1;
     bool eventsDelivered;
 
-    /// <summary>Projects a world point to screen pixels, or null when it is behind the camera. The 3D renderer sets it from the main camera; world-space canvases need it.</summary>
+    /// <summary>
+    /// Projects a world point to screen pixels, or null when it is behind the camera; world-space
+    /// canvases and skeleton gizmos need it. Left null, the renderer's main camera projects
+    /// (<see cref="Kestrelgate.Engine.Camera.Main"/>); set it to project through another view.
+    /// </summary>
     public Func<Vector3, Vector2?>? WorldToScreen;
+    readonly Func<Vector3, Vector2?> mainCameraProjection;
+
+    /// <summary>The projection in use: <see cref="WorldToScreen"/>, else the main camera's, else null (no camera).</summary>
+    public Func<Vector3, Vector2?>? Projection => WorldToScreen ?? (Kestrelgate.Engine.Camera.Main != null ? mainCameraProjection : null);
+
+    static Vector2? ProjectThroughMainCamera(Vector3 p)
+    {
+        var cam = Kestrelgate.Engine.Camera.Main;
+        if (cam == null) return null;
+        var s = cam.WorldToScreenPoint(p);
+        return s.Z <= cam.NearClipPlane ? null : new Vector2(s.X, s.Y);
+    }
     /// <summary>Optional pick of a scene object under a screen point when no interface element is there (objects turned by dragging).</summary>
     public Func<Vector2, GameObject?>? WorldPicker;
     /// <summary>Movement in pixels before a press becomes a drag.</summary>
@@ -62,6 +78,7 @@ public sealed class UiSystem : EngineSystem
 
     public UiSystem()
     {
+        mainCameraProjection = ProjectThroughMainCamera;
         for (int i = 0; i < slots.Length; i++)
         {
             slots[i] = new PointerSlot();
@@ -212,7 +229,7 @@ public sealed class UiSystem : EngineSystem
         float scale;
         if (c.RenderMode == CanvasRenderMode.WorldSpace)
         {
-            var hook = WorldToScreen;
+            var hook = Projection;
             if (hook == null) return false;
             var pos = c.Transform.Position;
             var centre = hook(pos);

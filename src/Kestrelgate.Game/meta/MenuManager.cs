@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kestrelgate.Engine;
+using Kestrelgate.Engine.Audio;
 using Kestrelgate.Engine.Storage;
+using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Ads;
 using Kestrelgate.Game.Deathmatch;
 using Kestrelgate.Game.Shell;
@@ -34,18 +36,29 @@ public partial class MenuManager : Behaviour
 
     /// <summary>Runs the first-run initialisation's control layout step (the layout editor sets it).</summary>
     public static Action<MenuManager>? ControlLayoutInitialisation;
-    /// <summary>Applies a graphics quality level and resolution scale (the renderer sets it).</summary>
-    public static Action<int, float>? ApplyQuality;
-    /// <summary>Sets the global listener volume (the audio layer sets it).</summary>
-    public static Action<float>? SetListenerVolume;
     /// <summary>Shown by the first-run initialisation.</summary>
     public GameObject? Tut1;
+    /// <summary>Texts with the stored "Gold" and "Cash".</summary>
+    public Text? TotalGold, TotalCash;
 
     bool launching;
 
     public override void Awake() => instance = this;
 
-    public override void Start() => ApplyProfileRules();
+    public override void Start()
+    {
+        ApplyProfileRules();
+        RefreshWallet();
+    }
+
+    /// <summary>Shows the stored currencies and hides the icons of used energy cells.</summary>
+    public void RefreshWallet()
+    {
+        if (TotalGold != null) TotalGold.Content = Prefs.GetInt("Gold").ToString(CultureInfo.InvariantCulture);
+        if (TotalCash != null) TotalCash.Content = Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture);
+        int used = Math.Clamp(Prefs.GetInt("EnergyCellCounter"), 0, 5);
+        for (int i = 0; i < EnergyCell.Length; i++) if (EnergyCell[i] != null) EnergyCell[i].SetActive(i >= used);
+    }
 
     /// <summary>The profile and cross-scene rules of every menu start, in their order.</summary>
     public void ApplyProfileRules()
@@ -54,8 +67,8 @@ public partial class MenuManager : Behaviour
         TDMLoading.PlayerLoaded = 0;
 
         int sound = Prefs.GetInt("Sound");
-        if (sound == 0) SetListenerVolume?.Invoke(1f);
-        else if (sound == 1) SetListenerVolume?.Invoke(0f);
+        if (sound == 0) AudioListener.Volume = 1f;
+        else if (sound == 1) AudioListener.Volume = 0f;
 
         if (Prefs.GetFloat("FirstTime") < 1f) FirstRunInitialisation();
 
@@ -83,7 +96,8 @@ public partial class MenuManager : Behaviour
         Prefs.SetInt("SSG", CheckSecondaryWeapon);
         Prefs.SetFloat("FirstTime", 1f);
         Prefs.SetInt("EnergyCellCounter", 0);
-        ApplyQuality?.Invoke(1, 0.7f);
+        QualitySettings.SetQualityLevel(1, true);
+        QualitySettings.ResolutionScale = 0.7f;
         Prefs.SetInt("Quality", 2);
         Tut1?.SetActive(true);
     }

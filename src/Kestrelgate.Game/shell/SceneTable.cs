@@ -14,7 +14,10 @@ public static class SceneTable
     public static readonly string[] Names = { "Splash", "MME", "Chapter1", "Chapter2", "Chapter3", "Chapter4", "CardScene", "TDM" };
 
     /// <summary>Build functions by index; subsystems replace the placeholders as they are written.</summary>
-    public static readonly Action<Scene>?[] Builders = new Action<Scene>?[8];
+    public static readonly Action<Scene>?[] Builders =
+    {
+        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build, null, null, null, null, null, null,
+    };
 
     public static SceneRegistry CreateRegistry()
     {

@@ -63,6 +63,9 @@ public sealed class AudioLayer : IWindowLayer
     public void Unload(WindowHost host)
     {
         if (!ready) return;
+        int aliases = 0;
+        for (int i = 1; i < clipSounds.Count; i++) aliases += clipSounds[i].Aliases.Count;
+        Log.Info($"audio: {loadedClips.Count} sounds loaded with {aliases} extra voices, for {voices.Count - 1} sources");
         for (int i = 1; i < clipSounds.Count; i++)
         {
             var cs = clipSounds[i];

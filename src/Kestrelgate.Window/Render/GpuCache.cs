@@ -46,6 +46,8 @@ internal sealed unsafe class GpuCache
     /// <summary>Frames a resource may go unused before it is freed.</summary>
     public int EvictAfterFrames = 1800;
     public int MeshCount => meshes.Count;
+    /// <summary>Meshes uploaded since start-up (a steady scene stops adding to it).</summary>
+    public int Uploads { get; private set; }
     public int TextureCount => textures.Count;
 
     public void BeginFrame(RenderWorld world)
@@ -82,6 +84,7 @@ internal sealed unsafe class GpuCache
 
     GpuMesh Upload(EMesh m)
     {
+        Uploads++;
         var g = new GpuMesh { Version = m.Version, LastUsed = frame, Owner = m };
         var idx = m.Indices;
         if (m.VertexCount == 0 || idx.Length == 0) { g.Empty = true; return g; }

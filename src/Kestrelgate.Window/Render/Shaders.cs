@@ -44,6 +44,10 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit surface shader; with <c>DISSOLVE</c> defined it also burns away (a separate
+    /// program, because a shader that can discard loses the early depth test on every surface).</summary>
+    public static string LitFragmentWith(bool dissolve) => dissolve ? LitFragment.Replace("#version 330\n", "#version 330\n#define DISSOLVE\n") : LitFragment;
+
     public const string LitFragment = """
         #version 330
         in vec3 vWorld;
@@ -83,11 +87,11 @@ internal static class Shaders
         void main() {
             vec4 base = texture(texture0, vUV * uvScale + uvOffset) * colDiffuse;
             float edge = 0.0;
-            if (dissolve > 0.0) {
-                float n = noise3(vWorld * 4.0) * 0.75 + noise3(vWorld * 11.0) * 0.25;
-                if (n < dissolve) discard;
-                edge = 1.0 - smoothstep(dissolve, dissolve + 0.08, n);
-            }
+        #ifdef DISSOLVE
+            float n = noise3(vWorld * 4.0) * 0.75 + noise3(vWorld * 11.0) * 0.25;
+            if (n < dissolve) discard;
+            edge = 1.0 - smoothstep(dissolve, dissolve + 0.08, n);
+        #endif
             vec3 N = normalize(vNormal);
             // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
             if (gl_FrontFacing) N = -N;
@@ -137,7 +141,9 @@ internal static class Shaders
         void main() {
             vec2 d = fragTexCoord - center;
             vec4 sum = vec4(0.0);
-            for (int i = 0; i < 10; i++) sum += texture(texture0, center + d * (1.0 - strength * float(i) / 9.0));
+            // A per-pixel jitter of the sample spacing turns the ten ghost copies into a smooth smear.
+            float j = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            for (int i = 0; i < 10; i++) sum += texture(texture0, center + d * (1.0 - strength * (float(i) + j) / 10.0));
             finalColor = sum / 10.0 * colDiffuse * fragColor;
         }
         """;

@@ -13,6 +13,8 @@ namespace Kestrelgate.Window.Render;
 public struct RenderStats
 {
     public int Cameras, DrawCalls, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
+    /// <summary>Main-thread time spent culling and issuing the draws (the rasteriser may still be busy after).</summary>
+    public double CpuMs, CullMs;
 }
 
 /// <summary>
@@ -34,7 +36,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
     readonly GpuCache cache = new();
     readonly RenderList list = new();
     readonly ImmediateBatch immediate = new();
-    LitShader? lit, litInstanced;
+    LitShader? lit, litInstanced, litDissolve, litInstancedDissolve;
     Shader blur;
     int blurStrengthLoc = -1, blurCenterLoc = -1;
     RenderTexture2D target;
@@ -49,11 +51,15 @@ public sealed unsafe class WorldLayer : IWindowLayer
     static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     internal GpuCache Cache => cache;
+    /// <summary>Meshes uploaded to the GPU since the layer loaded.</summary>
+    public int MeshUploads => cache.Uploads;
 
     public void Load(WindowHost host)
     {
-        lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
+        lit = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWith(false), instanced: false);
+        litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragmentWith(false), instanced: true);
+        litDissolve = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWith(true), instanced: false);
+        litInstancedDissolve = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragmentWith(true), instanced: true);
         if (!lit.Valid) Log.Error("the lit surface shader did not compile; the world will not be drawn");
         if (!litInstanced.Valid) Log.Error("the instanced surface shader did not compile; repeated props fall back to single draws");
         blur = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.RadialBlurFragment);
@@ -69,8 +75,8 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         cache.UnloadAll();
         immediate.Unload();
-        lit?.Unload(); litInstanced?.Unload();
-        lit = litInstanced = null;
+        lit?.Unload(); litInstanced?.Unload(); litDissolve?.Unload(); litInstancedDissolve?.Unload();
+        lit = litInstanced = litDissolve = litInstancedDissolve = null;
         if (blur.Id != 0) UnloadShader(blur);
         if (hasTarget) { UnloadRenderTexture(target); hasTarget = false; }
     }
@@ -82,12 +88,13 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         Stats = default;
         if (sys == null || lit == null || !lit.Valid) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyQuality(sys.Quality);
         cache.BeginFrame(sys.World);
         sys.World.Prepare();
 
         int screenW = GetRenderWidth(), screenH = GetRenderHeight();
-        float scale = sys.Quality.ResolutionScale;
+        float scale = sys.Quality.EffectiveResolutionScale;
         float blurAmount = blur.Id != 0 ? sys.BlurAmount : 0f;
         bool offscreen = scale < 0.999f || blurAmount > 0.0001f;
         int w = screenW, h = screenH;
@@ -118,6 +125,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
             }
             else DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
         }
+        Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     void EnsureTarget(int w, int h)
@@ -171,7 +179,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(sys, view);
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         sys.World.Extract(view, cam.CullingMask, list);
+        Stats.CullMs += System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
         DrawOpaque();
         DrawTransparent();
         immediate.Draw(sys, view, cam.CullingMask, cache, ref Stats);
@@ -232,20 +242,34 @@ public sealed unsafe class WorldLayer : IWindowLayer
             pointRange[i] = l.Range;
             pointLights[i] = null!;
         }
-        lit!.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance, n, pointPos, pointColor, pointRange);
-        if (litInstanced!.Valid)
-            litInstanced.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance, n, pointPos, pointColor, pointRange);
+        foreach (var s in Variants())
+            if (s.Valid) s.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance, n, pointPos, pointColor, pointRange);
+    }
+
+    LitShader[] variants = Array.Empty<LitShader>();
+    LitShader[] Variants()
+    {
+        if (variants.Length == 0 && lit != null) variants = new[] { lit, litInstanced!, litDissolve!, litInstancedDissolve! };
+        return variants;
+    }
+
+    /// <summary>The shader for a surface: the burning variant only while it dissolves; instanced when it must and can.</summary>
+    LitShader ShaderFor(EMaterial m, bool instanced)
+    {
+        bool burn = m.Dissolve > 0f;
+        if (instanced) return burn && litInstancedDissolve!.Valid ? litInstancedDissolve : litInstanced!;
+        return burn && litDissolve!.Valid ? litDissolve : lit!;
     }
 
     Texture2D TextureOf(EMaterial m) => cache.GetTexture(m.MainTexture ?? ProceduralTextures.White);
 
     void DrawOpaque()
     {
-        var l = lit!;
         for (int i = 0; i < list.Static.Count; i++)
         {
             var s = list.Static[i];
             if (!cache.TryGetMesh(s.Mesh, out var mesh)) continue;
+            var l = ShaderFor(s.Material, false);
             l.SetMaterial(s.Material, TextureOf(s.Material));
             BeginSides(s.Material);
             DrawMesh(mesh, l.Material, Matrix4x4.Identity);
@@ -263,12 +287,14 @@ public sealed unsafe class WorldLayer : IWindowLayer
             {
                 if (instanceScratch.Length < g.Count) instanceScratch = new Matrix4x4[Math.Max(g.Count, instanceScratch.Length * 2)];
                 for (int k = 0; k < g.Count; k++) instanceScratch[k] = Matrix4x4.Transpose(g.Matrices[k]);
-                litInstanced.SetMaterial(g.Material, tex);
-                DrawMeshInstanced(mesh, litInstanced.Material, instanceScratch, g.Count);
+                var li = ShaderFor(g.Material, true);
+                li.SetMaterial(g.Material, tex);
+                DrawMeshInstanced(mesh, li.Material, instanceScratch, g.Count);
                 Stats.InstancedGroups++; Stats.Instances += g.Count; Stats.DrawCalls++;
             }
             else
             {
+                var l = ShaderFor(g.Material, false);
                 l.SetMaterial(g.Material, tex);
                 for (int k = 0; k < g.Count; k++) DrawMesh(mesh, l.Material, Matrix4x4.Transpose(g.Matrices[k]));
                 Stats.SingleDraws += g.Count; Stats.DrawCalls += g.Count;
@@ -280,13 +306,13 @@ public sealed unsafe class WorldLayer : IWindowLayer
     void DrawTransparent()
     {
         if (list.Transparent.Count == 0) return;
-        var l = lit!;
         BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < list.Transparent.Count; i++)
         {
             var t = list.Transparent[i];
             if (!cache.TryGetMesh(t.Mesh, out var mesh)) continue;
+            var l = ShaderFor(t.Material, false);
             l.SetMaterial(t.Material, TextureOf(t.Material));
             BeginSides(t.Material);
             DrawMesh(mesh, l.Material, Matrix4x4.Transpose(t.World));

@@ -5,6 +5,7 @@ using Kestrelgate.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using Color = Kestrelgate.Engine.Color;
 using RImage = Raylib_cs.Image;
 using Image = Kestrelgate.Engine.UI.Image;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -26,12 +27,27 @@ public sealed class UiLayer : IWindowLayer
 
     public int Order => 300;
 
-    Font font;
+    Font font, loadedFont;
     bool ownFont;
     float spacingPerSize;            // letter spacing as a fraction of the size (raylib's own font wants size / 10)
     readonly float[] advance = new float[256];
-    readonly List<Texture2D> textures = new() { default };   // slot 0 = none
+    // Sprites are packed into shared atlas pages (with a white corner for plain rectangles), so
+    // consecutive images draw in one call; only texts switch to the font's texture.
+    const int PageSize = 1024, Pad = 4;
+    readonly List<Page> pages = new();
+    readonly List<Region> regions = new() { default };   // by sprite backend slot; 0 = none
     readonly List<Sprite> uploaded = new();
+    Region white;
+    long drawTicks, drawBytes, drawnFrames, frameNumber;
+
+    sealed class Page
+    {
+        public Texture2D Texture;
+        public int X, Y, RowHeight;
+        public bool Shared;
+    }
+
+    readonly record struct Region(uint Texture, float U0, float V0, float U1, float V1);
     readonly int[] touchIds = new int[UiSystem.MaxTouches];
     Vector4 currentClip;
     bool clipping;
@@ -48,11 +64,10 @@ public sealed class UiLayer : IWindowLayer
         {
             var codepoints = new int[224];
             for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            var f = LoadFontEx(FontPath, 64, codepoints, codepoints.Length);
+            var f = LoadFontEx(FontPath, 48, codepoints, codepoints.Length);
             if (IsFontValid(f) && f.Texture.Id != 0)
             {
-                GenTextureMipmaps(ref f.Texture);
-                SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                loadedFont = f;
                 font = f;
                 ownFont = true;
                 spacingPerSize = 0f;
@@ -70,17 +85,24 @@ public sealed class UiLayer : IWindowLayer
             spacingPerSize = 0.1f;
         }
         BuildAdvances();
+        NewPage(size: ownFont && (font.Texture.Width > PageSize || font.Texture.Height > PageSize / 2) ? PageSize * 2 : PageSize);
+        if (ownFont) ShareFontPage(pages[0]);
+        white = Place(pages[0], 4, 4, static (x, y) => 0xFFFFFFFFu);
+        white = new Region(white.Texture, (white.U0 + white.U1) / 2f, (white.V0 + white.V1) / 2f, (white.U0 + white.U1) / 2f, (white.V0 + white.V1) / 2f);
         var ui = UiSystem.For(host.Runtime);
         ui.Measurer = new FontMeasurer(this);
     }
 
     public void Unload(WindowHost host)
     {
-        for (int i = 1; i < textures.Count; i++) UnloadTexture(textures[i]);
-        textures.RemoveRange(1, textures.Count - 1);
+        if (drawnFrames > 0)
+            Log.Info($"interface layer: {drawnFrames} steady frames, {drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / drawnFrames:0.00} ms and {drawBytes / drawnFrames} bytes allocated a frame to draw, {pages.Count} texture page(s) for {uploaded.Count} sprites");
+        foreach (var page in pages) UnloadTexture(page.Texture);
+        pages.Clear();
+        regions.RemoveRange(1, regions.Count - 1);
         foreach (var s in uploaded) s.backendSlot = 0;
         uploaded.Clear();
-        if (ownFont) UnloadFont(font);
+        if (ownFont) UnloadFont(loadedFont);
         ownFont = false;
         var ui = host.Runtime.GetSystem<UiSystem>();
         if (ui != null) ui.Measurer = EstimatedTextMeasurer.Instance;
@@ -117,6 +139,23 @@ public sealed class UiLayer : IWindowLayer
 
     public void Draw(WindowHost host)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        try { DrawAll(host); }
+        finally
+        {
+            // Steady state only: the first frames upload sprites.
+            if (++frameNumber > 30)
+            {
+                drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                drawnFrames++;
+            }
+        }
+    }
+
+    void DrawAll(WindowHost host)
+    {
         var rt = host.Runtime;
         var ui = rt.GetSystem<UiSystem>();
         FeedTouches(ui);
@@ -124,7 +163,7 @@ public sealed class UiLayer : IWindowLayer
         try
         {
             var anim = rt.GetSystem<AnimationSystem>();
-            if (anim != null && ui?.WorldToScreen != null) DrawGizmos(anim, ui.WorldToScreen);
+            if (anim != null && ui?.Projection is { } project) DrawGizmos(anim, project);
             if (ui == null) return;
             var list = ui.DrawList;
             clipping = false;
@@ -179,7 +218,7 @@ public sealed class UiLayer : IWindowLayer
         }
     }
 
-    void DrawGraphic(Graphic g, Color32 color, Vector2 offset)
+    void DrawGraphic(Graphic g, Color color, Vector2 offset)
     {
         if (color.A == 0) return;
         var rt = g.RectTransform;
@@ -195,49 +234,108 @@ public sealed class UiLayer : IWindowLayer
 
     // ---- images ----------------------------------------------------------------------------------------------
 
-    uint TextureFor(Sprite? s, out float w, out float h)
+    Region RegionFor(Sprite? s)
     {
-        if (s == null) { w = h = 1f; return Rlgl.GetTextureIdDefault(); }
-        w = s.Width; h = s.Height;
+        if (s == null) return white;
         if (s.backendSlot == 0) Upload(s);
-        return textures[s.backendSlot].Id;
+        return regions[s.backendSlot];
     }
 
-    unsafe void Upload(Sprite s)
+    void NewPage(bool shared = true, int size = PageSize)
+    {
+        var img = GenImageColor(size, size, new RColor(0, 0, 0, 0));
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        pages.Add(new Page { Texture = tex, Shared = shared });
+    }
+
+    /// <summary>Copies the font's glyphs to the top of the first page and draws text from there, so text and images share one texture.</summary>
+    unsafe void ShareFontPage(Page page)
+    {
+        var img = LoadImageFromTexture(loadedFont.Texture);
+        ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        UpdateTextureRec(page.Texture, new Rectangle(0, 0, img.Width, img.Height), img.Data);
+        page.X = 0;
+        page.Y = img.Height + Pad;
+        UnloadImage(img);
+        font.Texture = page.Texture;     // glyph rectangles stay valid: the copy sits at the page's origin
+        GenTextureMipmaps(ref page.Texture);
+    }
+
+    void Upload(Sprite s)
     {
         var px = s.Pixels;
-        Texture2D tex;
-        fixed (byte* p = px)
+        int w = s.Width, h = s.Height;
+        Region r;
+        if (!s.Smooth || w + 2 * Pad > PageSize || h + 2 * Pad > PageSize)
         {
-            var image = new RImage { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(image);
+            // A page of its own: hard-pixel sprites (their own filter) and very large ones.
+            NewPage(shared: false, size: Math.Max(w, h) + 2 * Pad);
+            var own = pages[^1];
+            if (!s.Smooth) SetTextureFilter(own.Texture, TextureFilter.Point);
+            r = Place(own, w, h, (x, y) => Pixel(px, w, x, y));
         }
-        if (s.Smooth)
+        else
         {
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
+            Page? page = null;
+            for (int i = 0; i < pages.Count && page == null; i++)
+                if (pages[i].Shared && Fits(pages[i], w, h)) page = pages[i];
+            if (page == null) { NewPage(); page = pages[^1]; }
+            r = Place(page, w, h, (x, y) => Pixel(px, w, x, y));
         }
-        else SetTextureFilter(tex, TextureFilter.Point);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        textures.Add(tex);
-        s.backendSlot = textures.Count - 1;
+        regions.Add(r);
+        s.backendSlot = regions.Count - 1;
         uploaded.Add(s);
     }
 
-    void DrawImage(Image img, RectTransform rt, Matrix3x2 m, Color32 c)
+    static uint Pixel(byte[] px, int w, int x, int y)
+    {
+        int i = (y * w + x) * 4;
+        return (uint)(px[i] | px[i + 1] << 8 | px[i + 2] << 16 | px[i + 3] << 24);
+    }
+
+    static bool Fits(Page p, int w, int h)
+    {
+        int bw = w + 2 * Pad, bh = h + 2 * Pad, size = p.Texture.Width;
+        if (p.X + bw <= size && p.Y + Math.Max(p.RowHeight, bh) <= size) return true;
+        return p.Y + p.RowHeight + bh <= size && bw <= size;
+    }
+
+    /// <summary>Copies a w × h picture into the page (shelf packing) with its edge pixels repeated round it, so filtering never bleeds.</summary>
+    unsafe Region Place(Page p, int w, int h, Func<int, int, uint> pixel)
+    {
+        int bw = w + 2 * Pad, bh = h + 2 * Pad, size = p.Texture.Width;
+        if (p.X + bw > size) { p.X = 0; p.Y += p.RowHeight; p.RowHeight = 0; }
+        int x0 = p.X, y0 = p.Y;
+        p.X += bw;
+        p.RowHeight = Math.Max(p.RowHeight, bh);
+        var block = new uint[bw * bh];
+        for (int y = 0; y < bh; y++)
+            for (int x = 0; x < bw; x++)
+                block[y * bw + x] = pixel(Math.Clamp(x - Pad, 0, w - 1), Math.Clamp(y - Pad, 0, h - 1));
+        fixed (uint* b = block) UpdateTextureRec(p.Texture, new Rectangle(x0, y0, bw, bh), b);
+        GenTextureMipmaps(ref p.Texture);
+        float inv = 1f / size;
+        return new Region(p.Texture.Id, (x0 + Pad) * inv, (y0 + Pad) * inv, (x0 + Pad + w) * inv, (y0 + Pad + h) * inv);
+    }
+
+    void DrawImage(Image img, RectTransform rt, Matrix3x2 m, Color c)
     {
         var min = rt.rectMin;
         var size = rt.size;
         if (size.X <= 0f || size.Y <= 0f) return;
-        uint tex = TextureFor(img.Sprite, out float sw, out float sh);
+        var region = RegionFor(img.Sprite);
         if (img.Type == ImageType.Sliced && img.Sprite != null && img.Sprite.Border != Vector4.Zero)
         {
-            DrawSliced(img, min, size, m, c, tex, sw, sh);
+            DrawSliced(img, min, size, m, c, region);
             return;
         }
         if (img.Type == ImageType.Simple && img.PreserveAspect && img.Sprite != null)
         {
-            float ar = sw / sh, rr = size.X / size.Y;
+            float ar = img.Sprite.Width / (float)img.Sprite.Height, rr = size.X / size.Y;
             if (ar > rr) { float h = size.X / ar; min.Y += (size.Y - h) * 0.5f; size.Y = h; }
             else { float w = size.Y * ar; min.X += (size.X - w) * 0.5f; size.X = w; }
         }
@@ -245,31 +343,32 @@ public sealed class UiLayer : IWindowLayer
         int n = img.GetFillPolygon(pts);
         if (n < 3) return;
         Rlgl.CheckRenderBatchLimit((n - 2) * 4);
-        Rlgl.SetTexture(tex);
+        Rlgl.SetTexture(region.Texture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int k = 1; k < n - 1; k++)
         {
             // Each fan triangle as a quad with its last corner repeated.
-            Vertex(pts[0], min, size, m);
-            Vertex(pts[k], min, size, m);
-            Vertex(pts[k + 1], min, size, m);
-            Vertex(pts[k + 1], min, size, m);
+            Vertex(pts[0], min, size, m, region);
+            Vertex(pts[k], min, size, m, region);
+            Vertex(pts[k + 1], min, size, m, region);
+            Vertex(pts[k + 1], min, size, m, region);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void Vertex(Vector2 uv, Vector2 min, Vector2 size, in Matrix3x2 m)
+    static void Vertex(Vector2 uv, Vector2 min, Vector2 size, in Matrix3x2 m, in Region r)
     {
         var p = Vector2.Transform(min + uv * size, m);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.TexCoord2f(r.U0 + uv.X * (r.U1 - r.U0), r.V0 + uv.Y * (r.V1 - r.V0));
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    void DrawSliced(Image img, Vector2 min, Vector2 size, Matrix3x2 m, Color32 c, uint tex, float sw, float sh)
+    void DrawSliced(Image img, Vector2 min, Vector2 size, Matrix3x2 m, Color c, Region region)
     {
         var s = img.Sprite!;
+        float sw = s.Width, sh = s.Height;
         var b = s.Border;   // left, top, right, bottom in sprite pixels
         float k = MathF.Max(0.0001f, img.PixelsPerUnitMultiplier) / MathF.Max(0.0001f, s.PixelsPerUnit);
         float l = b.X * k, t = b.Y * k, r = b.Z * k, bo = b.W * k;
@@ -278,10 +377,11 @@ public sealed class UiLayer : IWindowLayer
         l *= fx; r *= fx; t *= fy; bo *= fy;
         Span<float> xs = stackalloc float[] { min.X, min.X + l, min.X + size.X - r, min.X + size.X };
         Span<float> ys = stackalloc float[] { min.Y, min.Y + t, min.Y + size.Y - bo, min.Y + size.Y };
-        Span<float> us = stackalloc float[] { 0f, b.X / sw, 1f - b.Z / sw, 1f };
-        Span<float> vs = stackalloc float[] { 0f, b.Y / sh, 1f - b.W / sh, 1f };
+        float du = region.U1 - region.U0, dv = region.V1 - region.V0;
+        Span<float> us = stackalloc float[] { region.U0, region.U0 + du * b.X / sw, region.U1 - du * b.Z / sw, region.U1 };
+        Span<float> vs = stackalloc float[] { region.V0, region.V0 + dv * b.Y / sh, region.V1 - dv * b.W / sh, region.V1 };
         Rlgl.CheckRenderBatchLimit(9 * 4);
-        Rlgl.SetTexture(tex);
+        Rlgl.SetTexture(region.Texture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int yi = 0; yi < 3; yi++)
@@ -304,7 +404,7 @@ public sealed class UiLayer : IWindowLayer
 
     // ---- text ------------------------------------------------------------------------------------------------
 
-    void DrawLabel(Text t, Matrix3x2 m, Color32 c)
+    void DrawLabel(Text t, Matrix3x2 m, Color c)
     {
         int lines = t.LineCount;
         if (lines == 0) return;
@@ -315,12 +415,24 @@ public sealed class UiLayer : IWindowLayer
         var tint = new RColor(c.R, c.G, c.B, c.A);
         for (int i = 0; i < lines; i++)
         {
-            var line = t.GetLine(i);
+            var line = t.GetLineSpan(i);
             if (line.Length == 0) continue;
             var p = Vector2.Transform(t.GetLineOrigin(i), m);
             if (!ownFont && rotation == 0f) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));   // the pixel font stays crisp on whole pixels
-            DrawTextPro(font, line, p, Vector2.Zero, rotation, size, size * spacingPerSize, tint);
+            DrawUtf8(line, p, rotation, size, tint);
         }
+    }
+
+    byte[] utf8 = new byte[256];
+
+    /// <summary>Draws characters through a reusable UTF-8 buffer (no string is made).</summary>
+    unsafe void DrawUtf8(ReadOnlySpan<char> line, Vector2 p, float rotation, float size, RColor tint)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        fixed (byte* b = utf8) DrawTextPro(font, (sbyte*)b, p, Vector2.Zero, rotation, size, size * spacingPerSize, tint);
     }
 
     // ---- gizmos ----------------------------------------------------------------------------------------------
@@ -334,8 +446,10 @@ public sealed class UiLayer : IWindowLayer
     static void DrawGizmos(AnimationSystem anim, Func<Vector3, Vector2?> project)
     {
         var pen = new GizmoPen { Project = project };
-        foreach (var g in anim.Gizmos)
+        var gizmos = anim.Gizmos;
+        for (int i = 0; i < gizmos.Count; i++)
         {
+            var g = gizmos[i];
             if (!g.IsActiveAndEnabled) continue;
             pen.Gizmo = g;
             g.ForEachLimb(ref pen, static (ref GizmoPen p, Vector3? from, Vector3 to, bool round) =>

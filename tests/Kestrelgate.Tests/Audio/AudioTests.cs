@@ -92,6 +92,22 @@ public class AudioSourceTests : IDisposable
         Assert.False(s.IsPlaying);
     }
 
+    [Fact]
+    public void AnotherClipStopsTheSourceAndCopiesKeepTheirClip()
+    {
+        var s = MakeSource();
+        s.Play();
+        w.Frames(3);
+        s.Clip = HalfSecond;                         // the same clip: nothing changes
+        Assert.True(s.IsPlaying);
+        s.Clip = new AudioClip("other", 1000, new short[10]);
+        Assert.False(s.IsPlaying);
+        var template = new Prefab("Speaker", root => root.AddComponent<AudioSource>().Clip = HalfSecond);
+        var copy = EngineObject.Instantiate(template).GetComponent<AudioSource>()!;
+        Assert.Same(HalfSecond, copy.Clip);
+        Assert.True(copy.IsPlaying);                 // played on awake
+    }
+
     [Theory]
     [InlineData(2f, 15)]
     [InlineData(0.5f, 60)]

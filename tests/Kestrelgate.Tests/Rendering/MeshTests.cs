@@ -42,9 +42,8 @@ public class MeshTests
     public void ShapesAreCentredWithTheDocumentedSize(string shape, float x0, float y0, float z0, float x1, float y1, float z1)
     {
         var b = Get(shape).Bounds;
-        // Round shapes are faceted: their sides reach within a centimetre of the ideal radius.
-        Assert.Equal(new Vector3(x0, y0, z0), b.Min, new Vector3Comparer(0.01f));
-        Assert.Equal(new Vector3(x1, y1, z1), b.Max, new Vector3Comparer(0.01f));
+        Assert.Equal(new Vector3(x0, y0, z0), b.Min, new Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(x1, y1, z1), b.Max, new Vector3Comparer(1e-3f));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public class SteadyStateAllocationTests : IDisposable
         var clip = new AudioClip("hum", 1000, new short[700]);
         var shot = new AudioClip("shot", 1000, new short[50]);
         Slider slider = null!;
+        Text counter = null!;
         AudioSource gun = null!;
         var c = new AnimatorController("Walker");
         c.AddInt("moveCondition");
@@ -48,6 +49,7 @@ public class SteadyStateAllocationTests : IDisposable
                 f.FillMethod = i % 2 == 0 ? FillMethod.Radial360 : FillMethod.Horizontal;
             }
             slider = MakeSlider(canvas, 100f, 500f, 400f, 20f);
+            counter = Rect("counter", canvas, 600f, 500f, 300f, 40f).GameObject.AddComponent<Text>();
             for (int i = 0; i < 6; i++)
             {
                 var f = Figure.Build(c);
@@ -82,6 +84,13 @@ public class SteadyStateAllocationTests : IDisposable
             w.Input.SetPointer(p, frame % 40 < 20);
             for (int i = 0; i < fills.Count; i++) fills[i].FillAmount = (frame + i) % 60 / 60f;
             slider.NormalizedValue = frame % 100 / 100f;
+            // A HUD counter rewritten every frame.
+            var t = new TextComposer(stackalloc char[48]);
+            t.Append("AMMO ");
+            t.Append((int)(frame % 30));
+            t.Append(" / ");
+            t.Append(frame * 0.1f, "0.0");
+            counter.SetContent(t.Written);
             if (frame % 90 == 0) foreach (var f in figures) f.Animator.SetInteger("moveCondition", (int)(frame / 90 % 2));
             if (frame % 7 == 0) gun.PlayOneShot(shot, 0.8f);
             w.Frame();
@@ -92,5 +101,6 @@ public class SteadyStateAllocationTests : IDisposable
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
         Assert.True(steps > 10);
         Assert.Equal(0, perFrame);
+        Assert.Equal("AMMO " + frame % 30 + " / " + (frame * 0.1f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), counter.Content);
     }
 }

@@ -512,18 +512,18 @@ public class WidgetTests : IDisposable
     {
         Button b = null!;
         w.Load(() => b = MakeButton("b", MakeCanvas(), 0f, 0f, 100f, 100f));
-        b.TargetGraphic!.Color = new Color32(200, 100, 50, 255);
-        b.Colors = new ColorBlock(Color32.White, new Color32(255, 255, 255, 255), new Color32(128, 128, 128, 255), new Color32(255, 255, 255, 128));
+        b.TargetGraphic!.Color = new Color(200, 100, 50, 255);
+        b.Colors = new ColorBlock(Color.White, new Color(255, 255, 255, 255), new Color(128, 128, 128, 255), new Color(255, 255, 255, 128));
         w.Frame();
-        Assert.Equal(new Color32(200, 100, 50, 255), b.TargetGraphic.DrawnColor);
+        Assert.Equal(new Color(200, 100, 50, 255), b.TargetGraphic.DrawnColor);
         Mouse(w, new Vector2(50f, 50f), true);
         Assert.Equal(SelectionState.Pressed, b.CurrentState);
-        Assert.Equal(new Color32(100, 50, 25, 255), b.TargetGraphic.DrawnColor);
+        Assert.Equal(new Color(100, 50, 25, 255), b.TargetGraphic.DrawnColor);
         Mouse(w, new Vector2(50f, 50f), false);
         Assert.Equal(SelectionState.Highlighted, b.CurrentState);
         b.Interactable = false;
         w.Frame();
-        Assert.Equal(new Color32(200, 100, 50, 128), b.TargetGraphic.DrawnColor);
+        Assert.Equal(new Color(200, 100, 50, 128), b.TargetGraphic.DrawnColor);
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
         Click(w, new Vector2(50f, 50f));
@@ -599,9 +599,12 @@ public class WidgetTests : IDisposable
         ui.Measurer = new FixedWidthMeasurer();   // 10 units per character at size 20
         w.Frame();
         Assert.Equal(new[] { "aaa bbb", "ccc", "d" }, Enumerable.Range(0, t.LineCount).Select(t.GetLine));
-        var first = t.GetLine(0);
+        int breaks = t.breaks;
         w.Frames(3);
-        Assert.Same(first, t.GetLine(0));
+        t.Content = "aaa bbb ccc\nd";            // the same text again
+        t.SetContent("aaa bbb ccc\nd".AsSpan());
+        w.Frame();
+        Assert.Equal(breaks, t.breaks);          // nothing changed: not broken again
         t.Alignment = TextAnchor.MiddleRight;
         Assert.Equal(new Vector2(100f - 30f, (100f - 72f) / 2f + 24f + 2f), t.GetLineOrigin(1));   // the label's pivot is its top-left
         t.Content = "abcdefghijklmno";            // one word wider than the box is cut
@@ -610,6 +613,12 @@ public class WidgetTests : IDisposable
         t.Wrap = false;
         w.Frame();
         Assert.Equal(1, t.LineCount);
+        t.SetContent(12.345f, "0.0", "Sensitivity ", "%");
+        Assert.Equal("Sensitivity 12.3%", t.Content);
+        t.SetContent(-42);
+        Assert.Equal("-42", t.Content);
+        t.Content = null!;
+        Assert.Equal("", t.Content);
     }
 
     sealed class FixedWidthMeasurer : ITextMeasurer
@@ -650,6 +659,42 @@ public class WidgetTests : IDisposable
         w.Frame();
         Assert.False(far.IsVisible);
         Assert.DoesNotContain(far, ui.DrawnCanvases);
+    }
+}
+
+public class MainCameraProjectionTests : IDisposable
+{
+    readonly TestWorld w = new();
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void WithoutAHookWorldSpaceBarsFollowTheMainCamera()
+    {
+        Camera cam = null!;
+        Canvas bar = null!;
+        w.Runtime.AddSystem(new RenderSystem());
+        w.Load(() =>
+        {
+            var eye = new GameObject("Main Camera") { Tag = Tags.MainCamera };
+            cam = eye.AddComponent<Camera>();
+            var go = new GameObject("bar");
+            go.Transform.Position = new Vector3(0f, 0f, 10f);
+            bar = go.AddComponent<Canvas>();
+            bar.RenderMode = CanvasRenderMode.WorldSpace;
+            bar.ReferenceResolution = new Vector2(100f, 10f);
+        });
+        var ui = w.Runtime.GetSystem<UiSystem>()!;
+        Assert.Null(ui.WorldToScreen);
+        w.Frame();
+        Assert.True(bar.IsVisible);
+        Assert.Equal(640f, bar.RectTransform.ScreenPosition.X, 2);   // straight ahead: the middle of the window
+        Assert.Equal(360f, bar.RectTransform.ScreenPosition.Y, 2);
+        cam.Transform.EulerAngles = new Vector3(0f, 180f, 0f);       // turned away
+        w.Frame();
+        Assert.False(bar.IsVisible);
+        ui.WorldToScreen = p => new Vector2(10f + 100f * p.X, 20f - 100f * p.Y);   // an explicit hook wins
+        w.Frame();
+        Assert.Equal(new Vector2(10f, 20f), bar.RectTransform.ScreenPosition);
     }
 }
 

@@ -6,7 +6,7 @@ namespace Kestrelgate.Game.Content.Gallery;
 /// <summary>
 /// Runs the gallery's show: spins the exhibits, moves the lights, replays the one-shot effects,
 /// fires the gun, marks the wall, pulses the blur, shakes the view after explosions, and fades out
-/// and in once per cycle of <see cref="CycleSeconds"/>.
+/// and in once per cycle of <see cref="CycleFrames"/>.
 /// </summary>
 public sealed class GalleryDriver : Behaviour
 {
@@ -21,9 +21,10 @@ public sealed class GalleryDriver : Behaviour
     public ParticleEmitter? MuzzleFlash, Holes;
     public Light? FireLight;
     public Transform? View, Soldier;
-    public float CycleSeconds = 16f;
+    /// <summary>Frames of one round of the blur and fade show.</summary>
+    public int CycleFrames = 960;
 
-    float nextShot, nextBurst, nextHole, lastCycle = -1f;
+    float nextShot, nextBurst, nextHole;
     float yaw, pitch = 9f;
 
     public override void Update()
@@ -67,15 +68,18 @@ public sealed class GalleryDriver : Behaviour
             Decals.Add(new Vector3(-hx, hy * 0.8f + 0.4f, 15.69f), -Vector3.UnitZ, 0.35f, 12f);
         }
 
-        // Blur pulses in the first seconds of a cycle; the fade covers and uncovers the view near its end.
-        float c = t % CycleSeconds;
-        if (Blur != null) Blur.blurAMount = c > 3f && c < 6f ? 0.45f * MathF.Sin((c - 3f) / 3f * MathF.PI) : 0f;
-        if (Fade != null)
-        {
-            if (lastCycle < CycleSeconds - 3f && c >= CycleSeconds - 3f) Fade.Play(ScreenFade.FadeInState);
-            if (lastCycle < CycleSeconds - 1.5f && c >= CycleSeconds - 1.5f) Fade.Play(ScreenFade.FadeOutState);
-        }
-        lastCycle = c;
+        // The show runs by frames, not seconds, so a run of a given length always ends at the same
+        // point of it: blur pulses over frames 180-360 of each cycle, the fade covers the view at
+        // frame 780 and uncovers it at 870. Keys for a closer look: hold B for the slow-motion blur,
+        // F / G play "MainFadeIN" / "MainFadeOut", H shakes.
+        long c = Time.FrameCount % CycleFrames;
+        float pulse = c >= 180 && c < 360 ? MathF.Sin((c - 180) / 180f * MathF.PI) : 0f;
+        if (Blur != null) Blur.blurAMount = Input.GetKey(Key.B) ? 0.7f : 0.45f * pulse;
+        if (c == 780) Fade?.Play(ScreenFade.FadeInState);
+        if (c == 870) Fade?.Play(ScreenFade.FadeOutState);
+        if (Input.GetKeyDown(Key.F)) Fade?.Play(ScreenFade.FadeInState);
+        if (Input.GetKeyDown(Key.G)) Fade?.Play(ScreenFade.FadeOutState);
+        if (Input.GetKeyDown(Key.H)) Shake?.Shake();
 
         Fly(dt);
     }

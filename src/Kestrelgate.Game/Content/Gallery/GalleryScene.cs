@@ -7,7 +7,8 @@ namespace Kestrelgate.Game.Content.Gallery;
 /// The gallery (<c>--scene gallery</c>): every primitive and material, the lights and fog, every
 /// particle look, lines, bullet holes, the weapon camera, a picture-in-picture camera, the radial
 /// blur, the fade and the camera shake, so the 3D layer can be checked by eye. The view can be
-/// moved with W A S D / arrow keys, Q / E for down / up, and turned while the right mouse button is held.
+/// moved with W A S D / arrow keys, Q / E for down / up, and turned while the right mouse button is held;
+/// B (held) blurs, F and G play the fade's "MainFadeIN" and "MainFadeOut", H shakes the view.
 /// </summary>
 public static class GalleryScene
 {

@@ -6,40 +6,6 @@ using Kestrelgate.Engine.UI;
 
 namespace Kestrelgate.Game.Content.GalleryUi;
 
-/// <summary>
-/// A fixed viewpoint for the gallery's world-space bar and figure: a pinhole camera that projects
-/// world points to the window, used only while no renderer has set a projection of its own.
-/// </summary>
-public sealed class GalleryProjection : Behaviour
-{
-    public Vector3 Eye = new(0f, 0.9f, -5.4f);
-    public float FieldOfView = 50f;
-    Func<Vector3, Vector2?>? mine;
-
-    public override void Start()
-    {
-        var ui = UiSystem.For(Runtime.Current);
-        if (ui.WorldToScreen != null) return;
-        mine = Project;
-        ui.WorldToScreen = mine;
-    }
-
-    public override void OnDestroy()
-    {
-        var ui = Runtime.CurrentOrNull?.GetSystem<UiSystem>();
-        if (ui != null && mine != null && ReferenceEquals(ui.WorldToScreen, mine)) ui.WorldToScreen = null;
-    }
-
-    Vector2? Project(Vector3 p)
-    {
-        var d = p - Eye;
-        if (d.Z < 0.1f) return null;
-        float h = Screen.Height, w = Screen.Width;
-        float f = h * 0.5f / MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        return new Vector2(w * 0.5f + f * d.X / d.Z, h * 0.5f - f * d.Y / d.Z);
-    }
-}
-
 /// <summary>Cycles the figure through its states on a timeline and shows what it is doing.</summary>
 public sealed class GalleryDirector : Behaviour
 {
@@ -90,13 +56,21 @@ public sealed class GalleryDirector : Behaviour
         if (info.NameHash != shownState)
         {
             shownState = info.NameHash;
-            StateText.Content = "Base layer: " + info.Name;
+            var line = new TextComposer(stackalloc char[48]);
+            line.Append("Base layer: ");
+            line.Append(info.Name);
+            StateText.SetContent(line.Written);
         }
         if (MathF.Abs(w - shownWeight) > 0.01f)
         {
             shownWeight = w;
             var up = Figure.GetCurrentAnimatorStateInfo(1);
-            LayerText.Content = "UpperLayer " + up.Name + "  weight " + w.ToString("0.0");
+            var line = new TextComposer(stackalloc char[64]);
+            line.Append("UpperLayer ");
+            line.Append(up.Name);
+            line.Append("  weight ");
+            line.Append(w, "0.0");
+            LayerText.SetContent(line.Written);
         }
     }
 }
@@ -218,7 +192,14 @@ public sealed class GalleryPanelLogic : Behaviour
         int tenths = (int)(Music.Time * 10f);
         if (tenths == shownTenths) return;
         shownTenths = tenths;
-        AudioText.Content = Music.Clip!.Name + "  " + (tenths / 10f).ToString("0.0") + " / " + Music.Clip.Length.ToString("0.0") + " s  "
-            + (Music.IsPlaying ? "playing" : "stopped") + "  volume " + AudioListener.Volume.ToString("0.0");
+        var t = new TextComposer(stackalloc char[96]);
+        t.Append(Music.Clip!.Name);
+        t.Append("  ");
+        t.Append(tenths / 10f, "0.0");
+        t.Append(" / ");
+        t.Append(Music.Clip.Length, "0.0");
+        t.Append(Music.IsPlaying ? " s  playing  volume " : " s  stopped  volume ");
+        t.Append(AudioListener.Volume, "0.0");
+        AudioText.SetContent(t.Written);
     }
 }

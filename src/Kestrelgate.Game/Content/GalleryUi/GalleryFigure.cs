@@ -33,12 +33,51 @@ internal static class GalleryFigure
             var foot = Part(side + "Foot", shin, 0f, -0.44f, 0f);
             Part(side + "Toes", foot, 0f, -0.04f, 0.14f);
         }
+        Dress(root.Transform);
         var anim = root.AddComponent<Animator>();
         anim.Controller = Controller;
-        var gizmo = root.AddComponent<SkeletonGizmo>();
-        gizmo.Thickness = 0.075f;
-        gizmo.RoundRadius = 0.13f;
         return root;
+    }
+
+    static readonly Material Uniform = new("Uniform", new Color(92, 104, 70));
+    static readonly Material Trousers = new("Trousers", new Color(66, 72, 58));
+    static readonly Material Skin = new("Skin", new Color(214, 170, 136));
+    static readonly Material Boots = new("Boots", new Color(40, 36, 32));
+    static readonly Material Gunmetal = new("Gunmetal", new Color(46, 48, 54));
+
+    /// <summary>Limbs as capsules from each joint to the next, a torso, a head and a rifle, under the animated parts.</summary>
+    static void Dress(Transform root)
+    {
+        var hips = root.Find("Hips")!;
+        var chest = hips.Find("Spine/Chest")!;
+        ModelBuilder.Part(hips, "Pelvis", Primitives.Cube, Trousers, new Vector3(0f, 0.02f, 0f), new Vector3(0.34f, 0.18f, 0.2f));
+        ModelBuilder.Part(chest, "Torso", Primitives.Cube, Uniform, new Vector3(0f, 0.08f, 0f), new Vector3(0.42f, 0.42f, 0.24f));
+        ModelBuilder.Part(chest.Find("Neck/Head")!, "Skull", Primitives.Sphere, Skin, new Vector3(0f, 0.08f, 0f), new Vector3(0.24f, 0.27f, 0.25f));
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var upperArm = chest.Find(side + "UpperArm")!;
+            Limb(upperArm, "LowerArm", 0.11f, Uniform);
+            Limb(upperArm.Find(side + "LowerArm")!, "Hand", 0.09f, Uniform);
+            var thigh = hips.Find(side + "UpperLeg")!;
+            Limb(thigh, "LowerLeg", 0.15f, Trousers);
+            Limb(thigh.Find(side + "LowerLeg")!, "Foot", 0.12f, Trousers);
+            var foot = thigh.Find(side + "LowerLeg/" + side + "Foot")!;
+            ModelBuilder.Part(foot, "Boot", Primitives.Cube, Boots, new Vector3(0f, -0.03f, 0.05f), new Vector3(0.11f, 0.08f, 0.26f));
+        }
+        var hand = chest.Find("RightUpperArm/RightLowerArm/RightHand")!;
+        ModelBuilder.Part(hand, "Rifle", Primitives.Cube, Gunmetal, new Vector3(0f, -0.24f, 0.04f), new Vector3(0.06f, 0.62f, 0.1f));   // along the arm: aimed when the arm is raised
+    }
+
+    /// <summary>A capsule under <paramref name="joint"/> reaching to its child part whose name ends with <paramref name="child"/>.</summary>
+    static void Limb(Transform joint, string child, float thickness, Material material)
+    {
+        Transform? next = null;
+        foreach (var c in joint.Children) if (c.GameObject.Name.EndsWith(child, StringComparison.Ordinal)) next = c;
+        if (next == null) return;
+        var o = next.LocalPosition;
+        float len = o.Length();
+        var part = ModelBuilder.Part(joint, "Limb", Primitives.Capsule, material, o * 0.5f, new Vector3(thickness, (len + thickness * 0.6f) * 0.5f, thickness));
+        part.Transform.LocalRotation = MathUtil.FromToRotation(Vector3.UnitY, o / len);
     }
 
     static Transform Part(string name, Transform parent, float x, float y, float z)

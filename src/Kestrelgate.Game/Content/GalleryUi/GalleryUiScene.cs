@@ -3,7 +3,7 @@ using Kestrelgate.Engine;
 using Kestrelgate.Engine.Animation;
 using Kestrelgate.Engine.Audio;
 using Kestrelgate.Engine.UI;
-using static Kestrelgate.Game.Content.GalleryUi.GalleryWidgets;
+using static Kestrelgate.Game.Content.UiKit;
 
 namespace Kestrelgate.Game.Content.GalleryUi;
 
@@ -15,10 +15,29 @@ namespace Kestrelgate.Game.Content.GalleryUi;
 /// </summary>
 public static class GalleryUiScene
 {
+    /// <summary>A camera where the figure stands in the middle gap of the panels, a sun and a floor.</summary>
+    static void BuildStage()
+    {
+        RenderSettings.AmbientLight = new Color32(96, 100, 116);
+        var eye = new GameObject("Main Camera") { Tag = Tags.MainCamera };
+        eye.Transform.Position = new Vector3(0f, 0.9f, -5.4f);
+        var cam = eye.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color32(34, 40, 54);
+        eye.AddComponent<AudioListener>();
+        var sun = new GameObject("Sun");
+        sun.Transform.LocalRotation = MathUtil.Euler(45f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0.9f;
+        ModelBuilder.Solid("Floor", Primitives.Plane, new Material("Floor", new Color32(70, 76, 88)), Vector3.Zero, new Vector3(8f, 1f, 8f), isStatic: true);
+    }
+
     public static void Build(Scene scene)
     {
         var rig = new GameObject("Gallery");
-        rig.AddComponent<GalleryProjection>();
+        BuildStage();
         var music = rig.AddComponent<AudioSource>();
         music.Clip = SoundLibrary.MusicBackground;
         music.Loop = true;
@@ -46,7 +65,7 @@ public static class GalleryUiScene
             var b = Button("Look " + looks[i].caption, left, 16f + i * 94f, 44f, 86f, 38f, looks[i].caption, new Color32(70, 110, 190, 255));
             b.PreviewState = looks[i].preview;
             b.Interactable = looks[i].interactable;
-            b.Colors = new ColorBlock(Color32.White, new Color32(255, 235, 190, 255), new Color32(150, 150, 150, 255), new Color32(110, 110, 120, 140));
+            b.Colors = new ColorBlock(Color.White, new Color32(255, 235, 190, 255), new Color32(150, 150, 150, 255), new Color32(110, 110, 120, 140));
         }
         var live = Button("Click Me", left, 16f, 92f, 180f, 42f, "Click me", new Color32(200, 80, 60, 255));
         var clickText = Label("Click Count", left, 208f, 92f, 180f, 42f, "Clicked 0 times", 17f);

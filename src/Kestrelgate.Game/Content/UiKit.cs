@@ -2,10 +2,10 @@ using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.UI;
 
-namespace Kestrelgate.Game.Content.GalleryUi;
+namespace Kestrelgate.Game.Content;
 
-/// <summary>Builders for the gallery's widgets (positions are canvas units from the parent's top-left).</summary>
-internal static class GalleryWidgets
+/// <summary>Builders for interface widgets in code (positions are canvas units from the parent's top-left).</summary>
+public static class UiKit
 {
     public static readonly Color32 PanelColor = new(28, 34, 48, 230);
     public static readonly Color32 Accent = new(235, 180, 60, 255);
