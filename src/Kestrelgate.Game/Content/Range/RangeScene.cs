@@ -161,7 +161,6 @@ public static class RangeScene
         // ---- player, pause panel, level flow --------------------------------------------------------
         var player = FirstPersonPlayer.Spawn(Start, 0f);
         var flow = new GameObject("Range").AddComponent<RangeFlow>();
-        flow.GameObject.AddComponent<RangeProjection>();
         var desktop = player.GetComponent<DesktopControls>()!;
         desktop.PauseButton!.OnClick.AddListener(flow.PauseGame);
         BuildPanels(flow, desktop);
@@ -267,34 +266,6 @@ public sealed class RangeFlow : Behaviour
         if (Message != null) Message.Content = "YOU DIED";
         yield return Wait.Seconds(3f);
         Scenes.Reload();
-    }
-}
-
-/// <summary>Places the signs' world-space canvases through the main camera, while no renderer has set a projection of its own.</summary>
-public sealed class RangeProjection : Behaviour
-{
-    Func<Vector3, Vector2?>? mine;
-
-    public override void Start()
-    {
-        var ui = UiSystem.For(Runtime.Current);
-        if (ui.WorldToScreen != null) return;
-        mine = Project;
-        ui.WorldToScreen = mine;
-    }
-
-    public override void OnDestroy()
-    {
-        var ui = Runtime.CurrentOrNull?.GetSystem<UiSystem>();
-        if (ui != null && mine != null && ReferenceEquals(ui.WorldToScreen, mine)) ui.WorldToScreen = null;
-    }
-
-    static Vector2? Project(Vector3 p)
-    {
-        var cam = Camera.Main;
-        if (cam == null) return null;
-        var s = cam.WorldToScreenPoint(p);
-        return s.Z > 0.05f ? new Vector2(s.X, s.Y) : null;
     }
 }
 
