@@ -88,16 +88,15 @@ public static class PlayerBench
         var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
         rt.LoadNow(rt.Registry.Resolve("range")!);
         var host = new HeadlessHost(rt);
+        // Walking while turning goes round in a circle in the open (contacts with walls would add
+        // the physics layer's collision reports to the figure).
         rt.Input.SetScripted(Key.W, true);
+        host.BeforeFrame = _ => rt.Input.AddLook(new Vector2(0.2f, 0f));
         for (int round = 0; round < 4; round++) { host.RunFrames(120); Thread.Sleep(50); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        const int frames = 300;
-        for (int i = 0; i < frames; i++)
-        {
-            rt.Input.AddLook(new Vector2(0.2f, 0f));
-            host.Step();
-        }
+        const int frames = 1200;
+        for (int i = 0; i < frames; i++) host.Step();
         long t1 = Stopwatch.GetTimestamp();
         report("player.range.frame", (t1 - t0) * 1e6 / Stopwatch.Frequency / frames, "us");
         report("player.range.frame.alloc", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames, "bytes");
