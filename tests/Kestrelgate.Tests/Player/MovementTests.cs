@@ -34,9 +34,32 @@ public class MovementTests
         r.W.Frames(2);
         Assert.False(r.Pm.RunBtn!.ActiveSelf);
         Assert.False(r.Pm.fpsCamAnimator!.GetBool("isWalking"));
+        Assert.False(r.Pm.myAudioSource!.IsPlaying);
+        Assert.Null(r.Pm.myAudioSource.Clip);
         Assert.True(r.Pm.canRun);
         // Crouching slows the rig's animation; releasing the run button puts it back.
         Assert.Equal(run || !crouchFirst ? 1f : 0.5f, r.Pm.fpsCamAnimator.Speed);
+    }
+
+    [Fact]
+    public void Releasing_the_run_button_restores_running_even_when_it_was_refused()
+    {
+        using var r = new PlayerRig();
+        r.Hold(Key.W);
+        r.W.Frames(5);
+        Assert.True(r.Pm.myAudioSource!.IsPlaying);
+        Assert.Same(r.Pm.walkSound1, r.Pm.myAudioSource.Clip);
+        r.Pm.canRun = false;   // firing refuses running
+        r.Hold(Key.LeftShift);
+        r.W.Frames(20);
+        float z0 = r.Player.Transform.Position.Z;
+        r.W.Frames(30);
+        Assert.Equal(2f, (r.Player.Transform.Position.Z - z0) / (30 * Dt), 2);
+        r.Pm.fpsCamAnimator!.Speed = 0.7f;
+        r.Release(Key.LeftShift);
+        r.W.Frame();
+        Assert.True(r.Pm.canRun);
+        Assert.Equal(1f, r.Pm.fpsCamAnimator.Speed);
     }
 
     [Fact]

@@ -132,6 +132,8 @@ public class TriggerTests
             Assert.Equal(270f, r.Player.Transform.EulerAngles.Y, 1);
             r.W.Frame();
             Assert.True(r.Pm.fpsCamAnimator!.GetCurrentAnimatorStateInfo(0).IsName("MainFadeOut"));
+            r.W.Frame();
+            Assert.Equal(ScreenFade.FadeOutState, r.Pm.fpsCamAnimator.GetComponent<ScreenFade>()!.State);
             r.W.Seconds(0.25f);
             Assert.True(r.Rotate.Enabled);
         }));
