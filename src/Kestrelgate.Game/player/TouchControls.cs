@@ -172,13 +172,12 @@ public class DesktopControls : Behaviour
 /// <summary>Adds the player's state to the SUMMARY line of headless runs while a player exists.</summary>
 public static class PlayerSummary
 {
-    static bool installed;
+    static readonly Action<Utf8JsonWriter> writer = Write;
 
+    /// <summary>Adds the writer once, however many runtimes are set up.</summary>
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
-        HeadlessHost.SummaryWriters.Add(Write);
+        if (!HeadlessHost.SummaryWriters.Contains(writer)) HeadlessHost.SummaryWriters.Add(writer);
     }
 
     static void Write(Utf8JsonWriter w)

@@ -188,11 +188,13 @@ public class ControlsTests
     {
         using var r = new PlayerRig();
         PlayerSummary.Install();
+        PlayerSummary.Install();   // a second runtime set-up adds no second field
         r.Hold(Key.W);
         r.Tap(Key.C);
         r.W.Frames(30);
         r.Health.Damage(12.5f, null);
         string line = r.W.Host.Summary();
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, "\"player\""));
         using var doc = JsonDocument.Parse(line["SUMMARY ".Length..]);
         var p = doc.RootElement.GetProperty("player");
         var pos = p.GetProperty("position");
