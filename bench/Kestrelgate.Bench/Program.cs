@@ -14,6 +14,7 @@ public static class Program
         ("profile", (report, _) => StorageBench.Run(report)),
         ("physics", PhysicsBench.Run),
         ("render", RenderBench.Run),
+        ("player", PlayerBench.Run),
     };
 
     public static int Main(string[] args)
