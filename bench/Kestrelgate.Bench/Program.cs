@@ -13,6 +13,8 @@ public static class Program
         ("engine", EngineBench.Run),
         ("profile", (report, _) => StorageBench.Run(report)),
         ("physics", PhysicsBench.Run),
+        ("render", RenderBench.Run),
+        ("player", PlayerBench.Run),
     };
 
     public static int Main(string[] args)

@@ -17,6 +17,7 @@ public static class GameSetup
         rt.AddSystem(new Kestrelgate.Engine.Animation.AnimationSystem());
         rt.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem()).WarmUpSoundLibrary();
         rt.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
+        Players.PlayerSummary.Install();
         return rt;
     }
 

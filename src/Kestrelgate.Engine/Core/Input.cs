@@ -49,6 +49,10 @@ public sealed class InputState
 
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
+    /// <summary>When set, hardware mouse motion feeds "Mouse X"/"Mouse Y" only while the cursor is locked
+    /// (a first-person view turns with the mouse only while it holds the cursor). Look fed through
+    /// <see cref="AddLook"/> counts either way.</summary>
+    public bool LockedMouseLook { get; set; }
 
     // ---- feeding ---------------------------------------------------------------------------
     /// <summary>Hardware keyboard/mouse state, written by the window backend before each frame.</summary>
@@ -125,8 +129,9 @@ public sealed class InputState
         // Mouse0 follows the pointer button as well.
         float perPixel = MouseAxisPerScreenWidth / Math.Max(1, ScreenWidth);
         MouseDelta = hardwareMouseDelta;
-        frameAxes[MouseX] = hardwareMouseDelta.X * perPixel + virtualMouseDelta.X;
-        frameAxes[MouseY] = -hardwareMouseDelta.Y * perPixel + virtualMouseDelta.Y;
+        var lookDelta = LockedMouseLook && !CursorLocked ? Vector2.Zero : hardwareMouseDelta;
+        frameAxes[MouseX] = lookDelta.X * perPixel + virtualMouseDelta.X;
+        frameAxes[MouseY] = -lookDelta.Y * perPixel + virtualMouseDelta.Y;
         hardwareMouseDelta = default;
         virtualMouseDelta = default;
         frameWheel = wheel; wheel = 0f;

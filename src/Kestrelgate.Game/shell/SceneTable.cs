@@ -36,6 +36,7 @@ public static class SceneTable
     {
         ("gallery", Content.Gallery.GalleryScene.Build),
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
+        ("range", Content.Range.RangeScene.Build),
     };
 
     static void Placeholder(Scene scene)

@@ -1,0 +1,279 @@
+using System.Globalization;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.Audio;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Deathmatch;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Weapons;
+
+namespace Kestrelgate.Game.Players;
+
+/// <summary>
+/// The player's health (0 to 100): the one way everything hurts the player, the health bar and its
+/// warning, the hit effect, directional damage indicators, pain sounds, the emergency regeneration,
+/// med kits and pills, death in a mission and the deathmatch respawn.
+/// </summary>
+public class PlayerHealth : Behaviour
+{
+    public static PlayerHealth? instance;
+
+    public float healthPoints = 100f;
+    /// <summary>Game time of the last damage.</summary>
+    public float hitTime;
+    public bool RefillHealth;
+    public bool isSoundPlaying;
+
+    /// <summary>Full-screen hit effect: trigger "isHitting", int "isDying", state "DamageIndiIdle01".</summary>
+    public Animator? hitEffectImg;
+    public Image? HealthBarImg;
+    /// <summary>Bar states "HealthBar_Anim", "HealthBar_Red", "HealthBar_Idle_Green".</summary>
+    public Animator? HealthBar_Anim;
+    public GameObject? HealthWarningImg;
+    /// <summary>Template of the directional damage indicator (placed under <see cref="MainCanvas"/>).</summary>
+    public GameObject? DamageIndiImage;
+    public GameObject? MainCanvas;
+    public GameObject? EnemyIconCanv;
+    public AudioSource? BulletHitSound;
+    public ParticleEmitter? HitBlood;
+    public GameObject? DeathCam;
+    public Text? KitsCounterTxt, Pills_CounterTxt;
+    /// <summary>Healing flash, state "Healing Effect Anim".</summary>
+    public Animator? HealingEffectAnim;
+    public AudioSource? SighSound;
+
+    /// <summary>Colour of the health bar at the start of a level.</summary>
+    public static readonly Color32 BarGreen = new(60, 200, 70, 255);
+
+    static readonly int IsHitting = Animator.StringToHash("isHitting");
+    static readonly int IsDying = Animator.StringToHash("isDying");
+    static readonly int DamageIdle = Animator.StringToHash("DamageIndiIdle01");
+    static readonly int BarAnim = Animator.StringToHash("HealthBar_Anim");
+    static readonly int BarRed = Animator.StringToHash("HealthBar_Red");
+    static readonly int BarGreenState = Animator.StringToHash("HealthBar_Idle_Green");
+    static readonly int Healing = Animator.StringToHash("Healing Effect Anim");
+    static readonly int Get = Animator.StringToHash("Get");
+
+    public override void Start()
+    {
+        Log.Info("2 :: ---");
+        if (HealthBarImg != null)
+        {
+            HealthBarImg.FillAmount = healthPoints / 100f;
+            HealthBarImg.Color = BarGreen;
+        }
+        instance = this;
+        if (Prefs.GetInt("MediKit") < 0) Prefs.SetInt("MediKit", 0);
+        RefreshKits();
+        RefreshPills();
+        if (EnemyIconCanv != null) EnemyIconCanv.SetActive(true);
+    }
+
+    /// <summary>Takes <paramref name="damage"/>; <paramref name="hitter"/> (may be absent) gives the direction of the hit.</summary>
+    public void Damage(float damage, Transform? hitter)
+    {
+        hitEffectImg?.SetTrigger(IsHitting);
+        hitTime = Time.Now;
+        RefillHealth = true;
+        healthPoints -= damage;
+        Bar(healthPoints / 100f);
+
+        if (healthPoints < 1f)
+        {
+            if (GameManager.CheckGameCondition == Outcome.Playing)
+            {
+                if (EnemyIconCanv != null) EnemyIconCanv.SetActive(false);
+                WeaponBehaviour.instance?.HideWeapon();
+                Time.TimeScale = 1f;
+                if (DeathCam != null) DeathCam.SetActive(true);
+                if (MenuManager.isTDM)
+                {
+                    Call_RespawnPlayer();
+                    GameManager.CheckGameCondition = Outcome.Respawning;
+                }
+                else GameManager.CheckGameCondition = Outcome.Lost;
+            }
+        }
+        else if (healthPoints < 40f)
+        {
+            HealthBar_Anim?.Play(BarRed);
+            if (HealthWarningImg != null) HealthWarningImg.SetActive(true);
+            hitEffectImg?.SetInteger(IsDying, 1);
+            StartRoutine(PainSound());
+            ApplyHitDirection(hitter);
+        }
+        else
+        {
+            ApplyHitDirection(hitter);
+            StartRoutine(PainSound());
+            HealthBar_Anim?.Play(BarAnim);
+        }
+
+        // The first level never leaves the player below 15 (a single killing hit still counts as death above).
+        if (!MenuManager.isTDM && StageManager.CheckChapter == 1 && MenuManager.CheckStage == 1 && healthPoints < 15f)
+        {
+            healthPoints = 60f;
+            Bar(0.6f);
+            Recovered();
+        }
+    }
+
+    IEnumerator<Wait> PainSound()
+    {
+        if (isSoundPlaying) yield break;
+        isSoundPlaying = true;
+        if (BulletHitSound != null)
+        {
+            BulletHitSound.Volume = Rand.Range(0.3f, 0.5f);
+            BulletHitSound.Play();
+        }
+        HitBlood?.Play();
+        yield return Wait.Seconds(0.2f);
+        isSoundPlaying = false;
+    }
+
+    /// <summary>Shows one directional indicator turned toward the hitter; each copy removes itself when its animation ends.</summary>
+    public void ApplyHitDirection(Transform? hitTransform)
+    {
+        if (hitTransform == null || DamageIndiImage == null || MainCanvas == null) return;
+        var me = Transform;
+        float angle = MathUtil.SignedAngle(me.Forward, hitTransform.Forward, me.Up);
+        var copy = Instantiate(DamageIndiImage, MainCanvas.Transform, false);
+        copy.Transform.LocalRotation = MathUtil.Euler(0f, 0f, -angle);
+    }
+
+    public override void Update()
+    {
+        if (Time.Now - hitTime > 7f)
+        {
+            if (healthPoints < 40f)
+            {
+                healthPoints = 50f;
+                Bar(0.5f);
+                Recovered();
+            }
+            else RefillHealth = false;
+        }
+
+        if (Input.GetKeyDown(Key.P))
+        {
+            Prefs.SetInt("Pills", Prefs.GetInt("Pills") + 1);
+            Prefs.SetInt("MediKit", Prefs.GetInt("MediKit") + 1);
+            RefreshKits();
+            RefreshPills();
+        }
+    }
+
+    /// <summary>The med kit button: heals 70 with a stored kit.</summary>
+    public void UseMediKit()
+    {
+        int kits = Prefs.GetInt("MediKit");
+        if (kits <= 0 || healthPoints >= 100f) return;
+        healthPoints = MathF.Min(healthPoints + 70f, 100f);
+        Bar(healthPoints / 100f);
+        Recovered();
+        Prefs.SetInt("MediKit", kits - 1);
+        RefreshKits();
+        SighSound?.Play();
+        HealingEffectAnim?.Play(Healing);
+    }
+
+    /// <summary>Heals 20 and uses a stored pill (the pills action has checked both).</summary>
+    public void Use_Pills()
+    {
+        healthPoints = MathF.Min(healthPoints + 20f, 100f);
+        Bar(healthPoints / 100f);
+        if (healthPoints > 39f) Recovered();
+        Prefs.SetInt("Pills", Prefs.GetInt("Pills") - 1);
+        RefreshPills();
+        SighSound?.Play();
+        HealingEffectAnim?.Play(Healing);
+    }
+
+    public void Call_RespawnPlayer() => StartRoutine(RespawnPlayer());
+
+    IEnumerator<Wait> RespawnPlayer()
+    {
+        var respawn = GetComponent<RespawnCharacter>();
+        respawn?.Hide_Weapon_Obj();
+        hitEffectImg?.Play(DamageIdle);
+        hitEffectImg?.SetInteger(IsDying, 0);
+        if (MainCanvas != null) MainCanvas.SetActive(false);
+        GetComponent<SetTeamId>()?.CountKill();
+        yield return Wait.Seconds(1f);
+        TDM_Manager.instance?.ShowEnemyKillCam();
+        yield return Wait.Seconds(1f);
+        respawn?.RespawnNow();
+        yield return Wait.Seconds(1.8f);
+        healthPoints = 100f;
+        Bar(1f);
+        if (HealthWarningImg != null) HealthWarningImg.SetActive(false);
+        HealthBar_Anim?.Play(BarGreenState);
+        // A respawn uses up a med kit; the count may go below 0 until the next level start.
+        Prefs.SetInt("MediKit", Prefs.GetInt("MediKit") - 1);
+        HealingEffectAnim?.Play(Healing);
+        if (DeathCam != null) DeathCam.SetActive(false);
+        if (MainCanvas != null) MainCanvas.SetActive(true);
+        respawn?.Show_Weapon_Obj();
+        var gun = WeaponBehaviour.instance;
+        if (gun != null && gun.myAnimator != null) gun.myAnimator.Play(Get);
+        GameManager.CheckGameCondition = Outcome.Playing;
+    }
+
+    void Bar(float fill)
+    {
+        if (HealthBarImg != null) HealthBarImg.FillAmount = fill;
+    }
+
+    /// <summary>Out of the critical band: warning off, green bar, no dying effect.</summary>
+    void Recovered()
+    {
+        if (HealthWarningImg != null) HealthWarningImg.SetActive(false);
+        HealthBar_Anim?.Play(BarGreenState);
+        hitEffectImg?.SetInteger(IsDying, 0);
+    }
+
+    void RefreshKits()
+    {
+        if (KitsCounterTxt != null) KitsCounterTxt.Content = Prefs.GetInt("MediKit").ToString(CultureInfo.InvariantCulture);
+    }
+
+    void RefreshPills()
+    {
+        if (Pills_CounterTxt != null) Pills_CounterTxt.Content = Prefs.GetInt("Pills").ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Lets other parts switch on the death camera (a boss's death).</summary>
+public class ShowDeathCam : Behaviour
+{
+    public static ShowDeathCam? instance;
+    public GameObject? DeathCam;
+
+    public override void Start() => instance = this;
+
+    public void EnableDeathCam()
+    {
+        if (DeathCam != null) DeathCam.SetActive(true);
+    }
+}
+
+/// <summary>A directional damage indicator copy: removes its own object when its animation has played once.</summary>
+public class DamageIndicator : Behaviour
+{
+    public Animator? anim;
+    /// <summary>Used when there is no animator: the copy's life in game seconds.</summary>
+    public float lifetime = 1f;
+    float age;
+
+    public override void Update()
+    {
+        age += Time.DeltaTime;
+        bool done = anim != null && anim.Controller != null
+            ? age > 0f && anim.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f
+            : age >= lifetime;
+        if (done) Destroy(GameObject);
+    }
+}
