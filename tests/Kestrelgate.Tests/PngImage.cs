@@ -15,9 +15,10 @@ public sealed class PngImage
         get { int i = (y * Width + x) * 4; return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]); }
     }
 
-    public static PngImage Load(string path)
+    public static PngImage Load(string path) => FromBytes(File.ReadAllBytes(path));
+
+    public static PngImage FromBytes(byte[] data)
     {
-        var data = File.ReadAllBytes(path);
         if (data.Length < 8 || data[0] != 0x89 || data[1] != (byte)'P') throw new InvalidDataException("not a PNG file");
         int pos = 8, width = 0, height = 0, colorType = 0;
         var idat = new MemoryStream();
