@@ -133,9 +133,9 @@ public static class HudControllers
         var l = c.BaseLayer;
         var green = l.AddState("HealthBar_Idle_Green", Colour("BarGreen", 1f, true, (0f, PlayerHealth.BarGreen), (1f, PlayerHealth.BarGreen)));
         var hitAnim = l.AddState("HealthBar_Anim", Colour("BarHit", 0.4f, false,
-            (0f, new Color32(255, 255, 255, 255)), (0.4f, PlayerHealth.BarGreen)));
+            (0f, new Color(255, 255, 255, 255)), (0.4f, PlayerHealth.BarGreen)));
         l.AddState("HealthBar_Red", Colour("BarRed", 0.8f, true,
-            (0f, new Color32(230, 40, 35, 255)), (0.4f, new Color32(140, 16, 16, 255)), (0.8f, new Color32(230, 40, 35, 255))));
+            (0f, new Color(230, 40, 35, 255)), (0.4f, new Color(140, 16, 16, 255)), (0.8f, new Color(230, 40, 35, 255))));
         l.DefaultState = green;
         hitAnim.AddTransition(green).AfterExitTime().Fade(0f);
         return c;
@@ -144,7 +144,7 @@ public static class HudControllers
     static AnimationClip Alpha(string name, float length, bool loop, float from, float to)
         => new AnimationClip(name, length, loop).AddCurve("", ChannelKind.Float, "alpha", CurveInterpolation.Linear, new Keyframe(0f, from), new Keyframe(length, to));
 
-    static AnimationClip Colour(string name, float length, bool loop, params (float t, Color32 c)[] keys)
+    static AnimationClip Colour(string name, float length, bool loop, params (float t, Color c)[] keys)
     {
         var clip = new AnimationClip(name, length, loop);
         string[] channels = { "color.r", "color.g", "color.b" };

@@ -45,7 +45,7 @@ public class PlayerHealth : Behaviour
     public AudioSource? SighSound;
 
     /// <summary>Colour of the health bar at the start of a level.</summary>
-    public static readonly Color32 BarGreen = new(60, 200, 70, 255);
+    public static readonly Color BarGreen = new(60, 200, 70, 255);
 
     static readonly int IsHitting = Animator.StringToHash("isHitting");
     static readonly int IsDying = Animator.StringToHash("isDying");

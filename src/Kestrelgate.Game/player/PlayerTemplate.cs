@@ -31,8 +31,8 @@ public static class FirstPersonPlayer
     public static GameObject Spawn(Vector3 feet, float yaw = 0f)
         => EngineObject.Instantiate(Template, feet + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f), MathUtil.Euler(0f, yaw, 0f));
 
-    static readonly Color32 ButtonColor = new(20, 24, 32, 150);
-    static readonly Color32 ButtonText = new(235, 238, 244, 255);
+    static readonly Color ButtonColor = new(20, 24, 32, 150);
+    static readonly Color ButtonText = new(235, 238, 244, 255);
 
     static void Build(GameObject root)
     {
@@ -192,10 +192,10 @@ public static class FirstPersonPlayer
             health.MainCanvas = canvasGo;
 
             // Full-screen effects under everything else.
-            var hit = Ui.Full("HitEffect", c, new Color32(200, 0, 0, 0), Sprites.Vignette);
+            var hit = Ui.Full("HitEffect", c, new Color(200, 0, 0, 0), Sprites.Vignette);
             hit.GameObject.AddComponent<Animator>().Controller = HudControllers.HitEffect;
             health.hitEffectImg = hit.GetComponent<Animator>();
-            var heal = Ui.Full("HealingEffect", c, new Color32(60, 230, 90, 0), Sprites.Vignette);
+            var heal = Ui.Full("HealingEffect", c, new Color(60, 230, 90, 0), Sprites.Vignette);
             heal.GameObject.AddComponent<Animator>().Controller = HudControllers.Healing;
             health.HealingEffectAnim = heal.GetComponent<Animator>();
 
@@ -206,7 +206,7 @@ public static class FirstPersonPlayer
             lookArea.SizeDelta = Vector2.Zero;
             lookArea.AnchoredPosition = Vector2.Zero;
             var lookImg = lookArea.GameObject.AddComponent<Image>();
-            lookImg.Color = Color32.Clear;
+            lookImg.Color = Color.Clear;
             lookArea.GameObject.AddComponent<TouchLookArea>();
 
             // Crosshair.
@@ -214,11 +214,11 @@ public static class FirstPersonPlayer
             cross.Pivot = new Vector2(0.5f);
             var ring = cross.GameObject.AddComponent<Image>();
             ring.Sprite = Sprites.Ring;
-            ring.Color = new Color32(255, 255, 255, 170);
+            ring.Color = new Color(255, 255, 255, 170);
             ring.RaycastTarget = false;
 
             // Health bar, top left.
-            var barBack = Ui.Box("HealthBarBack", c, new Vector2(0f, 0f), new Vector2(24f, 22f), new Vector2(300f, 26f), new Color32(10, 12, 16, 170), Sprites.RoundedRect);
+            var barBack = Ui.Box("HealthBarBack", c, new Vector2(0f, 0f), new Vector2(24f, 22f), new Vector2(300f, 26f), new Color(10, 12, 16, 170), Sprites.RoundedRect);
             barBack.Type = ImageType.Sliced;
             barBack.PixelsPerUnitMultiplier = 0.5f;
             Ui.Label("HealthLabel", barBack.Transform, new Vector2(0f, 0f), new Vector2(8f, -22f), new Vector2(200f, 20f), "HEALTH", 14f, TextAnchor.MiddleLeft);
@@ -233,7 +233,7 @@ public static class FirstPersonPlayer
 
             var warning = Ui.Rect("HealthWarning", c, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(420f, 44f));
             var warnText = Ui.Label("WarningText", warning.Transform, new Vector2(0f), Vector2.Zero, new Vector2(420f, 44f), "LOW HEALTH", 30f, TextAnchor.MiddleCenter);
-            warnText.Color = new Color32(255, 60, 50, 255);
+            warnText.Color = new Color(255, 60, 50, 255);
             warnText.GameObject.AddComponent<Shadow>();
             warnText.GameObject.AddComponent<Animator>().Controller = HudControllers.Blink;
             warning.GameObject.SetActive(false);
@@ -242,7 +242,7 @@ public static class FirstPersonPlayer
             var xp = Ui.Rect("XPPack", c, new Vector2(0.5f), new Vector2(0f, -90f), new Vector2(200f, 40f));
             xp.Pivot = new Vector2(0.5f);
             var xpText = Ui.Label("XPtext", xp.Transform, new Vector2(0f), Vector2.Zero, new Vector2(200f, 40f), "", 28f, TextAnchor.MiddleCenter);
-            xpText.Color = new Color32(255, 210, 60, 255);
+            xpText.Color = new Color(255, 210, 60, 255);
             xp.GameObject.AddComponent<CanvasGroup>();
             xp.GameObject.AddComponent<Animator>().Controller = HudControllers.XpPop;
             xp.GameObject.SetActive(false);
@@ -250,8 +250,8 @@ public static class FirstPersonPlayer
             pm.XPtext = xpText;
 
             // The movement stick stands on its own: scripted moments hide the buttons but keep walking.
-            var stick = Ui.Box(JoystickName, c, new Vector2(0f, 1f), new Vector2(70f, -60f), new Vector2(220f, 220f), new Color32(255, 255, 255, 40), Sprites.Circle);
-            var knob = Ui.Box("Handle", stick.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(90f, 90f), new Color32(255, 255, 255, 120), Sprites.Circle);
+            var stick = Ui.Box(JoystickName, c, new Vector2(0f, 1f), new Vector2(70f, -60f), new Vector2(220f, 220f), new Color(255, 255, 255, 40), Sprites.Circle);
+            var knob = Ui.Box("Handle", stick.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(90f, 90f), new Color(255, 255, 255, 120), Sprites.Circle);
             knob.RectTransform.Pivot = new Vector2(0.5f);
             knob.RaycastTarget = false;
             var joystick = stick.GameObject.AddComponent<TouchJoystick>();
@@ -302,7 +302,7 @@ public static class FirstPersonPlayer
             return rt;
         }
 
-        public static Image Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color32 color, Sprite? sprite)
+        public static Image Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite)
         {
             var img = Rect(name, parent, anchor, position, size).GameObject.AddComponent<Image>();
             img.Color = color;
@@ -310,7 +310,7 @@ public static class FirstPersonPlayer
             return img;
         }
 
-        public static Image Full(string name, Transform parent, Color32 color, Sprite? sprite)
+        public static Image Full(string name, Transform parent, Color color, Sprite? sprite)
         {
             var img = Box(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, color, sprite);
             img.RectTransform.Stretch();
@@ -334,8 +334,8 @@ public static class FirstPersonPlayer
             var b = img.GameObject.AddComponent<Button>();
             b.TargetGraphic = img;
             b.PressedScale = 0.92f;
-            b.Colors = new ColorBlock(Color32.White, Color32.White, new Color32(255, 200, 120, 255), new Color32(160, 160, 160, 120));
-            var rim = Box("Rim", img.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color32(255, 255, 255, 110), Sprites.Ring);
+            b.Colors = new ColorBlock(Color.White, Color.White, new Color(255, 200, 120, 255), new Color(160, 160, 160, 120));
+            var rim = Box("Rim", img.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(255, 255, 255, 110), Sprites.Ring);
             rim.RectTransform.Stretch();
             rim.RaycastTarget = false;
             var label = Label("Caption", img.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, caption, MathF.Max(13f, size * 0.2f), TextAnchor.MiddleCenter);
@@ -358,7 +358,7 @@ public static class FirstPersonPlayer
         public static Text Counter(Transform button)
         {
             var t = Label("Counter", button, new Vector2(1f, 0f), new Vector2(6f, -6f), new Vector2(30f, 22f), "0", 15f, TextAnchor.MiddleCenter);
-            t.Color = new Color32(255, 210, 60, 255);
+            t.Color = new Color(255, 210, 60, 255);
             return t;
         }
     }
@@ -420,7 +420,7 @@ public static partial class PlayerProps
         rt.Place(new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         rt.Pivot = new Vector2(0.5f);
         root.AddComponent<CanvasGroup>();
-        var arrow = FirstPersonPlayer.Ui.Box("Arrow", root.Transform, new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(90f, 60f), new Color32(230, 30, 30, 230), DownArrow);
+        var arrow = FirstPersonPlayer.Ui.Box("Arrow", root.Transform, new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(90f, 60f), new Color(230, 30, 30, 230), DownArrow);
         arrow.RectTransform.Pivot = new Vector2(0.5f);
         arrow.RaycastTarget = false;
         var anim = root.AddComponent<Animator>();
@@ -441,7 +441,7 @@ public static partial class PlayerProps
         float half = 1f - v;
         float edge = MathF.Min((half - MathF.Abs(u)) * 48f, v * 64f);
         float a = MathUtil.Clamp01(edge) * (0.55f + 0.45f * v);
-        return new Color32(255, 255, 255, Color32.ToByte(a));
+        return new Color(255, 255, 255, Color.ToByte(a));
     });
 }
 

@@ -22,8 +22,8 @@ public sealed class GameSettingS : Behaviour
     /// <summary>Automatic fire is on (read by the weapons, written by the level flow).</summary>
     public bool CheckAuto;
 
-    public static readonly Color32 Chosen = new(255, 255, 255, 255);
-    public static readonly Color32 NotChosen = new(150, 150, 150, 255);
+    public static readonly Color Chosen = new(255, 255, 255, 255);
+    public static readonly Color NotChosen = new(150, 150, 150, 255);
 
     public override void Start()
     {

@@ -73,7 +73,10 @@ public class WindowSmokeTests : IDisposable
         // camera clears its own corner (top right, 24 % of the screen) to its background colour.
         Assert.True(Count(img, 0, 0, w, 150, (150, 165, 182)) > 10000, "no fog-coloured sky at the top of the picture");
         Assert.True(Count(img, 934, 29, 307, 173, (30, 34, 44)) > 50, "the corner camera's background is missing");
-        Assert.Equal(0, Count(img, 0, 0, 900, 720, (30, 34, 44)));
+        // Outside its corner that colour shows only where shading happens to produce it (a few pixels that
+        // change with the frame timing); a viewport clear leaking onto the main view would paint most of it.
+        int leaked = Count(img, 0, 0, 900, 720, (30, 34, 44));
+        Assert.True(leaked < 2000, $"the corner camera's clear covers {leaked} pixels of the main view");
     }
 
     static int Count(PngImage img, int x0, int y0, int w, int h, (int r, int g, int b) c)

@@ -18,20 +18,20 @@ public static class GalleryUiScene
     /// <summary>A camera where the figure stands in the middle gap of the panels, a sun and a floor.</summary>
     static void BuildStage()
     {
-        RenderSettings.AmbientLight = new Color32(96, 100, 116);
+        RenderSettings.AmbientLight = new Color(96, 100, 116);
         var eye = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         eye.Transform.Position = new Vector3(0f, 0.9f, -5.4f);
         var cam = eye.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color32(34, 40, 54);
+        cam.BackgroundColor = new Color(34, 40, 54);
         eye.AddComponent<AudioListener>();
         var sun = new GameObject("Sun");
         sun.Transform.LocalRotation = MathUtil.Euler(45f, -30f, 0f);
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 0.9f;
-        ModelBuilder.Solid("Floor", Primitives.Plane, new Material("Floor", new Color32(70, 76, 88)), Vector3.Zero, new Vector3(8f, 1f, 8f), isStatic: true);
+        ModelBuilder.Solid("Floor", Primitives.Plane, new Material("Floor", new Color(70, 76, 88)), Vector3.Zero, new Vector3(8f, 1f, 8f), isStatic: true);
     }
 
     public static void Build(Scene scene)
@@ -49,7 +49,7 @@ public static class GalleryUiScene
         var root = canvas.Transform;
 
         // ---- title -------------------------------------------------------------------------------------
-        Box("Top Bar", root, 0f, 0f, 1280f, 46f, new Color32(16, 20, 30, 235));
+        Box("Top Bar", root, 0f, 0f, 1280f, 46f, new Color(16, 20, 30, 235));
         Label("Title", root, 20f, 6f, 600f, 34f, "KESTRELGATE  interface gallery", 26f, TextAnchor.MiddleLeft, Accent);
         var audioText = Label("Audio State", root, 640f, 6f, 620f, 34f, "", 15f, TextAnchor.MiddleRight, Dim);
 
@@ -62,12 +62,12 @@ public static class GalleryUiScene
         };
         for (int i = 0; i < looks.Length; i++)
         {
-            var b = Button("Look " + looks[i].caption, left, 16f + i * 94f, 44f, 86f, 38f, looks[i].caption, new Color32(70, 110, 190, 255));
+            var b = Button("Look " + looks[i].caption, left, 16f + i * 94f, 44f, 86f, 38f, looks[i].caption, new Color(70, 110, 190, 255));
             b.PreviewState = looks[i].preview;
             b.Interactable = looks[i].interactable;
-            b.Colors = new ColorBlock(Color.White, new Color32(255, 235, 190, 255), new Color32(150, 150, 150, 255), new Color32(110, 110, 120, 140));
+            b.Colors = new ColorBlock(Color.White, new Color(255, 235, 190, 255), new Color(150, 150, 150, 255), new Color(110, 110, 120, 140));
         }
-        var live = Button("Click Me", left, 16f, 92f, 180f, 42f, "Click me", new Color32(200, 80, 60, 255));
+        var live = Button("Click Me", left, 16f, 92f, 180f, 42f, "Click me", new Color(200, 80, 60, 255));
         var clickText = Label("Click Count", left, 208f, 92f, 180f, 42f, "Clicked 0 times", 17f);
 
         Heading(left, 16f, 146f, 372f, "Slider");
@@ -98,30 +98,30 @@ public static class GalleryUiScene
         // ---- right column: fills and sprites ------------------------------------------------------------------
         var right = Panel("Fills", root, 860f, 58f, 404f, 452f).Transform;
         Heading(right, 16f, 10f, 372f, "Fill amount");
-        Box("Health Back", right, 16f, 46f, 250f, 18f, new Color32(50, 20, 20, 255));
-        var health = Filled("Health Bar", right, 16f, 46f, 250f, 18f, new Color32(60, 200, 70, 255), null, FillMethod.Horizontal, (int)OriginHorizontal.Left);
+        Box("Health Back", right, 16f, 46f, 250f, 18f, new Color(50, 20, 20, 255));
+        var health = Filled("Health Bar", right, 16f, 46f, 250f, 18f, new Color(60, 200, 70, 255), null, FillMethod.Horizontal, (int)OriginHorizontal.Left);
         Osc(health, 5f);
         Label("Health Caption", right, 276f, 42f, 120f, 26f, "horizontal", 14f, TextAnchor.MiddleLeft, Dim);
-        Box("Ammo Back", right, 16f, 76f, 250f, 18f, new Color32(40, 40, 60, 255));
-        var ammo = Filled("Ammo Bar", right, 16f, 76f, 250f, 18f, new Color32(90, 160, 255, 255), null, FillMethod.Horizontal, (int)OriginHorizontal.Right);
+        Box("Ammo Back", right, 16f, 76f, 250f, 18f, new Color(40, 40, 60, 255));
+        var ammo = Filled("Ammo Bar", right, 16f, 76f, 250f, 18f, new Color(90, 160, 255, 255), null, FillMethod.Horizontal, (int)OriginHorizontal.Right);
         Osc(ammo, 3f, 0.3f);
         Label("Ammo Caption", right, 276f, 72f, 120f, 26f, "from the right", 14f, TextAnchor.MiddleLeft, Dim);
-        Box("Vertical Back", right, 16f, 108f, 22f, 110f, new Color32(40, 40, 60, 255));
+        Box("Vertical Back", right, 16f, 108f, 22f, 110f, new Color(40, 40, 60, 255));
         Osc(Filled("Vertical Bar", right, 16f, 108f, 22f, 110f, Accent, null, FillMethod.Vertical, (int)OriginVertical.Bottom), 4f, 0.6f);
-        Box("Ring Back", right, 56f, 108f, 110f, 110f, new Color32(255, 255, 255, 40), Sprites.Ring);
-        Osc(Filled("Countdown Ring", right, 56f, 108f, 110f, 110f, new Color32(255, 90, 80, 255), Sprites.Ring, FillMethod.Radial360, (int)Origin360.Top), 6f);
-        Box("Pie Back", right, 180f, 108f, 110f, 110f, new Color32(255, 255, 255, 40), Sprites.Circle);
-        Osc(Filled("Pie", right, 180f, 108f, 110f, 110f, new Color32(120, 220, 160, 255), Sprites.Circle, FillMethod.Radial360, (int)Origin360.Bottom), 5f, 0.4f);
-        Box("Half Back", right, 300f, 128f, 88f, 44f, new Color32(255, 255, 255, 40));
-        Osc(Filled("Half Gauge", right, 300f, 128f, 88f, 44f, new Color32(200, 120, 255, 255), null, FillMethod.Radial180, (int)Origin180.Bottom), 4f, 0.2f);
-        Box("Quarter Back", right, 320f, 180f, 48f, 48f, new Color32(255, 255, 255, 40));
-        Osc(Filled("Quarter", right, 320f, 180f, 48f, 48f, new Color32(255, 200, 0, 255), null, FillMethod.Radial90, (int)Origin90.BottomLeft), 3f, 0.7f);
+        Box("Ring Back", right, 56f, 108f, 110f, 110f, new Color(255, 255, 255, 40), Sprites.Ring);
+        Osc(Filled("Countdown Ring", right, 56f, 108f, 110f, 110f, new Color(255, 90, 80, 255), Sprites.Ring, FillMethod.Radial360, (int)Origin360.Top), 6f);
+        Box("Pie Back", right, 180f, 108f, 110f, 110f, new Color(255, 255, 255, 40), Sprites.Circle);
+        Osc(Filled("Pie", right, 180f, 108f, 110f, 110f, new Color(120, 220, 160, 255), Sprites.Circle, FillMethod.Radial360, (int)Origin360.Bottom), 5f, 0.4f);
+        Box("Half Back", right, 300f, 128f, 88f, 44f, new Color(255, 255, 255, 40));
+        Osc(Filled("Half Gauge", right, 300f, 128f, 88f, 44f, new Color(200, 120, 255, 255), null, FillMethod.Radial180, (int)Origin180.Bottom), 4f, 0.2f);
+        Box("Quarter Back", right, 320f, 180f, 48f, 48f, new Color(255, 255, 255, 40));
+        Osc(Filled("Quarter", right, 320f, 180f, 48f, 48f, new Color(255, 200, 0, 255), null, FillMethod.Radial90, (int)Origin90.BottomLeft), 3f, 0.7f);
         Label("Radial Caption", right, 16f, 222f, 372f, 22f, "vertical, radial 360 (ring and pie), radial 180, radial 90", 14f, TextAnchor.MiddleLeft, Dim);
 
         Heading(right, 16f, 252f, 372f, "Procedural sprites");
         var sprites = new[] { Sprites.Circle, Sprites.Ring, Sprites.RoundedRect, Sprites.RoundedFrame, Sprites.Knob, Sprites.Check,
             Sprites.Cross, Sprites.Arrow, Sprites.Chevron, Sprites.SoftCircle, Sprites.Vignette, Sprites.VerticalGradient };
-        var tints = new[] { new Color32(255, 120, 90, 255), new Color32(110, 200, 255, 255), new Color32(170, 230, 120, 255), Accent };
+        var tints = new[] { new Color(255, 120, 90, 255), new Color(110, 200, 255, 255), new Color(170, 230, 120, 255), Accent };
         for (int i = 0; i < sprites.Length; i++)
         {
             int col = i % 6, row = i / 6;
@@ -140,17 +140,17 @@ public static class GalleryUiScene
         string[] aligns = { "left", "centre", "right" };
         for (int i = 0; i < 3; i++)
         {
-            Box("Align Box " + i, bottom, 16f + i * 128f, 128f, 120f, 44f, new Color32(255, 255, 255, 25));
+            Box("Align Box " + i, bottom, 16f + i * 128f, 128f, 120f, 44f, new Color(255, 255, 255, 25));
             Label("Align " + aligns[i], bottom, 20f + i * 128f, 128f, 112f, 44f, aligns[i], 16f,
                 i == 0 ? TextAnchor.UpperLeft : i == 1 ? TextAnchor.MiddleCenter : TextAnchor.LowerRight);
         }
         Heading(bottom, 420f, 8f, 390f, "Wrapping, fading, show / hide");
         Label("Wrapped", bottom, 420f, 40f, 230f, 74f, "Long lines break at spaces to fit the box they are in, and only when the words change.", 14f, TextAnchor.UpperLeft);
-        var fade = Box("Faded Panel", bottom, 664f, 40f, 146f, 74f, new Color32(70, 110, 190, 255), Sprites.RoundedRect, sliced: true);
+        var fade = Box("Faded Panel", bottom, 664f, 40f, 146f, 74f, new Color(70, 110, 190, 255), Sprites.RoundedRect, sliced: true);
         var group = fade.GameObject.AddComponent<CanvasGroup>();
         Label("Fade Caption", fade.Transform, 0f, 0f, 146f, 74f, "canvas group\nalpha", 15f, TextAnchor.MiddleCenter);
         rig.AddComponent<Oscillator>().Group = group;
-        var blinkPanel = Box("Blinking Panel", bottom, 420f, 124f, 120f, 48f, new Color32(200, 80, 60, 255), Sprites.RoundedRect, sliced: true);
+        var blinkPanel = Box("Blinking Panel", bottom, 420f, 124f, 120f, 48f, new Color(200, 80, 60, 255), Sprites.RoundedRect, sliced: true);
         Label("Blink Caption", blinkPanel.Transform, 0f, 0f, 120f, 48f, "panel", 16f, TextAnchor.MiddleCenter);
         var blinkStatus = Label("Blink Status", bottom, 550f, 124f, 260f, 48f, "", 14f, TextAnchor.MiddleLeft, Dim);
         var blinker = rig.AddComponent<PanelBlinker>();
@@ -158,13 +158,13 @@ public static class GalleryUiScene
         blinker.Status = blinkStatus;
 
         Heading(bottom, 836f, 8f, 396f, "Tweens and indicators");
-        var zoom = Box("Zoom Panel", bottom, 846f, 46f, 120f, 60f, new Color32(90, 160, 120, 255), Sprites.RoundedRect, sliced: true);
+        var zoom = Box("Zoom Panel", bottom, 846f, 46f, 120f, 60f, new Color(90, 160, 120, 255), Sprites.RoundedRect, sliced: true);
         zoom.RectTransform.Pivot = new Vector2(0.5f);
         zoom.RectTransform.AnchoredPosition = new Vector2(906f, 76f);
         Label("Zoom Caption", zoom.Transform, 0f, 0f, 120f, 60f, "zoomout", 16f, TextAnchor.MiddleCenter);
         var zoomAnim = zoom.GameObject.AddComponent<Animator>();
         zoomAnim.Controller = Tweens.ZoomOut;
-        var mark = Box("Complete Mark", bottom, 1004f, 50f, 52f, 52f, new Color32(120, 230, 120, 255), Sprites.Check);
+        var mark = Box("Complete Mark", bottom, 1004f, 50f, 52f, 52f, new Color(120, 230, 120, 255), Sprites.Check);
         mark.RectTransform.Pivot = new Vector2(0.5f);
         mark.RectTransform.AnchoredPosition = new Vector2(1030f, 76f);
         mark.GameObject.AddComponent<CanvasGroup>();
@@ -172,15 +172,15 @@ public static class GalleryUiScene
         Label("Mark Caption", bottom, 980f, 106f, 100f, 20f, "Complete", 14f, TextAnchor.MiddleCenter, Dim);
         var indicatorPivot = Rect("Damage Indicator", bottom, 1160f, 80f, 0f, 0f);
         indicatorPivot.Pivot = new Vector2(0.5f);
-        var arrow = Box("Arrow", indicatorPivot.Transform, 0f, 0f, 26f, 34f, new Color32(255, 60, 50, 230), Sprites.Arrow);
+        var arrow = Box("Arrow", indicatorPivot.Transform, 0f, 0f, 26f, 34f, new Color(255, 60, 50, 230), Sprites.Arrow);
         arrow.RectTransform.Place(new Vector2(0.5f), new Vector2(0f, -44f), new Vector2(26f, 34f));
         arrow.RectTransform.Pivot = new Vector2(0.5f);
-        Box("Indicator Ring", bottom, 1120f, 40f, 80f, 80f, new Color32(255, 255, 255, 50), Sprites.Ring);
+        Box("Indicator Ring", bottom, 1120f, 40f, 80f, 80f, new Color(255, 255, 255, 50), Sprites.Ring);
         indicatorPivot.GameObject.AddComponent<Spin>();
         Label("Indicator Caption", bottom, 1100f, 132f, 120f, 20f, "damage direction", 14f, TextAnchor.MiddleCenter, Dim);
         var clip = Rect("Scroller Mask", bottom, 836f, 140f, 240f, 30f);
         clip.GameObject.AddComponent<RectMask2D>();
-        Box("Scroller Back", clip.Transform, 0f, 0f, 240f, 30f, new Color32(255, 255, 255, 25));
+        Box("Scroller Back", clip.Transform, 0f, 0f, 240f, 30f, new Color(255, 255, 255, 25));
         var ticker = Label("Ticker", clip.Transform, 0f, 0f, 700f, 30f, "masked strip: text sliding under a RectMask2D, cut at the edges", 15f);
         ticker.Wrap = false;
         rig.AddComponent<Ticker>().Target = ticker.RectTransform;
@@ -203,8 +203,8 @@ public static class GalleryUiScene
         worldCanvas.RenderMode = CanvasRenderMode.WorldSpace;
         worldCanvas.ReferenceResolution = new Vector2(100f, 12f);
         worldCanvas.WorldScale = 0.008f;
-        Box("Bar Back", worldCanvas.Transform, 0f, 0f, 100f, 12f, new Color32(20, 20, 20, 200));
-        var worldFill = Filled("Bar Fill", worldCanvas.Transform, 1f, 1f, 98f, 10f, new Color32(230, 60, 50, 255), null, FillMethod.Horizontal, 0);
+        Box("Bar Back", worldCanvas.Transform, 0f, 0f, 100f, 12f, new Color(20, 20, 20, 200));
+        var worldFill = Filled("Bar Fill", worldCanvas.Transform, 1f, 1f, 98f, 10f, new Color(230, 60, 50, 255), null, FillMethod.Horizontal, 0);
 
         var director = rig.AddComponent<GalleryDirector>();
         director.Figure = figure.GetComponent<Animator>()!;

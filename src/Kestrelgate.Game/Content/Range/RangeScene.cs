@@ -171,11 +171,11 @@ public static class RangeScene
         var canvas = new GameObject("Range Canvas") { Layer = Layers.UI }.AddComponent<Canvas>();
         canvas.SortingOrder = 20;
         var c = canvas.Transform;
-        var pause = FirstPersonPlayer.Ui.Full("PausePanel", c, new Color32(10, 12, 18, 190), null);
+        var pause = FirstPersonPlayer.Ui.Full("PausePanel", c, new Color(10, 12, 18, 190), null);
         pause.RaycastTarget = true;
         FirstPersonPlayer.Ui.Label("Paused", pause.Transform, new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(400f, 60f), "PAUSED", 44f, TextAnchor.MiddleCenter)
             .RectTransform.Pivot = new Vector2(0.5f);
-        var resumeImg = FirstPersonPlayer.Ui.Box("ResumeBtn", pause.Transform, new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(220f, 56f), new Color32(70, 110, 190, 255), Sprites.RoundedRect);
+        var resumeImg = FirstPersonPlayer.Ui.Box("ResumeBtn", pause.Transform, new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(220f, 56f), new Color(70, 110, 190, 255), Sprites.RoundedRect);
         resumeImg.RectTransform.Pivot = new Vector2(0.5f);
         resumeImg.Type = ImageType.Sliced;
         var resume = resumeImg.GameObject.AddComponent<Button>();
@@ -216,7 +216,7 @@ public static class RangeScene
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(220f, 40f);
         canvas.WorldScale = 0.02f;
-        var back = FirstPersonPlayer.Ui.Full("Back", go.Transform, new Color32(16, 20, 28, 200), Sprites.RoundedRect);
+        var back = FirstPersonPlayer.Ui.Full("Back", go.Transform, new Color(16, 20, 28, 200), Sprites.RoundedRect);
         back.Type = ImageType.Sliced;
         var t = FirstPersonPlayer.Ui.Label("Text", go.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, text, 20f, TextAnchor.MiddleCenter);
         t.RectTransform.Stretch();

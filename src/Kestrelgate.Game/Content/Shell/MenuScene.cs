@@ -10,14 +10,14 @@ namespace Kestrelgate.Game.Content.Shell;
 /// <summary>The menu scene ("MME"): play and deathmatch launches, settings, rating, reset, currencies and energy.</summary>
 public static class MenuScene
 {
-    static readonly Color32 Play = new(200, 80, 60, 255), Blue = new(70, 110, 190, 255), Grey = new(70, 78, 96, 255);
+    static readonly Color Play = new(200, 80, 60, 255), Blue = new(70, 110, 190, 255), Grey = new(70, 78, 96, 255);
 
     public static void Build(Scene scene)
     {
         new GameObject("Performance").AddComponent<PerformanceSettings>().targetFrameRate = 60;
         var canvas = new GameObject("Canvas") { Layer = Layers.UI }.AddComponent<Canvas>();
         var root = canvas.Transform;
-        Box("Backdrop", root, 0f, 0f, 1280f, 720f, new Color32(20, 26, 38, 255), Sprites.VerticalGradient).RectTransform.Stretch();
+        Box("Backdrop", root, 0f, 0f, 1280f, 720f, new Color(20, 26, 38, 255), Sprites.VerticalGradient).RectTransform.Stretch();
         Emblem.Build(root, 60f, 50f, 90f);
         Label("Title", root, 170f, 60f, 700f, 70f, "KESTRELGATE", 60f, TextAnchor.MiddleLeft, Emblem.Gold);
 
@@ -27,7 +27,7 @@ public static class MenuScene
         var top = Panel("Wallet", root, 820f, 40f, 420f, 96f).Transform;
         menu.TotalGold = Label("TotalGold", top, 20f, 10f, 180f, 36f, "0", 24f, TextAnchor.MiddleLeft, Emblem.Gold);
         Label("Gold Caption", top, 20f, 44f, 180f, 24f, "GOLD", 14f, TextAnchor.MiddleLeft, Dim);
-        menu.TotalCash = Label("TotalCash", top, 220f, 10f, 180f, 36f, "0", 24f, TextAnchor.MiddleLeft, new Color32(120, 220, 120, 255));
+        menu.TotalCash = Label("TotalCash", top, 220f, 10f, 180f, 36f, "0", 24f, TextAnchor.MiddleLeft, new Color(120, 220, 120, 255));
         Label("Cash Caption", top, 220f, 44f, 180f, 24f, "CASH", 14f, TextAnchor.MiddleLeft, Dim);
 
         var energy = Panel("Energy", root, 820f, 146f, 420f, 56f).Transform;
@@ -36,8 +36,8 @@ public static class MenuScene
         menu.EnergyCell2 = new GameObject[5];
         for (int i = 0; i < 5; i++)
         {
-            menu.EnergyCell[i] = Box("EnergyCell" + i, energy, 130f + i * 54f, 12f, 42f, 32f, new Color32(90, 200, 255, 255), Sprites.RoundedRect, sliced: true).GameObject;
-            menu.EnergyCell2[i] = Box("EnergyCell2_" + i, energy, 130f + i * 54f, 12f, 42f, 32f, new Color32(90, 200, 255, 60), Sprites.RoundedFrame, sliced: true).GameObject;
+            menu.EnergyCell[i] = Box("EnergyCell" + i, energy, 130f + i * 54f, 12f, 42f, 32f, new Color(90, 200, 255, 255), Sprites.RoundedRect, sliced: true).GameObject;
+            menu.EnergyCell2[i] = Box("EnergyCell2_" + i, energy, 130f + i * 54f, 12f, 42f, 32f, new Color(90, 200, 255, 60), Sprites.RoundedFrame, sliced: true).GameObject;
         }
 
         // Main actions.
@@ -68,7 +68,7 @@ public static class MenuScene
         menu.UsedEnergyMid = Rect("UsedEnergyMid", menu.RefillPanel.Transform, 0f, 150f, 400f, 20f).GameObject;
         menu.UsedEnergyMid.SetActive(false);
 
-        menu.BlockLayer = Box("BlockLayer", root, 0f, 0f, 1280f, 720f, new Color32(0, 0, 0, 1)).GameObject;
+        menu.BlockLayer = Box("BlockLayer", root, 0f, 0f, 1280f, 720f, new Color(0, 0, 0, 1)).GameObject;
         menu.BlockLayer.GetComponent<RectTransform>()!.Stretch();
         menu.BlockLayer.SetActive(false);
         menu.LoadingPanel = Cover(root, "LoadingPanel", "LOADING MISSION");
@@ -91,7 +91,7 @@ public static class MenuScene
 
     static GameObject Cover(Transform root, string name, string text)
     {
-        var c = Box(name, root, 0f, 0f, 1280f, 720f, new Color32(12, 15, 22, 250));
+        var c = Box(name, root, 0f, 0f, 1280f, 720f, new Color(12, 15, 22, 250));
         c.RectTransform.Stretch();
         Emblem.Build(c.Transform, 600f, 250f, 80f);
         Label(name + " Text", c.Transform, 0f, 350f, 1280f, 50f, text, 32f, TextAnchor.MiddleCenter);

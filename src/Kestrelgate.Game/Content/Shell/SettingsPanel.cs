@@ -8,7 +8,7 @@ namespace Kestrelgate.Game.Content.Shell;
 /// <summary>The settings panel (menu and pause screen): quality, sound, look sensitivity and automatic fire.</summary>
 public static class SettingsPanel
 {
-    static readonly Color32 ButtonColor = new(70, 110, 190, 255);
+    static readonly Color ButtonColor = new(70, 110, 190, 255);
 
     /// <summary>Builds the panel under <paramref name="parent"/>, hidden; its close button hides it again.</summary>
     public static GameSettingS Build(Transform parent, float x, float y)
@@ -37,7 +37,7 @@ public static class SettingsPanel
         settings.AutoFireToggle = auto;
         auto.OnValueChanged.AddListener(settings.SetAutoFire);
 
-        var close = Button("Close Settings", t, 376f, 340f, 120f, 40f, "Close", new Color32(200, 80, 60, 255));
+        var close = Button("Close Settings", t, 376f, 340f, 120f, 40f, "Close", new Color(200, 80, 60, 255));
         close.OnClick.AddListener(() => panel.GameObject.SetActive(false));
         panel.GameObject.SetActive(false);
         return settings;
@@ -49,7 +49,7 @@ public static class SettingsPanel
         b.OnClick.AddListener(onClick);
         // The chosen button turns white and the others grey, so captions are dark.
         var text = b.GetComponentInChildren<Text>();
-        if (text != null) text.Color = new Color32(24, 28, 40, 255);
+        if (text != null) text.Color = new Color(24, 28, 40, 255);
         return (Image)b.TargetGraphic!;
     }
 }

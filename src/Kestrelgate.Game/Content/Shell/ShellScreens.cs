@@ -42,17 +42,17 @@ public sealed class Pulse : Behaviour
 /// <summary>The game's own emblem, drawn from stock sprites and text: a gold ring around a "K" over a soft glow.</summary>
 public static class Emblem
 {
-    public static readonly Color32 Gold = new(235, 180, 60, 255);
+    public static readonly Color Gold = new(235, 180, 60, 255);
 
     public static RectTransform Build(Transform parent, float x, float y, float size)
     {
         var root = Rect("Emblem", parent, x, y, size, size);
-        var glow = Box("Glow", root.Transform, -size * 0.25f, -size * 0.25f, size * 1.5f, size * 1.5f, new Color32(235, 180, 60, 90), Sprites.SoftCircle);
+        var glow = Box("Glow", root.Transform, -size * 0.25f, -size * 0.25f, size * 1.5f, size * 1.5f, new Color(235, 180, 60, 90), Sprites.SoftCircle);
         glow.RaycastTarget = false;
         root.GameObject.AddComponent<Pulse>().Target = glow;
-        Box("Disc", root.Transform, size * 0.08f, size * 0.08f, size * 0.84f, size * 0.84f, new Color32(24, 28, 38, 255), Sprites.Circle).RaycastTarget = false;
+        Box("Disc", root.Transform, size * 0.08f, size * 0.08f, size * 0.84f, size * 0.84f, new Color(24, 28, 38, 255), Sprites.Circle).RaycastTarget = false;
         Box("Ring", root.Transform, 0f, 0f, size, size, Gold, Sprites.Ring).RaycastTarget = false;
-        var k = Label("Letter", root.Transform, 0f, 0f, size, size, "K", size * 0.56f, TextAnchor.MiddleCenter, new Color32(245, 236, 215, 255));
+        var k = Label("Letter", root.Transform, 0f, 0f, size, size, "K", size * 0.56f, TextAnchor.MiddleCenter, new Color(245, 236, 215, 255));
         k.RaycastTarget = false;
         return root;
     }
@@ -61,7 +61,7 @@ public static class Emblem
 /// <summary>The splash scene: studio splash, game logo and the loading screen, run by <see cref="SpalshLoading"/>.</summary>
 public static class SplashScene
 {
-    public static readonly Color32 Backdrop = new(12, 15, 22, 255);
+    public static readonly Color Backdrop = new(12, 15, 22, 255);
 
     public static void Build(Scene scene)
     {
@@ -74,8 +74,8 @@ public static class SplashScene
         // Studio splash.
         var splash = Rect("SplashPanel", root, 0f, 0f, 1280f, 720f);
         splash.Stretch();
-        Box("Splash Shade", splash.Transform, 0f, 0f, 1280f, 720f, new Color32(20, 24, 34, 255), Sprites.VerticalGradient).RectTransform.Stretch();
-        Label("Studio", splash.Transform, 0f, 300f, 1280f, 70f, "IRONQUILL  STUDIO", 54f, TextAnchor.MiddleCenter, new Color32(230, 234, 240, 255));
+        Box("Splash Shade", splash.Transform, 0f, 0f, 1280f, 720f, new Color(20, 24, 34, 255), Sprites.VerticalGradient).RectTransform.Stretch();
+        Label("Studio", splash.Transform, 0f, 300f, 1280f, 70f, "IRONQUILL  STUDIO", 54f, TextAnchor.MiddleCenter, new Color(230, 234, 240, 255));
         Label("Presents", splash.Transform, 0f, 372f, 1280f, 40f, "presents", 22f, TextAnchor.MiddleCenter, Dim);
         splash.GameObject.SetActive(false);
 
@@ -91,8 +91,8 @@ public static class SplashScene
         var loading = Rect("LoadingPanel", root, 0f, 0f, 1280f, 720f);
         loading.Stretch();
         Emblem.Build(loading.Transform, 600f, 240f, 80f);
-        Label("Loading", loading.Transform, 0f, 350f, 1280f, 50f, "LOADING", 36f, TextAnchor.MiddleCenter, new Color32(230, 234, 240, 255));
-        Box("Bar Back", loading.Transform, 390f, 420f, 500f, 12f, new Color32(50, 58, 76, 255), Sprites.RoundedRect, sliced: true);
+        Label("Loading", loading.Transform, 0f, 350f, 1280f, 50f, "LOADING", 36f, TextAnchor.MiddleCenter, new Color(230, 234, 240, 255));
+        Box("Bar Back", loading.Transform, 390f, 420f, 500f, 12f, new Color(50, 58, 76, 255), Sprites.RoundedRect, sliced: true);
         var fill = Filled("Bar Fill", loading.Transform, 390f, 420f, 500f, 12f, Emblem.Gold, null, FillMethod.Horizontal, 0);
         var bar = loading.GameObject.AddComponent<LoadingBar>();
         bar.Fill = fill;
