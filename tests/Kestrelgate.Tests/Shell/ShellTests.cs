@@ -208,3 +208,24 @@ public class ShellTests : IDisposable
         Assert.False(d.GameObject.ActiveSelf);
     }
 }
+
+public class MenuSceneTests : IDisposable
+{
+    readonly TestWorld w = new(SceneTable.CreateRegistry());
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void PlayOnAFreshProfileRepairsTheCombatLevelAndStartsChapterOne()
+    {
+        w.Runtime.LoadNow(SceneTable.Menu);
+        w.Frame();
+        Assert.Equal(500, Prefs.GetInt("Com_Lv"));
+        Assert.Equal(500, CombatLevel_Manager.RequiredCom_Lv);
+        Assert.Equal("500", ((Kestrelgate.Engine.UI.Text)GameObject.Find("urCom_Lv")!.GetComponent<Kestrelgate.Engine.UI.Text>()!).Content);
+        MenuManager.instance!.LoadGame();
+        Assert.False(MenuManager.instance.HardWarningPanel!.ActiveSelf);
+        w.Seconds(5f);
+        Assert.Equal(SceneTable.Chapter1, Scenes.Active.BuildIndex);
+        Assert.Equal(1, Prefs.GetInt("EnergyCellCounter"));
+    }
+}

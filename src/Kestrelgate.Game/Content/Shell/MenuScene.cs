@@ -22,14 +22,17 @@ public static class MenuScene
         Label("Title", root, 170f, 60f, 700f, 70f, "KESTRELGATE", 60f, TextAnchor.MiddleLeft, Emblem.Gold);
 
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+        var combat = menu.GameObject.AddComponent<CombatLevel_Manager>();
 
         // Currencies and energy (top right).
         var top = Panel("Wallet", root, 820f, 40f, 420f, 96f).Transform;
-        menu.TotalGold = Label("TotalGold", top, 20f, 10f, 180f, 36f, "0", 24f, TextAnchor.MiddleLeft, Emblem.Gold);
-        Label("Gold Caption", top, 20f, 44f, 180f, 24f, "GOLD", 14f, TextAnchor.MiddleLeft, Dim);
-        menu.TotalCash = Label("TotalCash", top, 220f, 10f, 180f, 36f, "0", 24f, TextAnchor.MiddleLeft, new Color(120, 220, 120, 255));
-        Label("Cash Caption", top, 220f, 44f, 180f, 24f, "CASH", 14f, TextAnchor.MiddleLeft, Dim);
+        menu.TotalGold = Label("TotalGold", top, 20f, 10f, 140f, 36f, "0", 24f, TextAnchor.MiddleLeft, Emblem.Gold);
+        Label("Gold Caption", top, 20f, 44f, 140f, 24f, "GOLD", 14f, TextAnchor.MiddleLeft, Dim);
+        menu.TotalCash = Label("TotalCash", top, 170f, 10f, 140f, 36f, "0", 24f, TextAnchor.MiddleLeft, new Color(120, 220, 120, 255));
+        Label("Cash Caption", top, 170f, 44f, 140f, 24f, "CASH", 14f, TextAnchor.MiddleLeft, Dim);
 
+        combat.urCom_Lv = Label("urCom_Lv", top, 320f, 10f, 90f, 36f, "", 24f, TextAnchor.MiddleLeft, new Color(120, 190, 255, 255));
+        Label("Combat Caption", top, 320f, 44f, 90f, 24f, "COMBAT LV", 14f, TextAnchor.MiddleLeft, Dim);
         var energy = Panel("Energy", root, 820f, 146f, 420f, 56f).Transform;
         Label("Energy Caption", energy, 16f, 0f, 120f, 56f, "ENERGY", 16f, TextAnchor.MiddleLeft, Dim);
         menu.EnergyCell = new GameObject[5];
