@@ -6,14 +6,14 @@ namespace Kestrelgate.Tests.Engine;
 /// <summary>Runs the real game executable in a window under Xvfb and checks what it drew.</summary>
 public class WindowHostTests
 {
-    public static string? XvfbRun =>
-        new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-
-    /// <summary>Starts the game under xvfb-run with the given arguments; returns exit code and output.</summary>
+    /// <summary>
+    /// Starts the built game under xvfb-run with the given arguments and its own user-data folder;
+    /// returns its exit code and output. A run that does not end within 3 minutes fails the test.
+    /// </summary>
     public static (int code, string output) RunInWindow(params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Kestrelgate.dll");
-        var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var exe = typeof(Kestrelgate.Program).Assembly.Location;
+        var psi = new ProcessStartInfo(Kestrelgate.Tests.Window.WindowSmokeTests.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var data = Directory.CreateTempSubdirectory("kg-window-").FullName;
@@ -23,16 +23,19 @@ public class WindowHostTests
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish in 120 s"); }
+            if (!p.WaitForExit(180_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail($"the game did not finish within 3 minutes: {string.Join(' ', args)}");
+            }
             return (p.ExitCode, stdout.Result + stderr.Result);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    [Fact]
+    [Kestrelgate.Tests.Window.XvfbFact]
     public void WindowRunDrawsTheLoopTextAndSavesAScreenshot()
     {
-        if (XvfbRun == null) { Console.WriteLine("skipped: xvfb-run is not installed (apt-get install xvfb)"); return; }
         var shot = Path.Combine(Path.GetTempPath(), $"kg-loop-{Environment.ProcessId}.png");
         File.Delete(shot);
         var (code, output) = RunInWindow("--frames", "30", "--status", "--screenshot", shot);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kestrelgate.Tests.Window;
 using Xunit;
 
@@ -17,23 +16,12 @@ public class RangeWindowTests : IDisposable
     public void Range_is_drawn_with_the_HUD_and_the_touch_controls_over_the_world()
     {
         string png = Path.Combine(dir, "range.png");
-        string game = typeof(Kestrelgate.Program).Assembly.Location;
-        var psi = new ProcessStartInfo(WindowSmokeTests.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--scene", "range", "--frames", "40", "--screenshot", png })
-            psi.ArgumentList.Add(a);
-        psi.Environment["KESTRELGATE_DATA"] = dir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the range did not finish 40 frames within 3 minutes");
-        }
-        string log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{log}");
+        var (code, log) = Kestrelgate.Tests.Engine.WindowHostTests.RunInWindow("--scene", "range", "--frames", "40", "--screenshot", png);
+        Assert.True(code == 0, $"exit code {code}\n{log}");
         Assert.DoesNotContain("[ERROR]", log);
-        var (w, h, rgba) = Png.Decode(File.ReadAllBytes(png));
+        var img = PngImage.Load(png);
+        int w = img.Width, h = img.Height;
+        var rgba = img.Pixels;
         Assert.Equal((1280, 720), (w, h));
         (int r, int g, int b) At(int x, int y) { int i = (y * w + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 
 namespace Kestrelgate.Tests.Window;
@@ -40,21 +39,8 @@ public class WindowSmokeTests : IDisposable
     public void GalleryIsDrawnInAWindowAndTheScreenshotIsNotBlank()
     {
         string png = Path.Combine(dir, "gallery.png");
-        string game = typeof(Kestrelgate.Program).Assembly.Location;
-        var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--scene", "gallery", "--frames", "120", "--screenshot", png })
-            psi.ArgumentList.Add(a);
-        psi.Environment["KESTRELGATE_DATA"] = dir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish 120 frames within 3 minutes");
-        }
-        string log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{log}");
+        var (code, log) = Kestrelgate.Tests.Engine.WindowHostTests.RunInWindow("--scene", "gallery", "--frames", "120", "--screenshot", png);
+        Assert.True(code == 0, $"exit code {code}\n{log}");
         Assert.True(File.Exists(png), "no screenshot was written\n" + log);
         Assert.DoesNotContain("[ERROR]", log);
 
