@@ -234,17 +234,7 @@ internal sealed class PhysicsQueries
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         JVector c = center;
         var id = JQuaternion.Identity;
-        bool found = false;
-        for (int i = 0; i < candidates.Count && !found; i++)
-        {
-            var p = candidates[i];
-            if (!Accept(p)) continue;
-            var s = (RigidBodyShape)p;
-            var b = s.RigidBody;
-            found = NarrowPhase.Overlap(sphere, s, id, b.Orientation, c, b.Position);
-        }
-        candidates.Clear();
-        return found;
+        return AnyCandidateOverlaps(sphere, id, c);
     }
 
     /// <summary>Does a box (centre, half extents, rotation) overlap a solid collider in the mask? Optionally only static ones.</summary>
@@ -261,6 +251,12 @@ internal sealed class PhysicsQueries
         var box = SupportPrimitives.CreateBox(ext);
         JVector c = center;
         JQuaternion q = rotation;
+        return AnyCandidateOverlaps(box, q, c);
+    }
+
+    /// <summary>True if a gathered, accepted candidate overlaps the shape at <paramref name="c"/>; clears the candidates.</summary>
+    bool AnyCandidateOverlaps<TShape>(in TShape shape, JQuaternion q, JVector c) where TShape : struct, ISupportMappable
+    {
         bool found = false;
         for (int i = 0; i < candidates.Count && !found; i++)
         {
@@ -268,7 +264,7 @@ internal sealed class PhysicsQueries
             if (!Accept(p)) continue;
             var s = (RigidBodyShape)p;
             var b = s.RigidBody;
-            found = NarrowPhase.Overlap(box, s, q, b.Orientation, c, b.Position);
+            found = NarrowPhase.Overlap(shape, s, q, b.Orientation, c, b.Position);
         }
         candidates.Clear();
         return found;
