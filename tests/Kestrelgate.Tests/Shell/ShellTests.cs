@@ -14,6 +14,9 @@ public class ShellTests : IDisposable
     MenuManager menu = null!;
     readonly GameObject[] cells = new GameObject[5], cells2 = new GameObject[5];
 
+    // The build table is a read-only array that outlives the test: put back what this class replaces.
+    readonly Action<Scene>?[] savedBuilders = (Action<Scene>?[])SceneTable.Builders.Clone();
+
     public ShellTests()
     {
         w = new TestWorld(SceneTable.CreateRegistry());
@@ -30,7 +33,11 @@ public class ShellTests : IDisposable
 
     static GameObject Panel(string name) { var p = new GameObject(name); p.SetActive(false); return p; }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose()
+    {
+        Array.Copy(savedBuilders, SceneTable.Builders, savedBuilders.Length);
+        w.Dispose();
+    }
 
     void StartMenu() { w.Runtime.LoadNow(SceneTable.Menu); w.Frame(); }
 
