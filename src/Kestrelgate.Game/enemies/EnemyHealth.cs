@@ -1,0 +1,9 @@
+using Kestrelgate.Engine;
+
+namespace Kestrelgate.Game.Enemies;
+
+/// <summary>A soldier's hit points. Until soldiers take damage a hit does nothing.</summary>
+public partial class EnemyHealth : Behaviour
+{
+    public void Damage(float damage, bool isPlayer) { }
+}
