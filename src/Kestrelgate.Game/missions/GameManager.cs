@@ -27,4 +27,10 @@ public partial class GameManager : Behaviour
     public static int xpCounter;
     /// <summary>Enemies killed since the level started.</summary>
     public static int EnemyKillCounter;
+
+    /// <summary>Head shots made in the running level (counted by the enemies' hit zones).</summary>
+    public int HeadShotCounter;
+
+    /// <summary>Checks the head-shot objective after a counted head shot (the level flow decides what it completes).</summary>
+    public void Check_HeadShot_Objective() { }
 }
