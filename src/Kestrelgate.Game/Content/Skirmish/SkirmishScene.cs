@@ -22,10 +22,13 @@ namespace Kestrelgate.Game.Content.Skirmish;
 public static class SkirmishScene
 {
     /// <summary>Where the player starts (feet), facing north (+Z).</summary>
-    public static readonly Vector3 Start = new(0f, 0f, -28f);
+    public static readonly Vector3 Start = new(0f, 0f, -22f);
 
-    /// <summary>The yard's soldiers hit for 2 (10 within the usual range): a burst hurts but rarely kills.</summary>
-    public const float YardDamage = 2f;
+    /// <summary>The yard's soldiers hit for 1 (5 within the usual range): a burst hurts but rarely kills.</summary>
+    public const float YardDamage = 1f;
+
+    /// <summary>The guards notice the player this close (the player starts just beyond it).</summary>
+    public const float GuardAwareness = 15f;
 
     public const string FirstGroupName = "Group A", SecondGroupName = "Group B";
 
@@ -75,7 +78,7 @@ public static class SkirmishScene
         Solid("Crate 1", wood, new Vector3(-20f, 1.5f, -2f), new Vector3(3f, 3f, 3f));
         Solid("Crate 2", wood, new Vector3(-20f, 4.2f, -2f), new Vector3(2.4f, 2.4f, 2.4f), euler: new Vector3(0f, 20f, 0f));
         Solid("Crate 3", wood, new Vector3(20f, 1.5f, 4f), new Vector3(3f, 3f, 3f), euler: new Vector3(0f, 12f, 0f));
-        Solid("Crate 4", wood, new Vector3(-4f, 1.5f, -22f), new Vector3(3f, 3f, 3f));
+        Solid("Crate 4", wood, new Vector3(-17f, 1.5f, -20f), new Vector3(3f, 3f, 3f));
         Solid("Container", container, new Vector3(26f, 2.8f, 24f), new Vector3(6f, 5.6f, 13f));
         for (int i = 0; i < 4; i++)
             Solid("Sandbags", sand, new Vector3(10f + i * 1.6f, 0.6f, 22f), new Vector3(1.5f, 1.2f, 1.0f));
@@ -98,22 +101,22 @@ public static class SkirmishScene
         var members = new List<GameObject>();
         members.Add(Member(groupA, SoldierFactory.Create(new Vector3(-14f, 0f, 6f), 90f, new SoldierSetup
         {
-            Target = target, Damage = YardDamage, TargetAccuracy = 5, CloseAccuracy = 2, Patrol = true, Pack = packA,
+            Target = target, Damage = YardDamage, TargetAccuracy = 8, CloseAccuracy = 3, Patrol = true, Pack = packA,
             Waypoints = new[] { Point("nextPoint", -14f, 6f), Point("standPoint", -2f, 12f), Point("nextPoint", -16f, 17f), Point("nextPoint", -6f, 2f) },
         })));
         members.Add(Member(groupA, SoldierFactory.Create(new Vector3(14f, 0f, 8f), -90f, new SoldierSetup
         {
-            Target = target, Damage = YardDamage, TargetAccuracy = 5, CloseAccuracy = 2, Patrol = true, Pack = packA,
+            Target = target, Damage = YardDamage, TargetAccuracy = 8, CloseAccuracy = 3, Patrol = true, Pack = packA,
             Waypoints = new[] { Point("nextPoint", 14f, 8f), Point("nextPoint", 20f, 15f), Point("standPoint", 6f, 16f), Point("nextPoint", 4f, 4f) },
         })));
         members.Add(Member(groupA, SoldierFactory.Create(new Vector3(-8f, 0f, -4f), 180f, new SoldierSetup
         {
-            Target = target, Damage = YardDamage, TargetAccuracy = 5, CloseAccuracy = 2, StandUntilAlerted = true, Pack = packA,
+            Target = target, Damage = YardDamage, TargetAccuracy = 8, CloseAccuracy = 3, StandUntilAlerted = true, AwareDistance = GuardAwareness, Pack = packA,
             Waypoints = new[] { Point("takeCover", -10f, -7.6f, 180f), Point("Crouch", -6.5f, -7.6f), Point("nextPoint", -13f, -3f) },
         })));
         members.Add(Member(groupA, SoldierFactory.Create(new Vector3(7f, 0f, -3f), 180f, new SoldierSetup
         {
-            Target = target, Damage = YardDamage, TargetAccuracy = 5, CloseAccuracy = 2, StandUntilAlerted = true, Pack = packA,
+            Target = target, Damage = YardDamage, TargetAccuracy = 8, CloseAccuracy = 3, StandUntilAlerted = true, AwareDistance = GuardAwareness, Pack = packA,
             Waypoints = new[] { Point("CoverR_Lo", 6f, -5.6f, 180f), Point("Crouch", 9f, -5.6f), Point("nextPoint", 3f, -1f) },
         })));
         packA.myEnemy = members.ToArray();
@@ -124,12 +127,12 @@ public static class SkirmishScene
         packB.isFinal_Enemies = true;
         var b1 = Member(groupB, SoldierFactory.Create(new Vector3(-8f, 0f, 30f), 180f, new SoldierSetup
         {
-            Target = target, Damage = YardDamage, TargetAccuracy = 5, CloseAccuracy = 2, Pack = packB,
+            Target = target, Damage = YardDamage, TargetAccuracy = 8, CloseAccuracy = 3, Pack = packB,
             Waypoints = new[] { Point("takeCover", -4f, 22.6f, 180f), Point("nextPoint", -12f, 26f), Point("Crouch", 1f, 22.6f) },
         }));
         var boss = Member(groupB, SoldierFactory.Create(new Vector3(8f, 0f, 34f), 180f, new SoldierSetup
         {
-            Target = target, Damage = YardDamage, TargetAccuracy = 5, CloseAccuracy = 2, Pack = packB, IsBoss = true, Health = 200f, Team = SoldierTeam.Red,
+            Target = target, Damage = YardDamage, TargetAccuracy = 8, CloseAccuracy = 3, Pack = packB, IsBoss = true, Health = 200f, Team = SoldierTeam.Red,
             Waypoints = new[] { Point("nextPoint", 12f, 26f), Point("takeRightCover", 20f, 24f, 180f), Point("nextPoint", 4f, 28f) },
         }));
         packB.myEnemy = new[] { b1, boss };
@@ -262,15 +265,18 @@ public sealed class SkirmishFlow : Behaviour
 
     /// <summary>
     /// The yard's test round (until the guns are in the yard): T puts a head shot into the living
-    /// soldier nearest the crosshair, B a 100-point hit into the barrel or car nearest it.
+    /// soldier nearest the crosshair, B a 100-point hit into the nearest barrel or car in front.
     /// </summary>
     public void TestRound(bool soldiers)
     {
-        var cam = Camera.Main;
+        var pm = PlayerMovement.pm;
+        var cam = pm != null ? pm.GetComponentInChildren<Camera>() : null;
         if (cam == null) return;
         var eye = cam.Transform.Position;
         var look = cam.Transform.Forward;
-        float best = MathF.Cos(25f * MathUtil.Deg2Rad);
+        // Soldiers: the smallest angle off the crosshair within 75°. Props: the nearest within 30°.
+        float cone = MathF.Cos((soldiers ? 75f : 30f) * MathUtil.Deg2Rad);
+        float best = float.MaxValue;
         Behaviour? pick = null;
         void Consider(Behaviour b, Vector3 at)
         {
@@ -278,7 +284,9 @@ public sealed class SkirmishFlow : Behaviour
             float d = to.Length();
             if (d < 1e-3f) return;
             float cos = Vector3.Dot(to / d, look);
-            if (cos > best) { best = cos; pick = b; }
+            if (cos < cone) return;
+            float score = soldiers ? -cos : d;
+            if (score < best) { best = score; pick = b; }
         }
         if (soldiers)
         {

@@ -31,8 +31,8 @@ public static class PropFactory
     {
         var fx = ParticlePresets.Create(ParticlePreset.Explosion, "Fireball", root.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        fx.StartSize *= 2.2f;
-        fx.StartSpeed *= 1.6f;
+        fx.StartSize *= 2.6f;
+        fx.StartSpeed *= 2f;
         var fire = ParticlePresets.Create(ParticlePreset.Fire, "Embers", root.Transform);
         fire.Duration = 2.5f;
         fire.Loop = false;

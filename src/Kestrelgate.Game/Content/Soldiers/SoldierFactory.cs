@@ -108,16 +108,20 @@ public static class SoldierFactory
         // Effects at the muzzle: flash, light and tracer; impacts are moved to each hit.
         var muzzle = parts.Muzzle;
         var flash = ParticlePresets.Create(ParticlePreset.MuzzleFlash, "Muzzle Flash", muzzle);
+        flash.StartSize *= 4f;            // the soldier's scale, seen from afar
+        flash.StartLifetime *= 1.4f;
+        flash.WorldSpace = true;
         var light = muzzle.GameObject.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(255, 200, 120);
-        light.Intensity = 0.9f;
+        light.Intensity = 0.5f;
         light.Range = 0f;
         var tracer = ParticlePresets.Create(ParticlePreset.Tracer, "Tracer", muzzle);
         tracer.Loop = false;
         tracer.PlayOnAwake = false;
         tracer.EmissionRate = 0f;
         tracer.StartSpeed = 140f;
+        tracer.StartSize *= 2f;
         tracer.WorldSpace = true;
         var blood = ParticlePresets.Create(ParticlePreset.Blood, "Blood Hit", root.Transform);
         var dust = ParticlePresets.Create(ParticlePreset.ConcreteHit, "Concrete Hit", root.Transform);

@@ -191,10 +191,10 @@ public static class SoldierModel
     /// <summary>Rifle held low across the body.</summary>
     static void GunDown(ClipPose p, Body b, float sway)
     {
-        p.RotateFromRest(b.RArm, -28f + sway, 10f, 10f);
-        p.RotateFromRest(b.RFore, -62f, 0f, 0f);
-        p.RotateFromRest(b.LArm, -40f - sway, -8f, -14f);
-        p.RotateFromRest(b.LFore, -78f, 30f, 0f);
+        p.RotateFromRest(b.RArm, -16f + sway, -22f, 4f);
+        p.RotateFromRest(b.RFore, -44f, 0f, 0f);
+        p.RotateFromRest(b.LArm, -34f - sway, 30f, 8f);
+        p.RotateFromRest(b.LFore, -62f, 0f, 0f);
     }
 
     /// <summary>Rifle at the shoulder, pointing forward; <paramref name="kick"/> 0..1 is a recoil.</summary>
@@ -202,10 +202,10 @@ public static class SoldierModel
     {
         p.RotateFromRest(b.Chest, -3f * kick, -8f, 0f);
         p.RotateFromRest(b.Head, 4f, 8f, 0f);
-        p.RotateFromRest(b.RArm, -84f - 5f * kick, 16f, 0f);
+        p.RotateFromRest(b.RArm, -84f - 5f * kick, 10f, 0f);
         p.RotateFromRest(b.RFore, -6f, 0f, 0f);
-        p.RotateFromRest(b.LArm, -72f - 4f * kick, -32f, 0f);
-        p.RotateFromRest(b.LFore, -34f, 0f, 0f);
+        p.RotateFromRest(b.LArm, -68f - 4f * kick, 50f, 0f);
+        p.RotateFromRest(b.LFore, -26f, 0f, 0f);
     }
 
     static void Legs(ClipPose p, Body b, float ph, float swing, float knee, float bob)
