@@ -90,6 +90,9 @@ public partial class AI : Behaviour
     public const string UpperLayer = "UpperLayer";
     public const string FleshTag = "flesh", HeadTag = "head";
 
+    /// <summary>Shots fired since the soldier was placed.</summary>
+    public int ShotsFired { get; private set; }
+
     walkShoot? upperAim;
 
     public override void Start()
@@ -238,6 +241,7 @@ public partial class AI : Behaviour
         float ry = Rand.Range(-applySpredValue, applySpredValue);
         if (myAnimator != null && !myAnimator.GetBool(crouchShoot)) myAnimator.SetTrigger(isShootingAnim);
         magCapacity -= 1f;
+        ShotsFired++;
         bullet_Shoot_Effect?.Play();
         if (FireLight != null) FireLight.Range = 20f;
         if (ShootPoint == null) return;
