@@ -370,7 +370,8 @@ public partial class AI : Behaviour
         // Without a team of its own the soldier never retargets, so the sweep would find nothing to act on.
         if (thisManId == null || layermask == 0) return;
         if (!Physics.SphereCast(Transform.Position, SphareRadius, Transform.Forward, out var hit, 1f, layermask)) return;
-        var other = hit.GameObject?.GetComponent<SetTeamId>();
+        // A fighter's hit zones are its parts; its team sits on the fighter itself.
+        var other = hit.GameObject?.GetComponentInParent<SetTeamId>();
         if (other != null && other.myID == thisManId.OpponentID) targetPlayer = other.Transform;
     }
 

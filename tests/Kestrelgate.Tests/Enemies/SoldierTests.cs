@@ -270,6 +270,23 @@ public class SoldierTests
         foreach (var c in hips.Children) Assert.Equal(Tags.Untagged, c.Tag);
     }
 
+    [Theory]
+    [InlineData(10.8f, 2, true)]    // an opponent coming into the sweep
+    [InlineData(10.8f, 1, false)]   // a team mate
+    [InlineData(5f, 2, false)]      // already inside the sphere where the sweep starts: not reported
+    public void The_team_sweep_picks_an_opponent_ahead_as_the_target(float ahead, int otherTeam, bool retargets)
+    {
+        GameObject red = null!, other = null!;
+        using var y = new EnemyYard(yard =>
+        {
+            red = yard.Soldier(Vector3.Zero, 0f, new SoldierSetup { TeamId = 1, Team = SoldierTeam.Red, AwareDistance = 0f });
+            other = yard.Soldier(new Vector3(0f, 0f, ahead), 180f, new SoldierSetup { TeamId = otherTeam, AwareDistance = 0f });
+        });
+        var ai = EnemyYard.Ai(red);
+        y.W.Frame();                                             // the sweep runs every frame
+        Assert.Equal(retargets ? other.Transform : y.Player.Transform, ai.targetPlayer);
+    }
+
     [Fact]
     public void Head_aim_turns_toward_the_target_at_a_limited_rate_and_a_missing_head_is_reported()
     {

@@ -206,7 +206,7 @@ public static class SoldierFactory
 
 /// <summary>
 /// The soldier's body bookkeeping: feeds its speed to the body's state machine, points the head at
-/// the target once alert, and hides the health bar at death.
+/// the target once alert, and hides the health bar while it lies dead.
 /// </summary>
 public sealed class SoldierRig : Behaviour
 {
@@ -232,7 +232,7 @@ public sealed class SoldierRig : Behaviour
             look.looking = alert;
             if (alert) look.lookAtTargetPosition = ai.targetPlayer!.Position;
         }
-        if (ai.isDead && bar != null && bar.ActiveSelf) bar.SetActive(false);
+        if (bar != null && bar.ActiveSelf == ai.isDead) bar.SetActive(!ai.isDead);   // back on after a deathmatch return
     }
 }
 
