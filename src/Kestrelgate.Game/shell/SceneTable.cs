@@ -16,7 +16,9 @@ public static class SceneTable
     /// <summary>Build functions by index; subsystems replace the placeholders as they are written.</summary>
     public static readonly Action<Scene>?[] Builders =
     {
-        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build, null, null, null, null, null, null,
+        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build,
+        Content.Chapters.Chapter1Scene.Build, Content.Chapters.Chapter2Scene.Build, Content.Chapters.Chapter3Scene.Build, Content.Chapters.Chapter4Scene.Build,
+        null, null,
     };
 
     public static SceneRegistry CreateRegistry()
