@@ -128,18 +128,19 @@ public partial class GameManager : Behaviour
         else Show(AutoPanel_Point);
     }
 
+    bool outcomeHandled;
+
     public override void Update()
     {
-        if (CheckGameCondition == Outcome.Won)
-        {
-            CheckGameCondition = Outcome.Handled;
-            StartRoutine(ShowComplete());
-        }
-        else if (CheckGameCondition == Outcome.Lost)
-        {
-            CheckGameCondition = Outcome.Handled;
-            StartRoutine(ShowFail());
-        }
+        int code = CheckGameCondition;
+        if (code == Outcome.Playing) { outcomeHandled = false; return; }
+        if (code != Outcome.Won && code != Outcome.Lost) return;
+        CheckGameCondition = Outcome.Handled;
+        // A second finish or death after the outcome was handled (walking into the extraction point
+        // again behind the completion screen) must neither pay again nor change the recorded outcome.
+        if (outcomeHandled) return;
+        outcomeHandled = true;
+        StartRoutine(code == Outcome.Won ? ShowComplete() : ShowFail());
     }
 
     public override void OnDestroy()
