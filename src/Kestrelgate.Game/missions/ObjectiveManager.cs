@@ -43,7 +43,17 @@ public partial class ObjectiveManager : Behaviour
 
     public override void OnEnable()
     {
-        if (!MenuManager.isTDM) ReplayMarks(Objective_Anim);
+        if (!MenuManager.isTDM) StartRoutine(ReplayWhenShown(this, Objective_Anim));
+    }
+
+    /// <summary>
+    /// Replays the marks on the next frame: rows shown in the same activation reset their state
+    /// machines when they become live, which would undo a mark set at once.
+    /// </summary>
+    internal static IEnumerator<Wait> ReplayWhenShown(ObjectiveManager om, Animator?[] rows)
+    {
+        yield return Wait.NextFrame;
+        if (om != null) om.ReplayMarks(rows);
     }
 
     /// <summary>Plays the completion mark of every row whose objective is already done.</summary>

@@ -35,7 +35,7 @@ public class ObjectiveMarkReplay : Behaviour
     {
         var om = ObjectiveManager.Instance;
         if (om == null || MenuManager.isTDM) return;
-        om.ReplayMarks(Objective_Anim.Length > 0 ? Objective_Anim : om.Objective_Anim);
+        StartRoutine(ObjectiveManager.ReplayWhenShown(om, Objective_Anim.Length > 0 ? Objective_Anim : om.Objective_Anim));
     }
 }
 

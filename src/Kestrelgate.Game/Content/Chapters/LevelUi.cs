@@ -68,6 +68,8 @@ public static class LevelUi
         om.ObjectiveTxt1 = texts[0];
         om.ObjectiveTxt2 = texts[1];
         om.ObjectiveTxt3 = texts[2];
+        // The HUD is hidden and shown again around a respawn; its marks come back with it.
+        list.GameObject.AddComponent<ObjectiveMarkReplay>();
         om.Counter_Text1 = Label("Counter_Text1", t, 392f, 56f, 70f, 26f, "", 17f, TextAnchor.MiddleRight, Accent);
         om.Counter_Text2 = Label("Counter_Text2", t, 392f, 86f, 70f, 26f, "", 17f, TextAnchor.MiddleRight, Accent);
     }
@@ -235,8 +237,6 @@ public static class LevelUi
 
         Button("NextBtn", p, 480f, 480f, 370f, 64f, "CONTINUE", Green).OnClick.AddListener(gm.Next);
         Button("UpgradeBtn", p, 50f, 480f, 380f, 64f, "UPGRADE CARDS", Blue).OnClick.AddListener(gm.Goto_UpgradePanel);
-        var replay = cover.GameObject.AddComponent<ObjectiveMarkReplay>();
-        _ = replay;
         cover.GameObject.SetActive(false);
         gm.CompletePanel = cover.GameObject;
     }
