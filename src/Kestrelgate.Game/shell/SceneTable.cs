@@ -39,7 +39,11 @@ public static class SceneTable
         ("gallery", Content.Gallery.GalleryScene.Build),
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
         ("range", Content.Range.RangeScene.Build),
+        ("chapter1-won", Content.Chapters.ChapterPreview.Won),
+        ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
     };
+
+    static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());
 
     static void Placeholder(Scene scene)
     {

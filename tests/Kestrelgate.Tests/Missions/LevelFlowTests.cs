@@ -293,6 +293,21 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void ACompletedRowShowsItsMarkInTheObjectiveList()
+    {
+        using var level = new ChapterLevel(1, 1);
+        var marks = new Transform[3];
+        for (int i = 0; i < 3; i++) marks[i] = level.Om.Objective_Anim[i]!.Transform.Find("Ring")!.Find("Mark")!;
+        level.W.Seconds(0.5f);
+        Assert.All(marks, m => Assert.Equal(0f, m.LocalScale.X));
+        level.Om.PlayOjective_Finish_Anim(1);
+        level.W.Seconds(1f);
+        Assert.Equal(0f, marks[0].LocalScale.X);
+        Assert.Equal(1f, marks[1].LocalScale.X, 2);
+        Assert.Equal(0f, marks[2].LocalScale.X);
+    }
+
+    [Fact]
     public void SteadyLevelFramesAllocateNothing()
     {
         using var level = new ChapterLevel(1, 4);          // cars, a running timer and the target marker

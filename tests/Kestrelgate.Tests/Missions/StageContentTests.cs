@@ -54,3 +54,31 @@ public class StageContentTests
         }
     }
 }
+
+public class StageRouteTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EveryStageCanBeWalkedFromItsStartToItsExtractionPoint(int chapter)
+    {
+        using var level = new ChapterLevel(chapter, 1);
+        var content = ChapterLevel.Content(chapter);
+        var corners = new List<System.Numerics.Vector3>();
+        var blocked = new List<int>();
+        for (int s = 0; s < content.Stages.Length; s++)
+        {
+            for (int i = 0; i < level.Gm.LevelData.Length; i++) level.Gm.LevelData[i].SetActive(i == s);
+            var st = content.Stages[s];
+            var lo = System.Numerics.Vector3.Min(st.start, st.finish) - new System.Numerics.Vector3(40f, 2f, 40f);
+            var hi = System.Numerics.Vector3.Max(st.start, st.finish) + new System.Numerics.Vector3(40f, 30f, 40f);
+            // The player's capsule: 0.6 wide each side, 3.8 tall, steps of 0.5.
+            Kestrelgate.Engine.NavMesh.Build(new Kestrelgate.Engine.NavBuildSettings { AgentRadius = 0.7f, AgentHeight = 3.8f, MaxClimb = 0.5f, BoundsMin = lo, BoundsMax = hi });
+            bool found = Kestrelgate.Engine.NavMesh.CalculatePath(st.start, st.finish, corners, out bool complete);
+            if (!found || !complete) blocked.Add(s + 1);
+        }
+        Assert.Empty(blocked);
+    }
+}

@@ -117,7 +117,7 @@ public static class LevelUi
         var marker = Box("Waypoint", panel.Transform, 0f, 0f, 34f, 34f, Color.Clear);
         marker.RectTransform.Pivot = new Vector2(0.5f);
         marker.RaycastTarget = false;
-        var chevron = Box("Chevron", marker.Transform, 0f, 0f, 34f, 34f, new Color(255, 205, 70, 230), Sprites.Chevron);
+        var chevron = Box("Arrow", marker.Transform, 0f, 0f, 28f, 24f, new Color(255, 205, 70, 235), Sprites.Arrow);
         chevron.RectTransform.Pivot = new Vector2(0.5f);
         chevron.RectTransform.AnchoredPosition = new Vector2(17f, 17f);
         chevron.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 180f);
