@@ -299,6 +299,17 @@ public partial class GameManager : Behaviour
         AudioListener.Volume = 0f;
         Time.TimeScale = 0f;
         ShowINterstitial();
+        StartRoutine(StayMuted());
+    }
+
+    /// <summary>
+    /// The settings panel in the pause panel starts when it is first shown and applies the stored
+    /// sound setting then; the pause keeps the sound off.
+    /// </summary>
+    IEnumerator<Wait> StayMuted()
+    {
+        yield return Wait.NextFrame;
+        if (PausePanel != null && PausePanel.ActiveInHierarchy && Time.TimeScale == 0f) AudioListener.Volume = 0f;
     }
 
     public void ResumeGame()

@@ -145,6 +145,7 @@ public class LevelFlowTests
         level.W.Frames(300);
         level.W.Input.SetScripted(Key.W, false);
         Assert.Equal(t, Time.Now);
+        Assert.Equal(0f, AudioListener.Volume);
         Assert.Equal(left, level.Om.TimeCounter);
         Assert.True(Vector3.Distance(pos, PlayerMovement.pm.Transform.Position) < 0.01f);
         level.Gm.ResumeGame();
