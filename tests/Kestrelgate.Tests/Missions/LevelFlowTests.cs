@@ -321,3 +321,36 @@ public class LevelFlowTests
         Assert.Equal(0, per);
     }
 }
+
+public class PlaythroughTests
+{
+    /// <summary>Walks the player (its own controller, stick input only) along the navigation path to the extraction point.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheFirstTwoStagesCanBeWalkedToTheExtractionPoint(int stage)
+    {
+        using var level = new ChapterLevel(1, stage, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        var st = ChapterLevel.Content(1).Stages[stage - 1];
+        Assert.Equal(0f, st.yaw);   // the stick's axes are then world x and z
+        NavMesh.Build(new NavBuildSettings { AgentRadius = 0.8f, AgentHeight = 3.8f, MaxClimb = 0.5f,
+            BoundsMin = st.start - new Vector3(40f, 2f, 10f), BoundsMax = st.finish + new Vector3(40f, 30f, 10f) });
+        var corners = new List<Vector3>();
+        Assert.True(NavMesh.CalculatePath(st.start, st.finish, corners, out bool complete) && complete);
+        int next = 1;
+        var pm = PlayerMovement.pm!;
+        for (int frame = 0; frame < 60 * 90 && !level.Gm.CompletePanel!.ActiveSelf; frame++)
+        {
+            var p = pm.Transform.Position;
+            var flat = new Vector3(p.X, 0f, p.Z);
+            while (next < corners.Count - 1 && Vector3.Distance(flat, new Vector3(corners[next].X, 0f, corners[next].Z)) < 1.2f) next++;
+            var to = new Vector3(corners[next].X - p.X, 0f, corners[next].Z - p.Z);
+            if (to.LengthSquared() > 1e-4f) to = Vector3.Normalize(to);
+            level.W.Input.SetAxis("test", InputState.Horizontal, to.X);
+            level.W.Input.SetAxis("test", InputState.Vertical, to.Z);
+            level.W.Frame();
+        }
+        Assert.True(level.Gm.CompletePanel!.ActiveSelf, $"the player stopped at {pm.Transform.Position}");
+        Assert.Equal(1, Kestrelgate.Engine.Storage.Prefs.GetInt($"Ch1L{stage}"));
+    }
+}
