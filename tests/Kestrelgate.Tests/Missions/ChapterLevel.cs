@@ -23,6 +23,11 @@ public sealed class ChapterLevel : IDisposable
         StageManager.CheckChapter = chapter;
         MenuManager.CheckStage = stage;
         Analytics.Clear();
+        // The systems the game runs with (the window only adds drawing).
+        W.Runtime.AddSystem(new RenderSystem());
+        W.Runtime.AddSystem(new Kestrelgate.Engine.Animation.AnimationSystem());
+        W.Runtime.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem());
+        W.Runtime.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
         before?.Invoke();
         W.Runtime.LoadNow(chapter + 1);
         W.Frames(3);

@@ -271,3 +271,34 @@ public class ObjectiveTests
         Assert.True(r.Marked(2));
     }
 }
+
+public class WaypointTests
+{
+    [Fact]
+    public void TheMarkerSitsOverTheExtractionPointAndGoesToTheEdgeWhenItIsBehind()
+    {
+        using var level = new ChapterLevel(1, 1);
+        var marker = PlayerMarker();
+        level.W.Frames(3);
+        var rt = marker.img!.RectTransform;
+        int sw = Screen.Width, sh = Screen.Height;
+        Assert.InRange(rt.ScreenPosition.X, sw / 2 - 4f, sw / 2 + 4f);     // straight ahead
+        Assert.InRange(rt.ScreenPosition.Y, 17f, sh / 2f);                 // above the horizon, on screen
+        Assert.Equal("76m", marker.meter!.Content);
+
+        // Turned away (slightly to the right of behind): the marker goes to the far side, kept on screen.
+        var pm = Kestrelgate.Game.Players.PlayerMovement.pm!;
+        pm.Transform.Rotation = MathUtil.Euler(0f, 170f, 0f);
+        level.W.Frames(3);
+        float x = rt.ScreenPosition.X;
+        Assert.True(x <= 18f || x >= sw - 18f, $"x = {x}");
+        Assert.InRange(rt.ScreenPosition.Y, 0f, sh);
+
+        // Walking closer updates the distance.
+        pm.Transform.Position += new System.Numerics.Vector3(0f, 0f, 20f);
+        level.W.Frames(3);
+        Assert.Equal("56m", marker.meter.Content);
+    }
+
+    static MissionWaypoint PlayerMarker() => Kestrelgate.Game.Players.PlayerMovement.pm!.GetComponent<MissionWaypoint>()!;
+}
