@@ -18,6 +18,7 @@ public class LevelFlowTests
     [InlineData(1, 1)]
     [InlineData(1, 12)]
     [InlineData(2, 7)]
+    [InlineData(2, 1)]
     [InlineData(3, 11)]
     [InlineData(4, 11)]
     public void StageSetUpPlacesThePlayerShowsOnlyThatStageAndResetsTheCounters(int chapter, int stage)
@@ -30,9 +31,12 @@ public class LevelFlowTests
             Kestrelgate.Game.Enemies.DestroyableObj.CountCars = 3;
         });
         var st = ChapterLevel.Content(chapter).Stages[stage - 1];
-        var feet = PlayerMovement.pm!.Transform.Position - new Vector3(0f, PlayerMovement.StandingHeight * 0.5f, 0f);
+        var cc = PlayerMovement.pm!.GetComponent<CharacterController>()!;
+        var feet = cc.WorldCenter - new Vector3(0f, cc.Height * 0.5f, 0f);   // crouched on the helicopter stage
         Assert.True(Vector2.Distance(new Vector2(feet.X, feet.Z), new Vector2(st.start.X, st.start.Z)) < 0.5f, $"player at {feet}, start {st.start}");
         Assert.InRange(feet.Y, -0.2f, 0.3f);
+        var facing = MathUtil.Euler(0f, st.yaw, 0f);
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, facing), PlayerMovement.pm.Transform.Forward) > 0.99f, "the player faces the stage's heading");
         Assert.Equal(0, GameManager.xpCounter);
         Assert.Equal(0, GameManager.EnemyKillCounter);
         Assert.Equal(0, Kestrelgate.Game.Enemies.DestroyableObj.CountCars);

@@ -302,3 +302,36 @@ public class WaypointTests
 
     static MissionWaypoint PlayerMarker() => Kestrelgate.Game.Players.PlayerMovement.pm!.GetComponent<MissionWaypoint>()!;
 }
+
+public class ObjectiveTextTests
+{
+    /// <summary>The texts of the stage files promise what the objective counters count.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ObjectiveTextsNameTheCountedTargets(int chapter)
+    {
+        var content = ChapterLevel.Content(chapter);
+        foreach (var st in content.Stages)
+        {
+            using var r = new ObjectiveRig(chapter, st.Number);
+            var om = r.Om;
+            foreach (var text in new[] { st.objective2, st.objective3 })
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(text, @"(\d+)");
+                string where = $"chapter {chapter} stage {st.Number}: '{text}'";
+                if (text.StartsWith("Destroy")) Assert.True(om.CountCars && om.CarsCounter == int.Parse(m.Value), where);
+                else if (text.StartsWith("Make")) Assert.True(om.CountHeadShots && om.HeadShotCounter == int.Parse(m.Value), where);
+                else if (text.StartsWith("Use fewer")) Assert.True(om.CountBullet && om.BulletCounter == int.Parse(m.Value), where);
+                else if (text.StartsWith("Win within")) Assert.True(om.CountTime && om.TimeCounter == int.Parse(m.Value), where);
+                else if (text.StartsWith("Reload")) Assert.True(om.CountReloads, where);
+                else if (text.Contains("health"))
+                    Assert.True((st.Number == 1 && chapter != 1 ? 80 : st.Number == 8 ? 70 : st.Number == 9 ? 90 : -1) == int.Parse(m.Value), where);
+                else if (!text.StartsWith("Count"))
+                    Assert.Contains(content.PlacesOf(st.Number), p => p.row == (text == st.objective2 ? 1 : 2));
+            }
+        }
+    }
+}
