@@ -44,8 +44,9 @@ public sealed class ChapterLevel : IDisposable
     /// <summary>What the ad layer does when a rewarded video has been watched to its end.</summary>
     public static void CompleteRewardedVideo()
     {
-        var f = typeof(ISM).GetField(nameof(ISM.OnRewardedAdCompleteEvent), BindingFlags.Static | BindingFlags.NonPublic);
-        (f?.GetValue(null) as Action)?.Invoke();
+        var raise = typeof(ISM).GetMethod("RaiseRewardedAdComplete", BindingFlags.Static | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("the ad layer has no completion to raise");
+        raise.Invoke(null, null);
     }
 
     public void Dispose() => W.Dispose();

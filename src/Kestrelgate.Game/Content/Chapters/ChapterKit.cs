@@ -105,6 +105,8 @@ public sealed class ChapterKit
         Ground();
         world?.Invoke(this);
 
+        Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+
         // ---- stages
         var levelData = new GameObject[stageCount];
         var markers = new Transform[stageCount];
@@ -124,8 +126,7 @@ public sealed class ChapterKit
             foreach (var p in Content.PlacesOf(i + 1)) Place(root.Transform, p);
         }
 
-        // ---- player, manager, objectives, interface
-        Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+        // ---- manager, objectives, interface
         var gmGo = new GameObject("GameManager");
         Manager = gmGo.AddComponent<GameManager>();
         Manager.mainPlayer = Player;
@@ -265,17 +266,21 @@ public sealed class ChapterKit
         var counter = root.AddComponent<EnemyCounterForPack>();
         counter.countEnemy = g.points.Length;
         for (int i = 0; i < g.points.Length; i++)
-            CreateEnemy(root.Transform, g.points[i], g.yaw, g.final);
+            CreateEnemy(root.Transform, g.points[i], g.yaw, g.final, counter, Player.Transform);
     }
 
     static Material? uniform, skin, gunMetal, vest;
 
     /// <summary>
-    /// Makes the enemy standing at one spawn point: a target figure with the soldier's hit zones
-    /// (body and head carry <see cref="getHit"/>, the root its <see cref="EnemyHealth"/>).
+    /// Makes the enemy standing at one spawn point of a group (<paramref name="pack"/> counts its
+    /// members; <paramref name="final"/> marks the stage's last group; <paramref name="player"/> is
+    /// whom it fights). For now a target figure with the soldier's hit zones: body and head carry
+    /// <see cref="getHit"/>, the root its <see cref="EnemyHealth"/>.
     /// </summary>
-    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool final)
+    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool final, EnemyCounterForPack pack, Transform player)
     {
+        _ = pack;
+        _ = player;
         uniform ??= new Material("Enemy Uniform", Color.White, ProceduralTextures.Camouflage("enemy-camo", 64, new Color(88, 92, 70), new Color(60, 64, 48), new Color(110, 104, 84), 5));
         skin ??= new Material("Enemy Skin", new Color(190, 145, 115));
         gunMetal ??= new Material("Enemy Gun", new Color(40, 42, 46));
