@@ -142,7 +142,8 @@ public sealed class ChapterKit
             Objectives.Second_Objectives[i] = Content.Stages[i].objective2;
             Objectives.Third_Objectives[i] = Content.Stages[i].objective3;
         }
-        var (marker2, meter) = LevelUi.Build(Manager, Objectives, Player);
+        string title = Content.Info.name.ToUpperInvariant() + "  \u00b7  STAGE " + selected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (marker2, meter) = LevelUi.Build(Manager, Objectives, Player, title);
         var waypoint = Player.AddComponent<MissionWaypoint>();
         waypoint.img = marker2;
         waypoint.meter = meter;

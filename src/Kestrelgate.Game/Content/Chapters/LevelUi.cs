@@ -20,12 +20,12 @@ public static class LevelUi
         Grey = new(70, 78, 96, 255), CashColor = new(120, 220, 120, 255), Shade = new(10, 12, 18, 200);
 
     /// <summary>Builds everything and wires it to the level's manager and objectives; returns the target marker and its distance text.</summary>
-    public static (Image marker, Text meter) Build(GameManager gm, ObjectiveManager om, GameObject player)
+    public static (Image marker, Text meter) Build(GameManager gm, ObjectiveManager om, GameObject player, string title)
     {
         var hud = player.Transform.Find("HUD")!.GameObject;
         gm.GamePanel = hud;
         var desktop = player.GetComponent<DesktopControls>()!;
-        BuildObjectiveList(hud.Transform, om);
+        BuildObjectiveList(hud.Transform, om, title);
         var indicator = BuildIndicator(hud.Transform);
         BuildAutoFire(hud.Transform, gm);
 
@@ -49,13 +49,13 @@ public static class LevelUi
 
     // ---- HUD ---------------------------------------------------------------------------------------
 
-    static void BuildObjectiveList(Transform hud, ObjectiveManager om)
+    static void BuildObjectiveList(Transform hud, ObjectiveManager om, string title)
     {
         var list = Box("Objectives", hud, 24f, 158f, 470f, 118f, new Color(10, 12, 16, 150), Sprites.RoundedRect, sliced: true);
         list.PixelsPerUnitMultiplier = 0.5f;
         list.RaycastTarget = false;
         var t = list.Transform;
-        Label("Objectives Title", t, 12f, 4f, 200f, 20f, "OBJECTIVES", 13f, TextAnchor.MiddleLeft, Accent).RaycastTarget = false;
+        Label("Objectives Title", t, 12f, 4f, 440f, 20f, title, 13f, TextAnchor.MiddleLeft, Accent).RaycastTarget = false;
         om.Objective_Anim = new Animator?[3];
         var texts = new Text[3];
         for (int i = 0; i < 3; i++)
