@@ -57,6 +57,9 @@ public partial class MenuManager
         allSecondary?.SetActive(false);
         SetAll(Primary_Guns_Mesh, false);
         SetAll(Secondary_Guns_Mesh, false);
+        // Only the tab in view offers its buy buttons; its equipped gun is owned, so they start hidden.
+        BuyBtn?.SetActive(false);
+        Buy2nd?.SetActive(false);
         if (!secondary)
         {
             GunLevelText?.SetActive(true);
@@ -65,7 +68,9 @@ public partial class MenuManager
             SetAll(Primary_Guns, false);
             ShowAt(Primary_Guns, spg);
             ShowAt(Primary_Guns_Mesh, spg);
+            setGunPrimary(spg);
             GunsManager.instance?.setGunPrimary(spg);
+            GunsManager.instance?.ChangeCatagory(GunsManager.Category(spg));
         }
         else
         {
@@ -75,6 +80,7 @@ public partial class MenuManager
             SetAll(Secondary_Guns, false);
             ShowAt(Secondary_Guns, ssg);
             ShowAt(Secondary_Guns_Mesh, ssg);
+            SetGunSecondary(ssg);
             GunsManager.instance?.setGunSecondary(ssg);
         }
     }

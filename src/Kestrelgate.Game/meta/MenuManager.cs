@@ -171,7 +171,10 @@ public partial class MenuManager : Behaviour
         for (int i = EscapeClosable.Length - 1; i >= 0; i--)
         {
             var p = EscapeClosable[i];
-            if (p != null && p.ActiveSelf) { p.SetActive(false); return; }
+            if (p == null || !p.ActiveSelf) continue;
+            if (p == RankPack && RankPackTrigger) ShowRank();   // keeps the rank list's toggle in step
+            else p.SetActive(false);
+            return;
         }
         var stages = StageManager.instance != null ? StageManager.instance.StagesPanel : null;
         var cards = StageManager.instance != null ? StageManager.instance.CardsPanel : null;

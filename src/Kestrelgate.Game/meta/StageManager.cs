@@ -86,6 +86,25 @@ public partial class StageManager : Behaviour
         if (i >= 0 && i < ChapterHeaderPatti.Length) ChapterHeaderPatti[i]?.SetBool(Selected, true);
     }
 
+    /// <summary>The open button of a chapter: selects it and shows its stage list in place of the chapter choice.</summary>
+    public void OpenChapterStages(int chapter)
+    {
+        SelectChapter(chapter);
+        chapterPanel?.SetActive(false);
+        MenuManager.instance?.Hero_Main?.SetActive(false);
+        StagesPanel?.SetActive(true);
+    }
+
+    /// <summary>Scrolls the selected chapter's stage strip by <paramref name="dx"/>, within its ends.</summary>
+    public void ScrollStages(float dx)
+    {
+        var strip = CheckChapter switch { 1 => Slider1, 2 => Slider2, 3 => Slider3, 4 => Slider4, _ => null };
+        if (strip == null) return;
+        var viewport = strip.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        float min = viewport == null ? -strip.Size.X : MathF.Min(0f, viewport.Size.X - strip.Size.X);
+        strip.AnchoredPosition = new Vector2(Math.Clamp(strip.AnchoredPosition.X + dx, min, 0f), strip.AnchoredPosition.Y);
+    }
+
     public void HideAllStagesSliders()
     {
         MenuManager.SetAll(ChapterSlider, false);
