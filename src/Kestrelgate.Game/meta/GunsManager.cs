@@ -107,6 +107,7 @@ public sealed class GunsManager : Behaviour
     {
         UpgradeTxt?.SetContent(PrimaryLevel() * PricePerLevel);
         UpgradeTxt_S?.SetContent(SecondaryLevel() * PricePerLevel);
+        CashTxt?.SetContent(Prefs.GetInt("Cash"));
     }
 
     /// <summary>Upgrades the equipped primary gun one level for cash.</summary>

@@ -91,9 +91,16 @@ public static class GunArt
     }
 }
 
-/// <summary>Turns its object slowly about the vertical axis (the store's gun on show).</summary>
+/// <summary>Swings its object slowly to and fro about the vertical axis (the store's gun on show).</summary>
 public sealed class Turntable : Behaviour
 {
-    public float DegreesPerSecond = 25f;
-    public override void Update() => Transform.Rotate(0f, DegreesPerSecond * Time.UnscaledDeltaTime, 0f);
+    /// <summary>How far it swings each way from a side view, and how fast.</summary>
+    public float Swing = 35f, Speed = 0.5f;
+    float t;
+
+    public override void Update()
+    {
+        t += Time.UnscaledDeltaTime;
+        Transform.LocalRotation = MathUtil.Euler(0f, Swing * MathF.Sin(t * Speed), 0f);
+    }
 }

@@ -133,9 +133,9 @@ public static partial class MenuScene
                 Label("Stage Caption", tile.Transform, 0f, 18f, TileSize, 24f, "STAGE", 14f, TextAnchor.MiddleCenter, Dim);
                 Label("Stage Number", tile.Transform, 0f, 42f, TileSize, 70f, s.ToString("00", System.Globalization.CultureInfo.InvariantCulture), 46f, TextAnchor.MiddleCenter);
                 // Locked: covers the tile and takes its taps.
-                var locked = Box("StageLock" + c + "_" + s, strip.Transform, x, 0f, TileSize, TileSize, new Color(12, 14, 20, 210), Sprites.RoundedRect, sliced: true);
+                var locked = Box("StageLock" + c + "_" + s, strip.Transform, x, 0f, TileSize, TileSize, new Color(12, 14, 20, 185), Sprites.RoundedRect, sliced: true);
                 locked.PixelsPerUnitMultiplier = 0.6f;
-                LockGlyph(locked.Transform, TileSize * 0.5f - 16f, TileSize * 0.5f - 6f, 32f);
+                LockGlyph(locked.Transform, TileSize * 0.5f - 11f, TileSize - 34f, 22f);
                 locks[s - 1] = locked.GameObject;
                 // The next stage to play: drawn over its lock, and playable.
                 var next = Box("StageCross" + c + "_" + s, strip.Transform, x, 0f, TileSize, TileSize, new Color(235, 180, 60, 255), Sprites.RoundedRect, sliced: true);
@@ -190,7 +190,6 @@ public static partial class MenuScene
         Button("Change Primary", h, 360f, 196f, 160f, 40f, "CHANGE", Grey).OnClick.AddListener(menu.GotoGunsPanel, 1);
 
         Label("LO Secondary Caption", h, 620f, 16f, 200f, 24f, "SECONDARY", 14f, TextAnchor.MiddleLeft, Dim);
-        Box("Secondary Art Back", h, 620f, 44f, 200f, 90f, new Color(255, 255, 255, 8), Sprites.RoundedRect, sliced: true);
         b.Guns.LO_SecondaryName = Label("LO_SecondaryName", h, 620f, 140f, 220f, 26f, "", 17f);
         b.Guns.LO_L_G_Lv = Label("LO_L_G_Lv", h, 620f, 166f, 100f, 24f, "", 15f, TextAnchor.MiddleLeft, Accent);
         Button("Change Secondary", h, 620f, 196f, 160f, 40f, "CHANGE", Grey).OnClick.AddListener(menu.GotoGunsPanel, 2);
