@@ -16,6 +16,7 @@ public static partial class MenuScene
     static readonly Color Play = new(200, 80, 60, 255), Blue = new(70, 110, 190, 255), Grey = new(70, 78, 96, 255);
     static readonly Color CashColor = new(120, 220, 120, 255), CombatColor = new(120, 190, 255, 255), EnergyColor = new(90, 200, 255, 255);
     static readonly Color Green = new(60, 150, 90, 255), Shade = new(8, 10, 16, 200);
+    static readonly string[] RankNames = { "RECRUIT", "PRIVATE", "SERGEANT", "LIEUTENANT", "COMMANDER" };
 
     /// <summary>Everything the builders below share while one menu is built.</summary>
     sealed class Build_
@@ -176,11 +177,15 @@ public static partial class MenuScene
 
         // Rank and experience.
         var rank = Panel("Rank Card", t, 500f, 200f, 420f, 150f).Transform;
-        Label("Rank Heading", rank, 20f, 10f, 200f, 26f, "RANK", 16f, TextAnchor.MiddleLeft, Accent);
+        Label("Rank Heading", rank, 20f, 10f, 80f, 26f, "RANK", 16f, TextAnchor.MiddleLeft, Accent);
         menu.RankIcon = new GameObject[5];
         for (int r = 0; r < 5; r++)
         {
             var badge = RankBadge("RankIcon" + r, rank, 20f, 44f, 80f, r);
+            // The name sits on a patch of the card's colour, so a newer badge covers an older one whole.
+            var plate = Box("Rank Name Plate", badge.Transform, 90f, -34f, 200f, 26f, new Color(28, 34, 48, 255));
+            plate.RaycastTarget = false;
+            Label("Rank Name", plate.Transform, 0f, 0f, 200f, 26f, "Lv. 0" + (r + 1) + "  " + RankNames[r], 16f, TextAnchor.MiddleLeft);
             badge.GameObject.SetActive(false);
             menu.RankIcon[r] = badge.GameObject;
         }
@@ -242,11 +247,14 @@ public static partial class MenuScene
         var root = Rect(name, parent, x, y, size, size);
         Box("Shield", root.Transform, 0f, 0f, size, size, new Color(40, 48, 66, 255), Sprites.Circle);
         Box("Rim", root.Transform, 0f, 0f, size, size, Emblem.Gold, Sprites.Ring);
-        float cw = size * 0.5f, ch = size * 0.12f;
+        // One bar per rank, stacked from the bottom of the shield up.
+        float bw = size * 0.46f, bh = size * 0.09f, gap = size * 0.045f;
+        float top = size * 0.5f + (rank + 1) * (bh + gap) * 0.5f;
         for (int i = 0; i <= rank; i++)
         {
-            var chev = Box("Chevron" + i, root.Transform, (size - cw) * 0.5f, size * 0.22f + i * ch * 1.15f, cw, ch, Emblem.Gold, Sprites.Chevron);
-            chev.RaycastTarget = false;
+            var bar = Box("Bar" + i, root.Transform, (size - bw) * 0.5f, top - (i + 1) * (bh + gap), bw, bh, Emblem.Gold, Sprites.RoundedRect, sliced: true);
+            bar.PixelsPerUnitMultiplier = 0.2f;
+            bar.RaycastTarget = false;
         }
         return root;
     }
@@ -307,7 +315,7 @@ public static partial class MenuScene
         // Rank list.
         var ranks = Popup(b, "RankPack", "RANKS", 520f, 440f, menu.ShowRank);
         menu.RankPack = ranks.Parent!.GameObject;
-        string[] names = { "RECRUIT", "PRIVATE", "SERGEANT", "LIEUTENANT", "COMMANDER" };
+        var names = RankNames;
         int[] limits = { 500, 2000, 3275, 4625 };
         menu.RankLock = new GameObject[5];
         for (int r = 0; r < 5; r++)
