@@ -70,6 +70,21 @@ public class ChapterSelectionTests : IDisposable
     }
 
     [Fact]
+    public void StripArrowsScrollWithinTheStripsEnds()
+    {
+        m.Start();
+        m.W.Frame();
+        var strip = Obj("ChapterSlider1").GetComponent<RectTransform>()!;
+        var view = Obj("Stage Viewport").GetComponent<RectTransform>()!;
+        m.Stages.ScrollStages(-480f);
+        Assert.Equal(-480f, strip.AnchoredPosition.X);
+        m.Stages.ScrollStages(-480f);
+        Assert.Equal(view.Size.X - strip.Size.X, strip.AnchoredPosition.X);   // the last tile ends at the right edge
+        m.Stages.ScrollStages(5000f);
+        Assert.Equal(0f, strip.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void OpenChaptersShowTheirButtonAndFirstLockedStageOfALaterChapterIsPlayable()
     {
         Returning();
