@@ -31,7 +31,9 @@ public class ProgressionTests : IDisposable
         Assert.Equal(xpAfter, Prefs.GetInt("XP"));
         Assert.Equal(text, m.Menu.TotalXPs!.Content);
         Assert.True(m.Menu.RankIcon[rankAfter]!.ActiveSelf);
-        for (int k = 0; k < 5; k++) Assert.Equal(k >= rankAfter, m.Menu.RankLock[k]!.ActiveSelf);
+        // Locks cover the ranks above the current one (lock k over rank k + 1).
+        Assert.Equal(4, m.Menu.RankLock.Length);
+        for (int k = 0; k < 4; k++) Assert.Equal(k >= rankAfter, m.Menu.RankLock[k]!.ActiveSelf);
         if (rankAfter == 4) Assert.Equal(1f, m.Menu.XpBar1!.FillAmount);
     }
 

@@ -14,6 +14,7 @@ public static class MenuDemoScene
     {
         Prefs.SetFloat("FirstTime", 1f);
         Prefs.SetInt("CH1", 1);
+        Prefs.SetFloat("SensVal", 1.7f);
         Prefs.SetInt("CH2", 1);
         for (int s = 1; s <= 8; s++) Prefs.SetInt("Ch1L" + s, 1);
         for (int s = 1; s <= 2; s++) Prefs.SetInt("Ch2L" + s, 1);

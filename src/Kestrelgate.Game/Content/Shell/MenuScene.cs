@@ -317,17 +317,19 @@ public static partial class MenuScene
         menu.RankPack = ranks.Parent!.GameObject;
         var names = RankNames;
         int[] limits = { 500, 2000, 3275, 4625 };
-        menu.RankLock = new GameObject[5];
+        // The locks cover the ranks above the current one: element k over the entry of rank k + 1.
+        menu.RankLock = new GameObject[4];
         for (int r = 0; r < 5; r++)
         {
             float y = 60f + r * 70f;
             RankBadge("Rank Entry Badge" + r, ranks, 30f, y, 60f, r);
             Label("Rank Entry Name" + r, ranks, 110f, y, 220f, 60f, "Lv. 0" + (r + 1) + "  " + names[r], 18f);
-            Label("Rank Entry XP" + r, ranks, 330f, y, 160f, 60f, r < 4 ? limits[r] + " XP" : "MAX", 16f, TextAnchor.MiddleRight, Dim);
-            var lockBox = Box("RankLock" + r, ranks, 24f, y - 4f, 472f, 66f, new Color(10, 12, 18, 170), Sprites.RoundedRect, sliced: true);
+            Label("Rank Entry XP" + r, ranks, 250f, y, 170f, 60f, r < 4 ? limits[r] + " XP" : "MAX", 16f, TextAnchor.MiddleRight, Dim);
+            if (r == 0) continue;
+            var lockBox = Box("RankLock" + (r - 1), ranks, 24f, y - 4f, 472f, 66f, new Color(10, 12, 18, 170), Sprites.RoundedRect, sliced: true);
             lockBox.RaycastTarget = false;
             LockGlyph(lockBox.Transform, 436f, 18f, 26f);
-            menu.RankLock[r] = lockBox.GameObject;
+            menu.RankLock[r - 1] = lockBox.GameObject;
         }
 
         // Bonus offer and the reward notices.
