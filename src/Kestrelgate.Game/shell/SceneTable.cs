@@ -41,6 +41,7 @@ public static class SceneTable
         ("range", Content.Range.RangeScene.Build),
         ("chapter1-won", Content.Chapters.ChapterPreview.Won),
         ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
+        ("menu-demo", Content.Shell.MenuDemoScene.Build),
     };
 
     static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());
