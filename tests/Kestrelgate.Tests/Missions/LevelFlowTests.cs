@@ -237,9 +237,9 @@ public class LevelFlowTests
 
         using var again = new ChapterLevel(1, 2);
         again.Gm.Goto_UpgradePanel();
+        Assert.Equal(100, StageManager.checkNext);       // the menu opens on its cards panel (and clears the request)
         again.W.Frame();
         Assert.Equal(SceneTable.Menu, Scenes.Active.BuildIndex);
-        Assert.Equal(100, StageManager.checkNext);
     }
 
     [Fact]
