@@ -335,3 +335,25 @@ public class ObjectiveTextTests
         }
     }
 }
+
+public class ExtractionTests
+{
+    [Fact]
+    public void AnExtractionPointThatNeedsTheMainObjectiveOpensWhenItIsDone()
+    {
+        using var level = new ChapterLevel(1, 2, () => Kestrelgate.Game.Content.Chapters.ChapterKit.ExtractionAfterFinalGroup = true);
+        var point = level.Gm.LevelData[1].GetComponentInChildren<ExtractionPoint>()!;
+        Assert.False(point.IsOpen);
+        Assert.False(point.beacon!.ActiveSelf);
+        var pm = Kestrelgate.Game.Players.PlayerMovement.pm!;
+        pm.Transform.Position = point.Transform.Position + new System.Numerics.Vector3(0f, 0f, 0f);
+        level.W.Frames(30);
+        Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);   // standing in a shut extraction point
+
+        level.Om.Lv_Objective_1 = true;                                    // the final group is cleared
+        level.W.Frames(30);
+        Assert.True(point.IsOpen);
+        Assert.True(point.beacon.ActiveSelf);
+        Assert.True(level.Gm.CompletePanel!.ActiveSelf);                   // already inside: the stage is won
+    }
+}

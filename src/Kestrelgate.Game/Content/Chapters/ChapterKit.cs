@@ -241,7 +241,13 @@ public sealed class ChapterKit
 
     static Material? beaconMat, placeMat;
 
-    /// <summary>The extraction point: a trigger tagged "Finish" with a green smoke column and a flag.</summary>
+    /// <summary>
+    /// Whether the extraction point opens only after the stage's final group has been cleared
+    /// (the main objective). Off while the enemies are target figures that cannot be cleared.
+    /// </summary>
+    public static bool ExtractionAfterFinalGroup;
+
+    /// <summary>The extraction point: a trigger tagged "Finish" with a green smoke column and a pad.</summary>
     GameObject Extraction(Transform parent, StageInfo st)
     {
         var go = new GameObject("Extraction");
@@ -252,11 +258,16 @@ public sealed class ChapterKit
         box.Size = new Vector3(6f, 4f, 6f);
         box.IsTrigger = true;
         beaconMat ??= new Material("Beacon", new Color(80, 230, 120, 110)) { Transparent = true, Unlit = true };
-        ModelBuilder.Part(go.Transform, "Column", Primitives.Cylinder, beaconMat, new Vector3(0f, 8f, 0f), new Vector3(2.4f, 20f, 2.4f));
-        ModelBuilder.Part(go.Transform, "Pad", Primitives.Cylinder, beaconMat, new Vector3(0f, -1.95f, 0f), new Vector3(6f, 0.05f, 6f));
-        var smoke = ModelBuilder.Pivot(go.Transform, "Smoke", new Vector3(0f, -1.8f, 0f)).AddComponent<ParticleEmitter>();
+        var beacon = ModelBuilder.Pivot(go.Transform, "Beacon", Vector3.Zero);
+        ModelBuilder.Part(beacon.Transform, "Column", Primitives.Cylinder, beaconMat, new Vector3(0f, 8f, 0f), new Vector3(2.4f, 20f, 2.4f));
+        ModelBuilder.Part(beacon.Transform, "Pad", Primitives.Cylinder, beaconMat, new Vector3(0f, -1.95f, 0f), new Vector3(6f, 0.05f, 6f));
+        var smoke = ModelBuilder.Pivot(beacon.Transform, "Smoke", new Vector3(0f, -1.8f, 0f)).AddComponent<ParticleEmitter>();
         ParticlePresets.Apply(smoke, ParticlePreset.Smoke);
         smoke.StartColor = new Color(110, 230, 140, 150);
+        var point = go.AddComponent<ExtractionPoint>();
+        point.needsMainObjective = ExtractionAfterFinalGroup;
+        point.zone = box;
+        point.beacon = beacon;
         return go;
     }
 
