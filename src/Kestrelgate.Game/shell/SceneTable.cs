@@ -42,6 +42,7 @@ public static class SceneTable
         ("chapter1-won", Content.Chapters.ChapterPreview.Won),
         ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
         ("menu-demo", Content.Shell.MenuDemoScene.Build),
+        ("controls", Content.Controls.ControlsPanel.BuildScene),
     };
 
     static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());
