@@ -379,7 +379,7 @@ public static class WeaponRig
             h.SecondaryButton = WeaponButton(w2);
             h.KnifeButton = FirstPersonPlayer.Ui.ActionButton(KnifeButtonName, panel, new Vector2(1f, 1f), new Vector2(-320f, -135f), 70f, "KNIFE");
             if (nade != null) h.GrenadeCount = FirstPersonPlayer.Ui.Counter(nade);
-            h.HiddenWhileScoped = new[] { w1?.GameObject, w2?.GameObject, nade?.GameObject, h.KnifeButton.GameObject, Find(hud, FirstPersonPlayer.RunName)?.GameObject };
+            h.HiddenWhileScoped = new[] { w1?.GameObject, w2?.GameObject, nade?.GameObject, h.KnifeButton.GameObject };
             return h;
         }
 
