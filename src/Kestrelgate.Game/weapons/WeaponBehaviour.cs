@@ -128,7 +128,8 @@ public partial class WeaponBehaviour : Behaviour
         string dk = n + "Damage", mk = n + "Mag";
         if (Prefs.GetFloat(dk) == 0f) Prefs.SetFloat(dk, damage);
         if (Prefs.GetFloat(mk) == 0f) Prefs.SetFloat(mk, magCapacity);
-        bulletsLeft = magCapacity;
+        // A gun comes with a full magazine unless its scene loaded it partly.
+        if (bulletsLeft <= 0) bulletsLeft = magCapacity;
     }
 
     public override void OnEnable()
