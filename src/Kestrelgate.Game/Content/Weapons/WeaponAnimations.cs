@@ -58,9 +58,9 @@ public static class WeaponAnimations
             (0f, Z, Z), (0.025f, new Vector3(0f, 0.002f, -0.015f), new Vector3(-2f, 0f, 0f)), (0.1f, Z, Z)));
         float r = MathF.Max(0.2f, reloadTime);
         var reload = l.AddState("Reload", Pose("Reload", r, false,
-            (0f, Z, Z), (r * 0.2f, new Vector3(0.02f, -0.08f, 0f), new Vector3(25f, 10f, -35f)),
-            (r * 0.5f, new Vector3(0.02f, -0.11f, 0f), new Vector3(30f, 10f, -40f)),
-            (r * 0.75f, new Vector3(0.02f, -0.07f, 0f), new Vector3(20f, 8f, -30f)), (r, Z, Z)));
+            (0f, Z, Z), (r * 0.2f, new Vector3(-0.02f, -0.03f, 0.02f), new Vector3(-15f, 20f, -40f)),
+            (r * 0.5f, new Vector3(-0.02f, -0.05f, 0.02f), new Vector3(-10f, 22f, -45f)),
+            (r * 0.75f, new Vector3(-0.02f, -0.03f, 0.02f), new Vector3(-14f, 18f, -38f)), (r, Z, Z)));
         var hide = l.AddState("Hide", Pose("Hide", 0.25f, false,
             (0f, Z, Z), (0.25f, new Vector3(0f, -0.3f, -0.05f), new Vector3(45f, 0f, 10f))));
         l.DefaultState = get;

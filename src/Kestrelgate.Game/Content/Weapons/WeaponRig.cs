@@ -38,6 +38,10 @@ public static class WeaponRig
         new(10, "RocketLauncher", "ROCKET", WeaponModels.RocketLauncher, GunSound.Rocket, 150f, 0.8f, 1, 8, 0f, 2.5f, Range: 200f, SightHeight: 0.13f, FireVolume: 0.8f),
     };
 
+    /// <summary>Where the guns sit in the player's weapon holder, and how large they are drawn.</summary>
+    static readonly Vector3 GunOffset = new(-0.08f, 0.05f, 0.0f);
+    const float GunScale = 0.62f;
+
     public const string AmmoTextName = "AmmoText", ReloadWarningName = "ReloadWarning", HeadShotName = "HeadShot", KnifeButtonName = "KnifeBtn",
         ScopeName = "ScopeView", SniperScopeName = "SniperScope", ZoomSliderName = "ZoomSlider", LauncherCrosshairName = "LauncherCrosshair";
 
@@ -108,8 +112,8 @@ public static class WeaponRig
             EngineObject.Destroy(child);
         }
         // Guns are modelled at life size; the holder draws them a little smaller and lower.
-        var scale = ModelBuilder.Pivot(holder.Transform, "GunScale", new Vector3(0.02f, 0.02f, 0.05f));
-        scale.Transform.LocalScale = new Vector3(0.72f);
+        var scale = ModelBuilder.Pivot(holder.Transform, "GunScale", GunOffset);
+        scale.Transform.LocalScale = new Vector3(GunScale);
         var sway = ModelBuilder.Pivot(scale.Transform, "GunSway", Vector3.Zero);
         sway.AddComponent<GunSway>();
         var sources = new AudioSource[3];
@@ -127,6 +131,14 @@ public static class WeaponRig
         var metal = ParticlePresets.Create(ParticlePreset.MetalHit, "MetalHit", fxRoot.Transform);
         var wood = ParticlePresets.Create(ParticlePreset.WoodHit, "WoodHit", fxRoot.Transform);
         var flesh = ParticlePresets.Create(ParticlePreset.Blood, "FleshHit", fxRoot.Transform);
+        // The player stands 3.8 m tall: hits are drawn larger than the stock looks.
+        foreach (var e in new[] { concrete, dirt, water, metal, wood, flesh })
+        {
+            e.StartSize *= 2.5f;
+            e.StartSpeed *= 1.8f;
+            e.BurstCount = (int)(e.BurstCount * 1.5f);
+            e.MaxParticles = Math.Max(e.MaxParticles, e.BurstCount * 6);
+        }
         var hitAudio = fxRoot.AddComponent<AudioSource>();
         hitAudio.PlayOnAwake = false;
         hitAudio.Volume = 0.7f;
@@ -154,18 +166,38 @@ public static class WeaponRig
 
             var flash = ParticlePresets.Create(ParticlePreset.MuzzleFlash, "MuzzleFlash", built.Muzzle);
             var tracer = ParticlePresets.Create(ParticlePreset.Tracer, "Tracer", built.Muzzle);
+            tracer.BurstCount = 1;
+            tracer.Duration = 0.02f;
+            // Drawn over the bright yard as well as the dark: a blended, not an added, flash.
+            flash.StartSize *= 0.9f;
+            flash.Blend = ParticleBlend.Alpha;
+            flash.StartLifetime = 0.14f;
+            flash.LifetimeVariance = 0f;
+            flash.StartColor = new Color(255, 214, 110, 255);
+            flash.EndColor = new Color(255, 120, 30, 0);
             var light = built.Muzzle.GameObject.AddComponent<Light>();
             light.Type = LightType.Point;
             light.Color = new Color(255, 190, 110);
             light.Intensity = 2.2f;
             light.Range = 0f;
 
+            if (!spec.Melee)
+            {
+                var burst = ModelBuilder.Pivot(built.Muzzle, "FlashBurst", Vector3.Zero);
+                ModelBuilder.Part(burst.Transform, "Cone", Primitives.Cone, FlashMaterial, new Vector3(0f, 0f, 0.14f), new Vector3(0.16f, 0.3f, 0.16f), new Vector3(90f, 0f, 0f));
+                ModelBuilder.Part(burst.Transform, "Star", Primitives.Sphere, FlashMaterial, new Vector3(0f, 0f, 0.02f), new Vector3(0.24f, 0.24f, 0.05f), new Vector3(0f, 0f, 45f));
+                burst.SetActive(false);
+                var show = built.Muzzle.GameObject.AddComponent<FlashBurst>();
+                show.light = light;
+                show.burst = burst;
+            }
+
             var anim = go.AddComponent<Animator>();
             anim.Controller = WeaponAnimations.Weapon(spec.ReloadTime, spec.Melee);
             var pos = go.AddComponent<GunPosition>();
             // Aim brings the sights onto the view's centre line (holder offset undone through both scales).
-            pos.ZxSide = -(0.2f / 0.8f + 0.02f) / 0.72f;
-            pos.ZySide = (0.2f / 0.8f - 0.02f) / 0.72f - spec.SightHeight;
+            pos.ZxSide = -(0.2f / 0.8f + GunOffset.X) / GunScale;
+            pos.ZySide = (0.2f / 0.8f - GunOffset.Y) / GunScale - spec.SightHeight;
             pos.ZzSide = -0.1f;
             pos.lerpTime = 14f;
             var recoil = go.AddComponent<New_Weapon_Recoil_Script>();
@@ -341,7 +373,7 @@ public static class WeaponRig
             launcher.GameObject.SetActive(false);
             h.LauncherCrosshair = launcher.GameObject;
 
-            var ammoBack = FirstPersonPlayer.Ui.Box("AmmoPanel", hud, new Vector2(1f, 1f), new Vector2(-150f, -250f), new Vector2(150f, 44f), new Color(10, 12, 16, 150), Sprites.RoundedRect);
+            var ammoBack = FirstPersonPlayer.Ui.Box("AmmoPanel", hud, new Vector2(1f, 0f), new Vector2(-110f, 100f), new Vector2(150f, 44f), new Color(10, 12, 16, 150), Sprites.RoundedRect);
             ammoBack.Type = ImageType.Sliced;
             ammoBack.PixelsPerUnitMultiplier = 0.5f;
             ammoBack.RaycastTarget = false;
@@ -428,6 +460,9 @@ public static class WeaponRig
         }
     }
 
+    static Material? flashMaterial;
+    static Material FlashMaterial => flashMaterial ??= new Material("MuzzleBurst", new Color(255, 210, 110, 220)) { Unlit = true, Transparent = true, Emission = new Color(255, 190, 90) };
+
     static Sprite? scopeReticle, sniperReticle, launcherReticle;
 
     /// <summary>A round lens in black with a thin cross and a centre dot.</summary>
@@ -460,6 +495,24 @@ public static class WeaponRig
         bool centre = au < 0.03f && av < 0.3f && av > 0.08f || av < 0.03f && au < 0.3f && au > 0.08f;
         return corner || centre ? Color.White : Color.Clear;
     });
+}
+
+/// <summary>Shows the muzzle's flash shape for exactly the frames in which the fire light burns (the frame of a shot).</summary>
+public sealed class FlashBurst : Behaviour
+{
+    public Light? light;
+    public GameObject? burst;
+
+    public override void LateUpdate()
+    {
+        if (burst == null) return;
+        bool on = light != null && light.Range > 0f;
+        if (burst.ActiveSelf != on)
+        {
+            burst.SetActive(on);
+            if (on) burst.Transform.LocalRotation = MathUtil.Euler(0f, 0f, Rand.Range(0f, 90f));
+        }
+    }
 }
 
 /// <summary>Fades a blast's light and removes the blast when its particles are gone.</summary>
