@@ -231,7 +231,7 @@ public static class WeaponRig
             wb.BakozaCrossHair = ui.LauncherCrosshair;
             wb.dostNameText = ui.DostName;
             wb.ReloadWarningImg = spec.Melee ? null : ui.ReloadWarning;
-            wb.AmmoText = ui.Ammo;
+            wb.AmmoText = spec.Melee ? null : ui.Ammo;
             wb.FireLight = light;
             wb.recoil = recoil;
             wb.WeaponCamera = weaponCam;
@@ -380,6 +380,9 @@ public static class WeaponRig
             h.Ammo = FirstPersonPlayer.Ui.Label(AmmoTextName, ammoBack.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 26f, TextAnchor.MiddleCenter);
             h.Ammo.RectTransform.Stretch();
             h.Ammo.Color = new Color(255, 236, 190, 255);
+            var ammoShow = new GameObject("AmmoPanelShow") { Layer = Layers.UI };
+            ammoShow.Transform.SetParent(hud, false);
+            ammoShow.AddComponent<AmmoPanel>().panel = ammoBack.GameObject;
 
             var warn = FirstPersonPlayer.Ui.Label(ReloadWarningName, hud, new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(260f, 34f), "RELOAD", 24f, TextAnchor.MiddleCenter);
             warn.RectTransform.Pivot = new Vector2(0.5f);
@@ -495,6 +498,20 @@ public static class WeaponRig
         bool centre = au < 0.03f && av < 0.3f && av > 0.08f || av < 0.03f && au < 0.3f && au > 0.08f;
         return corner || centre ? Color.White : Color.Clear;
     });
+}
+
+/// <summary>Shows the ammunition panel while the held weapon counts rounds (not for the knife or the grenade hand).</summary>
+public sealed class AmmoPanel : Behaviour
+{
+    public GameObject? panel;
+
+    public override void LateUpdate()
+    {
+        if (panel == null) return;
+        var held = WeaponBehaviour.instance;
+        bool on = held != null && held.AmmoText != null;
+        if (panel.ActiveSelf != on) panel.SetActive(on);
+    }
 }
 
 /// <summary>Shows the muzzle's flash shape for exactly the frames in which the fire light burns (the frame of a shot).</summary>
