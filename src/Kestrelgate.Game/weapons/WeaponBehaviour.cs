@@ -115,7 +115,6 @@ public partial class WeaponBehaviour : Behaviour
     public const int ShotgunPellets = 7;
 
     bool aimFlag;                 // "aim" as last set (mirrors the state machine's bool, also without one)
-    bool started;
     long fireLightOffFrame = -1;
     float hitSoundAt = -1f;
     AudioClip? hitSoundClip;
@@ -150,12 +149,10 @@ public partial class WeaponBehaviour : Behaviour
             reloadMag();
             isReloading = false;
         }
-        if (started && myAnimator != null) aimFlag = myAnimator.GetBool(AimId);
     }
 
     public override void Start()
     {
-        started = true;
         myAnimator ??= GetComponent<Animator>();
         if (headShotImg != null) headShotImg.SetActive(false);
         showCrossHair();
@@ -165,6 +162,18 @@ public partial class WeaponBehaviour : Behaviour
     {
         // A sequence cut short by a switch must not leave the fire light burning.
         if (FireLight != null) FireLight.Range = 0f;
+        // Put away while aiming: the sights go with it, or the look would stay slowed and the view
+        // narrowed under the next weapon (its state machine starts again unaimed when it is drawn).
+        if (aimFlag)
+        {
+            aimFlag = false;
+            if (GP != null) GP.isZoomed = false;
+            fpsCamAnim?.SetBool(CamIsZoomed, false);
+            fpsCamAnim?.SetBool(CamSIsZoomed, false);
+            isAiming = false;
+            isZoomed = false;
+            if (GunSway.instance != null) { GunSway.instance.amount = 0.025f; GunSway.instance.maxAmount = 0.05f; }
+        }
     }
 
     // ---- every frame -----------------------------------------------------------------------------------

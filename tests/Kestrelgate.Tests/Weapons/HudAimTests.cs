@@ -109,3 +109,23 @@ public class HudAimTests
         Assert.True(p.Gun.CrosshairAnimator!.GetBool(Animator.StringToHash("onTarget")));
     }
 }
+
+public class SwitchWhileAimingTests
+{
+    [Fact]
+    public void Switching_while_aiming_leaves_no_slowed_look_or_narrowed_view_behind()
+    {
+        using var p = new ArmedPlayer();
+        float hipFov = p.Cam.FieldOfView;
+        p.Tap(Key.Mouse1);
+        p.W.Seconds(0.5f);
+        Assert.True(WeaponBehaviour.isAiming);
+        p.Switch(Key.Alpha5);
+        Assert.False(WeaponBehaviour.isAiming || WeaponBehaviour.isZoomed);
+        p.W.Seconds(1f);
+        Assert.Equal(hipFov, p.Cam.FieldOfView, 1);
+        Assert.True(p.Gun.CrosshairAnimator!.GameObject.ActiveSelf);
+        p.Tap(Key.Mouse1);                          // one press aims the new gun
+        Assert.True(WeaponBehaviour.isAiming);
+    }
+}
