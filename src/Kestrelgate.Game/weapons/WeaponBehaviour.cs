@@ -80,6 +80,8 @@ public partial class WeaponBehaviour : Behaviour
     public Light? FireLight;
     public New_Weapon_Recoil_Script? recoil;
     public Camera? WeaponCamera;
+    /// <summary>Optional look copied to the hit point of every ray (the rocket launcher's blast); it carries no damage.</summary>
+    public GameObject? impactEffect;
     /// <summary>The weapon's own animation state machine ("Get" draws it).</summary>
     public Animator? myAnimator;
     /// <summary>The camera's state machine ("IsZoomed", "S_IsZoomed", state "Cam_ZoomOutAnim").</summary>
@@ -383,6 +385,7 @@ public partial class WeaponBehaviour : Behaviour
                         if (bulletMark != null) { Place(bulletMark, hit.Point, hit.Normal); bulletMark.Emit(1); }
                     }
                     SurfaceReaction(go, hit.Point, hit.Normal);
+                    if (impactEffect != null) Instantiate(impactEffect, hit.Point + hit.Normal * 0.2f, MathUtil.Euler(-90f, 0f, 0f));
                 }
                 var body = hit.Rigidbody;
                 if (body != null) body.AddForce(-hit.Normal * shootForce);

@@ -273,6 +273,9 @@ public static class WeaponRig
                     zoom.reloadTime = spec.ReloadTime;
                     zoom.Gun_Child = built.Parts;
                     break;
+                case 10:
+                    wb.impactEffect = Explosion.Root;
+                    break;
                 case 9:
                     var sniper = go.AddComponent<SniperZooming>();
                     sniper.myAnimator = anim;
