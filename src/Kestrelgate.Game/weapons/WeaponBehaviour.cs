@@ -43,6 +43,8 @@ public partial class WeaponBehaviour : Behaviour
     public bool isShotGun;
     public bool AutoAim;
     public float Fire_Volume = 0.4f;
+    /// <summary>Field of view a reload sets on the camera (the unzoomed view).</summary>
+    public float ReloadFov = 50f;
     /// <summary>Layers the rounds and the aim probe see (the player, its weapons and the interface are left out).</summary>
     public int hitMask = Layers.Everything & ~(1 << Layers.Player) & ~(1 << Layers.Weapon) & ~(1 << Layers.UI) & ~(1 << Layers.IgnoreRaycast);
 
@@ -635,7 +637,7 @@ public partial class WeaponBehaviour : Behaviour
         isReloading = true;
         GZ?.CallZoomout();
         if (FireLight != null) FireLight.Range = 0f;
-        if (fpsCam != null) fpsCam.FieldOfView = 50f;
+        if (fpsCam != null) fpsCam.FieldOfView = ReloadFov;
         if (bulletsLeft >= magCapacity)
         {
             isReloading = false;

@@ -128,4 +128,15 @@ public class SwitchWhileAimingTests
         p.Tap(Key.Mouse1);                          // one press aims the new gun
         Assert.True(WeaponBehaviour.isAiming);
     }
+
+    [Fact]
+    public void A_reload_from_the_hip_keeps_the_players_view()
+    {
+        using var p = new ArmedPlayer();
+        float hipFov = p.Cam.FieldOfView;
+        p.Gun.bulletsLeft = 2;
+        p.Tap(Key.R);
+        Assert.True(p.Gun.isReloading);
+        Assert.Equal(hipFov, p.Cam.FieldOfView, 2);
+    }
 }

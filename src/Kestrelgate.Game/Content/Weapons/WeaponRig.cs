@@ -217,6 +217,7 @@ public static class WeaponRig
             wb.Fire_Volume = spec.FireVolume;
             wb.shootPoint = camGo.Transform;
             wb.fpsCam = cam;
+            wb.ReloadFov = cam.FieldOfView;        // the player's unzoomed view
             wb.MuzzelFlash = flash;
             wb.BulletTracer = tracer;
             wb.concreteHit = concrete; wb.dirtHit = dirt; wb.waterHit = water; wb.metalHit = metal; wb.woodHit = wood; wb.fleshHit = flesh;
