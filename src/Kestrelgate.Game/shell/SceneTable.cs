@@ -37,6 +37,8 @@ public static class SceneTable
         ("gallery", Content.Gallery.GalleryScene.Build),
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
         ("range", Content.Range.RangeScene.Build),
+        ("menu-demo", Content.Shell.MenuDemoScene.Build),
+        ("controls", Content.Controls.ControlsPanel.BuildScene),
     };
 
     static void Placeholder(Scene scene)
