@@ -416,7 +416,7 @@ public static class WeaponRig
             var panel = Find(hud, "buttonsPanel")!;
             h.PrimaryButton = WeaponButton(w1);
             h.SecondaryButton = WeaponButton(w2);
-            h.KnifeButton = FirstPersonPlayer.Ui.ActionButton(KnifeButtonName, panel, new Vector2(1f, 1f), new Vector2(-320f, -135f), 70f, "KNIFE");
+            h.KnifeButton = FirstPersonPlayer.Ui.ActionButton(new HudControl(KnifeButtonName, new Vector2(1f, 1f), new Vector2(-320f, -135f), new Vector2(70f, 70f), "KNIFE", Key.None), panel);
             if (nade != null) h.GrenadeCount = FirstPersonPlayer.Ui.Counter(nade);
             h.HiddenWhileScoped = new[] { w1?.GameObject, w2?.GameObject, nade?.GameObject, h.KnifeButton.GameObject };
             return h;
