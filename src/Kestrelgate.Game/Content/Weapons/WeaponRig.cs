@@ -9,7 +9,7 @@ using Kestrelgate.Game.Weapons;
 namespace Kestrelgate.Game.Content.Weapons;
 
 /// <summary>One weapon of the rig: its index, model, sound and handling.</summary>
-public sealed record WeaponSpec(int Index, string Name, string Short, Func<Transform, WeaponModels.Built> Model, GunSound Sound,
+public sealed record LoadoutEntry(int Index, string Name, string Short, Func<Transform, WeaponModels.Built> Model, GunSound Sound,
     float Damage, float FireRate, int Magazine, int Reserve, float Spread, float ReloadTime, float Range = 100f,
     bool Shotgun = false, bool Melee = false, float SightHeight = 0.065f, float FireVolume = 0.4f);
 
@@ -23,7 +23,7 @@ public sealed record WeaponSpec(int Index, string Name, string Short, Func<Trans
 public static class WeaponRig
 {
     /// <summary>The weapons by index. The menu's primary guns 0 to 7 are indices 3 to 10; its first secondary gun is index 2.</summary>
-    public static readonly WeaponSpec[] Loadout =
+    public static readonly LoadoutEntry[] Loadout =
     {
         new(0, "Knife", "KNIFE", WeaponModels.Knife, GunSound.Pistol, 50f, 2f, 1, 0, 0f, 0.5f, Range: 3f, Melee: true),
         new(1, "GrenadeHand", "NADE", WeaponModels.GrenadeHand, GunSound.Pistol, 0f, 1f, 1, 0, 0f, 0.5f, Melee: true),
@@ -157,12 +157,12 @@ public static class WeaponRig
         var weapons = new GameObject?[Loadout.Length];
         var primaryIcons = new GameObject?[Loadout.Length];
         var secondaryIcons = new GameObject?[Loadout.Length];
-        foreach (var spec in Loadout)
+        foreach (var entry in Loadout)
         {
-            var go = ModelBuilder.Pivot(sway.Transform, spec.Name, Vector3.Zero);
+            var go = ModelBuilder.Pivot(sway.Transform, entry.Name, Vector3.Zero);
             var recoilNode = ModelBuilder.Pivot(go.Transform, "Recoil", Vector3.Zero);
             var model = ModelBuilder.Pivot(recoilNode.Transform, "Model", Vector3.Zero);
-            var built = spec.Model(model.Transform);
+            var built = entry.Model(model.Transform);
 
             var flash = ParticlePresets.Create(ParticlePreset.MuzzleFlash, "MuzzleFlash", built.Muzzle);
             var tracer = ParticlePresets.Create(ParticlePreset.Tracer, "Tracer", built.Muzzle);
@@ -181,7 +181,7 @@ public static class WeaponRig
             light.Intensity = 2.2f;
             light.Range = 0f;
 
-            if (!spec.Melee)
+            if (!entry.Melee)
             {
                 var burst = ModelBuilder.Pivot(built.Muzzle, "FlashBurst", Vector3.Zero);
                 ModelBuilder.Part(burst.Transform, "Cone", Primitives.Cone, FlashMaterial, new Vector3(0f, 0f, 0.14f), new Vector3(0.16f, 0.3f, 0.16f), new Vector3(90f, 0f, 0f));
@@ -193,28 +193,28 @@ public static class WeaponRig
             }
 
             var anim = go.AddComponent<Animator>();
-            anim.Controller = WeaponAnimations.Weapon(spec.ReloadTime, spec.Melee);
+            anim.Controller = WeaponAnimations.Weapon(entry.ReloadTime, entry.Melee);
             var pos = go.AddComponent<GunPosition>();
             // Aim brings the sights onto the view's centre line (holder offset undone through both scales).
             pos.ZxSide = -(0.2f / 0.8f + GunOffset.X) / GunScale;
-            pos.ZySide = (0.2f / 0.8f - GunOffset.Y) / GunScale - spec.SightHeight;
+            pos.ZySide = (0.2f / 0.8f - GunOffset.Y) / GunScale - entry.SightHeight;
             pos.ZzSide = -0.1f;
             pos.lerpTime = 14f;
             var recoil = go.AddComponent<New_Weapon_Recoil_Script>();
             recoil.RecoilPositionTranform = recoilNode.Transform;
             recoil.RecoilRotationTranform = recoilNode.Transform;
-            if (spec.Index == WeaponBehaviour.Sniper) { recoil.Recoil1 = 45f; recoil.Recoil3 = 59.5f; }
+            if (entry.Index == WeaponBehaviour.Sniper) { recoil.Recoil1 = 45f; recoil.Recoil3 = 59.5f; }
 
             var wb = go.AddComponent<WeaponBehaviour>();
-            wb.damage = spec.Damage;
-            wb.range = spec.Range;
-            wb.fireRate = spec.FireRate;
-            wb.reloadTime = spec.ReloadTime;
-            wb.magCapacity = spec.Magazine;
-            wb.totalBullets = spec.Reserve;
-            wb.spread = spec.Spread;
-            wb.isShotGun = spec.Shotgun;
-            wb.Fire_Volume = spec.FireVolume;
+            wb.damage = entry.Damage;
+            wb.range = entry.Range;
+            wb.fireRate = entry.FireRate;
+            wb.reloadTime = entry.ReloadTime;
+            wb.magCapacity = entry.Magazine;
+            wb.totalBullets = entry.Reserve;
+            wb.spread = entry.Spread;
+            wb.isShotGun = entry.Shotgun;
+            wb.Fire_Volume = entry.FireVolume;
             wb.shootPoint = camGo.Transform;
             wb.fpsCam = cam;
             wb.ReloadFov = cam.FieldOfView;        // the player's unzoomed view
@@ -224,15 +224,15 @@ public static class WeaponRig
             wb.bulletHitAudioSource = hitAudio;
             wb.concreteClip = SoundLibrary.HitConcrete; wb.metalClip = SoundLibrary.HitMetal; wb.woodClip = SoundLibrary.HitWood; wb.bodyClip = SoundLibrary.HitBody;
             wb.myAudioSource = sources[0]; wb.myAudioSource2 = sources[1]; wb.myAudioSource3 = sources[2];
-            wb.Fire = spec.Melee ? null : SoundLibrary.GunShot(spec.Sound);
+            wb.Fire = entry.Melee ? null : SoundLibrary.GunShot(entry.Sound);
             wb.Reload = SoundLibrary.Reload;
             wb.getGun = SoundLibrary.WeaponDraw;
             wb.headShotImg = ui.HeadShot;
             wb.CrosshairAnimator = ui.Crosshair;
             wb.BakozaCrossHair = ui.LauncherCrosshair;
             wb.dostNameText = ui.DostName;
-            wb.ReloadWarningImg = spec.Melee ? null : ui.ReloadWarning;
-            wb.AmmoText = spec.Melee ? null : ui.Ammo;
+            wb.ReloadWarningImg = entry.Melee ? null : ui.ReloadWarning;
+            wb.AmmoText = entry.Melee ? null : ui.Ammo;
             wb.FireLight = light;
             wb.recoil = recoil;
             wb.WeaponCamera = weaponCam;
@@ -240,7 +240,7 @@ public static class WeaponRig
             wb.fpsCamAnim = camAnim;
             wb.MainCameraAnimator = camAnim;
 
-            switch (spec.Index)
+            switch (entry.Index)
             {
                 case 0:
                     var knife = go.AddComponent<KnifeAttack>();
@@ -271,7 +271,7 @@ public static class WeaponRig
                     zoom.zoomBtn = ui.AimButton;
                     zoom.zoomedImage = ui.Scope;
                     zoom.OffOnBtn = ui.HiddenWhileScoped;
-                    zoom.reloadTime = spec.ReloadTime;
+                    zoom.reloadTime = entry.ReloadTime;
                     zoom.Gun_Child = built.Parts;
                     break;
                 case 10:
@@ -289,9 +289,9 @@ public static class WeaponRig
                     break;
             }
             go.SetActive(false);
-            weapons[spec.Index] = go;
-            if (spec.Index >= 2) primaryIcons[spec.Index] = ui.Icon(ui.PrimaryButton, spec.Short);
-            if (spec.Index <= 3) secondaryIcons[spec.Index] = ui.Icon(ui.SecondaryButton, spec.Short);
+            weapons[entry.Index] = go;
+            if (entry.Index >= 2) primaryIcons[entry.Index] = ui.Icon(ui.PrimaryButton, entry.Short);
+            if (entry.Index <= 3) secondaryIcons[entry.Index] = ui.Icon(ui.SecondaryButton, entry.Short);
         }
 
         // The grenade thrower sits with the weapons and throws along the view.
