@@ -17,6 +17,7 @@ public static class Program
         ("player", PlayerBench.Run),
         ("meta", MetaBench.Run),
         ("missions", MissionsBench.Run),
+        ("weapons", WeaponsBench.Run),
     };
 
     public static int Main(string[] args)
