@@ -4,7 +4,8 @@ namespace Kestrelgate.Game.Enemies;
 
 /// <summary>
 /// Drives an enemy boat round its loop of waypoints: it glides toward the current one, and each
-/// trigger tagged "nextPoint" it runs into (hidden for 2 s) sends it on to the next after 2 s.
+/// trigger tagged "nextPoint" it runs into is hidden; 2 s later the boat heads for the next waypoint
+/// and 2 s after that the trigger shows again.
 /// </summary>
 public partial class BoatController : Behaviour
 {
@@ -17,16 +18,24 @@ public partial class BoatController : Behaviour
     public float lerpTime = 5f;
 
     public const string NextPointTag = "nextPoint";
+    /// <summary>Seconds from reaching a waypoint to heading for the next, and again to showing its trigger.</summary>
+    public const float HandOverTime = 2f;
+
+    // Waypoint hand-overs run on delayed calls through cached delegates, so reaching a waypoint
+    // allocates nothing. Every hand-over has the same delays, so they complete in arrival order.
+    readonly GameObject?[] pending = new GameObject?[8];
+    int pendingHead, pendingCount, advancesDue;
+    Action? advance, show;
 
     public override void Start()
     {
         if (Pos.Length == 0) return;
         if ((uint)PosIndex >= (uint)Pos.Length) PosIndex = 0;
         currentWayPoint = Pos[PosIndex];
-        Advance();
+        StepIndex();
     }
 
-    void Advance()
+    void StepIndex()
     {
         PosIndex++;
         if (PosIndex >= Pos.Length) PosIndex = 0;
@@ -40,19 +49,32 @@ public partial class BoatController : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other != null && other.CompareTag(NextPointTag)) StartRoutine(NextPoint(other.GameObject));
+        if (other == null || !other.CompareTag(NextPointTag) || pendingCount == pending.Length) return;
+        var trigger = other.GameObject;
+        trigger.SetActive(false);
+        pending[(pendingHead + pendingCount) % pending.Length] = trigger;
+        pendingCount++;
+        advancesDue++;
+        Invoke(advance ??= AdvanceDue, HandOverTime);
+        Invoke(show ??= ShowDue, 2f * HandOverTime);
     }
 
-    IEnumerator<Wait> NextPoint(GameObject trigger)
+    void AdvanceDue()
     {
-        trigger.SetActive(false);
-        yield return Wait.Seconds(2f);
-        if (Pos.Length > 0)
-        {
-            currentWayPoint = Pos[PosIndex];
-            Advance();
-        }
-        yield return Wait.Seconds(2f);
+        if (advancesDue == 0) return;
+        advancesDue--;
+        if (Pos.Length == 0) return;
+        currentWayPoint = Pos[PosIndex];
+        StepIndex();
+    }
+
+    void ShowDue()
+    {
+        if (pendingCount == 0) return;
+        var trigger = pending[pendingHead];
+        pending[pendingHead] = null;
+        pendingHead = (pendingHead + 1) % pending.Length;
+        pendingCount--;
         if (trigger != null) trigger.SetActive(true);
     }
 }

@@ -198,7 +198,9 @@ public class AircraftTests
         var rig = new PlayerRig(() =>
         {
             g.Post = EngineObject.Instantiate(VehicleModels.Gunship, post ?? new Vector3(0f, 12f, 40f), MathUtil.Euler(0f, 180f, 0f));
-            g.Post.GetComponentInChildren<Animator>()!.Enabled = false;
+            var flight = g.Post.GetComponentInChildren<Animator>()!;
+            flight.Enabled = false;
+            flight.Transform.LocalPosition = Vector3.Zero;
             g.Attack = g.Post.GetComponentInChildren<GunShipAttack01>()!;
             g.Health = g.Post.GetComponentInChildren<EnemyHeliHealth>()!;
             g.Objectives = new GameObject("Objectives").AddComponent<ObjectiveManager>();

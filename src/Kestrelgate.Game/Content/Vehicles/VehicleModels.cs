@@ -164,7 +164,8 @@ public static class VehicleModels
 
     static void BuildGunship(GameObject root)
     {
-        var heli = ModelBuilder.Pivot(root.Transform, "Heli", Vector3.Zero);
+        // The helicopter starts where its flight in begins, not on its post.
+        var heli = ModelBuilder.Pivot(root.Transform, "Heli", GunshipApproachStart);
         var flight = heli.AddComponent<Animator>();
         flight.Controller = GunshipFlight;
         var engine = heli.AddComponent<AudioSource>();
