@@ -151,6 +151,7 @@ public static class AirfieldScene
         truckGo.SetActive(false);
 
         director.player = player;
+        director.hud = player.Transform.Find("HUD")?.GameObject;
         director.drones = new[] { attacker, patroller };
         director.gunship = gunship;
         director.boats = boats;
@@ -168,7 +169,11 @@ public static class AirfieldScene
         de.points = hover;
         de.Point1 = p1;
         de.Point2 = p2;
-        de.bloodParticle = ImpactEffect(name + " Blood", ParticlePreset.Blood);
+        // Rounds land on the player's own capsule, right before its eyes: a light spray only.
+        var blood = ImpactEffect(name + " Blood", ParticlePreset.Blood);
+        blood.BurstCount = 5;
+        blood.StartSize = 0.035f;
+        de.bloodParticle = blood;
         de.metalParticle = ImpactEffect(name + " Hits", ParticlePreset.DirtHit);
         return de;
     }
@@ -246,7 +251,7 @@ public static class AirfieldScene
         view.cam = cam;
         director.view = view;
         director.viewTargets = new Transform?[] { drone.Transform, gunship.Transform, boat.Transform, truck.Transform };
-        director.viewOffsets = new[] { new Vector3(5f, 2f, -8f), new Vector3(16f, 6f, -26f), new Vector3(10f, 5f, -14f), new Vector3(9f, 4f, 14f) };
+        director.viewOffsets = new[] { new Vector3(5f, 2f, -8f), new Vector3(-12f, 2f, 20f), new Vector3(10f, 5f, -14f), new Vector3(9f, 4f, 14f) };
         cam.Enabled = false;
     }
 
@@ -318,6 +323,8 @@ public sealed class AirfieldDirector : Behaviour
     public Transform?[] viewTargets = Array.Empty<Transform?>();
     public Vector3[] viewOffsets = Array.Empty<Vector3>();
     public Text? message;
+    /// <summary>The player's HUD, hidden while a viewing camera shows.</summary>
+    public GameObject? hud;
     /// <summary>Damage of one key press on each vehicle.</summary>
     public float droneHit = 100f, gunshipHit = 500f, boatHit = 50f, truckHit = 50f;
     bool handling;
@@ -346,8 +353,10 @@ public sealed class AirfieldDirector : Behaviour
         if (index < 0 || index >= viewTargets.Length || viewTargets[index] == null)
         {
             view.cam.Enabled = false;
+            if (hud != null) hud.SetActive(true);
             return;
         }
+        if (hud != null) hud.SetActive(false);
         if (index == 3) CallTruck();
         view.target = viewTargets[index];
         view.offset = viewOffsets[index];

@@ -21,7 +21,7 @@ public static class VehicleLooks
     public static Material HullWhite => hullWhite ??= new Material("BoatHull", new Color(196, 198, 192));
     public static Material HullStripe => hullStripe ??= new Material("BoatStripe", new Color(150, 40, 36));
     public static Material Charred => charred ??= new Material("Charred", new Color(28, 24, 22));
-    public static Material RotorBlur => rotorBlur ??= new Material("RotorBlur", new Color(30, 30, 32, 120)) { Transparent = true, DoubleSided = true };
+    public static Material RotorBlur => rotorBlur ??= new Material("RotorBlur", new Color(40, 40, 44, 55)) { Transparent = true, DoubleSided = true };
     public static Material Sand => sand ??= new Material("Shore", Color.White, ProceduralTextures.Noise("shore-sand", 128, 6f, new Color(168, 150, 110), new Color(196, 180, 140), 3)) { MainTextureScale = new Vector2(30, 30) };
 
     /// <summary>The lake's surface: see-through blue noise whose texture the scene scrolls.</summary>

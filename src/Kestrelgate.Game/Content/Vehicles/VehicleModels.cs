@@ -234,13 +234,15 @@ public static class VehicleModels
         flame.PlayOnAwake = true;
         flame.BurstCount = 0;
         flame.EmissionRate = 90f;
-        flame.StartSize = 0.45f;
+        flame.StartSize = 0.9f;
+        flame.MaxParticles = 24;
         var tracer = ModelBuilder.Pivot(trail.Transform, "Tracers", Vector3.Zero).AddComponent<ParticleEmitter>();
         ParticlePresets.Apply(tracer, ParticlePreset.Tracer);
         tracer.Loop = true;
         tracer.PlayOnAwake = true;
         tracer.EmissionRate = 15f;
         tracer.ShapeAngle = 1f;
+        tracer.StartSize = 0.08f;
         var glow = ModelBuilder.Pivot(trail.Transform, "Glow", Vector3.Zero).AddComponent<Light>();
         glow.Type = LightType.Point;
         glow.Color = new Color(255, 200, 110);
