@@ -90,12 +90,6 @@ public class MaterialType : Behaviour
     public MaterialTypeEnum TypeOfMaterial;
 }
 
-/// <summary>Marks which side a character is on (read by the soldiers' sight).</summary>
-public class Target : Behaviour
-{
-    public bool yourType;
-}
-
 /// <summary>How an object is shown on a minimap.</summary>
 public class MiniMapEntity
 {

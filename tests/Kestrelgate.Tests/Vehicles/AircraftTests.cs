@@ -41,7 +41,6 @@ public class AircraftTests
             d.Hover.Transform.Position = hover ?? at;
             d.De.points = new GameObject?[] { d.Hover };
             d.Pack = new GameObject("Pack").AddComponent<EnemyCounterForPack>();
-            d.Pack.countEnemy = 3;
             d.De.ECP = d.Pack;
             more?.Invoke(d);
         }, settleFrames: 0);
@@ -92,6 +91,7 @@ public class AircraftTests
         var (r, d) = Drone(new Vector3(0f, 12f, 200f));
         using var _ = r;
         r.W.Frames(5);
+        d.Pack.countEnemy = 3;                                  // the pack has started: three members left
         d.Left.Damage(150f);
         d.Right.Damage(150f);
         d.Left.Damage(500f);
