@@ -59,6 +59,14 @@ public partial class GunShipAttack01 : Behaviour
 
     bool destroying;
 
+    public override void Awake()
+    {
+        // The flags outlive scenes: a gunship left dying or at its post in a level that was quit
+        // must not decide the fate of this one.
+        isDead = false;
+        readyToDie = false;
+    }
+
     public override void Start() => BrustTime = Time.Now + 5f;
 
     public override void Update()

@@ -310,6 +310,19 @@ public class AircraftTests
     }
 
     [Fact]
+    public void A_gunship_left_dying_in_an_earlier_level_does_not_take_the_next_one_with_it()
+    {
+        GunShipAttack01.isDead = true;
+        GunShipAttack01.readyToDie = true;
+        var (r, g) = Gunship();
+        using var _ = r;
+        r.W.Seconds(3f);
+        Assert.NotEqual(Vector3.Zero, g.Attack.Transform.LocalScale);
+        Assert.Equal(1000f, g.Health.points);
+        Assert.False(g.Objectives.Lv_Objective_2);
+    }
+
+    [Fact]
     public void At_its_final_position_the_gunship_gets_2000_hit_points()
     {
         var post = new Vector3(0f, 12f, 40f);
