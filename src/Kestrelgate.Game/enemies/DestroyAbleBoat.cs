@@ -34,6 +34,7 @@ public partial class DestroyAbleBoat : Behaviour
     public float explosionForce = 700f;
 
     static readonly int IsDead = Animator.StringToHash("isDead");
+    bool sunk;
     static readonly Collider[] blastHits = new Collider[128];
 
     public override void Start()
@@ -47,12 +48,14 @@ public partial class DestroyAbleBoat : Behaviour
     {
         healthPoints -= hitPoints;
         if (DamageFire != null && healthPoints < StartHealth) DamageFire.SetActive(true);
-        if (healthPoints >= 1f || BoatWater == null || !BoatWater.ActiveSelf) return;
+        // The water effect tells whether the boat is still afloat; a boat without one sinks once too.
+        if (healthPoints >= 1f || sunk || (BoatWater != null && !BoatWater.ActiveSelf)) return;
+        sunk = true;
 
         if (MainBoatOBJ != null) Destroy(MainBoatOBJ, 5f);
         if (myController != null) myController.Enabled = false;
         if (myAnimation != null) myAnimation.SetTrigger(IsDead);
-        BoatWater.SetActive(false);
+        VehicleMath.Show(BoatWater, false);
         VehicleMath.Show(DestroyedObj, true);
         Enabled = false;
         Explode();
