@@ -16,6 +16,7 @@ public static class Program
         ("render", RenderBench.Run),
         ("player", PlayerBench.Run),
         ("meta", MetaBench.Run),
+        ("missions", MissionsBench.Run),
     };
 
     public static int Main(string[] args)
