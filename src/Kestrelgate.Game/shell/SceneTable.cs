@@ -43,6 +43,7 @@ public static class SceneTable
         ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
         ("menu-demo", Content.Shell.MenuDemoScene.Build),
         ("controls", Content.Controls.ControlsPanel.BuildScene),
+        ("airfield", Content.Vehicles.AirfieldScene.Build),
     };
 
     static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());
