@@ -175,9 +175,9 @@ public readonly record struct AdEventInfo(string Placement = "", int ErrorCode =
     public string Describe()
     {
         var sb = new StringBuilder();
-        if (Placement.Length > 0) sb.Append(" placement=").Append(Placement);
+        if (!string.IsNullOrEmpty(Placement)) sb.Append(" placement=").Append(Placement);
         if (ErrorCode != 0) sb.Append(" error=").Append(ErrorCode).Append(" (").Append(AdErrors.Describe(ErrorCode)).Append(')');
-        if (AdNetwork.Length > 0) sb.Append(" network=").Append(AdNetwork);
+        if (!string.IsNullOrEmpty(AdNetwork)) sb.Append(" network=").Append(AdNetwork);
         if (Revenue != 0) sb.Append(" revenue=").Append(Revenue.ToString("0.######", CultureInfo.InvariantCulture));
         if (Credits != 0 || TotalCredits != 0) sb.Append(" credits=").Append(Credits).Append(" totalCredits=").Append(TotalCredits);
         return sb.ToString();
@@ -601,7 +601,7 @@ public sealed class MobileAdsSdk
         if (err == null)
         {
             InspectorOpen = true;
-            Log.Info($"display ads inspector: app {AdsIDS.vuntaAppID}; {Banners.Count} banner view(s); app key valid: {IsUnitId(AdsIDS.appOpenID)}");
+            Log.Info($"display ads inspector: app {AdsIDS.vuntaAppID}; {Banners.Count} banner view(s); app-open unit well formed: {IsUnitId(AdsIDS.appOpenID)}");
         }
         Work.After(0f, () => done(err));
     }

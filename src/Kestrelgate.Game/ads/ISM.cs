@@ -25,8 +25,27 @@ public partial class ISM : Behaviour, IAdLayer
     /// <summary>The one ad layer (it survives scene loads).</summary>
     public static ISM? Instance;
 
-    /// <summary>Grant operations waiting for a rewarded video to finish.</summary>
-    public static event Action? OnRewardedAdCompleteEvent;
+    static Action? rewardedHandlers;
+
+    /// <summary>
+    /// Grant operations waiting for a rewarded video to finish. Adding the same handler twice makes
+    /// it run twice; removing takes one copy out. The list is replaced atomically.
+    /// </summary>
+    public static event Action? OnRewardedAdCompleteEvent
+    {
+        add
+        {
+            Action? seen = rewardedHandlers, old;
+            do { old = seen; seen = Interlocked.CompareExchange(ref rewardedHandlers, (Action?)Delegate.Combine(old, value), old); }
+            while (!ReferenceEquals(seen, old));
+        }
+        remove
+        {
+            Action? seen = rewardedHandlers, old;
+            do { old = seen; seen = Interlocked.CompareExchange(ref rewardedHandlers, (Action?)Delegate.Remove(old, value), old); }
+            while (!ReferenceEquals(seen, old));
+        }
+    }
 
     /// <summary>The display network's fallback interstitial and rewarded ad, and the large banner.</summary>
     public VuntaInterstitial? vuntaInterstitial;
@@ -173,7 +192,7 @@ public partial class ISM : Behaviour, IAdLayer
     /// </summary>
     protected static void RaiseRewardedAdComplete()
     {
-        var handlers = OnRewardedAdCompleteEvent;
+        var handlers = Volatile.Read(ref rewardedHandlers);
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
@@ -189,5 +208,5 @@ public partial class ISM : Behaviour, IAdLayer
     }
 
     /// <summary>Subscriptions waiting for a completed video (for the developer overlay and tests).</summary>
-    public static int PendingGrants => OnRewardedAdCompleteEvent?.GetInvocationList().Length ?? 0;
+    public static int PendingGrants => Volatile.Read(ref rewardedHandlers)?.GetInvocationList().Length ?? 0;
 }
