@@ -267,7 +267,7 @@ public sealed class MediationSdk
     {
         string placement = AdsIDS.interstitialPlacement;
         if (!interstitialReady) { Raise(MediationEvent.InterstitialShowFailed, new AdEventInfo(placement, AdErrors.NothingLoaded)); return; }
-        var p = new AdPlayback(AdKind.Interstitial, HouseGames.Pick(AdStage.Shown), "mediation", Conditions.InterstitialCloseAfter);
+        var p = new AdPlayback(AdKind.Interstitial, HouseGames.Pick(AdStage.Shown + (int)AdKind.Interstitial), "mediation", Conditions.InterstitialCloseAfter);
         if (!AdStage.TryBegin(p)) { Raise(MediationEvent.InterstitialShowFailed, new AdEventInfo(placement, AdErrors.ScreenBusy)); return; }
         interstitialReady = false;
         p.OnClosed = _ => Raise(MediationEvent.InterstitialClosed, new AdEventInfo(placement));
@@ -299,7 +299,7 @@ public sealed class MediationSdk
     {
         string placement = AdsIDS.rewardedPlacement;
         if (!rewardedReady) { Raise(MediationEvent.RewardedVideoShowFailed, new AdEventInfo(placement, AdErrors.NothingLoaded)); return; }
-        var p = new AdPlayback(AdKind.RewardedVideo, HouseGames.Pick(AdStage.Shown), "mediation", Conditions.VideoSeconds);
+        var p = new AdPlayback(AdKind.RewardedVideo, HouseGames.Pick(AdStage.Shown + (int)AdKind.RewardedVideo), "mediation", Conditions.VideoSeconds);
         if (!AdStage.TryBegin(p)) { Raise(MediationEvent.RewardedVideoShowFailed, new AdEventInfo(placement, AdErrors.ScreenBusy)); return; }
         rewardedReady = false;
         p.Ended = _ =>
@@ -322,7 +322,7 @@ public sealed class MediationSdk
     public void ShowOfferwall()
     {
         if (!IsOfferwallAvailable()) { Raise(MediationEvent.OfferwallShowFailed, new AdEventInfo(ErrorCode: AdErrors.NoFill)); return; }
-        var p = new AdPlayback(AdKind.Offerwall, HouseGames.Pick(AdStage.Shown), "mediation", 0f);
+        var p = new AdPlayback(AdKind.Offerwall, HouseGames.Pick(AdStage.Shown + (int)AdKind.Offerwall), "mediation", 0f);
         if (!AdStage.TryBegin(p)) { Raise(MediationEvent.OfferwallShowFailed, new AdEventInfo(ErrorCode: AdErrors.ScreenBusy)); return; }
         p.OnClosed = _ => Raise(MediationEvent.OfferwallClosed, default);
         p.OnClicked = _ => Raise(MediationEvent.OfferwallCreditsFailed, new AdEventInfo(ErrorCode: AdErrors.NoFill));
@@ -435,7 +435,7 @@ public sealed class FullScreenAd
             AdKind.Interstitial => sdk.Conditions.InterstitialCloseAfter,
             _ => 0f,
         };
-        var p = new AdPlayback(Kind, HouseGames.Pick(AdStage.Shown), "display", length);
+        var p = new AdPlayback(Kind, HouseGames.Pick(AdStage.Shown + (int)Kind), "display", length);
         if (!AdStage.TryBegin(p)) { Fail("Another full-screen ad is showing."); return; }
         Used = true;
         Playback = p;
@@ -542,7 +542,7 @@ public sealed class MobileAdsSdk
 
     public readonly AdNetworkConditions Conditions = new();
     internal readonly AdWork Work = new();
-    internal int BannerCreatives;
+    internal int BannerCreatives = 2;
     /// <summary>Every banner view created and not destroyed, oldest first.</summary>
     public readonly List<BannerView> Banners = new();
     /// <summary>The application is paused while it is in the background.</summary>

@@ -18,6 +18,8 @@ public sealed class AdScreen : Behaviour
     public const int SortingOrder = 30000;
 
     public Canvas? canvas;
+    /// <summary>Holds the banners, below the full-screen ad.</summary>
+    public Transform? bannerLayer;
     // Full-screen ad.
     public GameObject? fullScreen;
     public Image? art, artGlow, progressFill;
@@ -145,8 +147,8 @@ public sealed class AdScreen : Behaviour
             int at = IndexOf(v);
             if (at < 0)
             {
-                if (canvas == null) continue;
-                var panel = BannerPanel.Build(canvas.Transform, "Display Banner", v.Size == AdSize.MediumRectangle);
+                if (bannerLayer == null) continue;
+                var panel = BannerPanel.Build(bannerLayer, "Display Banner", v.Size == AdSize.MediumRectangle);
                 panel.Clicked = v.Click;
                 displayBanners.Add((v, panel, -1));
                 at = displayBanners.Count - 1;
@@ -190,6 +192,10 @@ public sealed class AdScreen : Behaviour
         var s = go.AddComponent<AdScreen>();
         s.canvas = canvas;
         var root = canvas.Transform;
+        // Banners first, so a full-screen ad covers them as it does on a phone.
+        var banners = Rect("Banners", root, 0f, 0f, 0f, 0f);
+        banners.Stretch();
+        s.bannerLayer = banners.Transform;
 
         var fs = Rect("FullScreenAd", root, 0f, 0f, 0f, 0f);
         fs.Stretch();
@@ -239,7 +245,7 @@ public sealed class AdScreen : Behaviour
         s.progressFill = Filled("Progress Fill", bar.Transform, 0f, 0f, 940f, 10f, Accent, null, FillMethod.Horizontal, 0);
         fs.GameObject.SetActive(false);
 
-        s.topBanner = BannerPanel.Build(root, "Top Banner", large: false);
+        s.topBanner = BannerPanel.Build(banners.Transform, "Top Banner", large: false);
         s.topBanner.Place(AdPosition.Top);
         s.topBanner.Clicked = () => MediationSdk.Current.ClickBanner();
         s.topBanner.Root.GameObject.SetActive(false);
