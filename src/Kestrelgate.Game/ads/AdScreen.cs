@@ -263,7 +263,7 @@ public sealed class BannerPanel
     public Action? Clicked;
     public HouseGame? Game { get; private set; }
 
-    public const float StripWidth = 480f, StripHeight = 72f, RectWidth = 300f, RectHeight = 250f, Margin = 12f;
+    public const float StripWidth = 400f, StripHeight = 64f, RectWidth = 300f, RectHeight = 250f, Margin = 12f;
 
     public static BannerPanel Build(Transform canvas, string name, bool large)
     {
@@ -290,13 +290,15 @@ public sealed class BannerPanel
         }
         else
         {
-            p.Art = Box("Art", bg.Transform, 8f, 8f, 56f, 56f, new Color(60, 90, 140, 255), Sprites.RoundedRect, sliced: true);
-            p.Letter = Label("Letter", p.Art.Transform, 0f, 0f, 56f, 56f, "?", 32f, TextAnchor.MiddleCenter);
-            p.Title = Label("Title", bg.Transform, 74f, 8f, 290f, 28f, "", 19f, TextAnchor.MiddleLeft, dark);
-            p.Tagline = Label("Tagline", bg.Transform, 74f, 36f, 300f, 28f, "", 13f, TextAnchor.MiddleLeft, new Color(90, 98, 112, 255));
-            var get = Box("Install", bg.Transform, 380f, 18f, 90f, 36f, Accent, Sprites.RoundedRect, sliced: true);
+            p.Art = Box("Art", bg.Transform, 8f, 8f, 48f, 48f, new Color(60, 90, 140, 255), Sprites.RoundedRect, sliced: true);
+            p.Letter = Label("Letter", p.Art.Transform, 0f, 0f, 48f, 48f, "?", 28f, TextAnchor.MiddleCenter);
+            p.Title = Label("Title", bg.Transform, 66f, 6f, 230f, 26f, "", 18f, TextAnchor.MiddleLeft, dark);
+            p.Tagline = Label("Tagline", bg.Transform, 66f, 32f, 244f, 26f, "", 11f, TextAnchor.MiddleLeft, new Color(90, 98, 112, 255));
+            p.Tagline.Wrap = false;
+            p.Art.PixelsPerUnitMultiplier = 0.5f;
+            var get = Box("Install", bg.Transform, 312f, 16f, 78f, 34f, Accent, Sprites.RoundedRect, sliced: true);
             get.RaycastTarget = false;
-            Label("Install Caption", get.Transform, 0f, 0f, 90f, 36f, "GET", 16f, TextAnchor.MiddleCenter, new Color(20, 20, 24, 255));
+            Label("Install Caption", get.Transform, 0f, 0f, 78f, 34f, "GET", 15f, TextAnchor.MiddleCenter, new Color(20, 20, 24, 255));
         }
         p.Art.RaycastTarget = false;
         var ad = Box("Ad Badge", bg.Transform, w - 30f, 0f, 30f, 16f, new Color(235, 180, 60, 255), Sprites.RoundedRect, sliced: true);
