@@ -12,8 +12,9 @@ public static class AdLayerSetup
     /// </summary>
     public static ISM Create(bool launchSequence = true)
     {
-        if (ISM.Instance != null) return ISM.Instance;
         var rt = Runtime.Current;
+        var existing = ISM.Instance;
+        if (existing != null && rt.Roots.Contains(existing.GameObject.Transform.Root.GameObject)) return existing;
         ISM ism;
         using (rt.Batch())
         {

@@ -107,24 +107,56 @@ public sealed class AdPlayback
     }
 }
 
+/// <summary>
+/// One service object per running game: a runtime that is gone (an earlier run in the same process)
+/// never hands its state to the next one.
+/// </summary>
+static class PerRuntime<T> where T : class, new()
+{
+    static T? value;
+    static Runtime? owner;
+
+    public static T Get()
+    {
+        var rt = Runtime.CurrentOrNull;
+        if (value == null || !ReferenceEquals(owner, rt))
+        {
+            value = new T();
+            owner = rt;
+        }
+        return value;
+    }
+}
+
 /// <summary>The one screen both networks share: at most one full-screen ad at a time.</summary>
 public static class AdStage
 {
-    public static AdPlayback? Current;
+    sealed class State
+    {
+        public AdPlayback? Current;
+        public int Shown;
+    }
+
+    static State S => PerRuntime<State>.Get();
+
+    /// <summary>The full-screen ad on the screen, if any.</summary>
+    public static AdPlayback? Current => S.Current;
     /// <summary>Full-screen ads shown in this run (picks the next creative).</summary>
-    public static int Shown;
+    public static int Shown => S.Shown;
 
     internal static bool TryBegin(AdPlayback p)
     {
-        if (Current != null) return false;
-        Current = p;
-        Shown++;
+        var s = S;
+        if (s.Current != null) return false;
+        s.Current = p;
+        s.Shown++;
         return true;
     }
 
     internal static void End(AdPlayback p)
     {
-        if (Current == p) Current = null;
+        var s = S;
+        if (s.Current == p) s.Current = null;
     }
 
     public static void Tick(float realDelta) => Current?.Advance(realDelta);
@@ -193,9 +225,8 @@ public enum BannerPosition { Top, Bottom }
 /// </summary>
 public sealed class MediationSdk
 {
-    static MediationSdk? current;
-    /// <summary>The network of this run (a fresh one after the game's statics are reset).</summary>
-    public static MediationSdk Current => current ??= new MediationSdk();
+    /// <summary>The network of the running game.</summary>
+    public static MediationSdk Current => PerRuntime<MediationSdk>.Get();
 
     public readonly AdNetworkConditions Conditions = new();
     public event Action<MediationEvent, AdEventInfo>? Event;
@@ -537,8 +568,8 @@ public sealed class BannerView
 /// </summary>
 public sealed class MobileAdsSdk
 {
-    static MobileAdsSdk? current;
-    public static MobileAdsSdk Current => current ??= new MobileAdsSdk();
+    /// <summary>The network of the running game.</summary>
+    public static MobileAdsSdk Current => PerRuntime<MobileAdsSdk>.Get();
 
     public readonly AdNetworkConditions Conditions = new();
     internal readonly AdWork Work = new();

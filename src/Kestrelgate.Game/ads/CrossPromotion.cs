@@ -28,9 +28,8 @@ public static class CrossPromo
 /// <summary>Fills promotion slots with tiles: each rebuild shows the next game of the slot's style.</summary>
 public sealed class PromoSlotHandler
 {
-    static PromoSlotHandler? instance;
     /// <summary>The handler, once the service has a configuration.</summary>
-    public static PromoSlotHandler? Instance => HouseGames.Available ? instance ??= new PromoSlotHandler() : null;
+    public static PromoSlotHandler? Instance => HouseGames.Available ? PerRuntime<PromoSlotHandler>.Get() : null;
 
     readonly int[] next = new int[2];
     public int Rebuilds { get; private set; }

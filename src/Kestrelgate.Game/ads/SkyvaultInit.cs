@@ -22,8 +22,8 @@ public sealed class SkyvaultApp
 /// </summary>
 public sealed class SkyvaultSdk
 {
-    static SkyvaultSdk? current;
-    public static SkyvaultSdk Current => current ??= new SkyvaultSdk();
+    /// <summary>The service of the running game.</summary>
+    public static SkyvaultSdk Current => PerRuntime<SkyvaultSdk>.Get();
 
     public const string FileName = "remote-config.txt";
 
