@@ -38,6 +38,13 @@ public sealed class AdLayerBootstrap : EngineSystem
 {
     bool created;
 
+    // The ad screen needs the interface system; it must be there before a scene loads, because no
+    // system may be added while the runtime is calling its systems.
+    public override void Attached()
+    {
+        if (Runtime.GetSystem<Kestrelgate.Engine.UI.UiSystem>() == null) Runtime.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
+    }
+
     public override void SceneLoaded(Scene scene)
     {
         if (created || scene.BuildIndex < 0) return;

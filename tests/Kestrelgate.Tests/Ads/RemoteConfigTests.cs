@@ -50,6 +50,16 @@ public class RemoteConfigTests
         Assert.Empty(rig.W.Errors);
     }
 
+    [Theory]
+    [InlineData("ShowUpdatePanel = 1", false)]     // this build's version code: no notice
+    [InlineData("ShowUpdatePanel = 2", true)]
+    public void TheRemoteUpdateNumberReachesTheVersionCheck(string line, bool announced)
+    {
+        using var rig = new AdRig(before: r => File.WriteAllText(SkyvaultSdk.Current.SourcePath, line));
+        rig.Until(() => SkyvaultInit.Instance!.Done, "start-up finished");
+        Assert.Equal(announced, Kestrelgate.Game.Shell.GetVersion.UpdateAnnounced());
+    }
+
     [Fact]
     public void TheOnScreenLogDropsItsOldestLinesBeyondItsLimit()
     {
