@@ -15,6 +15,7 @@ public static class Program
         ("physics", PhysicsBench.Run),
         ("render", RenderBench.Run),
         ("player", PlayerBench.Run),
+        ("meta", MetaBench.Run),
     };
 
     public static int Main(string[] args)

@@ -37,6 +37,7 @@ public static class SceneTable
         ("gallery", Content.Gallery.GalleryScene.Build),
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
         ("range", Content.Range.RangeScene.Build),
+        ("menu-demo", Content.Shell.MenuDemoScene.Build),
         ("ads", Content.Ads.AdsScene.Build),
     };
 
