@@ -194,9 +194,9 @@ public partial class ISM : Behaviour, IAdLayer
     {
         var handlers = Volatile.Read(ref rewardedHandlers);
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // The list is immutable: grants that unsubscribe while it runs do not disturb it.
+        foreach (var grant in Delegate.EnumerateInvocationList(handlers))
         {
-            var grant = (Action)d;
             if (grant.Target is EngineObject owner && owner == null)
             {
                 OnRewardedAdCompleteEvent -= grant;
@@ -208,5 +208,13 @@ public partial class ISM : Behaviour, IAdLayer
     }
 
     /// <summary>Subscriptions waiting for a completed video (for the developer overlay and tests).</summary>
-    public static int PendingGrants => Volatile.Read(ref rewardedHandlers)?.GetInvocationList().Length ?? 0;
+    public static int PendingGrants
+    {
+        get
+        {
+            int n = 0;
+            foreach (var _ in Delegate.EnumerateInvocationList(Volatile.Read(ref rewardedHandlers))) n++;
+            return n;
+        }
+    }
 }
