@@ -38,6 +38,7 @@ public static class SceneTable
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
         ("range", Content.Range.RangeScene.Build),
         ("menu-demo", Content.Shell.MenuDemoScene.Build),
+        ("controls", Content.Controls.ControlsPanel.BuildScene),
         ("ads", Content.Ads.AdsScene.Build),
     };
 

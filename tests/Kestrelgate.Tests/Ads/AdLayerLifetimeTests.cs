@@ -18,7 +18,7 @@ public class AdLayerLifetimeTests
         MediationSdk.Current.Conditions.Network = true;
 
         w.Runtime.LoadNow(registry.Get("gallery")!);
-        Assert.Null(ISM.Instance);                                           // development scenes have no ads
+        Assert.Empty(EngineObject.FindObjectsOfType<ISM>());                 // development scenes have no ads
 
         w.Runtime.LoadNow(0);
         var ism = ISM.Instance;

@@ -63,6 +63,19 @@ public sealed class AdRig : IDisposable
         if (!W.Until(condition, maxFrames)) throw new Xunit.Sdk.XunitException("timed out waiting until " + what);
     }
 
+    /// <summary>Runs frames until work done on other threads (the remote fetch) has shown its effect, within a wall-clock limit.</summary>
+    public void UntilFinishedElsewhere(Func<bool> condition, string what, double wallSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            W.Frame();
+            if (condition()) return;
+            Thread.Sleep(1);
+        }
+        throw new Xunit.Sdk.XunitException("timed out waiting until " + what);
+    }
+
     /// <summary>Lets the full-screen ad run to its end and closes it.</summary>
     public void WatchToTheEnd()
     {

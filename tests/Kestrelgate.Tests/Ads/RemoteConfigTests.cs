@@ -40,7 +40,7 @@ public class RemoteConfigTests
             if (source == Source.NoDependencies) SkyvaultSdk.Current.DependencyStatus = 2;
         });
         var init = SkyvaultInit.Instance!;
-        rig.Until(() => init.Done, "the remote configuration start-up finished");
+        rig.UntilFinishedElsewhere(() => init.Done, "the remote configuration start-up finished");
         Assert.Equal(storyPos, Prefs.GetInt("StoryMultiButtonPos"));
         Assert.Equal(updatePanel.HasValue, Prefs.HasKey("ShowUpdatePanel"));
         if (updatePanel.HasValue) Assert.Equal(updatePanel.Value, Prefs.GetInt("ShowUpdatePanel"));
@@ -56,7 +56,7 @@ public class RemoteConfigTests
     public void TheRemoteUpdateNumberReachesTheVersionCheck(string line, bool announced)
     {
         using var rig = new AdRig(before: r => File.WriteAllText(SkyvaultSdk.Current.SourcePath, line));
-        rig.Until(() => SkyvaultInit.Instance!.Done, "start-up finished");
+        rig.UntilFinishedElsewhere(() => SkyvaultInit.Instance!.Done, "start-up finished");
         Assert.Equal(announced, Kestrelgate.Game.Shell.GetVersion.UpdateAnnounced());
     }
 
@@ -65,7 +65,7 @@ public class RemoteConfigTests
     {
         using var rig = new AdRig(before: r => SkyvaultSdk.Current.DependencyStatus = 1);
         var init = SkyvaultInit.Instance!;
-        rig.Until(() => init.Done, "start-up finished");
+        rig.UntilFinishedElsewhere(() => init.Done, "start-up finished");
         for (int i = 0; i < 400; i++) init.DebugLog("line " + i.ToString("000") + new string('.', 90));
         Assert.InRange(init.logText.Length, SkyvaultInit.kMaxLogSize - 100, SkyvaultInit.kMaxLogSize);
         Assert.StartsWith("line ", init.logText);                            // whole lines only
