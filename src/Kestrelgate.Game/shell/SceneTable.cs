@@ -44,6 +44,7 @@ public static class SceneTable
         ("menu-demo", Content.Shell.MenuDemoScene.Build),
         ("controls", Content.Controls.ControlsPanel.BuildScene),
         ("airfield", Content.Vehicles.AirfieldScene.Build),
+        ("ads", Content.Ads.AdsScene.Build),
     };
 
     static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());
