@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Hosting;
 using Kestrelgate.Game.Content.Gallery;
+using Kestrelgate.Game.Shell;
 using Kestrelgate.Window;
 using Kestrelgate.Window.Render;
 using static Raylib_cs.Raylib;
@@ -21,8 +22,13 @@ public static class RenderBench
     const int Renderers = 1000, Props = 200, Soldiers = 5;
     // The two loops take turns in short blocks, and the medians of the blocks are compared, so a
     // burst of load on a shared machine falls on both alike instead of on one.
-    const int WarmFrames = 120, Frames = 60, Rounds = 12;
-    static bool measuring;
+    const int WarmFrames = 120, Frames = 60;
+    // KESTRELGATE_BENCH_ROUNDS=n shortens a run while trying changes out.
+    static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("KESTRELGATE_BENCH_ROUNDS"), out int r) && r > 0 ? r : 12;
+    static bool measuring, ratioRun = true;
+    /// <summary>Processor time of the whole process (rasteriser threads included) per frame of the last block:
+    /// unlike the wall-clock time it barely moves when other work shares the machine.</summary>
+    static double LastProcessCpuMs;
 
     sealed class Walker : Behaviour
     {
@@ -67,6 +73,8 @@ public static class RenderBench
         double emptyMs = Measure(rt, hud.Draw, WarmFrames, out long emptyBytes);
         var engineBlocks = new double[Rounds];
         var bareBlocks = new double[Rounds];
+        var engineCpu = new double[Rounds];
+        var bareCpu = new double[Rounds];
         double cpu = 0, cull = 0;
         long engineBytes = 0, layerBytes = 0;
         int bareCalls = 0;
@@ -75,7 +83,7 @@ public static class RenderBench
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             layer.Draw(host);
-            if (measuring) { layerBytes += GC.GetAllocatedBytesForCurrentThread() - b0; cpu += layer.Stats.CpuMs; cull += layer.Stats.CullMs; }
+            if (measuring && ratioRun) { layerBytes += GC.GetAllocatedBytesForCurrentThread() - b0; cpu += layer.Stats.CpuMs; cull += layer.Stats.CullMs; }
             stats = layer.Stats;
             hud.Draw();
         };
@@ -83,21 +91,53 @@ public static class RenderBench
         for (int round = 0; round < Rounds; round++)
         {
             engineBlocks[round] = Measure(rt, engineDraw, round == 0 ? WarmFrames : 10, out long bytes);
+            engineCpu[round] = LastProcessCpuMs;
             engineBytes += bytes;
             bareBlocks[round] = Measure(rt, bareDraw, round == 0 ? WarmFrames : 10, out _);
+            bareCpu[round] = LastProcessCpuMs;
         }
         double engineMs = Median(engineBlocks), bareMs = Median(bareBlocks);
-        // KESTRELGATE_BENCH_SHOT=path.png keeps a picture of the scene as the world layer draws it.
-        var shot = Environment.GetEnvironmentVariable("KESTRELGATE_BENCH_SHOT");
-        if (!string.IsNullOrEmpty(shot))
-            rt.Frame(1f / 60f, () => { BeginDrawing(); ClearBackground(RColor.Black); layer.Draw(host); hud.Draw(); WindowHost.SaveScreenshot(shot); EndDrawing(); });
+        // The same scene at each choice of the settings panel (high, medium — what a fresh profile
+        // plays at — and low): preset plus the resolution the 3D picture is drawn at, then scaled up.
+        ratioRun = false;
+        var choiceMs = new double[4];
+        var choiceCpu = new double[4];
+        var choiceBlocks = new double[Rounds];
+        var choiceCpuBlocks = new double[Rounds];
+        for (int choice = 1; choice <= 3; choice++)
+        {
+            GameSettingS.ApplyQuality(choice);
+            for (int round = 0; round < Rounds; round++)
+            {
+                choiceBlocks[round] = Measure(rt, engineDraw, round == 0 ? WarmFrames : 10, out _);
+                choiceCpuBlocks[round] = LastProcessCpuMs;
+            }
+            choiceMs[choice] = Median(choiceBlocks);
+            choiceCpu[choice] = Median(choiceCpuBlocks);
+            Shot(rt, layer, host, hud, "-" + choiceNames[choice]);
+        }
+        sys.Quality.SetQualityLevel(2);
+        sys.Quality.ResolutionScale = 1f;
+        Shot(rt, layer, host, hud, "");
 
         report("render_scene_renderers", all.Count, "count");
         report("render_scene_static", statics, "count");
+        long merged = 0;
+        foreach (var c in sys.World.Chunks) foreach (var part in c.Parts) merged += part.VertexCount;
+        report("render_static_merged_vertices", merged, "count");
         report("render_empty_frame", emptyMs, "ms/frame");
         report("render_frame", engineMs, "ms/frame");
         report("render_frame_best_block", engineBlocks.Min(), "ms/frame");
         report("render_fps", 1000.0 / engineMs, "fps");
+        report("render_frame_quality_high", choiceMs[1], "ms/frame");
+        report("render_frame_quality_medium", choiceMs[2], "ms/frame");
+        report("render_frame_quality_low", choiceMs[3], "ms/frame");
+        report("render_fps_quality_medium", 1000.0 / choiceMs[2], "fps");
+        report("render_process_cpu", Median(engineCpu), "ms/frame");
+        report("render_process_cpu_quality_high", choiceCpu[1], "ms/frame");
+        report("render_process_cpu_quality_medium", choiceCpu[2], "ms/frame");
+        report("render_process_cpu_quality_low", choiceCpu[3], "ms/frame");
+        report("render_bare_loop_process_cpu", Median(bareCpu), "ms/frame");
         report("render_bare_loop_frame", bareMs, "ms/frame");
         report("render_bare_loop_fps", 1000.0 / bareMs, "fps");
         report("render_bare_loop_best_block", bareBlocks.Min(), "ms/frame");
@@ -120,6 +160,18 @@ public static class RenderBench
         Runtime.ClearCurrent();
     }
 
+    static readonly string[] choiceNames = { "", "high", "medium", "low" };
+
+    /// <summary>KESTRELGATE_BENCH_SHOT=path.png keeps a picture of the scene as the world layer draws it (a suffix per quality choice).</summary>
+    static void Shot(Runtime rt, WorldLayer layer, WindowHost host, Hud hud, string suffix)
+    {
+        var shot = Environment.GetEnvironmentVariable("KESTRELGATE_BENCH_SHOT");
+        if (string.IsNullOrEmpty(shot)) return;
+        string path = Path.ChangeExtension(shot, null) + suffix + ".png";
+        for (int i = 0; i < 3; i++) rt.Frame(1f / 60f, () => { BeginDrawing(); ClearBackground(RColor.Black); layer.Draw(host); hud.Draw(); EndDrawing(); });
+        rt.Frame(1f / 60f, () => { BeginDrawing(); ClearBackground(RColor.Black); layer.Draw(host); hud.Draw(); WindowHost.SaveScreenshot(path); EndDrawing(); });
+    }
+
     static double Median(double[] values)
     {
         var v = (double[])values.Clone();
@@ -140,10 +192,12 @@ public static class RenderBench
         Action render = Render;
         for (int i = 0; i < warmFrames; i++) rt.Frame(1f / 60f, render);
         measuring = true;
+        var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) rt.Frame(1f / 60f, render);
         allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+        LastProcessCpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Frames;
         measuring = false;
         return sw.Elapsed.TotalMilliseconds / Frames;
     }

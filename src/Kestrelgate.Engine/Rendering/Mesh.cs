@@ -165,6 +165,70 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Append(Mesh, in Matrix4x4)"/>, but every placed triangle whose longest edge exceeds
+    /// <paramref name="maxEdge"/> metres is split into a grid of smaller ones, so light and fog worked out at
+    /// the vertices also reach the middle of a large wall or floor.
+    /// </summary>
+    public void Append(Mesh mesh, in Matrix4x4 world, float maxEdge)
+    {
+        int startIdx = idx.Count;
+        Append(mesh, world);
+        if (maxEdge <= 0f) return;
+        int end = idx.Count;
+        for (int t = startIdx; t + 2 < end; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            int steps = Steps(p[a], p[b], p[c], maxEdge);
+            if (steps <= 1) continue;
+            // Grid vertices (i, j) with i + j <= steps: P = A + (B - A) i/steps + (C - A) j/steps.
+            int first = p.Count;
+            for (int j = 0; j <= steps; j++)
+                for (int i = 0; i + j <= steps; i++)
+                {
+                    float u = (float)i / steps, v = (float)j / steps, w = 1f - u - v;
+                    p.Add(p[a] * w + p[b] * u + p[c] * v);
+                    var nn = n[a] * w + n[b] * u + n[c] * v;
+                    n.Add(nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : n[a]);
+                    uv.Add(uv[a] * w + uv[b] * u + uv[c] * v);
+                }
+            int Row(int j) => first + j * (steps + 1) - j * (j - 1) / 2;
+            bool replaced = false;
+            for (int j = 0; j < steps; j++)
+                for (int i = 0; i + j < steps; i++)
+                {
+                    int v0 = Row(j) + i, v1 = v0 + 1, v2 = Row(j + 1) + i;
+                    if (!replaced) { idx[t] = v0; idx[t + 1] = v1; idx[t + 2] = v2; replaced = true; }
+                    else { idx.Add(v0); idx.Add(v1); idx.Add(v2); }
+                    if (i + j + 1 < steps)
+                    {
+                        int v3 = Row(j + 1) + i + 1;
+                        idx.Add(v1); idx.Add(v3); idx.Add(v2);
+                    }
+                }
+        }
+    }
+
+    /// <summary>How many vertices <see cref="Append(Mesh, in Matrix4x4, float)"/> adds for <paramref name="mesh"/>.</summary>
+    public static int TessellatedVertexCount(Mesh mesh, in Matrix4x4 world, float maxEdge)
+    {
+        int count = mesh.VertexCount;
+        if (maxEdge <= 0f) return count;
+        var mp = mesh.Positions; var mi = mesh.Indices;
+        for (int t = 0; t + 2 < mi.Length; t += 3)
+        {
+            int steps = Steps(Vector3.Transform(mp[mi[t]], world), Vector3.Transform(mp[mi[t + 1]], world), Vector3.Transform(mp[mi[t + 2]], world), maxEdge);
+            if (steps > 1) count += (steps + 1) * (steps + 2) / 2;
+        }
+        return count;
+    }
+
+    static int Steps(Vector3 a, Vector3 b, Vector3 c, float maxEdge)
+    {
+        float longest = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+        return Math.Min(16, (int)MathF.Ceiling(longest / maxEdge));
+    }
+
     /// <summary>True when the three vertices enclose (almost) no area, as at the poles of a sphere.</summary>
     public bool IsDegenerate(int a, int b, int c) => Vector3.Cross(p[b] - p[a], p[c] - p[a]).LengthSquared() < 1e-14f;
 

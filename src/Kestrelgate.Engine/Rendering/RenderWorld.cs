@@ -15,6 +15,8 @@ public sealed class DrawGroup
     public int Count;
     /// <summary>Squared distance from the camera to the nearest visible member.</summary>
     public float Nearest;
+    /// <summary>The box around the visible members.</summary>
+    public Bounds Bounds;
     internal int members;
     internal int stamp;
 
@@ -53,7 +55,9 @@ public readonly struct StaticDraw
     public readonly Material Material;
     /// <summary>Squared distance from the camera to the nearest point of the piece's box.</summary>
     public readonly float Distance;
-    public StaticDraw(Mesh mesh, Material material, float distance) { Mesh = mesh; Material = material; Distance = distance; }
+    /// <summary>The piece's box in the world.</summary>
+    public readonly Bounds Bounds;
+    public StaticDraw(Mesh mesh, Material material, float distance, Bounds bounds) { Mesh = mesh; Material = material; Distance = distance; Bounds = bounds; }
 }
 
 /// <summary>A see-through surface, drawn after the opaque ones from far to near.</summary>
@@ -63,6 +67,7 @@ public struct TransparentDraw
     public Material Material;
     public Matrix4x4 World;
     public float Distance;
+    public Bounds Bounds;
 }
 
 /// <summary>
@@ -100,6 +105,11 @@ public sealed class RenderWorld
     /// <summary>Edge of the cubic regions static geometry is merged by (metres); smaller regions cull finer.</summary>
     public float ChunkSize = 64f;
     public const int MaxChunkVertices = 65535;
+    /// <summary>
+    /// Merged static triangles longer than this (metres) are split, so what the lower quality presets work out per
+    /// vertex (point lights) reaches the middle of large floors and walls; 0 keeps the triangles as they are.
+    /// </summary>
+    public float TessellateEdge = 4f;
     /// <summary>
     /// A movable renderer whose box radius is below this fraction of its distance (about 20 pixels
     /// across at 720 lines and a 60° view; narrower views scale it) is drawn with its mesh's <see cref="Mesh.LowDetail"/>.
@@ -264,8 +274,13 @@ public sealed class RenderWorld
             var r = c.members[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.Released) continue;
-            if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > MaxChunkVertices) Flush(c, ref partNo);
-            builder.Append(mesh, r.Transform.LocalToWorldMatrix);
+            var world = r.Transform.LocalToWorldMatrix;
+            int added = MeshBuilder.TessellatedVertexCount(mesh, world, TessellateEdge);
+            // A mesh too detailed to split within one part keeps its own triangles.
+            float edge = added <= MaxChunkVertices ? TessellateEdge : 0f;
+            if (edge == 0f) added = mesh.VertexCount;
+            if (builder.VertexCount > 0 && builder.VertexCount + added > MaxChunkVertices) Flush(c, ref partNo);
+            builder.Append(mesh, world, edge);
             r.batchedVersion = r.Transform.Version;
         }
         if (builder.VertexCount > 0) Flush(c, ref partNo);
@@ -304,7 +319,7 @@ public sealed class RenderWorld
                 if (view.Frustum.Intersects(b))
                 {
                     var nearest = Vector3.Clamp(view.Position, b.Min, b.Max);
-                    list.Static.Add(new StaticDraw(c.parts[p], c.Material, Vector3.DistanceSquared(nearest, view.Position)));
+                    list.Static.Add(new StaticDraw(c.parts[p], c.Material, Vector3.DistanceSquared(nearest, view.Position), b));
                 }
                 else list.Culled++;
             }
@@ -327,12 +342,16 @@ public sealed class RenderWorld
                 list.Transparent.Add(new TransparentDraw
                 {
                     Mesh = g.Mesh, Material = g.Material, World = r.Transform.LocalToWorldMatrix,
-                    Distance = dist,
+                    Distance = dist, Bounds = r.worldBounds,
                 });
                 continue;
             }
-            if (g.stamp != stamp) { g.stamp = stamp; g.Count = 0; g.Nearest = dist; list.Groups.Add(g); }
-            else if (dist < g.Nearest) g.Nearest = dist;
+            if (g.stamp != stamp) { g.stamp = stamp; g.Count = 0; g.Nearest = dist; g.Bounds = r.worldBounds; list.Groups.Add(g); }
+            else
+            {
+                if (dist < g.Nearest) g.Nearest = dist;
+                g.Bounds.Encapsulate(r.worldBounds);
+            }
             g.Add(r.Transform.LocalToWorldMatrix);
         }
         SortFarthestFirst(list.Transparent);

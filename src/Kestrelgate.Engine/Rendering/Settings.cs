@@ -34,7 +34,8 @@ public static class RenderSettings
 }
 
 /// <summary>What a quality preset sets.</summary>
-public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals);
+/// <param name="PixelPointLights">Point lights shaded per pixel (otherwise per vertex, much cheaper on a software rasteriser).</param>
+public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelPointLights);
 
 /// <summary>
 /// Graphics quality: three presets (0 lowest), the resolution scale the 3D picture is drawn at
@@ -45,9 +46,9 @@ public sealed class QualityState
 {
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 2, 0.5f, TextureFilter.Bilinear, 32),
-        new("Medium", 4, 0.75f, TextureFilter.Trilinear, 96),
-        new("High", 8, 1f, TextureFilter.Trilinear, 256),
+        new("Low", 2, 0.5f, TextureFilter.Bilinear, 32, PixelPointLights: false),
+        new("Medium", 4, 0.75f, TextureFilter.Trilinear, 96, PixelPointLights: true),
+        new("High", 8, 1f, TextureFilter.Trilinear, 256, PixelPointLights: true),
     };
 
     int level = 2;

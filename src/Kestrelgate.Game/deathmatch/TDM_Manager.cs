@@ -25,4 +25,7 @@ public partial class TDM_Manager : Behaviour
 
     /// <summary>Counts a kill made by the player.</summary>
     public void CountYOUrKill() => YourKillCounter++;
+
+    /// <summary>Head shots the player landed in this match.</summary>
+    public int YourHeadShotsCounter;
 }

@@ -20,7 +20,7 @@ public sealed class DirectDraw
     readonly float[] noRange = new float[Shaders.MaxPointLights];
     readonly Light[] chosen = new Light[Shaders.MaxPointLights];
 
-    public void Load() => lit = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWith(false), instanced: false);
+    public void Load() => lit = new LitShader(Shaders.LitVertexFor(false, false), Shaders.LitFragmentFor(false, false), instanced: false);
 
     public void Unload()
     {
@@ -48,10 +48,11 @@ public sealed class DirectDraw
         int count = sys.SelectPointLights(view.Position, chosen, 4);
         for (int i = 0; i < count; i++)
         {
-            noPos[i] = chosen[i].Transform.Position; noColor[i] = ColorMath.Rgb(chosen[i].Color) * chosen[i].Intensity; noRange[i] = chosen[i].Range;
+            noPos[i] = chosen[i].Transform.Position; noColor[i] = ColorMath.Rgb(chosen[i].Color) * chosen[i].Intensity; noRange[i] = 1f / MathF.Max(chosen[i].Range, 1e-3f);
         }
         lit.SetFrame(view.Position, sun != null ? sun.Transform.Forward : -Vector3.UnitY, sun != null ? ColorMath.Rgb(sun.Color) * sun.Intensity : Vector3.Zero,
-            ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance, count, noPos, noColor, noRange);
+            ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance);
+        lit.SetLights(count == 0 ? 0u : (1u << count) - 1, noPos, noColor, noRange, count);
         int calls = 0;
         for (int i = 0; i < renderers.Count; i++)
         {

@@ -19,10 +19,10 @@ internal sealed unsafe class LitShader
     public LitShader(string vertex, string fragment, bool instanced)
     {
         Shader = LoadShaderFromMemory(vertex, fragment);
-        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+        if (instanced && Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); viewPos = Loc("viewPos");
         fogOn = Loc("fogOn"); fogColor = Loc("fogColor"); fogStart = Loc("fogStart"); fogEnd = Loc("fogEnd");
-        pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointRange");
+        pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointInvRange");
         uvOffset = Loc("uvOffset"); uvScale = Loc("uvScale"); emission = Loc("emission"); dissolve = Loc("dissolve");
         burnColor = Loc("burnColor"); unlit = Loc("unlit");
         Material = LoadMaterialDefault();
@@ -36,20 +36,39 @@ internal sealed unsafe class LitShader
     void Set(int loc, Vector2 v) { if (loc >= 0) SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
     void Set(int loc, Vector3 v) { if (loc >= 0) SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
 
-    /// <summary>Uniforms shared by a camera pass.</summary>
-    public void SetFrame(Vector3 eye, Vector3 sunDirection, Vector3 sun, Vector3 ambientLight, bool fog, Vector3 fogCol, float fogFrom, float fogTo,
-                         int lights, Vector3[] positions, Vector3[] colors, float[] ranges)
+    /// <summary>Uniforms shared by a camera pass (the point lights follow per draw, <see cref="SetLights"/>).</summary>
+    public void SetFrame(Vector3 eye, Vector3 sunDirection, Vector3 sun, Vector3 ambientLight, bool fog, Vector3 fogCol, float fogFrom, float fogTo)
     {
         Set(viewPos, eye); Set(sunDir, sunDirection); Set(sunColor, sun); Set(ambient, ambientLight);
         Set(fogOn, fog ? 1 : 0); Set(fogColor, fogCol); Set(fogStart, fogFrom); Set(fogEnd, fogTo);
-        Set(pointCount, lights);
-        if (lights > 0)
-        {
-            if (pointPos >= 0) SetShaderValueV(Shader, pointPos, positions, ShaderUniformDataType.Vec3, lights);
-            if (pointColor >= 0) SetShaderValueV(Shader, pointColor, colors, ShaderUniformDataType.Vec3, lights);
-            if (pointRange >= 0) SetShaderValueV(Shader, pointRange, ranges, ShaderUniformDataType.Float, lights);
-        }
         lastMaterial = null;
+        hasLights = false;
+    }
+
+    readonly Vector3[] drawPos = new Vector3[Shaders.MaxPointLights];
+    readonly Vector3[] drawColor = new Vector3[Shaders.MaxPointLights];
+    readonly float[] drawInvRange = new float[Shaders.MaxPointLights];
+    uint lastMask;
+    bool hasLights;
+
+    /// <summary>The pass's point lights whose bits are set in <paramref name="mask"/> (uploaded only when the set changes).</summary>
+    public void SetLights(uint mask, Vector3[] positions, Vector3[] colors, float[] inverseRanges, int count)
+    {
+        if (hasLights && mask == lastMask) return;
+        hasLights = true;
+        lastMask = mask;
+        int n = 0;
+        for (int i = 0; i < count && n < drawPos.Length; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            drawPos[n] = positions[i]; drawColor[n] = colors[i]; drawInvRange[n] = inverseRanges[i];
+            n++;
+        }
+        Set(pointCount, n);
+        if (n == 0) return;
+        if (pointPos >= 0) SetShaderValueV(Shader, pointPos, drawPos, ShaderUniformDataType.Vec3, n);
+        if (pointColor >= 0) SetShaderValueV(Shader, pointColor, drawColor, ShaderUniformDataType.Vec3, n);
+        if (pointRange >= 0) SetShaderValueV(Shader, pointRange, drawInvRange, ShaderUniformDataType.Float, n);
     }
 
     Kestrelgate.Engine.Material? lastMaterial;

@@ -5,54 +5,96 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    public const string LitVertex = """
+    // Point lights: the pass's lights that reach the surface being drawn (the backend culls them per
+    // draw). The high preset shades them per pixel; the others per vertex, which is much cheaper on
+    // a software rasteriser (large faces then catch light near their corners only).
+    const string PointLightCode = """
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointInvRange[8];
+        vec3 pointLight(vec3 N, vec3 P) {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < pointCount; i++) {
+                // One inverse square root gives both the distance and the direction's length.
+                vec3 L = pointPos[i] - P;
+                float d2 = dot(L, L);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float att = clamp(1.0 - d2 * inv * pointInvRange[i], 0.0, 1.0);
+                sum += pointColor[i] * (att * att * max(dot(N, L) * inv, 0.0));
+            }
+            return sum;
+        }
+        """;
+
+    // Shared by the plain and the instanced vertex stage: WORLD is the world position, NORMAL the world normal.
+    const string VertexBody = """
+            vWorld = WORLD.xyz;
+            vNormal = NORMAL;
+            vUV = vertexTexCoord;
+        #ifdef VERTEX_LIGHTS
+            vPoint = pointLight(normalize(vNormal), vWorld);
+        #endif
+        """;
+
+    const string VertexHead = """
         #version 330
+        HEADER
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 vWorld;
         out vec2 vUV;
         out vec3 vNormal;
-        void main() {
-            vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            vNormal = mat3(matNormal) * vertexNormal;
-            vUV = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
+        #ifdef VERTEX_LIGHTS
+        out vec3 vPoint;
+        POINTS
+        #endif
         """;
 
-    // raylib sets mvp to view x projection for instanced draws; each instance brings its world matrix.
-    public const string LitInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 vWorld;
-        out vec2 vUV;
-        out vec3 vNormal;
-        void main() {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vWorld = world.xyz;
-            vNormal = mat3(instanceTransform) * vertexNormal;
-            vUV = vertexTexCoord;
-            gl_Position = mvp * world;
-        }
-        """;
+    static string Defines(bool dissolve, bool vertexLights)
+        => (dissolve ? "#define DISSOLVE\n" : "") + (vertexLights ? "#define VERTEX_LIGHTS\n" : "");
 
-    /// <summary>The lit surface shader; with <c>DISSOLVE</c> defined it also burns away (a separate
+    /// <summary>The vertex stage of the lit shader; instanced draws bring each instance's world matrix as an attribute
+    /// (raylib sets mvp to view × projection for them).</summary>
+    public static string LitVertexFor(bool instanced, bool vertexLights)
+    {
+        string head = VertexHead.Replace("HEADER", Defines(false, vertexLights)).Replace("POINTS", PointLightCode) + "\n";
+        return instanced
+            ? head + """
+                in mat4 instanceTransform;
+                void main() {
+                    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                """ + VertexBody.Replace("WORLD", "world").Replace("NORMAL", "mat3(instanceTransform) * vertexNormal") + "\n" + """
+                    gl_Position = mvp * world;
+                }
+                """
+            : head + """
+                uniform mat4 matModel;
+                uniform mat4 matNormal;
+                void main() {
+                    vec4 world = matModel * vec4(vertexPosition, 1.0);
+                """ + VertexBody.Replace("WORLD", "world").Replace("NORMAL", "mat3(matNormal) * vertexNormal") + "\n" + """
+                    gl_Position = mvp * vec4(vertexPosition, 1.0);
+                }
+                """;
+    }
+
+    /// <summary>The lit surface shader; with <paramref name="dissolve"/> it also burns away (a separate
     /// program, because a shader that can discard loses the early depth test on every surface).</summary>
-    public static string LitFragmentWith(bool dissolve) => dissolve ? LitFragment.Replace("#version 330\n", "#version 330\n#define DISSOLVE\n") : LitFragment;
+    public static string LitFragmentFor(bool dissolve, bool vertexLights)
+        => LitFragment.Replace("HEADER", Defines(dissolve, vertexLights)).Replace("POINTS", vertexLights ? "" : PointLightCode + "\n");
 
-    public const string LitFragment = """
+    const string LitFragment = """
         #version 330
+        HEADER
         in vec3 vWorld;
         in vec2 vUV;
         in vec3 vNormal;
+        #ifdef VERTEX_LIGHTS
+        in vec3 vPoint;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -63,10 +105,6 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
-        uniform int pointCount;
-        uniform vec3 pointPos[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
         uniform vec3 emission;
@@ -74,6 +112,7 @@ internal static class Shaders
         uniform vec3 burnColor;
         uniform float unlit;
         out vec4 finalColor;
+        POINTS
 
         float hash(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 37.719))) * 43758.5453); }
         float noise3(vec3 p) {
@@ -96,16 +135,16 @@ internal static class Shaders
             // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
             if (gl_FrontFacing) N = -N;
             vec3 light = ambient + sunColor * max(dot(N, -sunDir), 0.0);
-            for (int i = 0; i < pointCount; i++) {
-                vec3 L = pointPos[i] - vWorld;
-                float d = length(L);
-                float att = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * att * att * max(dot(N, L / max(d, 1e-4)), 0.0);
-            }
+        #ifdef VERTEX_LIGHTS
+            light += vPoint;
+        #else
+            light += pointLight(N, vWorld);
+        #endif
             light = mix(light, vec3(1.0), unlit);
             vec3 col = base.rgb * light + emission;
             col = mix(col, burnColor, edge);
             if (fogOn == 1) {
+                // Per pixel: a large floor's corners are far away even where the floor is near.
                 float f = clamp((fogEnd - length(viewPos - vWorld)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
                 col = mix(fogColor, col, f);
             }

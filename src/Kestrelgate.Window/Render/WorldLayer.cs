@@ -36,7 +36,11 @@ public sealed unsafe class WorldLayer : IWindowLayer
     readonly GpuCache cache = new();
     readonly RenderList list = new();
     readonly ImmediateBatch immediate = new();
-    LitShader? lit, litInstanced, litDissolve, litInstancedDissolve;
+    // Lit programs by variant: index = instanced + 2 × dissolving + 4 × vertex-lit (see Variant).
+    readonly LitShader?[] programs = new LitShader?[8];
+    LitShader? lit => programs[0];
+    bool vertexLights;
+    int pointLightCount;
     Shader blur;
     int blurStrengthLoc = -1, blurCenterLoc = -1;
     RenderTexture2D target;
@@ -46,6 +50,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
     readonly Light[] pointLights = new Light[Shaders.MaxPointLights];
     readonly Vector3[] pointPos = new Vector3[Shaders.MaxPointLights];
     readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
+    /// <summary>Inverse ranges (the shader multiplies by them).</summary>
     readonly float[] pointRange = new float[Shaders.MaxPointLights];
     Matrix4x4[] instanceScratch = new Matrix4x4[256];
     static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -56,12 +61,12 @@ public sealed unsafe class WorldLayer : IWindowLayer
 
     public void Load(WindowHost host)
     {
-        lit = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWith(false), instanced: false);
-        litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragmentWith(false), instanced: true);
-        litDissolve = new LitShader(Shaders.LitVertex, Shaders.LitFragmentWith(true), instanced: false);
-        litInstancedDissolve = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragmentWith(true), instanced: true);
-        if (!lit.Valid) Log.Error("the lit surface shader did not compile; the world will not be drawn");
-        if (!litInstanced.Valid) Log.Error("the instanced surface shader did not compile; repeated props fall back to single draws");
+        for (int v = 0; v < programs.Length; v++)
+        {
+            bool instanced = (v & 1) != 0, dissolve = (v & 2) != 0, perVertex = (v & 4) != 0;
+            programs[v] = new LitShader(Shaders.LitVertexFor(instanced, perVertex), Shaders.LitFragmentFor(dissolve, perVertex), instanced);
+            if (!programs[v]!.Valid) Log.Error($"the lit surface shader (variant {v}) did not compile");
+        }
         blur = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.RadialBlurFragment);
         if (IsShaderValid(blur))
         {
@@ -74,8 +79,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
     public void Unload(WindowHost host)
     {
         cache.UnloadAll();
-        lit?.Unload(); litInstanced?.Unload(); litDissolve?.Unload(); litInstancedDissolve?.Unload();
-        lit = litInstanced = litDissolve = litInstancedDissolve = null;
+        for (int v = 0; v < programs.Length; v++) { programs[v]?.Unload(); programs[v] = null; }
         if (blur.Id != 0) UnloadShader(blur);
         if (hasTarget) { UnloadRenderTexture(target); hasTarget = false; }
     }
@@ -189,7 +193,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
         Rlgl.SetCullFace(1);
         Rlgl.EnableDepthMask();
         EndMode3D();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Back to the whole target. (rlgl's framebuffer size keeps the last render texture's size after
+        // EndTextureMode, so it cannot be asked here: the interface would be squeezed into a corner.)
+        Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
     /// <summary>OpenGL perspective projection (row-vector order) of a view: eye space looks down -Z.</summary>
@@ -238,27 +244,38 @@ public sealed unsafe class WorldLayer : IWindowLayer
             var l = pointLights[i];
             pointPos[i] = l.Transform.Position;
             pointColor[i] = ColorMath.Rgb(l.Color) * l.Intensity;
-            pointRange[i] = l.Range;
+            pointRange[i] = 1f / MathF.Max(l.Range, 1e-3f);
             pointLights[i] = null!;
         }
-        foreach (var s in Variants())
-            if (s.Valid) s.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance, n, pointPos, pointColor, pointRange);
+        pointLightCount = n;
+        vertexLights = !sys.Quality.Preset.PixelPointLights;
+        for (int v = 0; v < programs.Length; v++)
+        {
+            var s = programs[v];
+            if (s != null && s.Valid) s.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance);
+        }
     }
 
-    LitShader[] variants = Array.Empty<LitShader>();
-    LitShader[] Variants()
+    /// <summary>Gives <paramref name="shader"/> the pass's point lights that reach <paramref name="box"/>.</summary>
+    void LightsFor(LitShader shader, in Bounds box)
     {
-        if (variants.Length == 0 && lit != null) variants = new[] { lit, litInstanced!, litDissolve!, litInstancedDissolve! };
-        return variants;
+        uint mask = pointLightCount == 0 ? 0u : PointLightCulling.Mask(box, pointPos, pointRange, pointLightCount);
+        shader.SetLights(mask, pointPos, pointColor, pointRange, pointLightCount);
     }
 
-    /// <summary>The shader for a surface: the burning variant only while it dissolves; instanced when it must and can.</summary>
+    /// <summary>The shader for a surface: the burning variant only while it dissolves; instanced when it must and can;
+    /// point lights per vertex below the high preset.</summary>
     LitShader ShaderFor(EMaterial m, bool instanced)
     {
-        bool burn = m.Dissolve > 0f;
-        if (instanced) return burn && litInstancedDissolve!.Valid ? litInstancedDissolve : litInstanced!;
-        return burn && litDissolve!.Valid ? litDissolve : lit!;
+        int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 : 0);
+        var s = programs[v];
+        if (s != null && s.Valid) return s;
+        // A variant that failed to compile falls back to the plain per-pixel one of the same kind, then to the plainest.
+        s = programs[v & 1];
+        return s != null && s.Valid ? s : lit!;
     }
+
+    bool InstancingWorks => programs[1] != null && programs[1]!.Valid || programs[5] != null && programs[5]!.Valid;
 
     Texture2D TextureOf(EMaterial m) => cache.GetTexture(m.MainTexture ?? ProceduralTextures.White);
 
@@ -270,6 +287,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
             if (!cache.TryGetMesh(s.Mesh, out var mesh)) continue;
             var l = ShaderFor(s.Material, false);
             l.SetMaterial(s.Material, TextureOf(s.Material));
+            LightsFor(l, s.Bounds);
             BeginSides(s.Material);
             DrawMesh(mesh, l.Material, Matrix4x4.Identity);
             EndSides(s.Material);
@@ -282,12 +300,13 @@ public sealed unsafe class WorldLayer : IWindowLayer
             if (g.Count == 0 || !cache.TryGetMesh(g.Mesh, out var mesh)) continue;
             var tex = TextureOf(g.Material);
             BeginSides(g.Material);
-            if (g.Count >= 2 && litInstanced!.Valid)
+            if (g.Count >= 2 && InstancingWorks)
             {
                 if (instanceScratch.Length < g.Count) instanceScratch = new Matrix4x4[Math.Max(g.Count, instanceScratch.Length * 2)];
                 for (int k = 0; k < g.Count; k++) instanceScratch[k] = Matrix4x4.Transpose(g.Matrices[k]);
                 var li = ShaderFor(g.Material, true);
                 li.SetMaterial(g.Material, tex);
+                LightsFor(li, g.Bounds);
                 DrawMeshInstanced(mesh, li.Material, instanceScratch, g.Count);
                 Stats.InstancedGroups++; Stats.Instances += g.Count; Stats.DrawCalls++;
             }
@@ -295,6 +314,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
             {
                 var l = ShaderFor(g.Material, false);
                 l.SetMaterial(g.Material, tex);
+                LightsFor(l, g.Bounds);
                 for (int k = 0; k < g.Count; k++) DrawMesh(mesh, l.Material, Matrix4x4.Transpose(g.Matrices[k]));
                 Stats.SingleDraws += g.Count; Stats.DrawCalls += g.Count;
             }
@@ -313,6 +333,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
             if (!cache.TryGetMesh(t.Mesh, out var mesh)) continue;
             var l = ShaderFor(t.Material, false);
             l.SetMaterial(t.Material, TextureOf(t.Material));
+            LightsFor(l, t.Bounds);
             BeginSides(t.Material);
             DrawMesh(mesh, l.Material, Matrix4x4.Transpose(t.World));
             EndSides(t.Material);

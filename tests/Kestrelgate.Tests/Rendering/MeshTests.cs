@@ -81,6 +81,81 @@ public class MeshTests
         }
     }
 
+    [Fact]
+    public void LargeTrianglesAreSplitIntoSmallOnesCoveringTheSameSurface()
+    {
+        var plane = Primitives.CreatePlane(1f, 1f, 1, 1, Vector2.One);
+        var world = Matrix4x4.CreateScale(12f, 1f, 12f) * Matrix4x4.CreateTranslation(5, 0, 7);
+        var whole = new MeshBuilder();
+        whole.Append(plane, world);
+        var wholeMesh = whole.ToMesh("whole");
+        var b = new MeshBuilder();
+        b.Append(plane, world, maxEdge: 4f);
+        var m = b.ToMesh("split");
+        Assert.Equal(MeshBuilder.TessellatedVertexCount(plane, world, 4f), m.VertexCount);
+
+        var p = m.Positions; var n = m.Normals; var uv = m.UVs; var idx = m.Indices;
+        float area = 0f;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            Vector3 a = p[idx[i]], c1 = p[idx[i + 1]], c2 = p[idx[i + 2]];
+            Assert.True(MathF.Max(Vector3.Distance(a, c1), MathF.Max(Vector3.Distance(c1, c2), Vector3.Distance(c2, a))) <= 4.001f);
+            var face = Vector3.Cross(c1 - a, c2 - a);
+            Assert.True(Vector3.Dot(face, n[idx[i]]) > 0f, "a split triangle turned round");
+            area += face.Length() * 0.5f;
+        }
+        Assert.Equal(144f, area, 2);
+        // Texture coordinates follow the surface: the plane maps position linearly to uv.
+        var wp = wholeMesh.Positions.ToArray(); var wuv = wholeMesh.UVs.ToArray();
+        var wi = wholeMesh.Indices.ToArray();
+        Vector2 UvAt(Vector3 q)
+        {
+            // Barycentric coordinates of q against the first unsplit triangle (extended over the plane).
+            Vector3 a = wp[wi[0]], v0 = wp[wi[1]] - a, v1 = wp[wi[2]] - a, v2 = q - a;
+            float d00 = Vector3.Dot(v0, v0), d01 = Vector3.Dot(v0, v1), d11 = Vector3.Dot(v1, v1);
+            float d20 = Vector3.Dot(v2, v0), d21 = Vector3.Dot(v2, v1), den = d00 * d11 - d01 * d01;
+            float v = (d11 * d20 - d01 * d21) / den, w = (d00 * d21 - d01 * d20) / den;
+            return wuv[wi[0]] * (1 - v - w) + wuv[wi[1]] * v + wuv[wi[2]] * w;
+        }
+        for (int i = 0; i < idx.Length; i++)
+            Assert.True(Vector2.Distance(UvAt(p[idx[i]]), uv[idx[i]]) < 1e-3f);
+    }
+
+    [Fact]
+    public void MergedStaticFloorsAreSplitButSmallPiecesAreNot()
+    {
+        using var f = new RenderFixture();
+        var stone = new Material("stone");
+        f.World.Load(() =>
+        {
+            ModelBuilder.Solid("floor", Primitives.Plane, stone, Vector3.Zero, new Vector3(12, 1, 12), isStatic: true);
+            RenderFixture.Box("crate", new Vector3(0, 1, 0), stone, isStatic: true);
+        });
+        f.Render.World.Prepare();
+        var part = Assert.Single(Assert.Single(f.Render.World.Chunks).Parts);
+        Assert.True(part.TriangleCount > 12 + 2 * 9, $"{part.TriangleCount} triangles: the floor was not split");
+        var p = part.Positions; var idx = part.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+            Assert.True(Vector3.Distance(p[idx[i]], p[idx[i + 1]]) <= f.Render.World.TessellateEdge + 0.001f);
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, 0f, 4.1f, true)]   // light above the box, reaching it
+    [InlineData(0f, 5f, 0f, 3.9f, false)]  // just short of its top face
+    [InlineData(9f, 0f, 0f, 8.1f, true)]   // beside it: distance to the face, not to the centre
+    [InlineData(0.5f, 0.5f, 0.5f, 0.1f, true)] // inside it
+    [InlineData(20f, 20f, 20f, 33f, true)]  // past the corner (32.9 m away)
+    [InlineData(20f, 20f, 20f, 0f, false)] // range 0: the light is off
+    public void PointLightsReachABoxWhenTheirSphereTouchesIt(float x, float y, float z, float range, bool reaches)
+    {
+        var box = Bounds.FromMinMax(new Vector3(-1, -1, -1), new Vector3(1, 1, 1));
+        var pos = new[] { new Vector3(100, 100, 100), new Vector3(x, y, z) };
+        var inv = new[] { 1f, range > 0 ? 1f / range : 0f };
+        uint mask = PointLightCulling.Mask(box, pos, inv, 2);
+        Assert.Equal(0u, mask & 1u);                  // the far light never reaches
+        Assert.Equal(reaches, (mask & 2u) != 0);
+    }
+
     sealed class Vector3Comparer(float eps) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
