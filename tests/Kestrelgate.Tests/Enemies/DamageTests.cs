@@ -32,6 +32,24 @@ public class DamageTests
     }
 
     [Fact]
+    public void The_players_rifle_at_eye_height_finds_the_head_zone_and_kills()
+    {
+        GameObject s = null!;
+        using var y = new EnemyYard(yard =>
+        {
+            Kestrelgate.Game.Content.Weapons.WeaponRig.Install(yard.Player);
+            s = yard.Soldier(new Vector3(0f, 0f, -40f), 180f, new SoldierSetup { AwareDistance = 0f });
+        }, statics: () => { MenuManager.CheckPrimaryWeapon = 3; MenuManager.CheckSecondaryWeapon = 2; }, settleFrames: 60);
+        var gm = new GameObject("GM").AddComponent<GameManager>();
+        GameManager.instance = gm;
+        y.W.Input.SetScripted(Key.Mouse0, true);
+        Assert.True(y.W.Until(() => EnemyYard.Hp(s).checkDead, 120));
+        Assert.Equal(-200f, EnemyYard.Hp(s).healthPoints);      // one 300-point head shot
+        Assert.Equal(1, gm.HeadShotCounter);
+        Assert.Equal(1, GameManager.EnemyKillCounter);
+    }
+
+    [Fact]
     public void A_kill_is_reported_once_and_the_body_goes_three_seconds_later()
     {
         GameObject s = null!;

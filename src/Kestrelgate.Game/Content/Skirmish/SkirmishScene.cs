@@ -45,6 +45,10 @@ public static class SkirmishScene
         if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
         if (!Prefs.HasKey("MediKit")) Prefs.SetInt("MediKit", 2);
         if (!Prefs.HasKey("Pills")) Prefs.SetInt("Pills", 3);
+        if (!Prefs.HasKey("Grenade")) Prefs.SetInt("Grenade", 5);
+        // Not launched from the menu: carry the first rifle and the pistol.
+        MenuManager.CheckPrimaryWeapon = 3;
+        MenuManager.CheckSecondaryWeapon = 2;
 
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(176, 168, 150);
@@ -93,6 +97,7 @@ public static class SkirmishScene
 
         // The player.
         var player = FirstPersonPlayer.Spawn(Start, 0f);
+        Weapons.WeaponRig.Install(player);
         var target = player.Transform;
 
         // First group: two patrols, two guards.
@@ -264,7 +269,7 @@ public sealed class SkirmishFlow : Behaviour
     }
 
     /// <summary>
-    /// The yard's test round (until the guns are in the yard): T puts a head shot into the living
+    /// The yard's test round for quick checks and pictures: T puts a head shot into the living
     /// soldier nearest the crosshair, B a 100-point hit into the nearest barrel or car in front.
     /// </summary>
     public void TestRound(bool soldiers)
