@@ -19,6 +19,7 @@ public static class Program
         ("missions", MissionsBench.Run),
         ("weapons", WeaponsBench.Run),
         ("vehicles", VehiclesBench.Run),
+        ("soldiers", SoldiersBench.Run),
     };
 
     public static int Main(string[] args)
