@@ -16,7 +16,7 @@ public static class SceneTable
     /// <summary>Build functions by index; subsystems replace the placeholders as they are written.</summary>
     public static readonly Action<Scene>?[] Builders =
     {
-        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build, null, null, null, null, null, null,
+        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build, null, null, null, null, Content.Cards.CardScene.Build, null,
     };
 
     public static SceneRegistry CreateRegistry()
@@ -28,6 +28,7 @@ public static class SceneTable
             r.Add(index, Names[index], scene => (Builders[index] ?? Placeholder)(scene));
         }
         foreach (var (name, build) in DevelopmentScenes) r.AddDevelopment(name, build);
+        foreach (var (name, build) in Content.Shell.RewardsDemoScene.Scenes) r.AddDevelopment(name, build);
         return r;
     }
 
