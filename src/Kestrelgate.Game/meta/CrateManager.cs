@@ -56,7 +56,8 @@ public sealed class CrateManager : Behaviour
         else
         {
             ISM.OnRewardedAdCompleteEvent += GiveReward;
-            ISM.Instance?.ShowRewardedAd();
+            if (ISM.Instance != null) ISM.Instance.ShowRewardedAd();
+            else MenuManager.instance?.VideoNotWarning?.SetActive(true);
         }
     }
 

@@ -130,7 +130,8 @@ public sealed class Spinning_Wheel_Manager : Behaviour
     public void WatchVideoForSpin()
     {
         ISM.OnRewardedAdCompleteEvent += GiveReward;
-        ISM.Instance?.ShowRewardedAd();
+        if (ISM.Instance != null) ISM.Instance.ShowRewardedAd();
+        else MenuManager.instance?.VideoNotWarning?.SetActive(true);   // no ad layer: the grant waits for the next video
     }
 
     /// <summary>One watched video earns one spin.</summary>

@@ -102,6 +102,7 @@ public static partial class MenuScene
         const float barW = 440f;
         Box("SpinBar Back", box, rx, 330f, barW, 22f, new Color(50, 58, 76, 255), Sprites.RoundedRect, sliced: true).PixelsPerUnitMultiplier = 0.3f;
         wheelMgr.SpinBar = Filled("SpinBar", box, rx, 330f, barW, 22f, Emblem.Gold, null, FillMethod.Horizontal, 0);
+        wheelMgr.SpinBar.FillAmount = 0f;   // rises to the stored progress when the panel opens
         string[] achvCaptions = { "$2000", "$5000", "200 GOLD", "GUN" };
         for (int k = 0; k < 4; k++)
         {
