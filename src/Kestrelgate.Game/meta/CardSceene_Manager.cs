@@ -137,7 +137,7 @@ public sealed class OpenCard_Box : Behaviour
             CardEffect?.SetActive(true);
             cardReward = MenuManager.CheckStage == 1 && CardSceene_Manager.numOfCards > 2
                 ? 4
-                : Rand.Range(1, Math.Max(2, Prefs.GetInt(name + "MaxCard")));
+                : Rand.Range(1, Math.Max(2, DrawBound(name)));
             Add(name + "HaveCard", cardReward);
             if (Prefs.GetInt(name + "HaveCard") >= Required(name) && UpgradeBtn != null)
                 Invoke(() => UpgradeBtn.SetActive(true), 1f);
@@ -193,6 +193,13 @@ public sealed class OpenCard_Box : Behaviour
         for (int a = Math.Max(lo, 5); a < hi; a++)
             if (Prefs.GetInt(CardName[a - 5] + "HaveCard") < Required(CardName[a - 5])) return true;
         return lo < 5;   // an item reward can still come up
+    }
+
+    /// <summary>Exclusive bound of the copies one box gives (4 for a card never seen in the menu).</summary>
+    static int DrawBound(string name)
+    {
+        int b = Prefs.GetInt(name + "MaxCard");
+        return b > 0 ? b : 4;
     }
 
     /// <summary>Copies the card needs for its next level (5 for a card never seen in the menu).</summary>
