@@ -78,6 +78,7 @@ public sealed class Spinning_Wheel_Manager : Behaviour
             At(Achv_Btn_Tik, k)?.SetActive(true);
         }
         if (Prefs.GetInt("SpinVideos_Counter") > 0 && SpinText != null) SpinText.Enabled = true;
+        WriteTotals();
         // The tick belongs to a spin: an idle wheel stays quiet until the first spin sets the rate.
         soundRate = 0f;
         NextTimeToSound = float.PositiveInfinity;
@@ -345,6 +346,19 @@ public sealed class Spinning_Wheel_Manager : Behaviour
     }
 
     // ---- helpers --------------------------------------------------------------------------------
+
+    public override void OnEnable()
+    {
+        if (instance == this) WriteTotals();   // the purse may have changed while the panel was closed
+    }
+
+    void WriteTotals()
+    {
+        TotalCash?.SetContent(Prefs.GetInt("Cash"));
+        TotalGold?.SetContent(Prefs.GetInt("Gold"));
+        TotalMedi?.SetContent(Prefs.GetInt("MediKit"));
+        TotalGrenade?.SetContent(Prefs.GetInt("Grenade"));
+    }
 
     void WriteVideoCount()
     {

@@ -66,7 +66,7 @@ public sealed class WheelTests : IDisposable
 
             int cash = Prefs.GetInt("Cash"), gold = Prefs.GetInt("Gold"), medi = Prefs.GetInt("MediKit");
             int grenade = Prefs.GetInt("Grenade"), pills = Prefs.GetInt("Pills");
-            m.Click(640f, 480f);                      // COLLECT on the reward panel
+            m.Click(880f, 480f);                      // COLLECT on the reward panel
             var r = Spinning_Wheel_Manager.SectorRewards[sector];
             Assert.Equal(cash + r.cash, Prefs.GetInt("Cash"));
             Assert.Equal(gold + r.gold, Prefs.GetInt("Gold"));
@@ -171,7 +171,7 @@ public sealed class WheelTests : IDisposable
 
         wheel.ShowAchv_Panel(0);
         Assert.True(Shown("AchvReward0"));
-        m.Click(640f, 480f);                                 // COLLECT
+        m.Click(880f, 480f);                                 // COLLECT
         Assert.Equal(2100, Prefs.GetInt("Cash"));
         Assert.Equal(1, Prefs.GetInt("Achv0"));
         Assert.True(Shown("Achv_Btn_Tik0"));
@@ -204,6 +204,39 @@ public sealed class WheelTests : IDisposable
         Spinning_Wheel_Manager.instance!.Give_Achv_Reward(2);
         Assert.Equal(200, Prefs.GetInt("Gold"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADraggedModelEasesBackOrKeepsTurningAfterRelease(bool keepTurning)
+    {
+        Spinner spinner = null!;
+        m.W.Load(() =>
+        {
+            spinner = new GameObject("Model").AddComponent<Spinner>();
+            spinner.isRotating = keepTurning;
+        });
+        m.W.Frame();
+        var start = spinner.Transform.Rotation;
+        m.W.Input.SetPointer(new System.Numerics.Vector2(600f, 300f), true);
+        m.W.Frame();
+        for (int i = 0; i < 10; i++)
+        {
+            m.W.Input.AddLook(new System.Numerics.Vector2(0.5f, 0f));
+            m.W.Frame();
+        }
+        m.W.Input.SetPointer(new System.Numerics.Vector2(600f, 300f), false);
+        m.W.Frame();
+        float dragged = Angle(start, spinner.Transform.Rotation);
+        Assert.True(dragged > 3f, "the drag turned the model " + dragged);
+        m.W.Seconds(3f);
+        float after = Angle(start, spinner.Transform.Rotation);
+        if (keepTurning) Assert.NotEqual(dragged, after, 1);
+        else Assert.True(after < 1f, "eased back to " + after);
+    }
+
+    static float Angle(System.Numerics.Quaternion a, System.Numerics.Quaternion b)
+        => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(System.Numerics.Quaternion.Dot(a, b)))) * (180f / MathF.PI);
 
     [Fact]
     public void TheIdleWheelPanelAllocatesNothingPerFrame()
