@@ -140,8 +140,9 @@ public static partial class MenuScene
         wheelMgr.BackBtnLocker = locker.GameObject;
 
         // The reward panel: what the wheel or an achievement pays, and COLLECT.
-        var reward = Box("SpinRewardPanel", box, 0f, 0f, 1040f, 620f, new Color(8, 10, 16, 200), Sprites.RoundedRect, sliced: true);
-        var card = Panel("Reward Box", reward.Transform, 320f, 150f, 400f, 320f);
+        // It sits over the controls, so the wheel stays in sight with the winning sector under the pointer.
+        var reward = Box("SpinRewardPanel", box, 0f, 0f, 1040f, 620f, new Color(8, 10, 16, 110), Sprites.RoundedRect, sliced: true);
+        var card = Panel("Reward Box", reward.Transform, 560f, 150f, 400f, 320f);
         card.Color = new Color(36, 42, 60, 252);
         Label("Reward Title", card.Transform, 0f, 16f, 400f, 40f, "YOU WON", 26f, TextAnchor.MiddleCenter, Accent);
         for (int k = 0; k < 7; k++)
