@@ -103,6 +103,8 @@ public sealed class WheelTests : IDisposable
         Assert.NotEqual(angle, wheel.WheelAngle);
         Assert.True(Shown("BackBtnLocker"));
         Assert.False(Shown("SpinBtn"));
+        m.Tap(Key.Escape);                               // the panel does not close under a turning wheel
+        Assert.True(Shown("WheelPanel"));
         bool ticked = false;
         for (int i = 0; i < 60 && !ticked; i++) { m.W.Frame(); ticked |= tick.IsPlaying; }
         Assert.True(ticked);
