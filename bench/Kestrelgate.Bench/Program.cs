@@ -16,6 +16,9 @@ public static class Program
         ("render", RenderBench.Run),
         ("player", PlayerBench.Run),
         ("meta", MetaBench.Run),
+        ("missions", MissionsBench.Run),
+        ("weapons", WeaponsBench.Run),
+        ("vehicles", VehiclesBench.Run),
     };
 
     public static int Main(string[] args)

@@ -16,4 +16,7 @@ public partial class TDM_Manager : Behaviour
 
     /// <summary>Shows a kill camera after the player died. The cameras are the match's; until it has them this only counts the request.</summary>
     public void ShowEnemyKillCam() => killCamsShown++;
+
+    /// <summary>Head shots the player landed in this match.</summary>
+    public int YourHeadShotsCounter;
 }

@@ -126,3 +126,34 @@ public class ControlLayoutTests : IDisposable
         Assert.Equal(new Vector2(300f, 200f), levelOther.AnchoredPosition);
     }
 }
+
+public class ControlLayoutInMenuTests : IDisposable
+{
+    readonly Kestrelgate.Tests.Meta.MenuWorld m = new();
+
+    public void Dispose() => m.Dispose();
+
+    [Fact]
+    public void TheMenusFirstStartStoresEveryHudControlsDefaultWithoutShowingTheEditor()
+    {
+        Kestrelgate.Game.Content.Controls.ControlsPanel.Install();
+        m.Start();
+        m.W.Seconds(1.5f);
+        foreach (var c in Kestrelgate.Game.Players.HudLayout.Controls)
+        {
+            Assert.Equal(1f, Prefs.GetFloat(c.Name + "size"));
+            Assert.Equal(c.Position, new Vector2(Prefs.GetFloat(c.Name + "x"), Prefs.GetFloat(c.Name + "y")));
+            Assert.Equal(c.Size.X, Prefs.GetFloat(c.Name + "DsizeX"));
+        }
+        Assert.False(Kestrelgate.Tests.Meta.MenuWorld.Shown(Kestrelgate.Game.Content.Controls.ControlsPanel.PanelName));
+
+        // A level's HUD then shows every control where the editor stored it.
+        Prefs.SetFloat("FireBtnsize", 1.5f);
+        Prefs.SetFloat("FireBtnx", -300f);
+        m.W.Load(() => Kestrelgate.Game.Players.FirstPersonPlayer.Spawn(Vector3.Zero));
+        m.W.Frame();
+        var fire = GameObject.Find("FireBtn")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(195f, 195f), fire.Size);
+        Assert.Equal(-300f, fire.AnchoredPosition.X);
+    }
+}
