@@ -12,11 +12,7 @@ public sealed class CratesAndCardsTests : IDisposable
 {
     readonly MenuWorld m = new();
 
-    public void Dispose()
-    {
-        VideoAds.Forget();
-        m.Dispose();
-    }
+    public void Dispose() => m.Dispose();
 
     CrateManager OpenCrates(int gold)
     {

@@ -15,11 +15,7 @@ public sealed class FreeRewardTests : IDisposable
 
     public FreeRewardTests() => DailyReward.Clock = () => today;
 
-    public void Dispose()
-    {
-        VideoAds.Forget();
-        m.Dispose();
-    }
+    public void Dispose() => m.Dispose();
 
     void OpenFreeRewards()
     {

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Storage;
 using Kestrelgate.Engine.UI;
@@ -13,21 +12,13 @@ namespace Kestrelgate.Tests.Meta;
 sealed class VideoAds : ISM
 {
     public static void Complete() => RaiseRewardedAdComplete();
-
-    /// <summary>Drops every grant still waiting, so one test's offers never reach the next.</summary>
-    public static void Forget() =>
-        typeof(ISM).GetField(nameof(OnRewardedAdCompleteEvent), BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
 }
 
 public sealed class WheelTests : IDisposable
 {
     readonly MenuWorld m = new();
 
-    public void Dispose()
-    {
-        VideoAds.Forget();
-        m.Dispose();
-    }
+    public void Dispose() => m.Dispose();
 
     Spinning_Wheel_Manager OpenWheel(int spins, float bar = 0f)
     {
