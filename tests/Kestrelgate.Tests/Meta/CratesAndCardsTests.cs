@@ -179,6 +179,25 @@ public sealed class CratesAndCardsTests : IDisposable
     }
 
     [Fact]
+    public void AWonFirstStageHandsOverToTheCardSceneWithFourBoxesAndItsCardsPanelButtonOpensTheMenuThere()
+    {
+        Returning();
+        m.W.Runtime.LoadNow("chapter1-won", Kestrelgate.Game.Content.Chapters.ChapterPreview.Won);
+        Assert.True(m.W.Until(() => GameManager.CheckGameCondition == 100, 1200), "the level never finished");
+        m.W.Seconds(1f);
+        GameManager.instance!.Next();                            // the completion screen's NEXT
+        Assert.True(m.W.Until(() => CardSceene_Manager.instance != null, 600), "the card scene never loaded");
+        m.W.Frame();
+        Assert.Equal("CHOOSE  4  CARDS", TextOf("HeaderTxt"));
+        foreach (var box in GameObject.FindObjectsOfType<OpenCard_Box>()) box.OpenBox();
+        m.W.Frames(3);
+        CardSceene_Manager.instance!.Goto_UpgradePanel();
+        Assert.True(m.W.Until(() => StageManager.instance != null && StageManager.instance.CardsPanel!.ActiveInHierarchy, 1200),
+            "the menu did not open on the cards panel");
+        Assert.Empty(m.W.Errors);
+    }
+
+    [Fact]
     public void WhenBothFirstCardsAreFullTheFirstStageBoxGivesCashInsteadOfHanging()
     {
         foreach (var k in new[] { "CS", "AR" })
