@@ -132,7 +132,8 @@ public static partial class MenuScene
         wheelMgr.TotalGold = Label("Wheel TotalGold", box, rx + 110f, 486f, 110f, 30f, "", 18f, TextAnchor.MiddleLeft, Emblem.Gold);
         wheelMgr.TotalMedi = Label("Wheel TotalMedi", box, rx + 220f, 486f, 110f, 30f, "", 18f);
         wheelMgr.TotalGrenade = Label("Wheel TotalGrenade", box, rx + 330f, 486f, 110f, 30f, "", 18f);
-        Label("Totals Units", box, rx, 514f, 440f, 20f, "CASH                GOLD                MED KITS         GRENADES", 12f, TextAnchor.MiddleLeft, Dim);
+        string[] units = { "CASH", "GOLD", "MED KITS", "GRENADES" };
+        for (int u = 0; u < units.Length; u++) Label("Totals Unit " + u, box, rx + u * 110f, 514f, 110f, 20f, units[u], 12f, TextAnchor.MiddleLeft, Dim);
 
         // The close button is covered while the wheel turns.
         var locker = Box("BackBtnLocker", box, 1040f - 60f, 8f, 48f, 48f, new Color(32, 38, 54, 255), Sprites.RoundedRect, sliced: true);
