@@ -46,6 +46,7 @@ public static class SceneTable
         ("controls", Content.Controls.ControlsPanel.BuildScene),
         ("airfield", Content.Vehicles.AirfieldScene.Build),
         ("ads", Content.Ads.AdsScene.Build),
+        ("skirmish", Content.Skirmish.SkirmishScene.Build),
     };
 
     static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());
