@@ -20,6 +20,7 @@ public static class Program
         ("weapons", WeaponsBench.Run),
         ("vehicles", VehiclesBench.Run),
         ("soldiers", SoldiersBench.Run),
+        ("rewards", RewardsBench.Run),
     };
 
     public static int Main(string[] args)
