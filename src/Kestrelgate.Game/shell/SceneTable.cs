@@ -16,7 +16,7 @@ public static class SceneTable
     /// <summary>Build functions by index; subsystems replace the placeholders as they are written.</summary>
     public static readonly Action<Scene>?[] Builders =
     {
-        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build, null, null, null, null, null, null,
+        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build, null, null, null, null, null, Content.Deathmatch.DeathmatchScene.Build,
     };
 
     public static SceneRegistry CreateRegistry()
@@ -37,6 +37,8 @@ public static class SceneTable
         ("gallery", Content.Gallery.GalleryScene.Build),
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
         ("range", Content.Range.RangeScene.Build),
+        ("tdm-lobby", Content.Deathmatch.DeathmatchLobbyScene.Build),
+        ("tdm-demo", Content.Deathmatch.DeathmatchDemoScene.Build),
     };
 
     static void Placeholder(Scene scene)
