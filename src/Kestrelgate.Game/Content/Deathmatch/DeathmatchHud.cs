@@ -185,14 +185,14 @@ public static class DeathmatchHud
         start.RaycastTarget = true;
         match.StartPanel = start.GameObject;
         var s = start.Transform;
-        Centered(Label("Mode", s, new Vector2(0.5f), new Vector2(0f, -230f), new Vector2(800f, 50f), "TEAM DEATHMATCH", 44f, TextAnchor.MiddleCenter, Gold));
-        var rule = Centered(Label("Rule", s, new Vector2(0.5f), new Vector2(0f, -185f), new Vector2(800f, 30f), "", 20f, TextAnchor.MiddleCenter, White));
+        Centered(Label("Mode", s, new Vector2(0.5f), new Vector2(0f, -195f), new Vector2(800f, 50f), "TEAM DEATHMATCH", 44f, TextAnchor.MiddleCenter, Gold));
+        var rule = Centered(Label("Rule", s, new Vector2(0.5f), new Vector2(0f, -152f), new Vector2(800f, 30f), "", 20f, TextAnchor.MiddleCenter, White));
         rule.Content = "BLUE  vs  RED  -  FIRST TEAM TO " + match.totalKill + " KILLS WINS";
-        Centered(Label("Starting", s, new Vector2(0.5f), new Vector2(0f, -130f), new Vector2(500f, 30f), "MATCH STARTS IN", 22f, TextAnchor.MiddleCenter, Dim));
+        Centered(Label("Starting", s, new Vector2(0.5f), new Vector2(0f, -108f), new Vector2(500f, 30f), "MATCH STARTS IN", 22f, TextAnchor.MiddleCenter, Dim));
 
-        var back = Box("CircleBack", s, new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(230f, 230f), new Color(255, 255, 255, 40), Sprites.Ring);
+        var back = Box("CircleBack", s, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(230f, 230f), new Color(255, 255, 255, 40), Sprites.Ring);
         back.RectTransform.Pivot = new Vector2(0.5f);
-        var fill = Box("FillingCircle", s, new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(230f, 230f), Gold, Sprites.Ring);
+        var fill = Box("FillingCircle", s, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(230f, 230f), Gold, Sprites.Ring);
         fill.RectTransform.Pivot = new Vector2(0.5f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
@@ -204,7 +204,7 @@ public static class DeathmatchHud
         match.Counting_img = new GameObject[count];
         for (int i = 0; i < count; i++)
         {
-            var img = Box("Counting_img " + i, s, new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(170f, 170f), new Color(20, 26, 40, 230), Sprites.Circle);
+            var img = Box("Counting_img " + i, s, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(170f, 170f), new Color(20, 26, 40, 230), Sprites.Circle);
             img.RectTransform.Pivot = new Vector2(0.5f);
             var t = Label("Number", img.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 96f, TextAnchor.MiddleCenter, White);
             t.SetContent(i + 1);

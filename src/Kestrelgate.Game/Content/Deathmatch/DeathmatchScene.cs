@@ -32,6 +32,9 @@ public static class DeathmatchScene
         new(-12f, 0f, 33f), new(-4f, 0f, 34f), new(4f, 0f, 34f), new(12f, 0f, 33f),
     };
 
+    /// <summary>The player's own spawn points on the blue side, clear of the soldiers' points.</summary>
+    public static readonly Vector3[] PlayerSpawns = { new(-8f, 0f, -31f), new(0f, 0f, -31f), new(8f, 0f, -31f) };
+
     public static readonly Color BlueColor = new(60, 120, 230, 255), RedColor = new(220, 60, 50, 255);
 
     /// <summary>What the scene built, for the scene's tests and the development driver.</summary>
@@ -40,7 +43,7 @@ public static class DeathmatchScene
         public TDM_Manager Match = null!;
         public TDMResultManager Board = null!;
         public GameObject Player = null!;
-        public Transform[] BlueSpawnPoints = null!, RedSpawnPoints = null!;
+        public Transform[] BlueSpawnPoints = null!, RedSpawnPoints = null!, PlayerSpawnPoints = null!;
         public readonly List<GameObject> Fighters = new();
     }
 
@@ -60,6 +63,7 @@ public static class DeathmatchScene
         var spawnRoot = new GameObject("SpawnPoints").Transform;
         built.BlueSpawnPoints = SpawnPoints(spawnRoot, "Blue", BlueSpawns, 0f);
         built.RedSpawnPoints = SpawnPoints(spawnRoot, "Red", RedSpawns, 180f);
+        built.PlayerSpawnPoints = RaisedForPlayer(SpawnPoints(spawnRoot, "Blue", PlayerSpawns, 0f, "Player"));
 
         var matchGo = new GameObject("TDM_Manager");
         var match = matchGo.AddComponent<TDM_Manager>();
@@ -72,8 +76,8 @@ public static class DeathmatchScene
 
         // The player, on blue, waiting at its start marker.
         var playerPos = new GameObject("PlayerPos").Transform;
-        playerPos.Position = BlueSpawns[1] + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 2f);
-        var player = FirstPersonPlayer.Spawn(BlueSpawns[1] + new Vector3(0f, 0f, 2f), 0f);
+        playerPos.Position = new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, -31f);
+        var player = FirstPersonPlayer.Spawn(new Vector3(0f, 0f, -31f), 0f);
         built.Player = player;
         match.Player_ = player;
         match.PlayerPos = playerPos;
@@ -86,7 +90,7 @@ public static class DeathmatchScene
         var playerRespawn = player.AddComponent<RespawnCharacter>();
         playerRespawn.isPlayer = true;
         playerRespawn.thisCharacter = player.Transform;
-        playerRespawn.pos = RaisedForPlayer(built.BlueSpawnPoints);
+        playerRespawn.pos = built.PlayerSpawnPoints;
         playerRespawn.Weapons_Obj = player.GetComponent<PlayerMovement>()!.weaponManagerObj;
 
         // Every soldier sits under one root that the countdown releases.
@@ -111,10 +115,10 @@ public static class DeathmatchScene
         bool blue = team == SetTeamId.BlueTeam;
         var root = new GameObject(blue ? "Blue Soldier" : "Red Soldier") { Layer = Layers.Enemy, Tag = "Enemy" };
         root.Transform.SetParent(parent, false);
-        root.Transform.Position = spawn.Position + new Vector3(0f, 1.9f, 0f);
+        root.Transform.Position = spawn.Position;
         root.Transform.Rotation = spawn.Rotation;
 
-        var body = ModelBuilder.Pivot(root.Transform, "Body", new Vector3(0f, -1.9f, 0f));
+        var body = ModelBuilder.Pivot(root.Transform, "Body", Vector3.Zero);
         var cloth = new Material(blue ? "BlueUniform" : "RedUniform", blue ? BlueColor : RedColor);
         var dark = new Material("FighterGear", new Color(46, 50, 44));
         var skin = new Material("FighterSkin", new Color(200, 160, 130));
@@ -133,11 +137,11 @@ public static class DeathmatchScene
         var bodyZone = root.AddComponent<CapsuleCollider>();
         bodyZone.Radius = 0.6f;
         bodyZone.Height = 3.1f;
-        bodyZone.Center = new Vector3(0f, -0.35f, 0f);
+        bodyZone.Center = new Vector3(0f, 1.55f, 0f);
         root.AddComponent<getHit>();
         root.AddComponent<EnemyHealth>();
         root.AddComponent<ArenaHitZone>().fighter = fighter;
-        var headGo = ModelBuilder.Pivot(root.Transform, "HeadZone", new Vector3(0f, 1.45f, 0f));
+        var headGo = ModelBuilder.Pivot(root.Transform, "HeadZone", new Vector3(0f, 3.35f, 0f));
         headGo.Layer = Layers.Enemy;
         headGo.AddComponent<SphereCollider>().Radius = 0.35f;
         headGo.AddComponent<getHit>();
@@ -173,19 +177,19 @@ public static class DeathmatchScene
     {
         var dark = new Material("DroppedGun", new Color(40, 42, 40));
         var wood = new Material("DroppedGunStock", new Color(120, 80, 50));
-        ModelBuilder.Part(root.Transform, "Receiver", Primitives.Cube, dark, new Vector3(0f, -1.8f, 0f), new Vector3(0.16f, 0.16f, 1.0f), new Vector3(0f, 35f, 0f));
-        ModelBuilder.Part(root.Transform, "Stock", Primitives.Cube, wood, new Vector3(-0.22f, -1.82f, -0.32f), new Vector3(0.14f, 0.2f, 0.4f), new Vector3(0f, 35f, 0f));
+        ModelBuilder.Part(root.Transform, "Receiver", Primitives.Cube, dark, new Vector3(0f, 0.08f, 0f), new Vector3(0.16f, 0.16f, 1.0f), new Vector3(0f, 35f, 0f));
+        ModelBuilder.Part(root.Transform, "Stock", Primitives.Cube, wood, new Vector3(-0.22f, 0.1f, -0.32f), new Vector3(0.14f, 0.2f, 0.4f), new Vector3(0f, 35f, 0f));
         var gone = root.AddComponent<HideAfter>();
         gone.seconds = 8f;
         gone.destroy = true;
     });
 
-    static Transform[] SpawnPoints(Transform parent, string team, Vector3[] at, float yaw)
+    static Transform[] SpawnPoints(Transform parent, string team, Vector3[] at, float yaw, string? label = null)
     {
         var points = new Transform[at.Length];
         for (int i = 0; i < at.Length; i++)
         {
-            var p = ModelBuilder.Pivot(parent, team + " Spawn " + i, at[i], new Vector3(0f, yaw, 0f));
+            var p = ModelBuilder.Pivot(parent, (label ?? team) + " Spawn " + i, at[i], new Vector3(0f, yaw, 0f));
             points[i] = p.Transform;
             var mark = new Material(team + "SpawnMark", team == "Blue" ? new Color(60, 120, 230, 120) : new Color(220, 60, 50, 120)) { Transparent = true };
             ModelBuilder.Part(p.Transform, "Mark", Primitives.Cylinder, mark, new Vector3(0f, 0.02f, 0f), new Vector3(2.2f, 0.02f, 2.2f));
