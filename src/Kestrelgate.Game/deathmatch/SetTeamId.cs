@@ -34,18 +34,27 @@ public partial class SetTeamId : Behaviour
         Red_Counter = 0;
         Blue_Counter = 0;
         instence = this;
-        StartRoutine(FillNames());
+        // A kill in the first half second still shows names; the names are drawn again after it.
+        FillNames(onlyMissing: true);
+        StartRoutine(FillNamesLater());
     }
 
-    IEnumerator<Wait> FillNames()
+    IEnumerator<Wait> FillNamesLater()
     {
         yield return Wait.Seconds(0.5f);
+        FillNames(onlyMissing: false);
+    }
+
+    void FillNames(bool onlyMissing)
+    {
         if (Killer_Name.Length < 10) Array.Resize(ref Killer_Name, 10);
         if (Victom_Name.Length < 10) Array.Resize(ref Victom_Name, 10);
         for (int i = 0; i < 10; i++)
         {
-            Killer_Name[i] = "User" + Rand.Range(1156, 5783).ToString(CultureInfo.InvariantCulture);
-            Victom_Name[i] = "User" + Rand.Range(5784, 9783).ToString(CultureInfo.InvariantCulture);
+            if (!onlyMissing || string.IsNullOrEmpty(Killer_Name[i]))
+                Killer_Name[i] = "User" + Rand.Range(1156, 5783).ToString(CultureInfo.InvariantCulture);
+            if (!onlyMissing || string.IsNullOrEmpty(Victom_Name[i]))
+                Victom_Name[i] = "User" + Rand.Range(5784, 9783).ToString(CultureInfo.InvariantCulture);
         }
     }
 

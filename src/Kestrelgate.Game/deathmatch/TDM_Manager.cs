@@ -107,11 +107,7 @@ public partial class TDM_Manager : Behaviour
             Play_OftenSounds(2, 0f);
             yield return Wait.Seconds(1.5f);
         }
-        if (Player_ != null && PlayerPos != null)
-        {
-            Player_.Transform.Position = PlayerPos.Position;
-            Player_.Transform.Rotation = PlayerPos.Rotation;
-        }
+        if (Player_ != null && PlayerPos != null) Player_.Transform.Position = PlayerPos.Position;
         if (StartPanel != null) StartPanel.SetActive(false);
         if (AI_MainObject != null) AI_MainObject.SetActive(true);
         released = true;

@@ -58,7 +58,12 @@ public class MatchTests
         Assert.Equal("KILL  1", r.Match.Kill00Txt!.Content);
         Assert.Equal(0, r.Match.YourHeadShotsCounter);
         Assert.Equal(1, red.team.KillInfo_Patti.Count(s => s.ActiveSelf));
-        Assert.StartsWith("User", red.team.KillerName_txt[0].Content);
+        // Even a kill in the first half second after the release names both sides.
+        Assert.InRange(int.Parse(red.team.KillerName_txt[0].Content.AsSpan(4)), 1156, 5782);
+        Assert.InRange(int.Parse(red.team.VictomName_txt[0].Content.AsSpan(4)), 5784, 9782);
+        r.W.Seconds(0.6f);
+        Assert.All(red.team.Killer_Name, n => Assert.InRange(int.Parse(n.AsSpan(4)), 1156, 5782));
+        Assert.All(red.team.Victom_Name, n => Assert.InRange(int.Parse(n.AsSpan(4)), 5784, 9782));
 
         // A blue soldier killed by a red one scores for red, and not for the player.
         r.Blue().Damage(300f, true, false);

@@ -12,6 +12,8 @@ public static class DeathmatchDemoScene
     public static void Build(Scene scene)
     {
         var built = DeathmatchScene.Build(scene, 10);
+        // The player is released in mid-field, looking at the red side.
+        built.Match.PlayerPos!.Position = new System.Numerics.Vector3(1f, built.Match.PlayerPos.Position.Y, 12f);
         var driver = new GameObject("DemoFight").AddComponent<DemoFight>();
         driver.Match = built.Match;
         driver.Fighters = built.Fighters.ToArray();

@@ -112,9 +112,9 @@ public static class DeathmatchHud
             strip.Type = ImageType.Sliced;
             strip.RectTransform.Pivot = new Vector2(1f, 0f);
             var s = strip.Transform;
-            var killer = Label("KillerName_txt", s, new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(125f, 30f), "", 16f, TextAnchor.MiddleRight, BlueText);
+            var killer = Label("KillerName_txt", s, new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(125f, 30f), "", 16f, TextAnchor.MiddleRight, White);
             killer.RectTransform.Pivot = new Vector2(0f, 0.5f);
-            var victim = Label("VictomName_txt", s, new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(125f, 30f), "", 16f, TextAnchor.MiddleLeft, RedText);
+            var victim = Label("VictomName_txt", s, new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(125f, 30f), "", 16f, TextAnchor.MiddleLeft, Dim);
             victim.RectTransform.Pivot = new Vector2(1f, 0.5f);
             GunIcon(s);
             var hide = strip.GameObject.AddComponent<HideAfter>();
@@ -269,7 +269,7 @@ public static class DeathmatchHud
         match.RedKills.RectTransform.Pivot = new Vector2(0f, 0.5f);
 
         // The board: blue rows (the player first), red rows, totals.
-        var boardGo = Box("ResultBoard", r, new Vector2(0f, 0f), new Vector2(50f, 172f), new Vector2(700f, 500f), Panel, Sprites.RoundedRect);
+        var boardGo = Box("ResultBoard", r, new Vector2(0f, 0f), new Vector2(50f, 172f), new Vector2(700f, 430f), Panel, Sprites.RoundedRect);
         boardGo.Type = ImageType.Sliced;
         var board = boardGo.GameObject.AddComponent<TDMResultManager>();
         parts.Board = board;
@@ -310,7 +310,7 @@ public static class DeathmatchHud
         board.E_Total_Kill_Txt = redTotal[0]; board.E_Total_Death_Txt = redTotal[1]; board.E_Total_KD_Txt = redTotal[2]; board.E_Total_HeadShot_Txt = redTotal[3];
 
         // Reward, right.
-        var pay = Box("Reward", r, new Vector2(1f, 0f), new Vector2(-50f, 172f), new Vector2(420f, 500f), Panel, Sprites.RoundedRect);
+        var pay = Box("Reward", r, new Vector2(1f, 0f), new Vector2(-50f, 172f), new Vector2(420f, 430f), Panel, Sprites.RoundedRect);
         pay.Type = ImageType.Sliced;
         pay.RectTransform.Pivot = new Vector2(1f, 0f);
         var p = pay.Transform;
@@ -322,14 +322,14 @@ public static class DeathmatchHud
         Label("TotalCaption", p, Vector2.Zero, new Vector2(24f, 210f), new Vector2(200f, 44f), "TOTAL CASH", 22f, TextAnchor.MiddleLeft, White);
         match.Total_Reward = Label("Total_Reward", p, Vector2.Zero, new Vector2(196f, 210f), new Vector2(200f, 44f), "0", 34f, TextAnchor.MiddleRight, new Color(120, 225, 120, 255));
 
-        parts.DoubleButton = Button("DoubleBtn", p, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(340f, 64f), "DOUBLE REWARD  (VIDEO)", new Color(220, 150, 40, 255));
+        parts.DoubleButton = Button("DoubleBtn", p, new Vector2(0.5f, 0f), new Vector2(0f, 272f), new Vector2(340f, 64f), "DOUBLE REWARD  (VIDEO)", new Color(220, 150, 40, 255));
         parts.DoubleButton.OnClick.AddListener(match.DoubleRewardFun);
         match.DoubleBtn = parts.DoubleButton.GameObject;
-        var achieved = Centered(Label("DoubleAchieved", p, new Vector2(0.5f, 0f), new Vector2(0f, 322f), new Vector2(340f, 64f), "REWARD DOUBLED!", 28f, TextAnchor.MiddleCenter, Gold));
+        var achieved = Centered(Label("DoubleAchieved", p, new Vector2(0.5f, 0f), new Vector2(0f, 304f), new Vector2(340f, 64f), "REWARD DOUBLED!", 28f, TextAnchor.MiddleCenter, Gold));
         achieved.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         achieved.GameObject.SetActive(false);
         match.DoubleAchieved = achieved.GameObject;
-        parts.HomeButton = Button("HomeBtn", p, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(340f, 60f), "HOME", new Color(60, 120, 220, 255));
+        parts.HomeButton = Button("HomeBtn", p, new Vector2(0.5f, 0f), new Vector2(0f, 352f), new Vector2(340f, 60f), "HOME", new Color(60, 120, 220, 255));
         parts.HomeButton.OnClick.AddListener(match.Pause_GoToHome);
 
         result.GameObject.SetActive(false);

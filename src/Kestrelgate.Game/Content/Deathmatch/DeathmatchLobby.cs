@@ -30,7 +30,11 @@ public sealed class DeathmatchLobby : Behaviour
     public static DeathmatchLobby Create(Transform? parent = null, MenuManager? menu = null)
     {
         var holder = new GameObject("DeathmatchLobby") { Layer = Layers.UI };
-        if (parent != null) holder.Transform.SetParent(parent, false);
+        if (parent != null)
+        {
+            holder.Transform.SetParent(parent, false);
+            holder.AddComponent<RectTransform>().Stretch();
+        }
         else holder.AddComponent<Canvas>().SortingOrder = 40;
         var lobby = holder.AddComponent<DeathmatchLobby>();
 
@@ -125,11 +129,13 @@ public static class DeathmatchLobbyScene
         var canvas = new GameObject("Canvas") { Layer = Layers.UI }.AddComponent<Canvas>();
         FirstPersonPlayer.Ui.Full("Backdrop", canvas.Transform, new Color(20, 26, 38, 255), Sprites.VerticalGradient);
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+        // Built the way the menu builds it: a panel of the menu's own canvas.
+        var lobby = DeathmatchLobby.Create(canvas.Transform, menu);
+        // The menu's loading screen draws over the lobby.
         var tdmLoading = FirstPersonPlayer.Ui.Full("TDM_Loading", canvas.Transform, new Color(8, 10, 16, 255), null);
         Centered(Label("Loading", tdmLoading.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(700f, 60f), "LOADING DEATHMATCH...", 40f, TextAnchor.MiddleCenter, new Color(236, 240, 246, 255)));
         tdmLoading.GameObject.SetActive(false);
         menu.TDM_Loading = tdmLoading.GameObject;
-        var lobby = DeathmatchLobby.Create(null, menu);
         new GameObject("LobbyOpener").AddComponent<LobbyOpener>().Lobby = lobby;
     }
 }
