@@ -15,6 +15,9 @@ public static class Program
         ("physics", PhysicsBench.Run),
         ("render", RenderBench.Run),
         ("player", PlayerBench.Run),
+        ("meta", MetaBench.Run),
+        ("missions", MissionsBench.Run),
+        ("weapons", WeaponsBench.Run),
     };
 
     public static int Main(string[] args)

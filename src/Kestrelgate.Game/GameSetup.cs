@@ -18,6 +18,7 @@ public static class GameSetup
         rt.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem()).WarmUpSoundLibrary();
         rt.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
         Players.PlayerSummary.Install();
+        Content.Controls.ControlsPanel.Install();
         return rt;
     }
 

@@ -9,4 +9,7 @@ public partial class DestroyableObj : Behaviour
     public static int CountCars;
 
     public void Damage(float damage) { }
+
+    /// <summary>Current hit points (read by the held gun: above 1 the prop is an auto-fire target).</summary>
+    public float healthPoints = 100f;
 }

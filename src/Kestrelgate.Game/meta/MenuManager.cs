@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
 using Kestrelgate.Engine.Audio;
 using Kestrelgate.Engine.Storage;
 using Kestrelgate.Engine.UI;
@@ -11,7 +12,8 @@ namespace Kestrelgate.Game.Meta;
 
 /// <summary>
 /// The main menu's manager. Holds the cross-scene selection (chapter, stage, guns, deathmatch flag),
-/// applies the profile rules of every menu start, and launches levels and matches.
+/// runs the menu start, the panel changes, the item shop, and launches levels and matches.
+/// The gun store, ranks, energy and video rewards are in the other parts of this class.
 /// </summary>
 public partial class MenuManager : Behaviour
 {
@@ -25,6 +27,7 @@ public partial class MenuManager : Behaviour
     public static int CheckSecondaryWeapon;
     /// <summary>A team deathmatch is being played.</summary>
     public static bool isTDM;
+    /// <summary>Set by the first menu start of the run for a returning player; later starts may offer the bonus.</summary>
     public static bool FirstTimePlayer;
     /// <summary>The once-per-run energy grant has been made.</summary>
     public static bool isSecondTime;
@@ -36,33 +39,50 @@ public partial class MenuManager : Behaviour
 
     /// <summary>Runs the first-run initialisation's control layout step (the layout editor sets it).</summary>
     public static Action<MenuManager>? ControlLayoutInitialisation;
-    /// <summary>Shown by the first-run initialisation.</summary>
-    public GameObject? Tut1;
+
+    // Panels and the menu's views.
+    public GameObject? MainPanel, ChapterPanel, ExitPanel, Hero_Main;
+    public Text? LO_StageNo;
+    /// <summary>The menu camera's animation: "isMenu" on the main panel, "isLoadOut" in the load-out view.</summary>
+    public Animator? ManCameraAnim;
+    /// <summary>The chapter cover's animation ("Selected").</summary>
+    public Animator? ChpaterOne;
     /// <summary>Texts with the stored "Gold" and "Cash".</summary>
     public Text? TotalGold, TotalCash;
+    /// <summary>Grenades and med kits carried.</summary>
+    public Text? NOFGrenades, NOFMediPacks;
+    /// <summary>Progress of the free grenade and med-kit offers ("n/1").</summary>
+    public Text? NumOfGrenade, NumOfMedi;
+    public GameObject? NotEnoughGold;
+    /// <summary>Shown when a cash price cannot be paid.</summary>
+    public GameObject? NotEnoughCash;
+    /// <summary>First and second tutorial hints.</summary>
+    public GameObject? Tut1, Tut2;
+    /// <summary>A lock over stage 2 and a highlight on stage 1 of chapter 1, for a new player.</summary>
+    public GameObject? Stage2Lock, Stage1Yellow;
+    /// <summary>Two arrangements of the right-hand menu buttons.</summary>
+    public GameObject? RightPck_1, RightPck_2;
+    /// <summary>The bonus gold offer.</summary>
+    public GameObject? BounusPanel;
+
+    // Item shop.
+    public GameObject? Grenade_Medi_Panel, GrenadeSection, MediSection;
+
+    /// <summary>Popups closed by Escape before anything else, topmost last.</summary>
+    public GameObject?[] EscapeClosable = Array.Empty<GameObject?>();
 
     bool launching;
+
+    static readonly int ZoomOut = Animator.StringToHash("zoomout");
+    static readonly int IsMenu = Animator.StringToHash("isMenu");
+    static readonly int IsLoadOut = Animator.StringToHash("isLoadOut");
+    static readonly int Selected = Animator.StringToHash("Selected");
 
     public override void Awake() => instance = this;
 
     public override void Start()
     {
-        ApplyProfileRules();
-        RefreshWallet();
-    }
-
-    /// <summary>Shows the stored currencies and hides the icons of used energy cells.</summary>
-    public void RefreshWallet()
-    {
-        if (TotalGold != null) TotalGold.Content = Prefs.GetInt("Gold").ToString(CultureInfo.InvariantCulture);
-        if (TotalCash != null) TotalCash.Content = Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture);
-        int used = Math.Clamp(Prefs.GetInt("EnergyCellCounter"), 0, 5);
-        for (int i = 0; i < EnergyCell.Length; i++) if (EnergyCell[i] != null) EnergyCell[i].SetActive(i >= used);
-    }
-
-    /// <summary>The profile and cross-scene rules of every menu start, in their order.</summary>
-    public void ApplyProfileRules()
-    {
+        instance = this;
         isTDM = false;
         TDMLoading.PlayerLoaded = 0;
 
@@ -70,18 +90,52 @@ public partial class MenuManager : Behaviour
         if (sound == 0) AudioListener.Volume = 1f;
         else if (sound == 1) AudioListener.Volume = 0f;
 
-        if (Prefs.GetFloat("FirstTime") < 1f) FirstRunInitialisation();
+        // A desktop window never dims the screen by itself: nothing to keep awake here.
+        ShowFreeItemProgress();
 
+        if (Prefs.GetFloat("FirstTime") < 1f) FirstRunInitialisation();
         if (Prefs.GetInt("MediKit") < 0) Prefs.SetInt("MediKit", 0);
 
-        if (Prefs.GetInt("Ch1L1") == 1 && Prefs.GetInt("First_Update") != 1)
+        int ch1l1 = Prefs.GetInt("Ch1L1");
+        if (ch1l1 == 0)
+        {
+            Stage2Lock?.SetActive(true);
+            Stage1Yellow?.SetActive(true);
+        }
+        else if (ch1l1 == 1 && Prefs.GetInt("First_Update") != 1)
         {
             Prefs.SetInt("CSHaveCard", Prefs.GetInt("CSHaveCard") + 5);
             if (Prefs.GetInt("Cash") <= 999) Prefs.SetInt("Cash", Prefs.GetInt("Cash") + 1075);
+            Tut2?.SetActive(true);
+            RightPck_1?.SetActive(false);
+            RightPck_2?.SetActive(false);
+            if (Prefs.GetInt("StoryMultiButtonPos") != 0) RightPck_2?.SetActive(true);
+            else RightPck_1?.SetActive(true);
+            Stage1Yellow?.SetActive(false);
+        }
+        else
+        {
+            Stage1Yellow?.SetActive(false);
+            if (!FirstTimePlayer) FirstTimePlayer = true;
+            else if (Rand.Range(0, 4) == 3) BounusPanel?.SetActive(true);
         }
 
         CheckPrimaryWeapon = Prefs.GetInt("SPG");
         CheckSecondaryWeapon = Prefs.GetInt("SSG");
+        countRank();
+        ShowWallet();
+
+        SetAll(Primary_Guns, false);
+        SetAll(Primary_Guns_Mesh, false);
+        SetAll(Secondary_Guns, false);
+        SetAll(Secondary_Guns_Mesh, false);
+        for (int n = 1; n <= PrimaryLock.Length; n++)
+            if (Prefs.GetInt(Keys.At(Keys.PG, "PG", "", n)) == 1) PrimaryLock[n - 1]?.SetActive(false);
+        ShowAt(Secondary_Guns, Prefs.GetInt("SSG"));
+        ShowAt(Primary_Guns, Prefs.GetInt("SPG"));
+
+        UpdateGrenadAndMedi();
+        RefillEnergyFunc();
     }
 
     void FirstRunInitialisation()
@@ -102,6 +156,113 @@ public partial class MenuManager : Behaviour
         Tut1?.SetActive(true);
     }
 
+    public override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Back();
+    }
+
+    /// <summary>
+    /// Escape and the device's back button: closes the topmost open popup, else steps back from the
+    /// store, the stage list or the chapter panel, else toggles the exit panel.
+    /// </summary>
+    public void Back()
+    {
+        if (launching) return;
+        for (int i = EscapeClosable.Length - 1; i >= 0; i--)
+        {
+            var p = EscapeClosable[i];
+            if (p == null || !p.ActiveSelf) continue;
+            if (p == RankPack && RankPackTrigger) ShowRank();   // keeps the rank list's toggle in step
+            else p.SetActive(false);
+            return;
+        }
+        var stages = StageManager.instance != null ? StageManager.instance.StagesPanel : null;
+        var cards = StageManager.instance != null ? StageManager.instance.CardsPanel : null;
+        if (gunsStorePanel != null && gunsStorePanel.ActiveSelf) { BackFromGunStore(); return; }
+        if (stages != null && stages.ActiveSelf) { stages.SetActive(false); Hero_Main?.SetActive(false); BackFromStages(); return; }
+        if (cards != null && cards.ActiveSelf) { cards.SetActive(false); MainPanel?.SetActive(true); return; }
+        if (ChapterPanel != null && ChapterPanel.ActiveSelf) { backFromChapterPanel(); return; }
+        ShowExitPanel();
+    }
+
+    /// <summary>Shows the stored currencies.</summary>
+    public void ShowWallet()
+    {
+        TotalGold?.SetContent(Prefs.GetInt("Gold"));
+        TotalCash?.SetContent(Prefs.GetInt("Cash"));
+    }
+
+    void ShowFreeItemProgress()
+    {
+        SetProgress(NumOfGrenade, Prefs.GetInt("FreeGrenade"));
+        SetProgress(NumOfMedi, Prefs.GetInt("FreeMedi"));
+    }
+
+    static void SetProgress(Text? text, int count)
+    {
+        if (text == null) return;
+        var t = new TextComposer(stackalloc char[16]);
+        t.Append(count);
+        t.Append("/1");
+        text.SetContent(t.Written);
+    }
+
+    // ---- panels ---------------------------------------------------------------------------------
+
+    /// <summary>Lets the hiding panel zoom out, then swaps it for the showing one.</summary>
+    public IEnumerator<Wait> ChangePanel(GameObject? hidingPanel, GameObject? ShowingPanel)
+    {
+        if (hidingPanel != null)
+        {
+            var anim = hidingPanel.GetComponent<Animator>();
+            if (anim != null && hidingPanel.ActiveInHierarchy) anim.SetTrigger(ZoomOut);
+        }
+        yield return Wait.Seconds(0.18f);
+        hidingPanel?.SetActive(false);
+        ShowingPanel?.SetActive(true);
+    }
+
+    public void GoToChapterPanel()
+    {
+        StartRoutine(ChangePanel(MainPanel, ChapterPanel));
+        ManCameraAnim?.SetBool(IsMenu, false);
+        StartRoutine(ChapCoverAnim());
+    }
+
+    public void backFromChapterPanel()
+    {
+        StartRoutine(ChangePanel(ChapterPanel, MainPanel));
+        ManCameraAnim?.SetBool(IsMenu, true);
+    }
+
+    public void BackFromStages()
+    {
+        ChapterPanel?.SetActive(true);
+        StartRoutine(ChapCoverAnim());
+    }
+
+    public IEnumerator<Wait> ChapCoverAnim()
+    {
+        yield return Wait.Seconds(0.2f);
+        ChpaterOne?.SetBool(Selected, true);
+    }
+
+    /// <summary>Selects a stage of the selected chapter: the mission card shows it and its combat level requirement.</summary>
+    public void SelectStage(int stageNo)
+    {
+        CheckStage = stageNo;
+        Hero_Main?.SetActive(true);
+        LO_StageNo?.SetContent(stageNo, "0", "LEVEL 0");
+        CombatLevel_Manager.instance?.UpdateRequirded_Lv();
+    }
+
+    public void ShowExitPanel()
+    {
+        if (ExitPanel != null) ExitPanel.SetActive(!ExitPanel.ActiveSelf);
+    }
+
+    public void ExitGame() => App.Quit();
+
     /// <summary>Deletes every key and reloads the menu, whose start initialises a fresh profile.</summary>
     public void ResetGame()
     {
@@ -111,6 +272,46 @@ public partial class MenuManager : Behaviour
 
     /// <summary>Deletes every key and nothing else.</summary>
     public void DeleteAllPref() => Prefs.DeleteAll();
+
+    public void CustomLink(string link) => App.OpenUrl(link);
+
+    public void OpenCard_Scene() => Scenes.LoadAsync(3);
+
+    // ---- item shop ------------------------------------------------------------------------------
+
+    public void Open_Grenade_Medi_Panel(int i)
+    {
+        Grenade_Medi_Panel?.SetActive(true);
+        GrenadeSection?.SetActive(i == 0);
+        MediSection?.SetActive(i != 0);
+    }
+
+    public void BuyGrenade(int i) => BuyItem(i, "Grenade");
+    public void BuyMediKit(int i) => BuyItem(i, "MediKit");
+
+    void BuyItem(int price, string key)
+    {
+        int amount = ItemsForPrice(price);
+        if (amount == 0) return;   // only the four pack prices are sold
+        if (Prefs.GetInt("Gold") < price)
+        {
+            NotEnoughGold?.SetActive(true);
+            return;
+        }
+        Prefs.SetInt(key, Prefs.GetInt(key) + amount);
+        UpdateGrenadAndMedi();
+        Prefs.SetInt("Gold", Prefs.GetInt("Gold") - price);
+        TotalGold?.SetContent(Prefs.GetInt("Gold"));
+    }
+
+    /// <summary>Items in the pack sold for this many gold: 50 → 1, 200 → 5, 350 → 10, 1500 → 50.</summary>
+    public static int ItemsForPrice(int price) => price switch { 50 => 1, 200 => 5, 350 => 10, 1500 => 50, _ => 0 };
+
+    public void UpdateGrenadAndMedi()
+    {
+        NOFGrenades?.SetContent(Prefs.GetInt("Grenade"));
+        NOFMediPacks?.SetContent(Prefs.GetInt("MediKit"));
+    }
 
     // ---- launches -------------------------------------------------------------------------------
 
@@ -132,13 +333,14 @@ public partial class MenuManager : Behaviour
         {
             RefillPanel?.SetActive(true);
             UsedEnergyMid?.SetActive(true);
+            FullEnergyMid?.SetActive(false);
             return;
         }
         launching = true;
         CheckPrimaryWeapon += 3;
         CheckSecondaryWeapon += 2;
         int n = Prefs.GetInt("EnergyCellCounter");
-        if (n >= 0 && n < EnergyCell.Length) EnableAnimation(EnergyCell[n]);
+        if (n >= 0 && n < EnergyCell.Length && EnergyCell[n] != null) EnableAnimation(EnergyCell[n]);
         StartRoutine(LevelLoading());
     }
 
@@ -201,7 +403,9 @@ public partial class MenuManager : Behaviour
     /// <summary>Shows an interstitial through the ad layer when the internet is reachable.</summary>
     public void ShowInterStitial()
     {
-        if (App.InternetReachable) AdLayer.Current?.ShowInterstitial();
+        if (!App.InternetReachable) return;
+        if (ISM.Instance != null) ISM.Instance.ShowInterstitial();
+        else AdLayer.Current?.ShowInterstitial();
     }
 
     /// <summary>Plays an energy icon's animation: the icon's animation runs when its object is enabled.</summary>
@@ -211,4 +415,38 @@ public partial class MenuManager : Behaviour
         if (icon.ActiveSelf) icon.SetActive(false);
         icon.SetActive(true);
     }
+
+    // ---- helpers --------------------------------------------------------------------------------
+
+    internal static void SetAll(GameObject?[] items, bool active)
+    {
+        foreach (var g in items) g?.SetActive(active);
+    }
+
+    internal static void ShowAt(GameObject?[] items, int index)
+    {
+        if (index >= 0 && index < items.Length) items[index]?.SetActive(true);
+    }
 }
+
+/// <summary>Profile keys built from gun numbers, made once so that no frame builds a key.</summary>
+public static class Keys
+{
+    public static readonly string[] PG = Make("PG", "", 8), SG = Make("SG", "", 4);
+    public static readonly string[] GunLevel = Make("Gun", "Level", 8), GunSecondaryLevel = Make("GunSecondary", "Level", 4);
+    public static readonly string[] Video = Make("Video", "", 8), VideoS = Make("VideoS", "", 4);
+
+    static string[] Make(string prefix, string suffix, int count)
+    {
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = prefix + i.ToString(CultureInfo.InvariantCulture) + suffix;
+        return a;
+    }
+
+    /// <summary>The key for gun <paramref name="n"/>, built on the spot when it lies outside the table.</summary>
+    public static string At(string[] table, string prefix, string suffix, int n)
+        => n >= 0 && n < table.Length ? table[n] : prefix + n.ToString(CultureInfo.InvariantCulture) + suffix;
+}
+
+/// <summary>Marks a stage's mission content in a chapter scene; it has no behaviour.</summary>
+public sealed class Stage_Mission_Checker : Behaviour { }

@@ -1,4 +1,12 @@
+using System.Globalization;
 using Kestrelgate.Engine;
+using Kestrelgate.Engine.Audio;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Ads;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Players;
+using Kestrelgate.Game.Shell;
 
 namespace Kestrelgate.Game.Missions;
 
@@ -17,7 +25,12 @@ public static class Outcome
     public const int Handled = 100;
 }
 
-/// <summary>The level's manager. Its cross-scene counters live for the whole run.</summary>
+/// <summary>
+/// The level's manager. Turns the chapter scene into the selected stage (only that stage's content
+/// is active, the player stands at the stage's start), watches the outcome code and runs the
+/// completion or failure sequence once, pays the stage's reward, offers the doubled reward for a
+/// rewarded video, and carries the level's actions: pause, resume, restart, leave, automatic fire.
+/// </summary>
 public partial class GameManager : Behaviour
 {
     public static GameManager? instance;
@@ -27,4 +40,372 @@ public partial class GameManager : Behaviour
     public static int xpCounter;
     /// <summary>Enemies killed since the level started.</summary>
     public static int EnemyKillCounter;
+
+    /// <summary>Chapters have this many stages.</summary>
+    public static readonly int[] StagesPerChapter = { 12, 14, 11, 11 };
+
+    public GameObject? mainPlayer;
+    /// <summary>One content root per stage (index stage − 1).</summary>
+    public GameObject[] LevelData = Array.Empty<GameObject>();
+    /// <summary>One start marker per stage (index stage − 1): the player's position and rotation.</summary>
+    public Transform[] StagePosition = Array.Empty<Transform>();
+
+    public GameObject? GamePanel, PausePanel, CompletePanel, FailPanel, Waitpanel;
+    public Text? CashText, GoldText, HeadShotRewardText, TotalCash, TotalGold, DoubleCash_Text;
+    public GameObject? DoubleBtn, DoubleAddedAnimObj;
+    public GameObject? Obj2_Tik, obj2_Cross, Obj3_Tik, obj3_Cross, HS_Tik, HS_Cross;
+    public GameObject? AutoOn, AutoOff, AutoPanel_Point, No_AutoPanel_Point;
+    /// <summary>The settings panel inside the pause panel; published as the level's settings when the manager wakes.</summary>
+    public GameSettingS? PauseSettings;
+
+    /// <summary>Head shots made in this level.</summary>
+    public int HeadShotCounter;
+    public int headShotTemp;
+    public int stageReward;
+
+    /// <summary>True from the moment the doubled reward has been paid.</summary>
+    public bool RewardDoubled { get; private set; }
+
+    public override void Awake()
+    {
+        // The pause panel is only shown and hidden at once during start, so its settings component
+        // never reaches its own start there; the level uses it from the beginning.
+        if (PauseSettings != null) GameSettingS.instance = PauseSettings;
+    }
+
+    public override void OnEnable() => SetUpStage();
+
+    /// <summary>Turns the scene into the selected stage: counters, active content, the player at the start.</summary>
+    public void SetUpStage()
+    {
+        xpCounter = 0;
+        EnemyKillCounter = 0;
+        int stage = MenuManager.CheckStage;
+        int index = stage - 1;
+        if (stage == 1 && StageManager.CheckChapter == 2 && mainPlayer != null)
+        {
+            var pm = mainPlayer.GetComponent<PlayerMovement>();
+            if (pm != null) pm.checkHeliMission = true;
+        }
+        for (int i = 0; i < LevelData.Length; i++)
+            if (i != index && LevelData[i] != null) LevelData[i].SetActive(false);
+        if (mainPlayer != null && index >= 0 && index < StagePosition.Length && StagePosition[index] != null)
+        {
+            var marker = StagePosition[index];
+            mainPlayer.Transform.Position = marker.Position;
+            mainPlayer.Transform.EulerAngles = marker.EulerAngles;
+        }
+        else if (mainPlayer != null) Log.Warn($"stage {stage} has no start marker; the player stays where the scene put it");
+        if (index >= 0 && index < LevelData.Length && LevelData[index] != null) LevelData[index].SetActive(true);
+    }
+
+    public override void Start()
+    {
+        CheckGameCondition = Outcome.Playing;
+        if (PausePanel != null)
+        {
+            PausePanel.SetActive(true);
+            PausePanel.SetActive(false);
+        }
+        QualitySettings.VSyncCount = 0;
+        instance = this;
+
+        int auto = Prefs.GetInt("AutoFire");
+        var settings = GameSettingS.instance;
+        if (auto == 1)
+        {
+            Show(AutoOn); Hide(AutoOff);
+            if (settings != null) settings.CheckAuto = true;
+        }
+        else if (auto == 0)
+        {
+            Hide(AutoOn); Show(AutoOff);
+            if (settings != null) settings.CheckAuto = false;
+        }
+        if (App.InternetReachable)
+            Analytics.LogEvent("Playing with Auto Fire : " + (settings != null && settings.CheckAuto ? "True" : "False"));
+        if (Prefs.GetInt("AutoSelected") == 1) Show(No_AutoPanel_Point);
+        else Show(AutoPanel_Point);
+    }
+
+    bool outcomeHandled;
+
+    public override void Update()
+    {
+        int code = CheckGameCondition;
+        if (code == Outcome.Playing) { outcomeHandled = false; return; }
+        if (code != Outcome.Won && code != Outcome.Lost) return;
+        CheckGameCondition = Outcome.Handled;
+        // A second finish or death after the outcome was handled (walking into the extraction point
+        // again behind the completion screen) must neither pay again nor change the recorded outcome.
+        if (outcomeHandled) return;
+        outcomeHandled = true;
+        StartRoutine(code == Outcome.Won ? ShowComplete() : ShowFail());
+    }
+
+    public override void OnDestroy()
+    {
+        // A video asked for but not finished must not pay this level's reward into a later offer.
+        ISM.OnRewardedAdCompleteEvent -= GiveDoubleReward;
+        if (instance == this) instance = null;
+    }
+
+    // ---- completion ---------------------------------------------------------------------------------
+
+    IEnumerator<Wait> ShowComplete()
+    {
+        int chapter = StageManager.CheckChapter, stage = MenuManager.CheckStage;
+        if (!MenuManager.isTDM) checkObjective();
+        Hide(GamePanel);
+
+        if (chapter == 1 && stage == 12) { Prefs.SetInt("CH2", 1); StageManager.checkNext = 2; }
+        else if (chapter == 2 && stage == 14) { Prefs.SetInt("CH3", 1); StageManager.checkNext = 3; }
+        else if (chapter == 3 && stage == 11) { Prefs.SetInt("CH4", 1); StageManager.checkNext = 4; }
+        else StageManager.checkNext = 1;
+
+        var om = ObjectiveManager.Instance;
+        if (!MenuManager.isTDM)
+        {
+            bool o2 = om != null && om.Lv_Objective_2, o3 = om != null && om.Lv_Objective_3;
+            Mark(Obj2_Tik, obj2_Cross, o2);
+            Mark(Obj3_Tik, obj3_Cross, o3);
+        }
+
+        Prefs.SetInt("Ch" + Num(chapter) + "L" + Num(stage), 1);
+
+        stageReward = stage * 30 + 1360;
+        SetText(GoldText, " 02");
+        SetText(CashText, Num(stageReward));
+        Mark(HS_Tik, HS_Cross, HeadShotCounter > 0);
+        headShotTemp = HeadShotCounter * 50;
+        SetText(HeadShotRewardText, Num(headShotTemp));
+        SetText(TotalCash, Num(headShotTemp + stageReward));
+        SetText(TotalGold, "02");
+
+        Prefs.SetInt("Old_XP", Prefs.GetInt("XP"));
+        Prefs.SetInt("XP", Prefs.GetInt("XP") + xpCounter);
+        Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 2);
+        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + headShotTemp + stageReward);
+
+        SetText(DoubleCash_Text, "x " + Num(2 * (headShotTemp + stageReward)));
+        Analytics.EngineEvent("C_Ch_" + Num(chapter) + "_Lv_" + Num(stage));
+        Show(CompletePanel);
+        yield return Wait.Seconds(4f);
+        ShowINterstitial();
+        yield return Wait.Seconds(1f);
+    }
+
+    /// <summary>The bonus objectives decided when the stage is won, then the main objective's mark.</summary>
+    void checkObjective()
+    {
+        var om = ObjectiveManager.Instance;
+        int chapter = StageManager.CheckChapter, stage = MenuManager.CheckStage;
+        float health = PlayerHealth.instance != null ? PlayerHealth.instance.healthPoints : 0f;
+        if (stage == 1 && chapter != 1 && health > 80f) Objective_3_Competed();
+        if (om != null && om.CountReloads && om.ReloadCuonter <= 4) Objective_2_Competed();
+        if ((stage == 8 && health > 70f) || (stage == 9 && health > 90f)) Objective_3_Competed();
+        if (om != null && om.CountBullet && om.BulletCounter >= 1)
+        {
+            if (stage == 5) Objective_3_Competed();
+            else Objective_2_Competed();
+        }
+        om?.PlayOjective_Finish_Anim(0);
+    }
+
+    /// <summary>Called after each head shot the objectives count: reaching the stage's target completes its objective.</summary>
+    public void Check_HeadShot_Objective()
+    {
+        if (MenuManager.isTDM) return;
+        var om = ObjectiveManager.Instance;
+        if (om == null || HeadShotCounter != om.HeadShotCounter) return;
+        if (MenuManager.CheckStage == 10) Objective_2_Competed();
+        else Objective_3_Competed();
+    }
+
+    public void Objective_2_Competed()
+    {
+        var om = ObjectiveManager.Instance;
+        if (om == null) return;
+        om.PlayOjective_Finish_Anim(1);
+        om.Lv_Objective_2 = true;
+    }
+
+    public void Objective_3_Competed()
+    {
+        var om = ObjectiveManager.Instance;
+        if (om == null) return;
+        om.PlayOjective_Finish_Anim(2);
+        om.Lv_Objective_3 = true;
+    }
+
+    // ---- failure ------------------------------------------------------------------------------------
+
+    IEnumerator<Wait> ShowFail()
+    {
+        int chapter = StageManager.CheckChapter, stage = MenuManager.CheckStage;
+        Hide(GamePanel);
+        yield return Wait.Seconds(1f);
+        Show(FailPanel);
+        Analytics.EngineEvent("F_Ch_1_Lv_" + Num(stage));
+        yield return Wait.Seconds(0.2f);
+        for (int i = 0; i < 100 && AudioListener.Volume > 0f; i++)
+        {
+            AudioListener.Volume -= 0.01f;
+            yield return Wait.Seconds(0.01f);
+        }
+        yield return Wait.Seconds(1.5f);
+        ShowINterstitial();
+        Time.TimeScale = 0f;
+        if (App.InternetReachable)
+        {
+            if (Prefs.GetInt("Com_Lv") < CombatLevel_Manager.RequiredCom_Lv) Analytics.LogEvent("insufficient_combat_level : ");
+            else Analytics.LogEvent("FAILED : CH_No_" + Num(chapter) + " _Lv_" + Num(stage));
+        }
+    }
+
+    // ---- doubled reward -----------------------------------------------------------------------------
+
+    /// <summary>The double-reward button: asks for a rewarded video; the reward doubles only when it is watched to the end.</summary>
+    public void DoubleRewardFun()
+    {
+        if (RewardDoubled) return;
+        ISM.OnRewardedAdCompleteEvent -= GiveDoubleReward;   // a second tap must not pay twice for one video
+        ISM.OnRewardedAdCompleteEvent += GiveDoubleReward;
+        ISM.Instance?.ShowRewardedAd();
+        if (App.InternetReachable) Analytics.LogEvent("Free_Double_Mission_Reward");
+    }
+
+    /// <summary>Pays the stage's reward a second time (the rewarded video was completed).</summary>
+    public void GiveDoubleReward()
+    {
+        ISM.OnRewardedAdCompleteEvent -= GiveDoubleReward;
+        if (RewardDoubled) return;
+        RewardDoubled = true;
+        Hide(DoubleBtn);
+        Show(DoubleAddedAnimObj);
+        SetText(TotalCash, Num(2 * (headShotTemp + stageReward)));
+        SetText(TotalGold, "04");
+        Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 2);
+        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + headShotTemp + stageReward);
+    }
+
+    public void VideoNotAvailable() { }
+
+    // ---- pause and leaving --------------------------------------------------------------------------
+
+    public void PauseGame()
+    {
+        Show(PausePanel);
+        AudioListener.Volume = 0f;
+        Time.TimeScale = 0f;
+        ShowINterstitial();
+        StartRoutine(StayMuted());
+    }
+
+    /// <summary>
+    /// The settings panel in the pause panel starts when it is first shown and applies the stored
+    /// sound setting then; the pause keeps the sound off.
+    /// </summary>
+    IEnumerator<Wait> StayMuted()
+    {
+        yield return Wait.NextFrame;
+        if (PausePanel != null && PausePanel.ActiveInHierarchy && Time.TimeScale == 0f) AudioListener.Volume = 0f;
+    }
+
+    public void ResumeGame()
+    {
+        Hide(PausePanel);
+        Time.TimeScale = 1f;
+        if (Prefs.GetInt("Sound") == 0) AudioListener.Volume = 1f;
+    }
+
+    public void RestartLevel()
+    {
+        Time.TimeScale = 1f;
+        EnemyKillCounter = 0;
+        StartRoutine(LeaveAfterWait(-1));
+    }
+
+    public void Pause_GoToHome()
+    {
+        Time.TimeScale = 1f;
+        StartRoutine(LeaveAfterWait(SceneTable.Menu));
+    }
+
+    public void Next()
+    {
+        Time.TimeScale = 1f;
+        StartRoutine(LeaveAfterWait(SceneTable.Cards));
+    }
+
+    public void GoToHome()
+    {
+        Time.TimeScale = 1f;
+        StartRoutine(LeaveAfterWait(SceneTable.Cards));
+    }
+
+    public void Goto_UpgradePanel()
+    {
+        Time.TimeScale = 1f;
+        StageManager.checkNext = 100;
+        Scenes.Load(SceneTable.Menu);
+    }
+
+    /// <summary>Shows the waiting cover, waits 2 s and loads the scene (−1 reloads this one).</summary>
+    IEnumerator<Wait> LeaveAfterWait(int buildIndex)
+    {
+        Show(Waitpanel);
+        yield return Wait.Seconds(2f);
+        if (buildIndex < 0) Scenes.Reload();
+        else Scenes.Load(buildIndex);
+    }
+
+    public void ShowINterstitial()
+    {
+        if (App.InternetReachable) ISM.Instance?.ShowInterstitial();
+    }
+
+    // ---- automatic fire -----------------------------------------------------------------------------
+
+    /// <summary>The in-level automatic-fire switch.</summary>
+    public void ToggleAutoFire(bool trigger)
+    {
+        if (GameSettingS.instance != null) GameSettingS.instance.CheckAuto = trigger;
+        Prefs.SetInt("AutoFire", trigger ? 1 : 0);
+        if (trigger) { Show(AutoOn); Hide(AutoOff); }
+        else { Hide(AutoOn); Show(AutoOff); }
+    }
+
+    /// <summary>Answer "yes" to the automatic-fire question.</summary>
+    public void AutoShoot() => AnswerAutoFire(true);
+
+    /// <summary>Answer "no" to the automatic-fire question.</summary>
+    public void AutoShootNo() => AnswerAutoFire(false);
+
+    void AnswerAutoFire(bool on)
+    {
+        Prefs.SetInt("AutoFire", on ? 1 : 0);
+        var settings = GameSettingS.instance;
+        if (settings != null)
+        {
+            settings.CheckAuto = on;
+            // Without notification: the toggle's own handler would store and log the same choice again.
+            settings.AutoFireToggle?.SetIsOnWithoutNotify(on);
+        }
+        if (App.InternetReachable) Analytics.LogEvent("Auto Fire Choosed : " + (on ? "True" : "False"));
+        Prefs.SetInt("AutoSelected", 1);
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------
+
+    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static void Show(GameObject? go) { if (go != null) go.SetActive(true); }
+    static void Hide(GameObject? go) { if (go != null) go.SetActive(false); }
+    static void SetText(Text? t, string s) { if (t != null) t.Content = s; }
+
+    static void Mark(GameObject? tick, GameObject? cross, bool done)
+    {
+        if (done) { Show(tick); Hide(cross); }
+        else { Hide(tick); Show(cross); }
+    }
 }

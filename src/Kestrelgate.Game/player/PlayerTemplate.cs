@@ -250,7 +250,8 @@ public static class FirstPersonPlayer
             pm.XPtext = xpText;
 
             // The movement stick stands on its own: scripted moments hide the buttons but keep walking.
-            var stick = Ui.Box(JoystickName, c, new Vector2(0f, 1f), new Vector2(70f, -60f), new Vector2(220f, 220f), new Color(255, 255, 255, 40), Sprites.Circle);
+            var stickAt = HudLayout.Get(JoystickName);
+            var stick = Ui.Box(JoystickName, c, stickAt.Anchor, stickAt.Position, stickAt.Size, new Color(255, 255, 255, 40), Sprites.Circle);
             var knob = Ui.Box("Handle", stick.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(90f, 90f), new Color(255, 255, 255, 120), Sprites.Circle);
             knob.RectTransform.Pivot = new Vector2(0.5f);
             knob.RaycastTarget = false;
@@ -263,30 +264,27 @@ public static class FirstPersonPlayer
             panel.Stretch();
             pm.buttonsPanel = panel.GameObject;
             var p = panel.Transform;
-            var br = new Vector2(1f, 1f);
-            Ui.KeyButton(FireName, p, br, new Vector2(-60f, -150f), 130f, "FIRE", Key.Mouse0);
-            Ui.KeyButton(AimName, p, br, new Vector2(-210f, -250f), 90f, "AIM", Key.Mouse1);
-            Ui.KeyButton(JumpName, p, br, new Vector2(-60f, -30f), 100f, "JUMP", Key.Space);
-            Ui.KeyButton(CrouchName, p, br, new Vector2(-180f, -30f), 100f, "CROUCH", Key.C);
-            Ui.KeyButton(ReloadName, p, br, new Vector2(-220f, -140f), 80f, "RELOAD", Key.R);
-            Ui.KeyButton(GrenadeName, p, br, new Vector2(-310f, -40f), 80f, "NADE", Key.G);
-            var run = Ui.KeyButton(RunName, p, new Vector2(0f, 1f), new Vector2(120f, -300f), 110f, "RUN", Key.LeftShift);
-            pm.RunBtn = run.GameObject;
-            var tr = new Vector2(1f, 0f);
-            Ui.KeyButton(Weapon1Name, p, tr, new Vector2(-300f, 24f), 70f, "GUN 1", Key.Alpha1);
-            Ui.KeyButton(Weapon2Name, p, tr, new Vector2(-220f, 24f), 70f, "GUN 2", Key.Alpha2);
-            var pause = Ui.ActionButton(PauseName, p, tr, new Vector2(-24f, 24f), 64f, "II");
+            foreach (var name in new[] { FireName, AimName, JumpName, CrouchName, ReloadName, GrenadeName, RunName, Weapon1Name, Weapon2Name })
+                Ui.KeyButton(HudLayout.Get(name), p);
+            pm.RunBtn = p.Find(RunName)!.GameObject;
+            var pause = Ui.ActionButton(HudLayout.Get(PauseName), p);
             desktop.PauseButton = pause;
-            var kits = Ui.ActionButton(MediKitName, p, new Vector2(0f, 0f), new Vector2(24f, 70f), 76f, "KIT");
+            var kits = Ui.ActionButton(HudLayout.Get(MediKitName), p);
             kits.OnClick.AddListener(health.UseMediKit);
             health.KitsCounterTxt = Ui.Counter(kits.Transform);
-            var pillsBtn = Ui.ActionButton(PillsName, p, new Vector2(0f, 0f), new Vector2(110f, 70f), 76f, "PILLS");
+            var pillsBtn = Ui.ActionButton(HudLayout.Get(PillsName), p);
             pillsBtn.OnClick.AddListener(pm.TakePills);
             health.Pills_CounterTxt = Ui.Counter(pillsBtn.Transform);
-            var bomb = Ui.ActionButton(WallBombName, p, new Vector2(0.5f, 1f), new Vector2(0f, -40f), 110f, "BOMB");
+            var bomb = Ui.ActionButton(HudLayout.Get(WallBombName), p);
             bomb.OnClick.AddListener(pm.DeployWallBomb);
             bomb.GameObject.SetActive(false);
             pm.WallBombBtn = bomb.GameObject;
+
+            // The player's stored layout (the control layout editor of the menu) is applied when the HUD starts.
+            var layout = new RectTransform[HudLayout.Controls.Length];
+            for (int i = 0; i < layout.Length; i++)
+                layout[i] = (c.Find(HudLayout.Controls[i].Name) ?? p.Find(HudLayout.Controls[i].Name))!.GameObject.GetComponent<RectTransform>()!;
+            c.GameObject.AddComponent<Kestrelgate.Game.Shell.ApplyUISettings>().tr = layout;
         }
     }
 
@@ -344,16 +342,16 @@ public static class FirstPersonPlayer
         }
 
         /// <summary>A button holding an emulated key while pressed.</summary>
-        public static Button KeyButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, string caption, Key key)
+        public static Button KeyButton(in HudControl at, Transform parent)
         {
-            var b = Round(name, parent, anchor, position, size, caption);
-            b.GameObject.AddComponent<TouchButton>().key = key;
+            var b = Round(at.Name, parent, at.Anchor, at.Position, at.Size.X, at.Caption);
+            b.GameObject.AddComponent<TouchButton>().key = at.Key;
             return b;
         }
 
         /// <summary>A button running an operation when clicked.</summary>
-        public static Button ActionButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, string caption)
-            => Round(name, parent, anchor, position, size, caption);
+        public static Button ActionButton(in HudControl at, Transform parent)
+            => Round(at.Name, parent, at.Anchor, at.Position, at.Size.X, at.Caption);
 
         public static Text Counter(Transform button)
         {

@@ -16,7 +16,9 @@ public static class SceneTable
     /// <summary>Build functions by index; subsystems replace the placeholders as they are written.</summary>
     public static readonly Action<Scene>?[] Builders =
     {
-        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build, null, null, null, null, null, Content.Deathmatch.DeathmatchScene.Build,
+        Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build,
+        Content.Chapters.Chapter1Scene.Build, Content.Chapters.Chapter2Scene.Build, Content.Chapters.Chapter3Scene.Build, Content.Chapters.Chapter4Scene.Build,
+        null, Content.Deathmatch.DeathmatchScene.Build,
     };
 
     public static SceneRegistry CreateRegistry()
@@ -37,9 +39,15 @@ public static class SceneTable
         ("gallery", Content.Gallery.GalleryScene.Build),
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
         ("range", Content.Range.RangeScene.Build),
+        ("chapter1-won", Content.Chapters.ChapterPreview.Won),
+        ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
+        ("menu-demo", Content.Shell.MenuDemoScene.Build),
+        ("controls", Content.Controls.ControlsPanel.BuildScene),
         ("tdm-lobby", Content.Deathmatch.DeathmatchLobbyScene.Build),
         ("tdm-demo", Content.Deathmatch.DeathmatchDemoScene.Build),
     };
+
+    static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());
 
     static void Placeholder(Scene scene)
     {

@@ -5,7 +5,9 @@ using Kestrelgate.Engine.Audio;
 using Kestrelgate.Engine.Storage;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Deathmatch;
+using Kestrelgate.Game.Content.Weapons;
 using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Meta;
 using Kestrelgate.Game.Players;
 using Kestrelgate.Game.Weapons;
 
@@ -77,13 +79,19 @@ public static class DeathmatchScene
         // The player, on blue, waiting at its start marker.
         var playerPos = new GameObject("PlayerPos").Transform;
         playerPos.Position = new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, -31f);
+        // Started straight from the command line the guns still carry menu indices: shift them as a launch does.
+        if (MenuManager.CheckPrimaryWeapon < 3) MenuManager.CheckPrimaryWeapon += 3;
+        if (MenuManager.CheckSecondaryWeapon < 2) MenuManager.CheckSecondaryWeapon += 2;
         var player = FirstPersonPlayer.Spawn(new Vector3(0f, 0f, -31f), 0f);
+        WeaponRig.Install(player);
         built.Player = player;
         match.Player_ = player;
         match.PlayerPos = playerPos;
 
         var hud = DeathmatchHud.Build(match, player);
         built.Board = hud.Board;
+        // A head shot shows the match's badge, which the kill badges wait for.
+        foreach (var gun in player.GetComponentsInChildren<WeaponBehaviour>(true)) gun.headShotImg = match.HeadShotBatch;
 
         var playerTeam = player.AddComponent<SetTeamId>();
         Team(playerTeam, SetTeamId.BlueTeam, hud);
@@ -143,6 +151,7 @@ public static class DeathmatchScene
         root.AddComponent<ArenaHitZone>().fighter = fighter;
         var headGo = ModelBuilder.Pivot(root.Transform, "HeadZone", new Vector3(0f, 3.35f, 0f));
         headGo.Layer = Layers.Enemy;
+        headGo.Tag = "head";
         headGo.AddComponent<SphereCollider>().Radius = 0.35f;
         headGo.AddComponent<getHit>();
         var headZone = headGo.AddComponent<ArenaHitZone>();

@@ -37,6 +37,13 @@ public static class SettingsPanel
         settings.AutoFireToggle = auto;
         auto.OnValueChanged.AddListener(settings.SetAutoFire);
 
+        // The on-screen control layout editor opens over the whole canvas the panel is on.
+        var controls = Button("Controls", t, 376f, 14f, 120f, 36f, "Controls", ButtonColor);
+        controls.OnClick.AddListener(() =>
+        {
+            var canvas = panel.GetComponentInParent<Canvas>();
+            if (canvas != null) Controls.ControlsPanel.Open(canvas.Transform);
+        });
         var close = Button("Close Settings", t, 376f, 340f, 120f, 40f, "Close", new Color(200, 80, 60, 255));
         close.OnClick.AddListener(() => panel.GameObject.SetActive(false));
         panel.GameObject.SetActive(false);

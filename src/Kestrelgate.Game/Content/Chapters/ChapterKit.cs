@@ -1,0 +1,532 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Players;
+
+namespace Kestrelgate.Game.Content.Chapters;
+
+/// <summary>Colours and surfaces of one chapter's world.</summary>
+public sealed class ChapterLook
+{
+    public Color Sky = new(150, 180, 210), Fog = new(170, 185, 200), Ambient = new(100, 104, 116);
+    public Color SunColor = new(255, 244, 225);
+    public float SunIntensity = 1.1f;
+    public Vector3 SunEuler = new(50f, 30f, 0f);
+    public Material Ground = new("Ground", new Color(160, 150, 120));
+    public Material Hills = new("Hills", new Color(140, 130, 100));
+    /// <summary>Height of the hills beyond the play area (negative: the ground drops into the sea).</summary>
+    public float HillHeight = 40f;
+    /// <summary>Sides that fall into the sea (bit 0 north +z, 1 east +x, 2 south −z, 3 west −x).</summary>
+    public int SeaSides;
+    public Material? Water;
+}
+
+/// <summary>
+/// Builds a chapter scene from its stage file: the ground and the hills around the play area, the
+/// chapter's own buildings (through the callback, which keeps clear of every stage's places), each
+/// stage's content under one root (enemy groups, props, bonus places, the extraction point), the
+/// start markers, the player, the level manager, the objectives and the level interface.
+/// Sizes follow the player: 3.8 units tall, walking 2 units a second; a storey is about 6 units.
+/// </summary>
+public sealed class ChapterKit
+{
+    public readonly int Chapter;
+    public readonly ChapterContent Content;
+    public readonly ChapterLook Look;
+    public readonly Random Rng;
+    readonly List<(Vector2 at, float radius)> clear = new();
+    public float HalfSize => Content.Info.half_size;
+
+    ChapterKit(int chapter, ChapterContent content, ChapterLook look)
+    {
+        Chapter = chapter;
+        Content = content;
+        Look = look;
+        Rng = new Random(content.Info.seed);
+    }
+
+    /// <summary>Builds chapter <paramref name="chapter"/> at the selected stage; <paramref name="world"/> adds the chapter's buildings.</summary>
+    public static ChapterKit Build(int chapter, ChapterLook look, Action<ChapterKit> world)
+    {
+        var content = ChapterContent.Load(chapter, GameManager.StagesPerChapter[chapter - 1]);
+        var kit = new ChapterKit(chapter, content, look);
+        kit.BuildAll(world);
+        return kit;
+    }
+
+    /// <summary>Builds from already read content (tests and tools).</summary>
+    public static ChapterKit Build(ChapterContent content, ChapterLook look, Action<ChapterKit>? world = null)
+    {
+        var kit = new ChapterKit(content.Chapter, content, look);
+        kit.BuildAll(world);
+        return kit;
+    }
+
+    public GameManager Manager { get; private set; } = null!;
+    public ObjectiveManager Objectives { get; private set; } = null!;
+    public GameObject Player { get; private set; } = null!;
+
+    void BuildAll(Action<ChapterKit>? world)
+    {
+        int stageCount = Content.Stages.Length;
+        int selected = Math.Clamp(MenuManager.CheckStage, 1, stageCount);
+        var sel = Content.Stages[selected - 1];
+
+        // ---- light and air
+        RenderSettings.SkyColor = Look.Sky;
+        RenderSettings.AmbientLight = Look.Ambient;
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Look.Fog;
+        float fogEnd = sel.fog_end > 0f ? sel.fog_end : Content.Info.fog_end;
+        RenderSettings.FogEndDistance = fogEnd;
+        RenderSettings.FogStartDistance = fogEnd * 0.25f;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = Look.SunColor;
+        sun.Intensity = Look.SunIntensity;
+        sun.Transform.Rotation = MathUtil.Euler(Look.SunEuler);
+
+        // ---- what the buildings must leave free
+        foreach (var st in Content.Stages)
+        {
+            Clear(st.start, 9f);
+            Clear(st.finish, 8f);
+            var a = new Vector2(st.start.X, st.start.Z);
+            var b = new Vector2(st.finish.X, st.finish.Z);
+            int steps = (int)(Vector2.Distance(a, b) / 6f);
+            for (int i = 1; i < steps; i++) clear.Add((Vector2.Lerp(a, b, i / (float)steps), 5f));
+        }
+        foreach (var g in Content.Groups) foreach (var p in g.points) Clear(p, 4.5f);
+        foreach (var p in Content.Props) Clear(p.at, p.kind is PropKind.Container or PropKind.Car or PropKind.Wall ? 8f : 4.5f);
+        foreach (var p in Content.Places) Clear(p.at, 6f);
+
+        Ground();
+        world?.Invoke(this);
+
+        Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+
+        // ---- stages
+        var levelData = new GameObject[stageCount];
+        var markers = new Transform[stageCount];
+        var finishes = new Transform[stageCount];
+        for (int i = 0; i < stageCount; i++)
+        {
+            var st = Content.Stages[i];
+            var root = new GameObject("Stage " + (i + 1));
+            levelData[i] = root;
+            var marker = new GameObject("StagePosition " + (i + 1));
+            marker.Transform.Position = st.start + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f);
+            marker.Transform.Rotation = MathUtil.Euler(0f, st.yaw, 0f);
+            markers[i] = marker.Transform;
+            finishes[i] = Extraction(root.Transform, st).Transform;
+            foreach (var g in Content.GroupsOf(i + 1)) Group(root.Transform, g);
+            foreach (var p in Content.PropsOf(i + 1)) Prop(root.Transform, p);
+            foreach (var p in Content.PlacesOf(i + 1)) Place(root.Transform, p);
+        }
+
+        // ---- manager, objectives, interface
+        var gmGo = new GameObject("GameManager");
+        Manager = gmGo.AddComponent<GameManager>();
+        Manager.mainPlayer = Player;
+        Manager.LevelData = levelData;
+        Manager.StagePosition = markers;
+        Objectives = new GameObject("ObjectiveManager").AddComponent<ObjectiveManager>();
+        Objectives.First_Objectives = new string[stageCount];
+        Objectives.Second_Objectives = new string[stageCount];
+        Objectives.Third_Objectives = new string[stageCount];
+        for (int i = 0; i < stageCount; i++)
+        {
+            Objectives.First_Objectives[i] = Content.Stages[i].objective1;
+            Objectives.Second_Objectives[i] = Content.Stages[i].objective2;
+            Objectives.Third_Objectives[i] = Content.Stages[i].objective3;
+        }
+        string title = Content.Info.name.ToUpperInvariant() + "  \u00b7  STAGE " + selected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (marker2, meter) = LevelUi.Build(Manager, Objectives, Player, title);
+        var waypoint = Player.AddComponent<MissionWaypoint>();
+        waypoint.img = marker2;
+        waypoint.meter = meter;
+        waypoint.target = finishes;
+        waypoint.targetIndex = selected - 1;
+        waypoint.offset = new Vector3(0f, 3f, 0f);
+    }
+
+    void Clear(Vector3 at, float r) => clear.Add((new Vector2(at.X, at.Z), r));
+
+    /// <summary>True when a footprint (centre, half extents turned by yaw) keeps clear of every stage place.</summary>
+    public bool IsFree(Vector3 center, Vector2 halfExtents)
+    {
+        float reach = halfExtents.Length();
+        var c = new Vector2(center.X, center.Z);
+        if (MathF.Abs(c.X) + reach > HalfSize - 4f || MathF.Abs(c.Y) + reach > HalfSize - 4f) return false;
+        foreach (var (at, r) in clear)
+            if (Vector2.Distance(at, c) < r + reach) return false;
+        return true;
+    }
+
+    /// <summary>Marks a footprint as taken, so later pieces keep clear of it.</summary>
+    public void Take(Vector3 center, float radius) => Clear(center, radius);
+
+    // ---- ground ----------------------------------------------------------------------------------
+
+    void Ground()
+    {
+        float half = HalfSize, outer = HalfSize + 140f;
+        const float cell = 10f;
+        int n = (int)(outer * 2f / cell);
+        var mb = new MeshBuilder();
+        var idx = new int[n + 1, n + 1];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+            {
+                float wx = -outer + x * cell, wz = -outer + z * cell;
+                var p = new Vector3(wx, Height(wx, wz), wz);
+                idx[x, z] = mb.AddVertex(p, Vector3.UnitY, new Vector2(wx / 12f, wz / 12f));
+            }
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = idx[x, z], b = idx[x, z + 1], c = idx[x + 1, z + 1], d = idx[x + 1, z];
+                mb.AddTriangleFacingNormals(a, b, c);
+                mb.AddTriangleFacingNormals(a, c, d);
+            }
+        var mesh = mb.ToMesh("Chapter Ground");
+        mesh.RecalculateNormals();
+        var ground = new GameObject("Ground") { Layer = Layers.Ground };
+        MeshRenderer.Add(ground, mesh, Look.Ground, true);
+
+        // The walkable floor is one flat box; the hills beyond are scenery behind a boundary.
+        var floor = new GameObject("Floor") { Layer = Layers.Ground };
+        floor.Transform.Position = new Vector3(0f, -1f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(half * 2f + 20f, 2f, half * 2f + 20f);
+        float wallAt = half + 2f;
+        Boundary("Boundary North", new Vector3(0f, 10f, wallAt), new Vector3(half * 2f + 8f, 20f, 2f));
+        Boundary("Boundary South", new Vector3(0f, 10f, -wallAt), new Vector3(half * 2f + 8f, 20f, 2f));
+        Boundary("Boundary East", new Vector3(wallAt, 10f, 0f), new Vector3(2f, 20f, half * 2f + 8f));
+        Boundary("Boundary West", new Vector3(-wallAt, 10f, 0f), new Vector3(2f, 20f, half * 2f + 8f));
+
+        if (Look.Water != null && Look.SeaSides != 0)
+        {
+            var sea = ModelBuilder.Solid("Sea", Primitives.Cube, Look.Water, new Vector3(0f, -2.2f, 0f), new Vector3(outer * 2f, 0.2f, outer * 2f), isStatic: true, layer: Layers.Water);
+            _ = sea;
+        }
+    }
+
+    static void Boundary(string name, Vector3 at, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>Ground height: flat inside the play area, hills (or a drop into the sea) beyond it.</summary>
+    public float Height(float x, float z)
+    {
+        float half = HalfSize;
+        float d = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - half;
+        if (d <= 0f) return 0f;
+        bool sea = (Look.SeaSides & 1) != 0 && z > half && z >= MathF.Abs(x)
+                   || (Look.SeaSides & 2) != 0 && x > half && x >= MathF.Abs(z)
+                   || (Look.SeaSides & 4) != 0 && z < -half && -z >= MathF.Abs(x)
+                   || (Look.SeaSides & 8) != 0 && x < -half && -x >= MathF.Abs(z);
+        float t = MathUtil.Clamp01(d / 70f);
+        t = t * t * (3f - 2f * t);
+        if (sea) return -6f * t;
+        float noise = ProceduralTextures.Fbm(x / 90f, z / 90f, Content.Info.seed, 64);
+        return t * Look.HillHeight * (0.45f + noise);
+    }
+
+    // ---- stage content ---------------------------------------------------------------------------
+
+    static Material? beaconMat, placeMat;
+
+    /// <summary>
+    /// Whether the extraction point opens only after the stage's final group has been cleared
+    /// (the main objective). Off while the enemies are target figures that cannot be cleared.
+    /// </summary>
+    public static bool ExtractionAfterFinalGroup;
+
+    /// <summary>The extraction point: a trigger tagged "Finish" with a green smoke column and a pad.</summary>
+    GameObject Extraction(Transform parent, StageInfo st)
+    {
+        var go = new GameObject("Extraction");
+        go.Tag = "Finish";
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = st.finish + new Vector3(0f, 2f, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6f, 4f, 6f);
+        box.IsTrigger = true;
+        beaconMat ??= new Material("Beacon", new Color(80, 230, 120, 110)) { Transparent = true, Unlit = true };
+        var beacon = ModelBuilder.Pivot(go.Transform, "Beacon", Vector3.Zero);
+        ModelBuilder.Part(beacon.Transform, "Column", Primitives.Cylinder, beaconMat, new Vector3(0f, 8f, 0f), new Vector3(2.4f, 20f, 2.4f));
+        ModelBuilder.Part(beacon.Transform, "Pad", Primitives.Cylinder, beaconMat, new Vector3(0f, -1.95f, 0f), new Vector3(6f, 0.05f, 6f));
+        var smoke = ModelBuilder.Pivot(beacon.Transform, "Smoke", new Vector3(0f, -1.8f, 0f)).AddComponent<ParticleEmitter>();
+        ParticlePresets.Apply(smoke, ParticlePreset.Smoke);
+        smoke.StartColor = new Color(110, 230, 140, 150);
+        var point = go.AddComponent<ExtractionPoint>();
+        point.needsMainObjective = ExtractionAfterFinalGroup;
+        point.zone = box;
+        point.beacon = beacon;
+        return go;
+    }
+
+    void Group(Transform parent, GroupInfo g)
+    {
+        var root = new GameObject("Group " + g.Id);
+        root.Transform.SetParent(parent, false);
+        var counter = root.AddComponent<EnemyCounterForPack>();
+        counter.countEnemy = g.points.Length;
+        for (int i = 0; i < g.points.Length; i++)
+            CreateEnemy(root.Transform, g.points[i], g.yaw, g.final, counter, Player.Transform);
+    }
+
+    static Material? uniform, skin, gunMetal, vest;
+
+    /// <summary>
+    /// Makes the enemy standing at one spawn point of a group (<paramref name="pack"/> counts its
+    /// members; <paramref name="final"/> marks the stage's last group; <paramref name="player"/> is
+    /// whom it fights). For now a target figure with the soldier's hit zones: body and head carry
+    /// <see cref="getHit"/>, the root its <see cref="EnemyHealth"/>.
+    /// </summary>
+    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool final, EnemyCounterForPack pack, Transform player)
+    {
+        _ = pack;
+        _ = player;
+        uniform ??= new Material("Enemy Uniform", Color.White, ProceduralTextures.Camouflage("enemy-camo", 64, new Color(88, 92, 70), new Color(60, 64, 48), new Color(110, 104, 84), 5));
+        skin ??= new Material("Enemy Skin", new Color(190, 145, 115));
+        gunMetal ??= new Material("Enemy Gun", new Color(40, 42, 46));
+        vest ??= new Material("Enemy Vest", new Color(50, 54, 44));
+        var root = new GameObject(final ? "Enemy Leader" : "Enemy") { Layer = Layers.Enemy };
+        root.Transform.SetParent(parent, false);
+        root.Transform.Position = feet;
+        root.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        root.AddComponent<EnemyHealth>();
+        var t = root.Transform;
+        ModelBuilder.Part(t, "Leg L", Primitives.Cube, uniform, new Vector3(-0.32f, 0.85f, 0f), new Vector3(0.42f, 1.7f, 0.5f));
+        ModelBuilder.Part(t, "Leg R", Primitives.Cube, uniform, new Vector3(0.32f, 0.85f, 0f), new Vector3(0.42f, 1.7f, 0.5f));
+        ModelBuilder.Part(t, "Torso", Primitives.Cube, uniform, new Vector3(0f, 2.45f, 0f), new Vector3(1.15f, 1.5f, 0.62f));
+        ModelBuilder.Part(t, "Vest", Primitives.Cube, final ? gunMetal : vest, new Vector3(0f, 2.5f, 0.05f), new Vector3(1.2f, 1.0f, 0.66f));
+        ModelBuilder.Part(t, "Arm L", Primitives.Cube, uniform, new Vector3(-0.5f, 2.5f, 0.45f), new Vector3(0.32f, 0.32f, 1.0f), new Vector3(10f, 20f, 0f));
+        ModelBuilder.Part(t, "Arm R", Primitives.Cube, uniform, new Vector3(0.5f, 2.5f, 0.3f), new Vector3(0.32f, 0.32f, 0.9f), new Vector3(10f, -10f, 0f));
+        ModelBuilder.Part(t, "Rifle", Primitives.Cube, gunMetal, new Vector3(0.15f, 2.55f, 0.9f), new Vector3(0.14f, 0.2f, 1.5f));
+        ModelBuilder.Part(t, "Helmet", Primitives.Sphere, vest, new Vector3(0f, 3.55f, 0f), new Vector3(0.66f, 0.42f, 0.7f));
+
+        var body = ModelBuilder.Pivot(t, "Body", new Vector3(0f, 1.55f, 0f));
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.6f;
+        capsule.Height = 3.1f;
+        body.AddComponent<getHit>();
+        var head = ModelBuilder.Pivot(t, "Head", new Vector3(0f, 3.4f, 0f));
+        ModelBuilder.Part(head.Transform, "Face", Primitives.Sphere, skin, Vector3.Zero, new Vector3(0.56f, 0.62f, 0.56f));
+        head.AddComponent<SphereCollider>().Radius = 0.34f;
+        head.AddComponent<getHit>();
+        ModelBuilder.SetLayerRecursively(root, Layers.Enemy);
+        return root;
+    }
+
+    static Material? crate, barrelRed, barrelBlue, sandbag, carBody, carGlass, tyre, concrete, towerWood, containerA, containerB, canvas;
+
+    void Prop(Transform parent, PropInfo p)
+    {
+        crate ??= new Material("Crate", Color.White, ProceduralTextures.Wood("chapter-crate", 64, 4, new Color(165, 122, 72), 3));
+        barrelRed ??= new Material("Barrel Red", new Color(170, 50, 40));
+        barrelBlue ??= new Material("Barrel Blue", new Color(50, 80, 150));
+        sandbag ??= new Material("Sandbag", Color.White, ProceduralTextures.Noise("chapter-sandbag", 64, 6f, new Color(150, 135, 100), new Color(190, 175, 135), 4));
+        carBody ??= new Material("Car Body", new Color(120, 110, 90));
+        carGlass ??= new Material("Car Glass", new Color(40, 55, 70));
+        tyre ??= new Material("Tyre", new Color(25, 25, 28));
+        concrete ??= new Material("Concrete Wall", Color.White, ProceduralTextures.Noise("chapter-concrete", 128, 8f, new Color(120, 120, 118), new Color(165, 164, 158), 6)) { MainTextureScale = new Vector2(3f, 1f) };
+        towerWood ??= new Material("Tower Wood", Color.White, ProceduralTextures.Wood("chapter-tower", 64, 5, new Color(120, 90, 60), 9));
+        containerA ??= new Material("Container Red", Color.White, ProceduralTextures.Stripes("chapter-container-a", 64, 16, new Color(150, 55, 40), new Color(125, 45, 34)));
+        containerB ??= new Material("Container Blue", Color.White, ProceduralTextures.Stripes("chapter-container-b", 64, 16, new Color(50, 90, 140), new Color(40, 74, 118)));
+        canvas ??= new Material("Tent Canvas", new Color(110, 112, 80));
+
+        var go = new GameObject(p.kind + " " + p.Id);
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = p.at;
+        go.Transform.Rotation = MathUtil.Euler(0f, p.yaw, 0f);
+        var t = go.Transform;
+        switch (p.kind)
+        {
+            case PropKind.Crate:
+                SolidPart(t, "Crate", crate, new Vector3(0f, 1.2f, 0f), new Vector3(2.4f, 2.4f, 2.4f));
+                SolidPart(t, "Crate Top", crate, new Vector3(0.3f, 3.3f, -0.2f), new Vector3(1.8f, 1.8f, 1.8f), new Vector3(0f, 25f, 0f));
+                break;
+            case PropKind.Barrels:
+                for (int i = 0; i < 3; i++)
+                {
+                    var part = ModelBuilder.Part(t, "Barrel " + i, Primitives.Cylinder, i == 1 ? barrelBlue : barrelRed, new Vector3(-1.3f + i * 1.3f, 0.95f, (i % 2) * 0.6f), new Vector3(1.2f, 1.9f, 1.2f));
+                    var c = part.GameObject.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.5f;
+                    c.Height = 1f;
+                }
+                break;
+            case PropKind.Sandbags:
+                SolidPart(t, "Sandbags", sandbag, new Vector3(0f, 0.9f, 0f), new Vector3(7f, 1.8f, 1.5f));
+                SolidPart(t, "Sandbags Top", sandbag, new Vector3(0f, 2.0f, 0f), new Vector3(6.2f, 0.5f, 1.2f));
+                break;
+            case PropKind.Car:
+            {
+                SolidPart(t, "Car Body", carBody, new Vector3(0f, 1.35f, 0f), new Vector3(3.8f, 1.6f, 9f));
+                ModelBuilder.Part(t, "Cabin", Primitives.Cube, carGlass, new Vector3(0f, 2.75f, -0.6f), new Vector3(3.4f, 1.3f, 4.4f));
+                for (int i = 0; i < 4; i++)
+                    ModelBuilder.Part(t, "Wheel " + i, Primitives.Cylinder, tyre, new Vector3(i < 2 ? -1.85f : 1.85f, 0.7f, i % 2 == 0 ? 2.9f : -2.9f), new Vector3(1.4f, 0.5f, 1.4f), new Vector3(0f, 0f, 90f));
+                go.AddComponent<DestroyableObj>();
+                break;
+            }
+            case PropKind.Wall:
+                SolidPart(t, "Wall", concrete, new Vector3(0f, 2.6f, 0f), new Vector3(12f, 5.2f, 0.8f));
+                break;
+            case PropKind.Tower:
+                for (int i = 0; i < 4; i++)
+                    SolidPart(t, "Leg " + i, towerWood, new Vector3(i < 2 ? -1.8f : 1.8f, 5f, i % 2 == 0 ? 1.8f : -1.8f), new Vector3(0.4f, 10f, 0.4f));
+                SolidPart(t, "Platform", towerWood, new Vector3(0f, 10.1f, 0f), new Vector3(5f, 0.3f, 5f));
+                ModelBuilder.Part(t, "Rail", Primitives.Cube, towerWood, new Vector3(0f, 11.2f, 2.4f), new Vector3(5f, 1.8f, 0.2f));
+                ModelBuilder.Part(t, "Roof", Primitives.Cube, towerWood, new Vector3(0f, 14f, 0f), new Vector3(5.6f, 0.3f, 5.6f));
+                break;
+            case PropKind.Container:
+                SolidPart(t, "Container", Rng.Next(2) == 0 ? containerA : containerB, new Vector3(0f, 2.7f, 0f), new Vector3(5f, 5.4f, 12.6f));
+                break;
+            case PropKind.Tent:
+                SolidPart(t, "Tent", canvas, new Vector3(0f, 1.8f, 0f), new Vector3(7f, 3.6f, 9f));
+                ModelBuilder.Part(t, "Ridge", Primitives.Cube, canvas, new Vector3(0f, 3.9f, 0f), new Vector3(4.9f, 4.9f, 9f), new Vector3(0f, 0f, 45f)).Transform.LocalScale = new Vector3(3.6f, 3.6f, 9f);
+                break;
+        }
+    }
+
+    static void SolidPart(Transform parent, string name, Material mat, Vector3 at, Vector3 scale, Vector3 euler = default)
+    {
+        var r = ModelBuilder.Part(parent, name, Primitives.Cube, mat, at, scale, euler);
+        r.GameObject.AddComponent<BoxCollider>();
+    }
+
+    void Place(Transform parent, PlaceInfo p)
+    {
+        var go = new GameObject("Objective Place " + p.Id);
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = p.at + new Vector3(0f, p.size.Y * 0.5f, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = p.size;
+        box.IsTrigger = true;
+        go.AddComponent<Objective_Collider>().Objective_No = p.row;
+        placeMat ??= new Material("Objective Place", new Color(255, 200, 60, 90)) { Transparent = true, Unlit = true };
+        ModelBuilder.Part(go.Transform, "Marker", Primitives.Cylinder, placeMat, new Vector3(0f, -p.size.Y * 0.5f + 0.05f, 0f), new Vector3(p.size.X, 0.08f, p.size.Z));
+        ModelBuilder.Part(go.Transform, "Post", Primitives.Cylinder, placeMat, new Vector3(0f, 2f, 0f), new Vector3(0.5f, 8f, 0.5f));
+    }
+
+    // ---- buildings -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A building standing on the ground: a block with a facade texture (one tile = one window bay of
+    /// 5 × 6.3 units, so every storey lines up), a flat roof with a parapet, and a door on its front.
+    /// </summary>
+    public GameObject Building(string name, Vector3 center, float width, float depth, int storeys, float yaw, Material facade, Material roof, Material? door = null)
+    {
+        const float storey = 6.3f;
+        float height = storeys * storey;
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(center.X, 0f, center.Z);
+        go.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        var body = new GameObject("Block");
+        body.Transform.SetParent(go.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
+        MeshRenderer.Add(body, FacadeBox(new Vector3(width, height, depth)), facade, true);
+        body.AddComponent<BoxCollider>().Size = new Vector3(width, height, depth);
+        var slab = ModelBuilder.Part(go.Transform, "Roof", Primitives.Cube, roof, new Vector3(0f, height + 0.25f, 0f), new Vector3(width + 0.6f, 0.5f, depth + 0.6f));
+        slab.Static = true;
+        var parapet = ModelBuilder.Part(go.Transform, "Parapet", Primitives.Cube, roof, new Vector3(0f, height + 0.9f, depth * 0.5f + 0.1f), new Vector3(width + 0.6f, 0.8f, 0.4f));
+        parapet.Static = true;
+        if (door != null)
+        {
+            var d = ModelBuilder.Part(go.Transform, "Door", Primitives.Cube, door, new Vector3(0f, 2.5f, -depth * 0.5f - 0.06f), new Vector3(3f, 5f, 0.12f));
+            d.Static = true;
+        }
+        Take(center, MathF.Max(width, depth) * 0.5f);
+        return go;
+    }
+
+    static readonly Dictionary<(int, int, int), Mesh> facadeMeshes = new();
+
+    /// <summary>A block whose side faces tile the facade texture per window bay (5 wide, 6.3 high); the top is not textured by bays.</summary>
+    static Mesh FacadeBox(Vector3 size)
+    {
+        var key = ((int)(size.X * 4f), (int)(size.Y * 4f), (int)(size.Z * 4f));
+        lock (facadeMeshes)
+        {
+            if (facadeMeshes.TryGetValue(key, out var m)) return m;
+            var h = size * 0.5f;
+            var mb = new MeshBuilder();
+            var bay = new Vector2(5f, 6.3f);
+            mb.AddFace(new Vector3(0, 0, h.Z), Vector3.UnitZ, Vector3.UnitY, h.X, h.Y, new Vector2(size.X, size.Y) / bay);
+            mb.AddFace(new Vector3(0, 0, -h.Z), -Vector3.UnitZ, Vector3.UnitY, h.X, h.Y, new Vector2(size.X, size.Y) / bay);
+            mb.AddFace(new Vector3(h.X, 0, 0), Vector3.UnitX, Vector3.UnitY, h.Z, h.Y, new Vector2(size.Z, size.Y) / bay);
+            mb.AddFace(new Vector3(-h.X, 0, 0), -Vector3.UnitX, Vector3.UnitY, h.Z, h.Y, new Vector2(size.Z, size.Y) / bay);
+            mb.AddFace(new Vector3(0, h.Y, 0), Vector3.UnitY, Vector3.UnitZ, h.X, h.Z, new Vector2(0.01f, 0.01f));
+            m = mb.ToMesh($"Facade {size.X}x{size.Y}x{size.Z}");
+            facadeMeshes[key] = m;
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// A facade texture of one window bay: wall with a dark window (lit frame, sill) in the middle;
+    /// the bottom rows of the tile read as the storey's floor band.
+    /// </summary>
+    public static Texture Facade(string name, Color wall, Color window, Color frame, int seed)
+    {
+        const int w = 64, h = 80;
+        var tex = new Texture(name, w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float n = ProceduralTextures.Hash(x / 3, y / 3, seed) * 0.12f - 0.06f;
+                Color c = Shade(wall, 1f + n);
+                bool inWin = x >= 18 && x < 46 && y >= 18 && y < 58;
+                bool inFrame = x >= 16 && x < 48 && y >= 16 && y < 60;
+                if (inWin)
+                {
+                    float glint = (x - 18 + (58 - y)) < 10 ? 1.25f : 1f;
+                    c = Shade(window, glint + n);
+                }
+                else if (inFrame) c = frame;
+                else if (y >= 60 && y < 63 && x >= 14 && x < 50) c = Shade(frame, 0.85f);
+                else if (y >= h - 4) c = Shade(wall, 0.78f);
+                tex.SetPixel(x, y, c);
+            }
+        return tex;
+    }
+
+    static Color Shade(Color c, float f) => new((byte)Math.Clamp(c.R * f, 0f, 255f), (byte)Math.Clamp(c.G * f, 0f, 255f), (byte)Math.Clamp(c.B * f, 0f, 255f), c.A);
+
+    /// <summary>Fills a rectangle of the play area with blocks of buildings along a street grid, wherever the stages leave room.</summary>
+    public void Town(Vector2 min, Vector2 max, float block, Func<Random, (float w, float d, int storeys)> size, Material[] facades, Material roof, Material door, int maxBuildings)
+    {
+        int made = 0;
+        for (float z = min.Y + block * 0.5f; z < max.Y && made < maxBuildings; z += block)
+            for (float x = min.X + block * 0.5f; x < max.X && made < maxBuildings; x += block)
+            {
+                if (Rng.NextDouble() < 0.18) continue;   // an open lot now and then
+                var (w, d, storeys) = size(Rng);
+                float yaw = Rng.Next(4) * 90f;
+                var half = yaw % 180f == 0f ? new Vector2(w, d) * 0.5f : new Vector2(d, w) * 0.5f;
+                var at = new Vector3(x + (float)(Rng.NextDouble() - 0.5) * 3f, 0f, z + (float)(Rng.NextDouble() - 0.5) * 3f);
+                if (!IsFree(at, half)) continue;
+                Building("Building " + made, at, w, d, storeys, yaw, facades[Rng.Next(facades.Length)], roof, door);
+                made++;
+            }
+    }
+
+    /// <summary>Scatters small pieces (rocks, shrubs, debris) where the stages leave room.</summary>
+    public void Scatter(string name, int count, Mesh mesh, Material mat, float minSize, float maxSize, bool solid)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float s = minSize + (float)Rng.NextDouble() * (maxSize - minSize);
+            var at = new Vector3(((float)Rng.NextDouble() * 2f - 1f) * (HalfSize - 8f), 0f, ((float)Rng.NextDouble() * 2f - 1f) * (HalfSize - 8f));
+            if (!IsFree(at, new Vector2(s * 0.5f))) continue;
+            var r = ModelBuilder.Solid(name + " " + i, mesh, mat, at + new Vector3(0f, s * 0.35f, 0f), new Vector3(s, s * 0.7f, s), new Vector3(0f, (float)Rng.NextDouble() * 360f, 0f), isStatic: true);
+            if (solid) r.GameObject.AddComponent<BoxCollider>();
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Kestrelgate.Engine.Content;
+
+namespace Kestrelgate.Game.Content.Chapters;
+
+/// <summary>The look of a chapter's ground and buildings.</summary>
+public enum Terrain { Desert, Harbour, Island, Snow }
+
+/// <summary>What a prop of a stage is.</summary>
+public enum PropKind { Crate, Barrels, Sandbags, Car, Wall, Tower, Container, Tent }
+
+/// <summary>"[chapter n]": the chapter as a whole.</summary>
+public sealed class ChapterInfo
+{
+    [Required] public string name = "";
+    [Required] public Terrain terrain;
+    /// <summary>Fog end distance of the chapter's stages (a stage may set its own).</summary>
+    public float fog_end = 600f;
+    /// <summary>Half the side of the flat play area; hills rise beyond it.</summary>
+    public float half_size = 170f;
+    /// <summary>Seed of the procedural buildings.</summary>
+    public int seed = 1;
+    /// <summary>Seconds each stage's intro runs (one per stage, may be empty).</summary>
+    public float[] intro = Array.Empty<float>();
+}
+
+/// <summary>"[stage n]": where the player starts, what the objectives say, where the stage ends.</summary>
+public sealed class StageInfo
+{
+    /// <summary>The player's feet at the start.</summary>
+    [Required] public Vector3 start;
+    /// <summary>The player's heading at the start, degrees (0 = +z).</summary>
+    public float yaw;
+    [Required] public string objective1 = "";
+    [Required] public string objective2 = "";
+    [Required] public string objective3 = "";
+    /// <summary>The extraction point: reaching it wins the stage.</summary>
+    [Required] public Vector3 finish;
+    /// <summary>Fog end distance of this stage; 0 keeps the chapter's.</summary>
+    public float fog_end;
+
+    public int Number { get; set; }
+    public int Line { get; set; }
+}
+
+/// <summary>"[group id]": enemies of one stage that stand together.</summary>
+public sealed class GroupInfo
+{
+    [Required] public int stage;
+    /// <summary>Where the members stand (feet), separated by ';'.</summary>
+    [Required] public Vector3[] points = Array.Empty<Vector3>();
+    /// <summary>Which way they face, degrees.</summary>
+    public float yaw = 180f;
+    /// <summary>The stage's last group: clearing it is the main objective.</summary>
+    public bool final;
+
+    public string Id { get; set; } = "";
+    public int Line { get; set; }
+}
+
+/// <summary>"[prop id]": cover, cars and scenery of one stage.</summary>
+public sealed class PropInfo
+{
+    [Required] public int stage;
+    [Required] public PropKind kind;
+    [Required] public Vector3 at;
+    public float yaw;
+
+    public string Id { get; set; } = "";
+    public int Line { get; set; }
+}
+
+/// <summary>"[place id]": a place that completes a bonus objective when the player reaches it.</summary>
+public sealed class PlaceInfo
+{
+    [Required] public int stage;
+    /// <summary>The objective row it completes: 1 the second objective, 2 the third.</summary>
+    [Required] public int row;
+    [Required] public Vector3 at;
+    public Vector3 size = new(6f, 4f, 6f);
+
+    public string Id { get; set; } = "";
+    public int Line { get; set; }
+}
+
+/// <summary>A chapter's stage file, read and checked.</summary>
+public sealed class ChapterContent
+{
+    public int Chapter;
+    public ChapterInfo Info = new();
+    /// <summary>Stages by number − 1.</summary>
+    public StageInfo[] Stages = Array.Empty<StageInfo>();
+    public readonly List<GroupInfo> Groups = new();
+    public readonly List<PropInfo> Props = new();
+    public readonly List<PlaceInfo> Places = new();
+
+    /// <summary>The file of a chapter, next to the game.</summary>
+    public static string PathOf(int chapter) => System.IO.Path.Combine(AppContext.BaseDirectory, "Content", "Chapters", $"chapter{chapter}.stages");
+
+    public static ChapterContent Load(int chapter, int stageCount) => Parse(File.ReadAllText(PathOf(chapter)), $"chapter{chapter}.stages", chapter, stageCount);
+
+    /// <summary>
+    /// Reads a stage file: one [chapter n] section, a [stage n] section for every stage 1 to
+    /// <paramref name="stageCount"/>, and any number of [group], [prop] and [place] sections naming
+    /// their stage. Every mistake is reported as file:line and what is wrong.
+    /// </summary>
+    public static ChapterContent Parse(string text, string source, int chapter, int stageCount)
+    {
+        var c = new ChapterContent { Chapter = chapter, Stages = new StageInfo[stageCount] };
+        bool sawChapter = false;
+        foreach (var s in ContentFile.Parse(text, source))
+        {
+            switch (s.Kind)
+            {
+                case "chapter":
+                    if (sawChapter) throw new ContentException(source, s.Line, "a second [chapter] section");
+                    if (s.Id != chapter.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                        throw new ContentException(source, s.Line, $"this file is chapter {chapter}, the section says [chapter {s.Id}]");
+                    c.Info = s.Bind<ChapterInfo>();
+                    if (c.Info.half_size < 40f) throw new ContentException(source, s.Line, "'half_size' must be at least 40");
+                    if (c.Info.intro.Length > stageCount) throw new ContentException(source, s.Line, $"'intro' lists {c.Info.intro.Length} times for {stageCount} stages");
+                    sawChapter = true;
+                    break;
+                case "stage":
+                {
+                    if (!int.TryParse(s.Id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1 || n > stageCount)
+                        throw new ContentException(source, s.Line, $"[stage {s.Id}]: the stage must be a number from 1 to {stageCount}");
+                    if (c.Stages[n - 1] != null) throw new ContentException(source, s.Line, $"stage {n} is described twice (first at line {c.Stages[n - 1].Line})");
+                    var st = s.Bind<StageInfo>();
+                    st.Number = n;
+                    st.Line = s.Line;
+                    c.Stages[n - 1] = st;
+                    break;
+                }
+                case "group":
+                {
+                    var g = s.Bind<GroupInfo>();
+                    g.Id = s.Id;
+                    g.Line = s.Line;
+                    CheckStage(g.stage, source, s, stageCount);
+                    if (g.points.Length == 0) throw new ContentException(source, s.Line, $"[group {s.Id}] has no points");
+                    c.Groups.Add(g);
+                    break;
+                }
+                case "prop":
+                {
+                    var p = s.Bind<PropInfo>();
+                    p.Id = s.Id;
+                    p.Line = s.Line;
+                    CheckStage(p.stage, source, s, stageCount);
+                    c.Props.Add(p);
+                    break;
+                }
+                case "place":
+                {
+                    var p = s.Bind<PlaceInfo>();
+                    p.Id = s.Id;
+                    p.Line = s.Line;
+                    CheckStage(p.stage, source, s, stageCount);
+                    if (p.row is < 1 or > 2) throw new ContentException(source, s.Line, $"[place {s.Id}]: 'row' must be 1 or 2, found {p.row}");
+                    c.Places.Add(p);
+                    break;
+                }
+                default:
+                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, prop, place)");
+            }
+        }
+        if (!sawChapter) throw new ContentException(source, 1, $"the file has no [chapter {chapter}] section");
+        for (int i = 0; i < stageCount; i++)
+            if (c.Stages[i] == null) throw new ContentException(source, 1, $"stage {i + 1} is missing: every stage from 1 to {stageCount} needs a [stage] section");
+        foreach (var st in c.Stages)
+        {
+            float limit = c.Info.half_size;
+            Inside(st.start, limit, source, st.Line, $"stage {st.Number} 'start'");
+            Inside(st.finish, limit, source, st.Line, $"stage {st.Number} 'finish'");
+        }
+        foreach (var g in c.Groups)
+            foreach (var p in g.points) Inside(p, c.Info.half_size, source, g.Line, $"[group {g.Id}] point");
+        return c;
+    }
+
+    static void CheckStage(int stage, string source, ContentSection s, int stageCount)
+    {
+        if (stage < 1 || stage > stageCount)
+            throw new ContentException(source, s.Line, $"[{s.Kind} {s.Id}]: 'stage' must be from 1 to {stageCount}, found {stage}");
+    }
+
+    static void Inside(Vector3 p, float half, string source, int line, string what)
+    {
+        if (MathF.Abs(p.X) > half || MathF.Abs(p.Z) > half)
+            throw new ContentException(source, line, $"{what} ({p.X}, {p.Z}) lies outside the play area (±{half})");
+    }
+
+    public IEnumerable<GroupInfo> GroupsOf(int stage) { foreach (var g in Groups) if (g.stage == stage) yield return g; }
+    public IEnumerable<PropInfo> PropsOf(int stage) { foreach (var p in Props) if (p.stage == stage) yield return p; }
+    public IEnumerable<PlaceInfo> PlacesOf(int stage) { foreach (var p in Places) if (p.stage == stage) yield return p; }
+}

@@ -1,0 +1,97 @@
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Engine.UI;
+
+namespace Kestrelgate.Game.Meta;
+
+/// <summary>
+/// The energy refill countdown of the menu: while a cell is used it counts down in real time and
+/// gives one cell back each time it runs out (every 4 minutes); what is left of it when the game
+/// quits is kept and resumed at the next start.
+/// </summary>
+public sealed class EnergyRefill : Behaviour
+{
+    /// <summary>The countdown has just started: its next expiry gives back no cell.</summary>
+    public static bool abiStartHoi;
+
+    public Text? timer;
+    public int minutes = 1;
+    public int seconds;
+    /// <summary>The fraction of the current second.</summary>
+    public float miliseconds;
+    /// <summary>The seconds value last written to the text.</summary>
+    public int savedSeconds;
+
+    /// <summary>Time source for the countdown: the frame's real (unscaled) time unless set.</summary>
+    public Func<float>? FrameTime;
+
+    bool restored;
+
+    public override void Awake()
+    {
+        if (!Prefs.HasKey("TimeOnExit")) return;
+        float left = Prefs.GetFloat("TimeOnExit");
+        Prefs.DeleteKey("TimeOnExit");
+        if (left <= 0f || float.IsNaN(left)) return;
+        int whole = (int)MathF.Floor(left);
+        minutes = whole / 60;
+        seconds = whole % 60;
+        miliseconds = left - whole;
+        restored = true;
+    }
+
+    public override void Start()
+    {
+        if (!restored) minutes = 0;
+        abiStartHoi = true;
+        savedSeconds = -1;   // the first frame writes the text
+    }
+
+    public override void Update()
+    {
+        if (Prefs.GetInt("EnergyCellCounter") <= 0) return;
+        miliseconds += FrameTime != null ? FrameTime() : Time.UnscaledDeltaTime;
+        if (miliseconds >= 1f)
+        {
+            miliseconds -= 1f;
+            seconds--;
+            if (seconds < 0)
+            {
+                seconds = 59;
+                minutes--;
+                if (minutes < 0)
+                {
+                    minutes = 0;
+                    if (!abiStartHoi)
+                    {
+                        int used = Prefs.GetInt("EnergyCellCounter") - 1;
+                        Prefs.SetInt("EnergyCellCounter", used);
+                        MenuManager.instance?.ShowEnergyCells();
+                        if (used > 0) minutes = 3;
+                    }
+                    abiStartHoi = false;
+                }
+            }
+        }
+        if (seconds != savedSeconds)
+        {
+            WriteTimer();
+            savedSeconds = seconds;
+        }
+    }
+
+    void WriteTimer()
+    {
+        if (timer == null) return;
+        var t = new TextComposer(stackalloc char[24]);
+        t.Append(minutes);
+        t.Append("mint ");
+        if (seconds < 10 && seconds >= 0) t.Append("0");
+        t.Append(seconds);
+        t.Append("s");
+        timer.SetContent(t.Written);
+    }
+
+    public override void OnApplicationQuit()
+        => Prefs.SetFloat("TimeOnExit", minutes * 60 + seconds + miliseconds);
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Meta;
+
+namespace Kestrelgate.Game.Missions;
+
+/// <summary>A place the player must reach: entering it completes objective row <see cref="Objective_No"/> (0 to 2).</summary>
+public class Objective_Collider : Behaviour
+{
+    public int Objective_No;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(Tags.Player)) return;
+        var om = ObjectiveManager.Instance;
+        if (om != null)
+        {
+            om.PlayOjective_Finish_Anim(Objective_No);
+            if (Objective_No == 2) om.Lv_Objective_3 = true;
+            else if (Objective_No == 1) om.Lv_Objective_2 = true;
+        }
+        Destroy(GameObject);
+    }
+}
+
+/// <summary>Plays the completion marks of the objectives already done each time its objective list is shown again.</summary>
+public class ObjectiveMarkReplay : Behaviour
+{
+    /// <summary>The list's three rows; when empty the objective manager's own rows are replayed.</summary>
+    public Animator?[] Objective_Anim = Array.Empty<Animator?>();
+
+    public override void OnEnable()
+    {
+        var om = ObjectiveManager.Instance;
+        if (om == null || MenuManager.isTDM) return;
+        StartRoutine(ObjectiveManager.ReplayWhenShown(om, Objective_Anim.Length > 0 ? Objective_Anim : om.Objective_Anim));
+    }
+}
+
+/// <summary>
+/// The on-screen marker of the next target: the target projected to the screen, kept inside the
+/// screen's edges (a target behind goes to the far side), with its distance in metres.
+/// </summary>
+public class MissionWaypoint : Behaviour
+{
+    public Image? img;
+    public Transform[] target = Array.Empty<Transform>();
+    public int targetIndex;
+    public Text? meter;
+    public Vector3 offset;
+
+    int shownMetres = int.MinValue;
+
+    public override void Update()
+    {
+        if (img == null || targetIndex < 0 || targetIndex >= target.Length) return;
+        var t = target[targetIndex];
+        var cam = Camera.Main;
+        if (t == null || cam == null) return;
+        int sw = Screen.Width, sh = Screen.Height;
+        var rt = img.RectTransform;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetScreenCorners(corners);
+        float w = MathF.Abs(corners[2].X - corners[0].X) * 0.5f, h = MathF.Abs(corners[2].Y - corners[0].Y) * 0.5f;
+        var p = cam.WorldToScreenPoint(t.Position + offset, sw, sh);
+        float x = p.X, y = p.Y;
+        if (Vector3.Dot(t.Position - Transform.Position, Transform.Forward) < 0f)
+            x = x < sw / 2 ? sw - w : w;
+        x = Math.Clamp(x, w, MathF.Max(w, sw - w));
+        y = Math.Clamp(y, h, MathF.Max(h, sh - h));
+        rt.ScreenPosition = new Vector2(x, y);
+
+        if (meter != null)
+        {
+            int metres = (int)Vector3.Distance(t.Position, Transform.Position);
+            if (metres != shownMetres)
+            {
+                shownMetres = metres;
+                var c = new TextComposer(stackalloc char[16]);
+                c.Append(metres);
+                c.Append("m");
+                meter.SetContent(c.Written);
+            }
+        }
+    }
+}
+
+/// <summary>Hides the navigation indicator while the stage's intro plays and while the completion panel shows.</summary>
+public class HideIndicator : Behaviour
+{
+    public GameObject? myIndicator;
+    public GameObject? FinishPanal;
+    public const string IndicatorName = "Indicator Panel";
+
+    public override void OnEnable() => StartRoutine(HideDuringIntro());
+
+    IEnumerator<Wait> HideDuringIntro()
+    {
+        yield return Wait.Seconds(0.01f);
+        myIndicator ??= GameObject.Find(IndicatorName);
+        if (myIndicator != null) myIndicator.Transform.LocalScale = Vector3.Zero;
+        yield return Wait.Seconds(IntroTime());
+        if (myIndicator != null) myIndicator.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Seconds the selected stage's intro comic runs (0 when the chapter has none).</summary>
+    static float IntroTime()
+    {
+        var comics = ComicManager.instance;
+        if (comics == null) return 0f;
+        int i = MenuManager.CheckStage - comics.stageSetVal;
+        return i >= 0 && i < comics.WaitTime.Length ? comics.WaitTime[i] : 0f;
+    }
+
+    public override void Update()
+    {
+        if (Scenes.Active.Name == "MME") return;
+        if (FinishPanal == null && GameManager.instance != null) FinishPanal = GameManager.instance.CompletePanel;
+        if (myIndicator == null) myIndicator = GameObject.Find(IndicatorName);
+        if (FinishPanal != null && myIndicator != null && FinishPanal.ActiveInHierarchy && myIndicator.ActiveInHierarchy)
+            myIndicator.Transform.LocalScale = Vector3.Zero;
+    }
+}
+
+/// <summary>
+/// The chapter's intro comics: one per stage from <see cref="stageSetVal"/> on, each running
+/// <see cref="WaitTime"/> seconds. Only the timing is kept here so far; the pages themselves are not shown yet.
+/// </summary>
+public partial class ComicManager : Behaviour
+{
+    public static ComicManager? instance;
+    /// <summary>Stage number of the arrays' first entry.</summary>
+    public int stageSetVal = 1;
+    /// <summary>Seconds each stage's comic runs.</summary>
+    public float[] WaitTime = Array.Empty<float>();
+
+    public override void Awake() => instance = this;
+}

@@ -1,0 +1,53 @@
+using System.Reflection;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Game.Ads;
+using Kestrelgate.Game.Content.Chapters;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Players;
+using Kestrelgate.Game.Shell;
+
+namespace Kestrelgate.Tests.Missions;
+
+/// <summary>A real chapter scene loaded headless at a chosen stage, with the level's manager and objectives at hand.</summary>
+public sealed class ChapterLevel : IDisposable
+{
+    public readonly TestWorld W = new(SceneTable.CreateRegistry());
+    public GameManager Gm => GameManager.instance!;
+    public ObjectiveManager Om => ObjectiveManager.Instance!;
+    public PlayerHealth Health => PlayerHealth.instance!;
+
+    public ChapterLevel(int chapter, int stage, Action? before = null)
+    {
+        StageManager.CheckChapter = chapter;
+        MenuManager.CheckStage = stage;
+        Analytics.Clear();
+        // The systems the game runs with (the window only adds drawing).
+        W.Runtime.AddSystem(new RenderSystem());
+        W.Runtime.AddSystem(new Kestrelgate.Engine.Animation.AnimationSystem());
+        W.Runtime.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem());
+        W.Runtime.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
+        before?.Invoke();
+        W.Runtime.LoadNow(chapter + 1);
+        W.Frames(3);
+    }
+
+    /// <summary>The stage file the scene was built from.</summary>
+    public static ChapterContent Content(int chapter) => ChapterContent.Load(chapter, GameManager.StagesPerChapter[chapter - 1]);
+
+    public static bool Sent(string channel, string name)
+    {
+        lock (Analytics.Recent) return Analytics.Recent.Exists(e => e.channel == channel && e.name == name);
+    }
+
+    /// <summary>What the ad layer does when a rewarded video has been watched to its end.</summary>
+    public static void CompleteRewardedVideo()
+    {
+        var raise = typeof(ISM).GetMethod("RaiseRewardedAdComplete", BindingFlags.Static | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("the ad layer has no completion to raise");
+        raise.Invoke(null, null);
+    }
+
+    public void Dispose() => W.Dispose();
+}

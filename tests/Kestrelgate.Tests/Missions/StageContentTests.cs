@@ -1,0 +1,84 @@
+using Kestrelgate.Engine.Content;
+using Kestrelgate.Game.Content.Chapters;
+using Kestrelgate.Game.Missions;
+using Xunit;
+
+namespace Kestrelgate.Tests.Missions;
+
+public class StageContentTests
+{
+    const string Head = "[chapter 1]\nname = Test\nterrain = desert\n";
+    const string Stage1 = "[stage 1]\nstart = 0, 0, -30\nobjective1 = a\nobjective2 = b\nobjective3 = c\nfinish = 0, 0, 30\n";
+    const string Stage2 = "[stage 2]\nstart = 10, 0, -30\nobjective1 = a\nobjective2 = b\nobjective3 = c\nfinish = 10, 0, 30\n";
+
+    [Theory]
+    [InlineData(Head + Stage1 + Stage2 + "[group g]\nstage = 3\npoints = 0, 0, 0\n", 16, "'stage' must be from 1 to 2")]
+    [InlineData(Head + Stage1 + Stage2 + "[group g]\nstage = 1\npoints = 0, 0; 1, 1, 1\n", 18, "expected three numbers")]
+    [InlineData(Head + Stage1 + Stage2 + "[prop p]\nstage = 1\nkind = tank\nat = 0, 0, 0\n", 18, "expected one of")]
+    [InlineData(Head + Stage1 + Stage2 + "[place p]\nstage = 2\nrow = 0\nat = 0, 0, 0\n", 16, "'row' must be 1 or 2")]
+    [InlineData(Head + Stage1 + Stage2 + "[stage 1]\nstart = 0, 0, 0\n", 16, "stage 1 is described twice")]
+    [InlineData(Head + Stage1 + "[stage 2]\nstart = 10, 0, -30\nobjective1 = a\nobjective2 = b\nfinish = 10, 0, 30\n", 10, "needs a value for 'objective3'")]
+    [InlineData(Head + Stage1 + Stage2 + "[group g]\nstage = 1\npoints = 0, 0, 500\n", 16, "outside the play area")]
+    [InlineData(Head + Stage1 + "[stage 2]\nstart = 10, 0, -30\nobjective1 = a\nobjective2 = b\nobjective3 = c\nfinish = 10, 0, 30\nspeed = 3\n", 16, "unknown field 'speed'")]
+    [InlineData(Head + Stage1, 1, "stage 2 is missing")]
+    [InlineData("[chapter 2]\nname = x\nterrain = snow\n" + Stage1 + Stage2, 1, "this file is chapter 1")]
+    [InlineData(Head + Stage1 + Stage2 + "[enemy e]\n", 16, "unknown section kind 'enemy'")]
+    [InlineData(Head + "fog_end = far\n" + Stage1 + Stage2, 4, "expected a number")]
+    public void MistakesNameTheFileAndLine(string text, int line, string what)
+    {
+        var e = Assert.Throws<ContentException>(() => ChapterContent.Parse(text, "test.stages", 1, 2));
+        Assert.Equal("test.stages", e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(what, e.Message);
+        Assert.StartsWith($"test.stages:{line}: ", e.Message);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EveryChapterFileDescribesEveryStageWithAFinalGroupAndRoomToFight(int chapter)
+    {
+        var c = ChapterContent.Load(chapter, GameManager.StagesPerChapter[chapter - 1]);
+        Assert.Equal(GameManager.StagesPerChapter[chapter - 1], c.Stages.Length);
+        foreach (var st in c.Stages)
+        {
+            Assert.Single(c.GroupsOf(st.Number), g => g.final);
+            int enemies = 0;
+            foreach (var g in c.GroupsOf(st.Number)) enemies += g.points.Length;
+            Assert.True(enemies >= 5, $"chapter {chapter} stage {st.Number} has {enemies} enemies");
+            float route = System.Numerics.Vector3.Distance(st.start, st.finish);
+            Assert.InRange(route, 40f, 140f);
+            Assert.False(string.IsNullOrWhiteSpace(st.objective1 + st.objective2 + st.objective3));
+        }
+    }
+}
+
+public class StageRouteTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EveryStageCanBeWalkedFromItsStartToItsExtractionPoint(int chapter)
+    {
+        using var level = new ChapterLevel(chapter, 1);
+        var content = ChapterLevel.Content(chapter);
+        var corners = new List<System.Numerics.Vector3>();
+        var blocked = new List<int>();
+        for (int s = 0; s < content.Stages.Length; s++)
+        {
+            for (int i = 0; i < level.Gm.LevelData.Length; i++) level.Gm.LevelData[i].SetActive(i == s);
+            var st = content.Stages[s];
+            var lo = System.Numerics.Vector3.Min(st.start, st.finish) - new System.Numerics.Vector3(40f, 2f, 40f);
+            var hi = System.Numerics.Vector3.Max(st.start, st.finish) + new System.Numerics.Vector3(40f, 30f, 40f);
+            // The player's capsule: 0.6 wide each side, 3.8 tall, steps of 0.5.
+            Kestrelgate.Engine.NavMesh.Build(new Kestrelgate.Engine.NavBuildSettings { AgentRadius = 0.7f, AgentHeight = 3.8f, MaxClimb = 0.5f, BoundsMin = lo, BoundsMax = hi });
+            bool found = Kestrelgate.Engine.NavMesh.CalculatePath(st.start, st.finish, corners, out bool complete);
+            if (!found || !complete) blocked.Add(s + 1);
+        }
+        Assert.Empty(blocked);
+    }
+}
