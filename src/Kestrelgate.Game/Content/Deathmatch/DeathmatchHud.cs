@@ -108,7 +108,7 @@ public static class DeathmatchHud
         parts.VictimNames = new Text[DeathmatchScene.FeedStrips];
         for (int i = 0; i < DeathmatchScene.FeedStrips; i++)
         {
-            var strip = Box("KillInfo_Patti " + i, g, new Vector2(1f, 0f), new Vector2(-20f, 120f + i * 36f), new Vector2(330f, 32f), new Color(10, 12, 18, 170), Sprites.RoundedRect);
+            var strip = Box("KillInfo_Patti " + i, g, new Vector2(1f, 0f), new Vector2(-20f, 158f + i * 36f), new Vector2(330f, 32f), new Color(10, 12, 18, 170), Sprites.RoundedRect);
             strip.Type = ImageType.Sliced;
             strip.RectTransform.Pivot = new Vector2(1f, 0f);
             var s = strip.Transform;
