@@ -287,3 +287,34 @@ public class MatchTests
         Assert.Equal(0, perFrame);
     }
 }
+
+public class MatchFlowTests
+{
+    [Fact]
+    public void Scene_seven_is_the_match_and_home_goes_through_the_splash_after_two_seconds()
+    {
+        using var w = new TestWorld(Kestrelgate.Game.Shell.SceneTable.CreateRegistry());
+        w.Runtime.LoadNow(7);
+        w.Frames(2);
+        var m = TDM_Manager.instance!;
+        Assert.NotNull(m);
+        Assert.Equal(7, w.Runtime.ActiveScene.BuildIndex);
+
+        m.PauseGame();
+        Assert.True(m.PausePanel!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        m.Resume();
+        Assert.False(m.PausePanel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+
+        m.PauseGame();
+        m.Pause_GoToHome();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(m.LoadingPanel!.ActiveSelf);
+        w.Seconds(1.9f);
+        Assert.Equal(7, w.Runtime.ActiveScene.BuildIndex);
+        w.Seconds(0.2f);
+        Assert.Equal(0, w.Runtime.ActiveScene.BuildIndex);
+        Assert.Empty(w.Errors);
+    }
+}
