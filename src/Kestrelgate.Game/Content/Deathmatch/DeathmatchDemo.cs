@@ -20,17 +20,26 @@ public static class DeathmatchDemoScene
     }
 }
 
-/// <summary>Kills a random fighter every <see cref="interval"/> seconds; most red deaths are the player's.</summary>
+/// <summary>Kills a random fighter every <see cref="interval"/> seconds (most red deaths are the player's) and shoots the player down once.</summary>
 public sealed class DemoFight : Behaviour
 {
     public TDM_Manager? Match;
     public GameObject[] Fighters = Array.Empty<GameObject>();
     public float interval = 0.9f;
-    float next;
+    /// <summary>Seconds after the release at which the player is shot down once (0: never).</summary>
+    public float playerDeathAfter = 4f;
+    float next, releasedAt = -1f;
+    bool playerShot;
 
     public override void Update()
     {
         if (Match == null || !Match.released || TDM_Manager.isMatchOver) return;
+        if (releasedAt < 0f) releasedAt = Time.Now;
+        if (!playerShot && playerDeathAfter > 0f && Time.Now - releasedAt >= playerDeathAfter)
+        {
+            playerShot = true;
+            if (Kestrelgate.Game.Players.PlayerHealth.instance != null) Kestrelgate.Game.Players.PlayerHealth.instance.Damage(250f, null);
+        }
         if (Time.Now < next) return;
         next = Time.Now + interval;
         for (int tries = 0; tries < 8; tries++)

@@ -49,16 +49,12 @@ public static class DeathmatchScene
         public readonly List<GameObject> Fighters = new();
     }
 
-    /// <summary>The last build's parts.</summary>
-    public static Built? Last;
-
     public static void Build(Scene scene) => Build(scene, 20);
 
     public static Built Build(Scene scene, int killTarget)
     {
         if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
         var built = new Built();
-        Last = built;
 
         BuildArena();
 
