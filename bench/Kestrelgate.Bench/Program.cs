@@ -18,6 +18,7 @@ public static class Program
         ("meta", MetaBench.Run),
         ("missions", MissionsBench.Run),
         ("weapons", WeaponsBench.Run),
+        ("vehicles", VehiclesBench.Run),
     };
 
     public static int Main(string[] args)

@@ -43,6 +43,8 @@ public static class SceneTable
         ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
         ("menu-demo", Content.Shell.MenuDemoScene.Build),
         ("controls", Content.Controls.ControlsPanel.BuildScene),
+        ("airfield", Content.Vehicles.AirfieldScene.Build),
+        ("ads", Content.Ads.AdsScene.Build),
         ("tdm-lobby", Content.Deathmatch.DeathmatchLobbyScene.Build),
         ("tdm-demo", Content.Deathmatch.DeathmatchDemoScene.Build),
     };

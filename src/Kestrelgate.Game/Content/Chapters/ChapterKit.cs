@@ -106,6 +106,7 @@ public sealed class ChapterKit
         world?.Invoke(this);
 
         Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+        Weapons.WeaponRig.Install(Player);
 
         // ---- stages
         var levelData = new GameObject[stageCount];

@@ -42,7 +42,7 @@ public static class WeaponRig
     static readonly Vector3 GunOffset = new(-0.08f, 0.05f, 0.0f);
     const float GunScale = 0.62f;
 
-    public const string AmmoTextName = "AmmoText", ReloadWarningName = "ReloadWarning", HeadShotName = "HeadShot", KnifeButtonName = "KnifeBtn",
+    public const string AmmoTextName = "AmmoText", ReloadWarningName = "ReloadWarning", HeadShotName = "HeadShot", KnifeButtonName = FirstPersonPlayer.KnifeName,
         ScopeName = "ScopeView", SniperScopeName = "SniperScope", ZoomSliderName = "ZoomSlider", LauncherCrosshairName = "LauncherCrosshair";
 
     /// <summary>The grenade's blast: fire, smoke and sparks, a flash of light and the bang; it clears itself away.</summary>
@@ -416,7 +416,7 @@ public static class WeaponRig
             var panel = Find(hud, "buttonsPanel")!;
             h.PrimaryButton = WeaponButton(w1);
             h.SecondaryButton = WeaponButton(w2);
-            h.KnifeButton = FirstPersonPlayer.Ui.ActionButton(new HudControl(KnifeButtonName, new Vector2(1f, 1f), new Vector2(-320f, -135f), new Vector2(70f, 70f), "KNIFE", Key.None), panel);
+            h.KnifeButton = FirstPersonPlayer.Ui.ActionButton(HudLayout.Get(FirstPersonPlayer.KnifeName), panel);
             if (nade != null) h.GrenadeCount = FirstPersonPlayer.Ui.Counter(nade);
             h.HiddenWhileScoped = new[] { w1?.GameObject, w2?.GameObject, nade?.GameObject, h.KnifeButton.GameObject };
             return h;
