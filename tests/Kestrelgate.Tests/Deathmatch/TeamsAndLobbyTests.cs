@@ -87,7 +87,7 @@ public class TeamsAndLobbyTests
     {
         public readonly TestWorld W = new();
         public DeathmatchLobby Lobby = null!;
-        public GameObject Block = null!;
+        public GameObject Block = null!, Cover = null!;
 
         public LobbyRig()
         {
@@ -97,6 +97,9 @@ public class TeamsAndLobbyTests
                 Block = new GameObject("BlockLayer");
                 Block.SetActive(false);
                 menu.BlockLayer = Block;
+                Cover = new GameObject("TDM_Loading");
+                Cover.SetActive(false);
+                menu.TDM_Loading = Cover;
                 Lobby = DeathmatchLobby.Create(null, menu);
             });
             W.Frame();
@@ -136,6 +139,10 @@ public class TeamsAndLobbyTests
         Assert.False(r.Block.ActiveSelf);
         r.W.Seconds(0.5f);
         Assert.True(r.Block.ActiveSelf);   // the menu's deathmatch launch has begun
+        Assert.True(r.Lobby.Panel.ActiveSelf);
+        r.W.Seconds(1.05f);
+        Assert.True(r.Cover.ActiveSelf);   // its loading screen is up and the lobby has stepped aside
+        Assert.False(r.Lobby.Panel.ActiveSelf);
     }
 
     [Fact]

@@ -114,6 +114,14 @@ public sealed class DeathmatchLobby : Behaviour
         Panel.SetActive(true);
     }
 
+    /// <summary>The lobby steps aside once the menu's deathmatch loading screen is up, wherever that screen is drawn.</summary>
+    public override void Update()
+    {
+        if (Panel == null || Loading == null || !Panel.ActiveSelf) return;
+        var menu = Loading.Menu != null ? Loading.Menu : MenuManager.instance;
+        if (menu != null && menu.TDM_Loading != null && menu.TDM_Loading.ActiveInHierarchy) Close();
+    }
+
     /// <summary>Hides the lobby; a launch already started goes on.</summary>
     public void Close()
     {
@@ -129,13 +137,12 @@ public static class DeathmatchLobbyScene
         var canvas = new GameObject("Canvas") { Layer = Layers.UI }.AddComponent<Canvas>();
         FirstPersonPlayer.Ui.Full("Backdrop", canvas.Transform, new Color(20, 26, 38, 255), Sprites.VerticalGradient);
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
-        // Built the way the menu builds it: a panel of the menu's own canvas.
-        var lobby = DeathmatchLobby.Create(canvas.Transform, menu);
-        // The menu's loading screen draws over the lobby.
         var tdmLoading = FirstPersonPlayer.Ui.Full("TDM_Loading", canvas.Transform, new Color(8, 10, 16, 255), null);
         Centered(Label("Loading", tdmLoading.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(700f, 60f), "LOADING DEATHMATCH...", 40f, TextAnchor.MiddleCenter, new Color(236, 240, 246, 255)));
         tdmLoading.GameObject.SetActive(false);
         menu.TDM_Loading = tdmLoading.GameObject;
+        // Built the way the menu would build it: a panel of the menu's own canvas, made last.
+        var lobby = DeathmatchLobby.Create(canvas.Transform, menu);
         new GameObject("LobbyOpener").AddComponent<LobbyOpener>().Lobby = lobby;
     }
 }
