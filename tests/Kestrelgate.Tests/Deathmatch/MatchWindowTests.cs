@@ -24,9 +24,9 @@ public class MatchWindowTests : IDisposable
         (int r, int g, int b) At(int x, int y) { int i = (y * img.Width + x) * 4; return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]); }
 
         // Blue and red kill tiles either side of the target, under the countdown's dimming.
-        var blue = At(500, 50);
+        var blue = At(500, 110);
         Assert.True(blue.b > blue.r + 30 && blue.b > blue.g, $"blue tile shows {blue}");
-        var red = At(780, 50);
+        var red = At(780, 110);
         Assert.True(red.r > red.b + 30 && red.r > red.g + 30, $"red tile shows {red}");
         // The arena is lit and textured behind the panels.
         var colours = new HashSet<int>();

@@ -19,6 +19,9 @@ public static class DeathmatchHud
         public Button DoubleButton = null!, HomeButton = null!, ResumeButton = null!, PauseHomeButton = null!;
     }
 
+    /// <summary>The score bar sits below the top banner's strip (canvas y 0–70 in the middle of the screen).</summary>
+    const float ScoreBarTop = 76f;
+
     static readonly Color Panel = new(14, 18, 28, 215), Gold = new(245, 196, 70, 255), White = new(236, 240, 246, 255), Dim = new(160, 170, 186, 255);
     static readonly Color BlueText = new(110, 165, 255, 255), RedText = new(255, 105, 95, 255);
 
@@ -60,7 +63,7 @@ public static class DeathmatchHud
         var g = game.Transform;
 
         // Score bar, top centre: blue kills | target | red kills.
-        var bar = Box("ScoreBar", g, new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(380f, 70f), Panel, Sprites.RoundedRect);
+        var bar = Box("ScoreBar", g, new Vector2(0.5f, 0f), new Vector2(0f, ScoreBarTop), new Vector2(380f, 70f), Panel, Sprites.RoundedRect);
         bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
         bar.Type = ImageType.Sliced;
         var blueTile = Box("BlueTile", bar.Transform, new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(120f, 54f), DeathmatchScene.BlueColor, Sprites.RoundedRect);
@@ -77,7 +80,7 @@ public static class DeathmatchHud
         var target = Centered(Label("Target", bar.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(120f, 32f), "", 28f, TextAnchor.MiddleCenter, Gold));
         target.SetContent(match.totalKill);
 
-        var mine = Box("YourKills", g, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(190f, 30f), Panel, Sprites.RoundedRect);
+        var mine = Box("YourKills", g, new Vector2(0.5f, 0f), new Vector2(0f, ScoreBarTop + 76f), new Vector2(190f, 30f), Panel, Sprites.RoundedRect);
         mine.Type = ImageType.Sliced;
         mine.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Label("YourKillsCaption", mine.Transform, new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 30f), "YOUR KILLS", 15f, TextAnchor.MiddleLeft, Dim).RectTransform.Pivot = new Vector2(0f, 0.5f);
@@ -139,7 +142,7 @@ public static class DeathmatchHud
 
     static GameObject Badge(string name, Transform parent, float x, string caption, Color color)
     {
-        var badge = Box(name, parent, new Vector2(0.5f, 0f), new Vector2(x, 190f), new Vector2(170f, 44f), color, Sprites.RoundedRect);
+        var badge = Box(name, parent, new Vector2(0.5f, 0f), new Vector2(x, ScoreBarTop + 124f), new Vector2(170f, 44f), color, Sprites.RoundedRect);
         badge.Type = ImageType.Sliced;
         badge.RectTransform.Pivot = new Vector2(0.5f, 0f);
         var t = Label("Caption", badge.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, caption, 22f, TextAnchor.MiddleCenter, White);
@@ -185,14 +188,14 @@ public static class DeathmatchHud
         start.RaycastTarget = true;
         match.StartPanel = start.GameObject;
         var s = start.Transform;
-        Centered(Label("Mode", s, new Vector2(0.5f), new Vector2(0f, -195f), new Vector2(800f, 50f), "TEAM DEATHMATCH", 44f, TextAnchor.MiddleCenter, Gold));
-        var rule = Centered(Label("Rule", s, new Vector2(0.5f), new Vector2(0f, -152f), new Vector2(800f, 30f), "", 20f, TextAnchor.MiddleCenter, White));
+        Centered(Label("Mode", s, new Vector2(0.5f), new Vector2(0f, -150f), new Vector2(800f, 50f), "TEAM DEATHMATCH", 44f, TextAnchor.MiddleCenter, Gold));
+        var rule = Centered(Label("Rule", s, new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(800f, 30f), "", 20f, TextAnchor.MiddleCenter, White));
         rule.Content = "BLUE  vs  RED  -  FIRST TEAM TO " + match.totalKill + " KILLS WINS";
-        Centered(Label("Starting", s, new Vector2(0.5f), new Vector2(0f, -108f), new Vector2(500f, 30f), "MATCH STARTS IN", 22f, TextAnchor.MiddleCenter, Dim));
+        Centered(Label("Starting", s, new Vector2(0.5f), new Vector2(0f, -74f), new Vector2(500f, 30f), "MATCH STARTS IN", 22f, TextAnchor.MiddleCenter, Dim));
 
-        var back = Box("CircleBack", s, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(230f, 230f), new Color(255, 255, 255, 40), Sprites.Ring);
+        var back = Box("CircleBack", s, new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(230f, 230f), new Color(255, 255, 255, 40), Sprites.Ring);
         back.RectTransform.Pivot = new Vector2(0.5f);
-        var fill = Box("FillingCircle", s, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(230f, 230f), Gold, Sprites.Ring);
+        var fill = Box("FillingCircle", s, new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(230f, 230f), Gold, Sprites.Ring);
         fill.RectTransform.Pivot = new Vector2(0.5f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
@@ -204,7 +207,7 @@ public static class DeathmatchHud
         match.Counting_img = new GameObject[count];
         for (int i = 0; i < count; i++)
         {
-            var img = Box("Counting_img " + i, s, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(170f, 170f), new Color(20, 26, 40, 230), Sprites.Circle);
+            var img = Box("Counting_img " + i, s, new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(170f, 170f), new Color(20, 26, 40, 230), Sprites.Circle);
             img.RectTransform.Pivot = new Vector2(0.5f);
             var t = Label("Number", img.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 96f, TextAnchor.MiddleCenter, White);
             t.SetContent(i + 1);
@@ -217,7 +220,7 @@ public static class DeathmatchHud
         for (int team = 0; team < 2; team++)
         {
             bool blue = team == 0;
-            var col = Box(blue ? "BlueRoster" : "RedRoster", s, new Vector2(0.5f), new Vector2(blue ? -420f : 420f, 30f), new Vector2(250f, 210f), Panel, Sprites.RoundedRect);
+            var col = Box(blue ? "BlueRoster" : "RedRoster", s, new Vector2(0.5f), new Vector2(blue ? -420f : 420f, 70f), new Vector2(250f, 210f), Panel, Sprites.RoundedRect);
             col.Type = ImageType.Sliced;
             col.RectTransform.Pivot = new Vector2(0.5f);
             Label("Team", col.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(230f, 34f), blue ? "BLUE TEAM" : "RED TEAM", 24f, TextAnchor.MiddleCenter, blue ? BlueText : RedText).RectTransform.Pivot = new Vector2(0.5f, 0f);
@@ -253,23 +256,23 @@ public static class DeathmatchHud
         var r = result.Transform;
 
         // Win and defeat headings pair up by index.
-        var win = Centered(Label("Victory", r, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(700f, 64f), "VICTORY", 56f, TextAnchor.MiddleCenter, Gold));
-        var winSub = Centered(Label("VictorySub", r, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(700f, 30f), "BLUE TEAM WINS", 20f, TextAnchor.MiddleCenter, BlueText));
-        var lose = Centered(Label("Defeat", r, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(700f, 64f), "DEFEAT", 56f, TextAnchor.MiddleCenter, RedText));
-        var loseSub = Centered(Label("DefeatSub", r, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(700f, 30f), "RED TEAM WINS", 20f, TextAnchor.MiddleCenter, RedText));
+        var win = Centered(Label("Victory", r, new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(700f, 64f), "VICTORY", 56f, TextAnchor.MiddleCenter, Gold));
+        var winSub = Centered(Label("VictorySub", r, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(700f, 30f), "BLUE TEAM WINS", 20f, TextAnchor.MiddleCenter, BlueText));
+        var lose = Centered(Label("Defeat", r, new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(700f, 64f), "DEFEAT", 56f, TextAnchor.MiddleCenter, RedText));
+        var loseSub = Centered(Label("DefeatSub", r, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(700f, 30f), "RED TEAM WINS", 20f, TextAnchor.MiddleCenter, RedText));
         lose.GameObject.SetActive(false);
         loseSub.GameObject.SetActive(false);
         match.WinData = new[] { win.GameObject, winSub.GameObject };
         match.DefeatData = new[] { lose.GameObject, loseSub.GameObject };
 
-        var score = Centered(Label("Score", r, new Vector2(0.5f, 0f), new Vector2(0f, 132f), new Vector2(400f, 40f), ":", 34f, TextAnchor.MiddleCenter, White));
+        var score = Centered(Label("Score", r, new Vector2(0.5f, 0f), new Vector2(0f, 188f), new Vector2(400f, 40f), ":", 34f, TextAnchor.MiddleCenter, White));
         match.BlueKills = Label("BlueKills", score.Transform, new Vector2(0.5f), new Vector2(-30f, 0f), new Vector2(120f, 40f), "0", 34f, TextAnchor.MiddleRight, BlueText);
         match.BlueKills.RectTransform.Pivot = new Vector2(1f, 0.5f);
         match.RedKills = Label("RedKills", score.Transform, new Vector2(0.5f), new Vector2(30f, 0f), new Vector2(120f, 40f), "0", 34f, TextAnchor.MiddleLeft, RedText);
         match.RedKills.RectTransform.Pivot = new Vector2(0f, 0.5f);
 
         // The board: blue rows (the player first), red rows, totals.
-        var boardGo = Box("ResultBoard", r, new Vector2(0f, 0f), new Vector2(50f, 172f), new Vector2(700f, 430f), Panel, Sprites.RoundedRect);
+        var boardGo = Box("ResultBoard", r, new Vector2(0f, 0f), new Vector2(50f, 222f), new Vector2(700f, 430f), Panel, Sprites.RoundedRect);
         boardGo.Type = ImageType.Sliced;
         var board = boardGo.GameObject.AddComponent<TDMResultManager>();
         parts.Board = board;
@@ -310,7 +313,7 @@ public static class DeathmatchHud
         board.E_Total_Kill_Txt = redTotal[0]; board.E_Total_Death_Txt = redTotal[1]; board.E_Total_KD_Txt = redTotal[2]; board.E_Total_HeadShot_Txt = redTotal[3];
 
         // Reward, right.
-        var pay = Box("Reward", r, new Vector2(1f, 0f), new Vector2(-50f, 172f), new Vector2(420f, 430f), Panel, Sprites.RoundedRect);
+        var pay = Box("Reward", r, new Vector2(1f, 0f), new Vector2(-50f, 222f), new Vector2(420f, 430f), Panel, Sprites.RoundedRect);
         pay.Type = ImageType.Sliced;
         pay.RectTransform.Pivot = new Vector2(1f, 0f);
         var p = pay.Transform;
