@@ -31,4 +31,7 @@ public partial class PlayerHeli__Manager : Behaviour
         t.SetParent(Transform, false);
         if (StandPoint != null) t.SetLocalPositionAndRotation(StandPoint.LocalPosition, StandPoint.LocalRotation);
     }
+
+    /// <summary>Kills after which the helicopter lands (compared with the level's kill counter by each dying soldier).</summary>
+    public int NoOfEnemyToKill_ToLand;
 }

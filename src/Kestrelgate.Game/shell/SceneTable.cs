@@ -45,6 +45,7 @@ public static class SceneTable
         ("controls", Content.Controls.ControlsPanel.BuildScene),
         ("airfield", Content.Vehicles.AirfieldScene.Build),
         ("ads", Content.Ads.AdsScene.Build),
+        ("skirmish", Content.Skirmish.SkirmishScene.Build),
         ("tdm-lobby", Content.Deathmatch.DeathmatchLobbyScene.Build),
         ("tdm-demo", Content.Deathmatch.DeathmatchDemoScene.Build),
     };
