@@ -72,6 +72,18 @@ public class MatchTests
         // The player cannot kill a teammate.
         r.Blue(1).Damage(300f, false, true);
         Assert.Equal(1, SetTeamId.Red_Counter);
+
+        // A round of the player's gun reaches a fighter through its head zone, as a soldier's would.
+        var other = r.Red(1);
+        var head = other.Transform.Find("HeadZone")!.GetComponent<Kestrelgate.Game.Enemies.getHit>()!;
+        head.applyDamage(300f, true, true);
+        Assert.True(other.dead);
+        Assert.Equal(2, SetTeamId.Blue_Counter);
+        Assert.Equal(2, r.Match.YourKillCounter);
+        r.W.Seconds(2.1f);
+        Assert.False(other.dead);
+        Assert.True(MatchRig.AtOneOf(other.Transform.Position, r.B.RedSpawnPoints, 0f));
+        Assert.Empty(r.W.Errors);
     }
 
     [Theory]

@@ -22,67 +22,45 @@ public sealed class HideAfter : Behaviour
 }
 
 /// <summary>
-/// A standing fighter of the arena: hit points, a fall when killed, then the deathmatch death
-/// sequence (the kill scored by its team marker, the player's kill and badges, the dropped gun and the
-/// respawn at one of its team's spawn points).
+/// A standing fighter of the arena. Its hit points and death are the soldier's own
+/// (<see cref="EnemyHealth"/>: the kill scored by its team marker, the player's kill and badges, the
+/// dropped gun and the respawn at one of its team's spawn points 2 s later); this keeps the figure
+/// lying while it is dead and is the way in for hits that do not come through a gun's hit zones.
 /// </summary>
 public sealed class ArenaFighter : Behaviour
 {
-    public float hitPoints = 100f;
-    public float maxHitPoints = 100f;
+    public EnemyHealth? health;
     public SetTeamId? team;
     public RespawnCharacter? respawn;
     /// <summary>The figure that falls over when killed.</summary>
     public Transform? body;
-    /// <summary>Seconds lying on the floor before the respawn.</summary>
-    public float deadTime = 2f;
-    public bool dead;
     public int deaths;
+    bool lying;
 
-    /// <summary>A hit; a head shot from the player counts for the player's head shots.</summary>
+    /// <summary>Down and not yet respawned.</summary>
+    public bool dead => health != null && health.checkDead;
+
+    /// <summary>A hit; a killing head shot from the player counts for the player's head shots.</summary>
     public void Damage(float damage, bool is_HeadShot, bool isPlayer)
     {
-        if (dead || TDM_Manager.isMatchOver || team == null) return;
+        if (health == null || dead || TDM_Manager.isMatchOver || team == null) return;
         if (isPlayer && team.myID != SetTeamId.RedTeam) return;   // no friendly fire from the player
-        hitPoints -= damage;
-        if (hitPoints >= 1f) return;
-        dead = true;
-        deaths++;
+        health.Damage(damage, isPlayer);
+        if (!dead) return;
         var match = TDM_Manager.instance;
-        if (isPlayer && match != null)
+        if (isPlayer && is_HeadShot && match != null && (match.HeadShotBatch == null || !match.HeadShotBatch.ActiveSelf))
         {
-            if (is_HeadShot && (match.HeadShotBatch == null || !match.HeadShotBatch.ActiveSelf))
-            {
-                match.YourHeadShotsCounter++;
-                match.ShowHeadShot_Batch();
-            }
-            match.CountYOUrKill();
-            match.ShowMoveUp_Batch();
+            match.YourHeadShotsCounter++;
+            match.ShowHeadShot_Batch();
         }
-        team.CountKill();
-        StartRoutine(Death());
     }
 
-    IEnumerator<Wait> Death()
+    public override void Update()
     {
-        if (body != null) body.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
-        yield return Wait.Seconds(deadTime);
-        if (team != null) team.DropGun();
-        if (respawn != null) respawn.RespawnNow();
-        if (body != null) body.LocalRotation = System.Numerics.Quaternion.Identity;
-        hitPoints = maxHitPoints;
-        dead = false;
-    }
-}
-
-/// <summary>A hit zone of an arena fighter: passes the shot on (body or head).</summary>
-public sealed class ArenaHitZone : Behaviour
-{
-    public ArenaFighter? fighter;
-    public bool head;
-
-    public void applyDamage(float damage, bool is_HeadShot, bool isPlayer)
-    {
-        if (fighter != null) fighter.Damage(damage, is_HeadShot || head, isPlayer);
+        bool down = dead;
+        if (down == lying || body == null) return;
+        lying = down;
+        if (down) deaths++;
+        body.LocalRotation = down ? MathUtil.Euler(-90f, 0f, 0f) : System.Numerics.Quaternion.Identity;
     }
 }

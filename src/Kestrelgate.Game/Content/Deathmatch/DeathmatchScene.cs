@@ -117,7 +117,7 @@ public static class DeathmatchScene
     public static GameObject CreateFighter(Transform parent, Transform spawn, int team, Transform[] teamSpawns, DeathmatchHud.Parts hud)
     {
         bool blue = team == SetTeamId.BlueTeam;
-        var root = new GameObject(blue ? "Blue Soldier" : "Red Soldier") { Layer = Layers.Enemy, Tag = "Enemy" };
+        var root = new GameObject(blue ? "Blue Soldier" : "Red Soldier") { Layer = Layers.Enemy, Tag = "flesh" };
         root.Transform.SetParent(parent, false);
         root.Transform.Position = spawn.Position;
         root.Transform.Rotation = spawn.Rotation;
@@ -138,21 +138,17 @@ public static class DeathmatchScene
 
         var fighter = root.AddComponent<ArenaFighter>();
         fighter.body = b;
+        fighter.health = root.AddComponent<EnemyHealth>();
         var bodyZone = root.AddComponent<CapsuleCollider>();
         bodyZone.Radius = 0.6f;
         bodyZone.Height = 3.1f;
         bodyZone.Center = new Vector3(0f, 1.55f, 0f);
-        root.AddComponent<getHit>();
-        root.AddComponent<EnemyHealth>();
-        root.AddComponent<ArenaHitZone>().fighter = fighter;
+        root.AddComponent<getHit>().myHealthOBJ = root;
         var headGo = ModelBuilder.Pivot(root.Transform, "HeadZone", new Vector3(0f, 3.35f, 0f));
         headGo.Layer = Layers.Enemy;
         headGo.Tag = "head";
         headGo.AddComponent<SphereCollider>().Radius = 0.35f;
-        headGo.AddComponent<getHit>();
-        var headZone = headGo.AddComponent<ArenaHitZone>();
-        headZone.fighter = fighter;
-        headZone.head = true;
+        headGo.AddComponent<getHit>().myHealthOBJ = root;
 
         var marker = root.AddComponent<SetTeamId>();
         Team(marker, team, hud);
