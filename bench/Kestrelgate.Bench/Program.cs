@@ -19,6 +19,8 @@ public static class Program
         ("missions", MissionsBench.Run),
         ("weapons", WeaponsBench.Run),
         ("vehicles", VehiclesBench.Run),
+        ("soldiers", SoldiersBench.Run),
+        ("rewards", RewardsBench.Run),
     };
 
     public static int Main(string[] args)

@@ -18,7 +18,7 @@ public static class SceneTable
     {
         Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build,
         Content.Chapters.Chapter1Scene.Build, Content.Chapters.Chapter2Scene.Build, Content.Chapters.Chapter3Scene.Build, Content.Chapters.Chapter4Scene.Build,
-        null, Content.Deathmatch.DeathmatchScene.Build,
+        Content.Cards.CardScene.Build, Content.Deathmatch.DeathmatchScene.Build,
     };
 
     public static SceneRegistry CreateRegistry()
@@ -30,6 +30,7 @@ public static class SceneTable
             r.Add(index, Names[index], scene => (Builders[index] ?? Placeholder)(scene));
         }
         foreach (var (name, build) in DevelopmentScenes) r.AddDevelopment(name, build);
+        foreach (var (name, build) in Content.Shell.RewardsDemoScene.Scenes) r.AddDevelopment(name, build);
         return r;
     }
 
