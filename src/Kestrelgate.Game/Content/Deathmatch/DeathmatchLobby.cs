@@ -111,6 +111,7 @@ public sealed class DeathmatchLobby : Behaviour
         for (int i = 0; i < names.Length; i++)
             if (names[i] != null)
                 names[i].Content = i == 0 ? "YOU" : "User" + Rand.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
+        Transform.SetAsLastSibling();   // above the menu's other panels
         Panel.SetActive(true);
     }
 

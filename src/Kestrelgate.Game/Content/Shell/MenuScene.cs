@@ -153,7 +153,9 @@ public static partial class MenuScene
         var play = Button("Play", t, 60f, 200f, 400f, 76f, "PLAY  CAMPAIGN", Play);
         play.GetComponentInChildren<Text>()!.FontSize = 22f;
         play.OnClick.AddListener(menu.GoToChapterPanel);
-        Button("Deathmatch", t, 60f, 292f, 400f, 60f, "TEAM DEATHMATCH", Blue).OnClick.AddListener(menu.LoadTDM);
+        // The lobby shows the players joining, then runs the deathmatch launch.
+        var lobby = Deathmatch.DeathmatchLobby.Create(b.Root, menu);
+        Button("Deathmatch", t, 60f, 292f, 400f, 60f, "TEAM DEATHMATCH", Blue).OnClick.AddListener(lobby.Open);
         Button("Gun Store", t, 60f, 368f, 400f, 60f, "GUN STORE", new Color(170, 120, 40, 255)).OnClick.AddListener(() => menu.GotoGunsPanel(0));
         var settings = SettingsPanel.Build(b.Root, 380f, 170f);
         Button("Settings", t, 60f, 444f, 195f, 52f, "SETTINGS", Grey).OnClick.AddListener(() => settings.GameObject.SetActive(true));
