@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Animation;
 
+using static Kestrelgate.Game.Content.Soldiers.SoldierModel;
+
 namespace Kestrelgate.Game.Content.GalleryUi;
 
 /// <summary>
@@ -18,20 +20,20 @@ internal static class GalleryFigure
         var root = new GameObject("Soldier");
         root.Transform.Position = position;
         root.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
-        var hips = Part("Hips", root.Transform, 0f, 1.0f, 0f);
-        var spine = Part("Spine", hips, 0f, 0.12f, 0f);
-        var chest = Part("Chest", spine, 0f, 0.28f, 0f);
-        var neck = Part("Neck", chest, 0f, 0.24f, 0f);
-        Part("Head", neck, 0f, 0.14f, 0f);
+        var hips = Joint("Hips", root.Transform, 0f, 1.0f, 0f);
+        var spine = Joint("Spine", hips, 0f, 0.12f, 0f);
+        var chest = Joint("Chest", spine, 0f, 0.28f, 0f);
+        var neck = Joint("Neck", chest, 0f, 0.24f, 0f);
+        Joint("Head", neck, 0f, 0.14f, 0f);
         foreach (var (side, sx) in new[] { ("Left", -1f), ("Right", 1f) })
         {
-            var upper = Part(side + "UpperArm", chest, 0.22f * sx, 0.2f, 0f);
-            var lower = Part(side + "LowerArm", upper, 0f, -0.3f, 0f);
-            Part(side + "Hand", lower, 0f, -0.27f, 0f);
-            var thigh = Part(side + "UpperLeg", hips, 0.11f * sx, -0.04f, 0f);
-            var shin = Part(side + "LowerLeg", thigh, 0f, -0.46f, 0f);
-            var foot = Part(side + "Foot", shin, 0f, -0.44f, 0f);
-            Part(side + "Toes", foot, 0f, -0.04f, 0.14f);
+            var upper = Joint(side + "UpperArm", chest, 0.22f * sx, 0.2f, 0f);
+            var lower = Joint(side + "LowerArm", upper, 0f, -0.3f, 0f);
+            Joint(side + "Hand", lower, 0f, -0.27f, 0f);
+            var thigh = Joint(side + "UpperLeg", hips, 0.11f * sx, -0.04f, 0f);
+            var shin = Joint(side + "LowerLeg", thigh, 0f, -0.46f, 0f);
+            var foot = Joint(side + "Foot", shin, 0f, -0.44f, 0f);
+            Joint(side + "Toes", foot, 0f, -0.04f, 0.14f);
         }
         Dress(root.Transform);
         var anim = root.AddComponent<Animator>();
@@ -56,11 +58,11 @@ internal static class GalleryFigure
         foreach (var side in new[] { "Left", "Right" })
         {
             var upperArm = chest.Find(side + "UpperArm")!;
-            Limb(upperArm, "LowerArm", 0.11f, Uniform);
-            Limb(upperArm.Find(side + "LowerArm")!, "Hand", 0.09f, Uniform);
+            Limb(upperArm, side + "LowerArm", 0.11f, Uniform);
+            Limb(upperArm.Find(side + "LowerArm")!, side + "Hand", 0.09f, Uniform);
             var thigh = hips.Find(side + "UpperLeg")!;
-            Limb(thigh, "LowerLeg", 0.15f, Trousers);
-            Limb(thigh.Find(side + "LowerLeg")!, "Foot", 0.12f, Trousers);
+            Limb(thigh, side + "LowerLeg", 0.15f, Trousers);
+            Limb(thigh.Find(side + "LowerLeg")!, side + "Foot", 0.12f, Trousers);
             var foot = thigh.Find(side + "LowerLeg/" + side + "Foot")!;
             ModelBuilder.Part(foot, "Boot", Primitives.Cube, Boots, new Vector3(0f, -0.03f, 0.05f), new Vector3(0.11f, 0.08f, 0.26f));
         }
@@ -68,53 +70,8 @@ internal static class GalleryFigure
         ModelBuilder.Part(hand, "Rifle", Primitives.Cube, Gunmetal, new Vector3(0f, -0.24f, 0.04f), new Vector3(0.06f, 0.62f, 0.1f));   // along the arm: aimed when the arm is raised
     }
 
-    /// <summary>A capsule under <paramref name="joint"/> reaching to its child part whose name ends with <paramref name="child"/>.</summary>
-    static void Limb(Transform joint, string child, float thickness, Material material)
-    {
-        Transform? next = null;
-        foreach (var c in joint.Children) if (c.GameObject.Name.EndsWith(child, StringComparison.Ordinal)) next = c;
-        if (next == null) return;
-        var o = next.LocalPosition;
-        float len = o.Length();
-        var part = ModelBuilder.Part(joint, "Limb", Primitives.Capsule, material, o * 0.5f, new Vector3(thickness, (len + thickness * 0.6f) * 0.5f, thickness));
-        part.Transform.LocalRotation = MathUtil.FromToRotation(Vector3.UnitY, o / len);
-    }
-
-    static Transform Part(string name, Transform parent, float x, float y, float z)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = new Vector3(x, y, z);
-        return go.Transform;
-    }
-
     static AnimatorController? controller;
     public static AnimatorController Controller => controller ??= BuildController();
-
-    /// <summary>Channels every body clip uses, declared in one order so clips read alike.</summary>
-    sealed class Body
-    {
-        public readonly int Hips, HipsPos, Spine, Chest, Head, LArm, LFore, RArm, RFore, LThigh, LShin, RThigh, RShin, LFoot, RFoot;
-
-        public Body(AnimationClip c)
-        {
-            HipsPos = c.AddChannel("Hips", ChannelKind.Position);
-            Hips = c.AddChannel("Hips", ChannelKind.Rotation);
-            Spine = c.AddChannel("Spine", ChannelKind.Rotation);
-            Chest = c.AddChannel("Chest", ChannelKind.Rotation);
-            Head = c.AddChannel("Head", ChannelKind.Rotation);
-            LArm = c.AddChannel("LeftUpperArm", ChannelKind.Rotation);
-            LFore = c.AddChannel("LeftLowerArm", ChannelKind.Rotation);
-            RArm = c.AddChannel("RightUpperArm", ChannelKind.Rotation);
-            RFore = c.AddChannel("RightLowerArm", ChannelKind.Rotation);
-            LThigh = c.AddChannel("LeftUpperLeg", ChannelKind.Rotation);
-            LShin = c.AddChannel("LeftLowerLeg", ChannelKind.Rotation);
-            RThigh = c.AddChannel("RightUpperLeg", ChannelKind.Rotation);
-            RShin = c.AddChannel("RightLowerLeg", ChannelKind.Rotation);
-            LFoot = c.AddChannel("LeftFoot", ChannelKind.Rotation);
-            RFoot = c.AddChannel("RightFoot", ChannelKind.Rotation);
-        }
-    }
 
     /// <summary>Upper-body channels only (so the upper layer leaves the legs to the base layer).</summary>
     sealed class Upper

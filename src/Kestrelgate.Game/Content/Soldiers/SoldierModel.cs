@@ -138,7 +138,7 @@ public static class SoldierModel
     }
 
     /// <summary>A capsule under <paramref name="joint"/> reaching to its child joint <paramref name="child"/>.</summary>
-    static void Limb(Transform joint, string child, float thickness, Material material)
+    internal static void Limb(Transform joint, string child, float thickness, Material material)
     {
         var next = joint.Find(child);
         if (next == null) return;
@@ -148,7 +148,7 @@ public static class SoldierModel
         part.Transform.LocalRotation = MathUtil.FromToRotation(Vector3.UnitY, o / len);
     }
 
-    static Transform Joint(string name, Transform parent, float x, float y, float z)
+    internal static Transform Joint(string name, Transform parent, float x, float y, float z)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
@@ -162,7 +162,8 @@ public static class SoldierModel
     /// <summary>The state machine every soldier shares.</summary>
     public static AnimatorController Controller => controller ??= BuildController();
 
-    sealed class Body
+    /// <summary>The body channels of a humanoid clip, declared in one order so clips read alike.</summary>
+    internal sealed class Body
     {
         public readonly int Hips, HipsPos, Spine, Chest, Head, LArm, LFore, RArm, RFore, LThigh, LShin, RThigh, RShin, LFoot, RFoot;
 
