@@ -15,6 +15,16 @@ static class Scripted
     public static T? At<T>(T?[] array, int i) where T : class => (uint)i < (uint)array.Length ? array[i] : null;
     public static bool IsPlayer(Collider other) => other.GameObject.CompareTag("Player");
     public static void Fade(ScreenFade? fade, string state) { if (fade != null) fade.Play(state); }
+
+    /// <summary>After the player has been placed, turned or re-parented: its look starts again from the new heading.</summary>
+    public static void Settle(Transform player)
+    {
+        var look = player.GetComponent<playerrotate>();
+        if (look == null) return;
+        look.originalRotation = player.LocalRotation;
+        look.tRotation = player.LocalRotation;
+        look.rotationX = 0f;
+    }
 }
 
 /// <summary>

@@ -163,6 +163,7 @@ public class ShipDoorOpen : Behaviour
         var look = player.GetComponent<playerrotate>();
         if (look != null) look.Enabled = false;
         player.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        Scripted.Settle(player.Transform);
         Scripted.Hide(ButtonsPanel); Scripted.Hide(weaponManager);
         Scripted.Show(AnimationCamera);
         yield return Wait.Seconds(0.5f);

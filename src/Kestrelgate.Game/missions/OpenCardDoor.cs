@@ -47,6 +47,7 @@ public partial class OpenCardDoor : Behaviour
             player.Rotation = MathUtil.Euler(e.X, e.Y + 180f, e.Z);
             var at = door.Position;
             player.Position = new Vector3(at.X - 4f, player.Position.Y, at.Z - 4f);
+            Scripted.Settle(player);
         }
         var frame = door.Parent != null ? door.Parent.GetComponent<BoxCollider>() : null;
         if (frame != null) frame.Size = Vector3.Zero;

@@ -57,6 +57,7 @@ public partial class PlayerHeli__Manager : Behaviour
         if (t == null) return;
         t.SetParent(Transform, false);
         if (StandPoint != null) t.SetLocalPositionAndRotation(StandPoint.LocalPosition, StandPoint.LocalRotation);
+        Scripted.Settle(t);
     }
 
     public void SetletsFlyTrue() => letsFly = true;

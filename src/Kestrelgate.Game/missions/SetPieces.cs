@@ -29,6 +29,7 @@ public class _01_PlayerHeli__Manager : Behaviour
             var t = myPlayer != null ? myPlayer.Transform : mover.Transform;
             t.SetParent(Transform, false);
             if (StandPoint != null) t.SetLocalPositionAndRotation(StandPoint.LocalPosition, StandPoint.LocalRotation);
+            Scripted.Settle(t);
         }
         if ((uint)countUpPoint < (uint)UpPoint.Length) CurrentUpPoint = UpPoint[countUpPoint];
         Invoke(SetletsFlyTrue, 0.5f);
@@ -82,6 +83,7 @@ public class setPlayerinHelicopter : Behaviour
                 rider.Position = StandPoint.Position;
                 rider.LocalRotation = StandPoint.LocalRotation;
             }
+            Scripted.Settle(rider);
         }
         if (mover != null && mover.isCrouching) mover.PlayerCrouch();
     }
@@ -97,7 +99,7 @@ public class setPlayerinHelicopter : Behaviour
         else if (go.Name == "Land")
         {
             PlayerMovement.LimitMouseLook = 0;
-            if (rider != null && rider.Parent == Transform) rider.SetParent(null, true);
+            if (rider != null && rider.Parent == Transform) { rider.SetParent(null, true); Scripted.Settle(rider); }
             WeaponsManager.instance?.EquipGun();
             Scripted.Show(joyStick);
         }
@@ -143,7 +145,11 @@ public class ZipHangerManager : Behaviour
         if (Player_ == null) return;
         Player_.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         var look = Player_.GetComponent<playerrotate>();
-        if (look != null) look.climbing = true;
+        if (look != null)
+        {
+            look.climbing = true;
+            look.originalRotation = Quaternion.Identity;
+        }
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -186,6 +192,7 @@ public class ZipHangerManager : Behaviour
         {
             rider.SetParent(null, true);
             rider.Rotation = MathUtil.Euler(0f, rider.EulerAngles.Y, 0f);
+            Scripted.Settle(rider);
             mover = rider.GetComponent<PlayerMovement>();
             // The player keeps the gravity it walked with before the ride.
             if (mover != null) mover.gravity = float.IsNaN(riderGravity) ? landingGravity : riderGravity;

@@ -174,7 +174,6 @@ public class AllyTests
         Assert.True(anim.ApplyRootMotion);
 
         GameObject Point() { var p = new GameObject(DostManager.DostPoint); p.AddComponent<BoxCollider>().IsTrigger = true; return p; }
-        int[] expectState = { 3, 0, 3, 3, 0, 3, 3, 3 };   // after points 1..8: run, hide, walk-run, run, hide, ...
         for (int i = 1; i <= 8; i++)
         {
             var p = Point();
@@ -192,7 +191,6 @@ public class AllyTests
                 w.Frame();
                 Assert.True(d.isRunning);
             }
-            _ = expectState;
         }
         Story.Enter(d.GameObject, Point().GetComponent<BoxCollider>()!);
         w.Frame();

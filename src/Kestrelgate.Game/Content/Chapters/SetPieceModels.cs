@@ -79,8 +79,8 @@ public static class SetPieceModels
         rotor.AddComponent<Spinner>().DegreesPerSecond = 900f;
         ModelBuilder.Part(t, "Skid L", Primitives.Cube, heliRotor, new Vector3(0f, -0.6f, -2.2f), new Vector3(10f, 0.25f, 0.25f));
         ModelBuilder.Part(t, "Skid R", Primitives.Cube, heliRotor, new Vector3(0f, -0.6f, 2.2f), new Vector3(10f, 0.25f, 0.25f));
-        // The rider faces the nose (−x).
-        ModelBuilder.Pivot(t, "StandPoint", new Vector3(0f, StandHeight, 0f), new Vector3(0f, -90f, 0f));
+        // The rider faces out of the open side (+z) while the helicopter flies along its nose (−x).
+        ModelBuilder.Pivot(t, "StandPoint", new Vector3(0f, StandHeight, 0f));
         var dust = ModelBuilder.Pivot(t, "HeliDust", new Vector3(0f, -0.8f, 0f)).AddComponent<ParticleEmitter>();
         ParticlePresets.Apply(dust, ParticlePreset.Smoke);
         dust.StartColor = new Color(190, 170, 140, 120);

@@ -146,6 +146,7 @@ public static class StageScripts
         skip.OnClick.AddListener(mgr.SkipCutFunction);
         skip.GameObject.SetActive(false);
         mgr.SkipBtn = skip.GameObject;
+        bars.GameObject.AddComponent<HideWhileShown>().Target = c.Kit.Player.Transform.Find("HUD")?.GameObject;
         cutCam.SetActive(false);
         bars.GameObject.SetActive(false);
         mgr.cutScene = new GameObject?[] { cutCam, bars.GameObject };
@@ -220,7 +221,7 @@ public static class StageScripts
     static void HelicopterRide(Ctx c)
     {
         var s = c.Stage;
-        var heli = SetPieceModels.Helicopter("PlayerHelicopter", s.start, s.yaw + 90f);
+        var heli = SetPieceModels.Helicopter("PlayerHelicopter", s.start, s.yaw);
         heli.Transform.SetParent(c.Root, true);
         var mgr = heli.AddComponent<PlayerHeli__Manager>();
         mgr.myPlayer = c.Kit.Player;
@@ -230,7 +231,7 @@ public static class StageScripts
         mgr.HeliDust = heli.Transform.Find("HeliDust")?.GameObject;
         mgr.NoOfEnemyToKill_ToLand = 6;
         mgr.UpSpeed = 10f;
-        mgr.moveSpeed = 1.2f;
+        mgr.moveSpeed = 5f;
         Transform Marker(string name, Vector3 at) { var g = new GameObject(name); g.Transform.SetParent(c.Root, false); g.Transform.Position = at; return g.Transform; }
         mgr.UpPoint = new[]
         {
@@ -311,17 +312,18 @@ public static class StageScripts
         cdc.doorBtn = btn.GameObject;
         // The key card lies in a drawer on the way ("DC"): the player's reaction unlocks the door.
         var desk = new Material("Drawer", new Color(110, 80, 50));
-        var drawerAt = c.Along(0.3f, 5f);
-        ModelBuilder.Solid("Drawer Desk", Primitives.Cube, desk, drawerAt + new Vector3(0f, 1f, 0f), new Vector3(2.4f, 2f, 1.2f)).GameObject.AddComponent<BoxCollider>();
+        var drawerAt = c.Along(0.3f, 2.8f);
+        ModelBuilder.Solid("Drawer Desk", Primitives.Cube, desk, drawerAt + new Vector3(0f, 1f, 0f), new Vector3(1.2f, 2f, 2.4f), new Vector3(0f, yaw, 0f)).GameObject.AddComponent<BoxCollider>();
         var dc = new GameObject(c.Pm.dc);
         dc.Transform.SetParent(c.Root, false);
-        dc.Transform.Position = drawerAt - c.Side * 2f + new Vector3(0f, 2f, 0f);
+        dc.Transform.Position = c.Along(0.3f) + new Vector3(0f, 2f, 0f);
         var dbox = dc.AddComponent<BoxCollider>();
         dbox.IsTrigger = true;
         dbox.Size = new Vector3(3f, 4f, 3f);
+        // Where the player stands at the drawer: on the way, still facing along it.
         var standAt = ModelBuilder.Pivot(dc.Transform, "Drawer Stand", Vector3.Zero);
-        standAt.Transform.Rotation = MathUtil.LookRotation(c.Side, Vector3.UnitY);
-        ModelBuilder.Part(dc.Transform, "Card Glow", Primitives.Cube, new Material("Card Glow", new Color(230, 60, 50)) { Unlit = true }, c.Side * 2f + new Vector3(0f, 0.05f, 0f), new Vector3(0.5f, 0.05f, 0.7f));
+        standAt.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        ModelBuilder.Solid("Card Glow", Primitives.Cube, new Material("Card Glow", new Color(230, 60, 50)) { Unlit = true }, drawerAt + new Vector3(0f, 2.05f, 0f), new Vector3(0.5f, 0.05f, 0.7f));
     }
 
     // ---- zip line ----------------------------------------------------------------------------------
@@ -329,7 +331,7 @@ public static class StageScripts
     static void ZipLineRide(Ctx c)
     {
         var s = c.Stage;
-        var top = c.Along(0.12f, 7f);
+        var top = c.Along(0.3f);
         var mat = new Material("Zip Platform", new Color(120, 100, 80));
         const float deck = 8f;
         ModelBuilder.Solid("Zip Platform", Primitives.Cube, mat, top + new Vector3(0f, deck * 0.5f, 0f), new Vector3(6f, deck, 6f)).GameObject.AddComponent<BoxCollider>();
@@ -341,7 +343,7 @@ public static class StageScripts
         float yaw = MathF.Atan2(c.Dir.X, c.Dir.Z) * 180f / MathF.PI;
         ModelBuilder.Solid("Zip Ramp", Primitives.Cube, mat, rampMid, new Vector3(4f, 0.5f, rampLen), new Vector3(pitch, yaw, 0f)).GameObject.AddComponent<BoxCollider>();
         var from = top + new Vector3(0f, deck + 6f, 0f);
-        var to = c.Along(0.75f, 7f) + new Vector3(0f, 5f, 0f);
+        var to = c.Along(0.8f) + new Vector3(0f, 5f, 0f);
         var (hanger, end) = SetPieceModels.ZipLine(c.Root, from, to);
         hanger.Transform.Position = top + new Vector3(0f, deck + 2f, 0f);
         var zip = hanger.AddComponent<ZipHangerManager>();
@@ -524,6 +526,14 @@ public sealed class CutSceneRun : Behaviour
         foreach (var p in Parts) if (p != null && p.ActiveSelf) still = true;
         if (still) Manager?.SkipCutFunction();
     }
+}
+
+/// <summary>Keeps another object hidden while this one shows (the HUD behind a cut scene).</summary>
+public sealed class HideWhileShown : Behaviour
+{
+    public GameObject? Target;
+    public override void OnEnable() { if (Target != null) Target.SetActive(false); }
+    public override void OnDisable() { if (Target != null) Target.SetActive(true); }
 }
 
 /// <summary>Lifts the fly-away helicopter once its state machine says it flies.</summary>
