@@ -67,7 +67,7 @@ public static class SetPieceModels
         ModelBuilder.Part(t, "Roof", Primitives.Cube, heliBody, new Vector3(0f, 4.6f, 0f), new Vector3(9f, 0.3f, 5f));
         ModelBuilder.Part(t, "Back Wall", Primitives.Cube, heliBody, new Vector3(4.4f, 2.3f, 0f), new Vector3(0.3f, 4.6f, 5f));
         ModelBuilder.Part(t, "Side Wall", Primitives.Cube, heliBody, new Vector3(0f, 2.3f, -2.4f), new Vector3(9f, 4.6f, 0.3f));
-        ModelBuilder.Part(t, "Pillar", Primitives.Cube, heliBody, new Vector3(-2f, 2.3f, 2.4f), new Vector3(0.3f, 4.6f, 0.3f));
+        ModelBuilder.Part(t, "Pillar", Primitives.Cube, heliBody, new Vector3(-4.2f, 2.3f, 2.4f), new Vector3(0.3f, 4.6f, 0.3f));
         ModelBuilder.Part(t, "Nose", Primitives.Sphere, heliBody, new Vector3(-5.5f, 2.2f, 0f), new Vector3(4f, 4.2f, 4.8f));
         ModelBuilder.Part(t, "Windscreen", Primitives.Sphere, heliGlass, new Vector3(-6.3f, 2.8f, 0f), new Vector3(2.6f, 2.4f, 4f));
         ModelBuilder.Part(t, "Tail Boom", Primitives.Cube, heliBody, new Vector3(10f, 3.4f, 0f), new Vector3(11f, 1.1f, 1.1f));

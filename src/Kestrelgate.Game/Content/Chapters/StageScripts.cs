@@ -333,15 +333,15 @@ public static class StageScripts
         var s = c.Stage;
         var top = c.Along(0.3f);
         var mat = new Material("Zip Platform", new Color(120, 100, 80));
-        const float deck = 8f;
+        const float deck = 6f, run = 16f;
         ModelBuilder.Solid("Zip Platform", Primitives.Cube, mat, top + new Vector3(0f, deck * 0.5f, 0f), new Vector3(6f, deck, 6f)).GameObject.AddComponent<BoxCollider>();
-        // A ramp up to the platform, from the player's side.
-        var rampFoot = top - c.Dir * 14f;
-        var rampMid = (rampFoot + top - c.Dir * 3f) * 0.5f + new Vector3(0f, deck * 0.5f - 0.3f, 0f);
-        float rampLen = MathF.Sqrt(11f * 11f + deck * deck);
-        float pitch = -MathF.Atan2(deck, 11f) * 180f / MathF.PI;
+        // A ramp up to the platform, from the player's side (about 20 degrees).
+        var rampTop = top - c.Dir * 3f;
+        var rampMid = rampTop - c.Dir * (run * 0.5f) + new Vector3(0f, deck * 0.5f - 0.2f, 0f);
+        float rampLen = MathF.Sqrt(run * run + deck * deck) + 0.6f;
+        float pitch = -MathF.Atan2(deck, run) * 180f / MathF.PI;
         float yaw = MathF.Atan2(c.Dir.X, c.Dir.Z) * 180f / MathF.PI;
-        ModelBuilder.Solid("Zip Ramp", Primitives.Cube, mat, rampMid, new Vector3(4f, 0.5f, rampLen), new Vector3(pitch, yaw, 0f)).GameObject.AddComponent<BoxCollider>();
+        ModelBuilder.Solid("Zip Ramp", Primitives.Cube, mat, rampMid, new Vector3(4f, 0.4f, rampLen), new Vector3(pitch, yaw, 0f)).GameObject.AddComponent<BoxCollider>();
         var from = top + new Vector3(0f, deck + 6f, 0f);
         var to = c.Along(0.8f) + new Vector3(0f, 5f, 0f);
         var (hanger, end) = SetPieceModels.ZipLine(c.Root, from, to);
