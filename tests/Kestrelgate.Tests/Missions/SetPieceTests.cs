@@ -288,3 +288,55 @@ public class ZipLineTests
         Assert.Null(player.Transform.Parent);
     }
 }
+
+public class ScriptedStageTests
+{
+    [Theory]
+    [InlineData(1, 1, "ChapterManager")]
+    [InlineData(1, 6, "Butcher")]
+    [InlineData(2, 2, "Stage2Complete")]
+    [InlineData(2, 3, "CardDoorCollider")]
+    [InlineData(2, 4, "ZipHanger")]
+    [InlineData(3, 3, "Boat3rd")]
+    [InlineData(3, 8, "Hangar Door")]
+    [InlineData(4, 1, "Chapter4Manager")]
+    [InlineData(4, 3, "Dost")]
+    [InlineData(4, 11, "FirstBomb")]
+    public void EachScriptedStageBuildsItsPieceAndRunsCleanly(int chapter, int stage, string piece)
+    {
+        using var level = new ChapterLevel(chapter, stage, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        Assert.NotNull(Runtime.Current.Find(piece, includeInactive: true));
+        level.W.Seconds(4f);
+        Assert.Empty(level.W.Errors);
+        Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);
+    }
+
+    [Fact]
+    public void TheHelicopterStageRidesThePlayerUpWhenTheComicEnds()
+    {
+        using var level = new ChapterLevel(2, 1, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        var heli = PlayerHeli__Manager.instance!;
+        var player = PlayerMovement.pm!.Transform;
+        Assert.Same(heli.Transform, player.Parent);
+        float y0 = player.Position.Y;
+        level.W.Seconds(StageScripts.ComicSeconds - 1f);
+        Assert.False(heli.letsFly);
+        Assert.InRange(player.Position.Y, y0 - 0.5f, y0 + 0.5f);
+        level.W.Seconds(4f);
+        Assert.True(heli.letsFly);
+        Assert.True(player.Position.Y > y0 + 15f, $"rider at {player.Position.Y}");
+        Assert.Same(heli.Transform, player.Parent);
+        Assert.Empty(level.W.Errors);
+    }
+
+    [Fact]
+    public void TheChaseGunmanRunsHisRouteOnceThePlayerIsNear()
+    {
+        using var level = new ChapterLevel(1, 6, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        var b = Runtime.Current.Find("Butcher", includeInactive: false)!.GetComponent<ButcherManager>()!;
+        var start = b.Transform.Position;
+        level.W.Seconds(5f);
+        Assert.True(b.isPlayerDetected || b.isRunning);
+        Assert.True(Vector3.Distance(start, b.Transform.Position) > 10f, "he ran off along his route");
+    }
+}
