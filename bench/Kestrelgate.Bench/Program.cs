@@ -17,6 +17,10 @@ public static class Program
         ("player", PlayerBench.Run),
         ("meta", MetaBench.Run),
         ("missions", MissionsBench.Run),
+        ("weapons", WeaponsBench.Run),
+        ("vehicles", VehiclesBench.Run),
+        ("soldiers", SoldiersBench.Run),
+        ("rewards", RewardsBench.Run),
     };
 
     public static int Main(string[] args)

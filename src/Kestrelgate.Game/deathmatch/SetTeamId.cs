@@ -15,4 +15,7 @@ public partial class SetTeamId : Behaviour
         if (myID == 2) Red_Counter++;
         else if (myID == 1) Blue_Counter++;
     }
+
+    /// <summary>Leaves a gun pickup where the fighter died (the pickups belong to the match).</summary>
+    public void DropGun() { }
 }

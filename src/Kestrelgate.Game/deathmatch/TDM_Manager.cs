@@ -16,4 +16,16 @@ public partial class TDM_Manager : Behaviour
 
     /// <summary>Shows a kill camera after the player died. The cameras are the match's; until it has them this only counts the request.</summary>
     public void ShowEnemyKillCam() => killCamsShown++;
+
+    /// <summary>Kills made by the player in this match.</summary>
+    public int YourKillCounter;
+
+    /// <summary>Shows the player's kill badge (the match screen's work).</summary>
+    public void ShowMoveUp_Batch() { }
+
+    /// <summary>Counts a kill made by the player.</summary>
+    public void CountYOUrKill() => YourKillCounter++;
+
+    /// <summary>Head shots the player landed in this match.</summary>
+    public int YourHeadShotsCounter;
 }

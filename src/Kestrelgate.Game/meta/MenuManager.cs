@@ -172,6 +172,7 @@ public partial class MenuManager : Behaviour
         {
             var p = EscapeClosable[i];
             if (p == null || !p.ActiveSelf) continue;
+            if (Spinning_Wheel_Manager.isSpinning && p.GetComponent<Spinning_Wheel_Manager>() != null) return;   // the wheel stays until it stops
             if (p == RankPack && RankPackTrigger) ShowRank();   // keeps the rank list's toggle in step
             else p.SetActive(false);
             return;

@@ -124,4 +124,7 @@ public partial class PlayerHeli__Manager : Behaviour
         landHelli = true;
         return true;
     }
+
+    /// <summary>Kills after which the helicopter lands (compared with the level's kill counter by each dying soldier).</summary>
+    public int NoOfEnemyToKill_ToLand;
 }

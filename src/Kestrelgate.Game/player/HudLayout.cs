@@ -34,6 +34,7 @@ public static class HudLayout
         Round(FirstPersonPlayer.MediKitName, TopLeft, 24f, 70f, 76f, "KIT"),
         Round(FirstPersonPlayer.PillsName, TopLeft, 110f, 70f, 76f, "PILLS"),
         Round(FirstPersonPlayer.WallBombName, BottomCentre, 0f, -40f, 110f, "BOMB"),
+        Round(FirstPersonPlayer.KnifeName, BottomRight, -320f, -135f, 70f, "KNIFE"),
     };
 
     /// <summary>The default layout of the control named <paramref name="name"/>.</summary>

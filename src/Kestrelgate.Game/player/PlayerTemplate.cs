@@ -20,7 +20,7 @@ public static class FirstPersonPlayer
     public const string JoystickName = "Joystick", LookAreaName = "LookArea", JumpName = "JumpBtn", CrouchName = "CrouchBtn",
         RunName = "RunBtn", FireName = "FireBtn", AimName = "AimBtn", ReloadName = "ReloadBtn", GrenadeName = "GrenadeBtn",
         Weapon1Name = "Weapon1Btn", Weapon2Name = "Weapon2Btn", MediKitName = "MediKitBtn", PillsName = "PillsBtn",
-        PauseName = "PauseBtn", WallBombName = "WallBombBtn";
+        PauseName = "PauseBtn", WallBombName = "WallBombBtn", KnifeName = "KnifeBtn";
 
     /// <summary>Capsule radius of the controller.</summary>
     public const float Radius = 0.6f;
@@ -281,10 +281,9 @@ public static class FirstPersonPlayer
             pm.WallBombBtn = bomb.GameObject;
 
             // The player's stored layout (the control layout editor of the menu) is applied when the HUD starts.
-            var layout = new RectTransform[HudLayout.Controls.Length];
-            for (int i = 0; i < layout.Length; i++)
-                layout[i] = (c.Find(HudLayout.Controls[i].Name) ?? p.Find(HudLayout.Controls[i].Name))!.GameObject.GetComponent<RectTransform>()!;
-            c.GameObject.AddComponent<Kestrelgate.Game.Shell.ApplyUISettings>().tr = layout;
+            var names = new string[HudLayout.Controls.Length];
+            for (int i = 0; i < names.Length; i++) names[i] = HudLayout.Controls[i].Name;
+            c.GameObject.AddComponent<Kestrelgate.Game.Shell.ApplyUISettings>().controlNames = names;
         }
     }
 

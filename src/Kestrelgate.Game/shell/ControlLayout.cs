@@ -172,10 +172,38 @@ public class ApplyUISettings : Behaviour
     public static ApplyUISettings? instance;
     /// <summary>The real controls, each named like its copy in the customisation panel.</summary>
     public RectTransform[] tr = Array.Empty<RectTransform>();
+    /// <summary>Names of controls to look up below this object at start and add to <see cref="tr"/>
+    /// (controls that other parts of the HUD add after it is built).</summary>
+    public string[] controlNames = Array.Empty<string>();
 
     public override void Awake() => instance = this;
 
-    public override void Start() => ApplyUICustomization();
+    public override void Start()
+    {
+        if (controlNames.Length > 0)
+        {
+            var found = new List<RectTransform>(tr);
+            foreach (var n in controlNames)
+            {
+                var r = FindBelow(Transform, n);
+                if (r != null && !found.Contains(r)) found.Add(r);
+            }
+            tr = found.ToArray();
+        }
+        ApplyUICustomization();
+    }
+
+    static RectTransform? FindBelow(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.Name == name && c.GameObject.GetComponent<RectTransform>() is { } r) return r;
+            var deeper = FindBelow(c, name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
 
     public override void OnDestroy() { if (instance == this) instance = null; }
 

@@ -18,7 +18,7 @@ public static class SceneTable
     {
         Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build,
         Content.Chapters.Chapter1Scene.Build, Content.Chapters.Chapter2Scene.Build, Content.Chapters.Chapter3Scene.Build, Content.Chapters.Chapter4Scene.Build,
-        null, null,
+        Content.Cards.CardScene.Build, null,
     };
 
     public static SceneRegistry CreateRegistry()
@@ -30,6 +30,7 @@ public static class SceneTable
             r.Add(index, Names[index], scene => (Builders[index] ?? Placeholder)(scene));
         }
         foreach (var (name, build) in DevelopmentScenes) r.AddDevelopment(name, build);
+        foreach (var (name, build) in Content.Shell.RewardsDemoScene.Scenes) r.AddDevelopment(name, build);
         return r;
     }
 
@@ -43,6 +44,9 @@ public static class SceneTable
         ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
         ("menu-demo", Content.Shell.MenuDemoScene.Build),
         ("controls", Content.Controls.ControlsPanel.BuildScene),
+        ("airfield", Content.Vehicles.AirfieldScene.Build),
+        ("ads", Content.Ads.AdsScene.Build),
+        ("skirmish", Content.Skirmish.SkirmishScene.Build),
     };
 
     static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());

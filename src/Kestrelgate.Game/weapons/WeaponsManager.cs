@@ -1,18 +1,251 @@
 using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Players;
 
 namespace Kestrelgate.Game.Weapons;
 
-/// <summary>Chooses the held weapon by index (0 knife, 1 grenade hand, 2 secondary, 3 and up primaries, 10 rocket launcher).</summary>
+/// <summary>
+/// The player's loadout in a level: which weapon object is held (index into <see cref="Weapons"/>:
+/// 0 knife, 1 grenade hand, 2 the secondary gun, 3 and up the primary guns, 9 sniper rifle, 10 rocket
+/// launcher), the primary and secondary gun brought from the menu, switching between them, the HUD
+/// weapon buttons' tints, and the two quick actions that borrow the hands: knife attack and grenade throw.
+/// </summary>
 public partial class WeaponsManager : Behaviour
 {
     public static WeaponsManager? instance;
     /// <summary>Index of the held weapon.</summary>
     public static int CheckWeapon;
-    /// <summary>Index of the weapon last equipped through <see cref="EquipGun"/>.</summary>
-    public int lastSelected_Gun = -1;
+    /// <summary>Index of the primary gun.</summary>
+    public static int primaryGun;
+    /// <summary>Index of the secondary gun.</summary>
+    public static int SecondaryGun;
+
+    /// <summary>Weapon objects by index.</summary>
+    public GameObject?[] Weapons = Array.Empty<GameObject?>();
+    /// <summary>HUD icons of the guns, by weapon index.</summary>
+    public GameObject?[] PrimaryIcons = Array.Empty<GameObject?>(), SecondaryIcons = Array.Empty<GameObject?>();
+    /// <summary>The two HUD weapon button images.</summary>
+    public Image? PrimaryBtn, SecondaryBtn;
+    /// <summary>The index held before the current switch.</summary>
+    public int lastSelected_Gun;
+    /// <summary>A knife attack or grenade throw is running.</summary>
+    public bool suddenAttack;
+
+    /// <summary>Tint of the button of the held kind, and of the other one.</summary>
+    public static readonly Color Selected = new(255, 225, 110, 255), Unselected = new(255, 255, 255, 255);
+
+    static readonly int ShootId = Animator.StringToHash("shoot");
 
     public override void Awake() => instance = this;
 
-    /// <summary>Switches to the weapon of <see cref="CheckWeapon"/>. Switching is done by the weapons rig; until it exists this only records the index.</summary>
-    public void EquipGun() => lastSelected_Gun = CheckWeapon;
+    public override void Start()
+    {
+        instance = this;
+        if (StageManager.CheckChapter == 1 && MenuManager.CheckStage == 5) { primaryGun = 8; CheckWeapon = 8; }
+        else { primaryGun = MenuManager.CheckPrimaryWeapon; CheckWeapon = MenuManager.CheckPrimaryWeapon; }
+        EquipGun();
+        SetActive(At(PrimaryIcons, primaryGun), true);
+        lastSelected_Gun = CheckWeapon;
+        SecondaryGun = MenuManager.CheckSecondaryWeapon;
+        SetActive(At(SecondaryIcons, SecondaryGun), true);
+        Tint(primary: true);
+    }
+
+    public override void Update()
+    {
+        int pick = -1;
+        bool secondary = false;
+        if (Input.GetKeyDown(Key.Alpha1)) { pick = 0; secondary = true; }
+        else if (Input.GetKeyDown(Key.Alpha2)) { pick = 1; secondary = true; }
+        else if (Input.GetKeyDown(Key.Alpha3)) { pick = 2; secondary = true; }
+        else if (Input.GetKeyDown(Key.Alpha4)) { pick = 3; secondary = true; }
+        else if (Input.GetKeyDown(Key.Alpha5)) pick = 4;
+        else if (Input.GetKeyDown(Key.Alpha6)) pick = 5;
+        else if (Input.GetKeyDown(Key.Alpha7)) pick = 6;
+        else if (Input.GetKeyDown(Key.Alpha8)) pick = 7;
+        else if (Input.GetKeyDown(Key.Alpha9)) pick = 8;
+        else if (Input.GetKeyDown(Key.Alpha0)) pick = 9;
+        if (pick >= 0)
+        {
+            CheckWeapon = pick;
+            if (secondary) SecondaryGun = pick; else primaryGun = pick;
+            EquipGun();
+        }
+        else if (Input.GetKeyDown(Key.G)) CallThroughGrenade();
+    }
+
+    /// <summary>Switches to the weapon of <see cref="CheckWeapon"/>.</summary>
+    public void EquipGun() => StartRoutine(hideAllWeapons());
+
+    /// <summary>Takes up the primary gun; only while the secondary gun (index 2) is held.</summary>
+    public void EquipPrimary()
+    {
+        if (CheckWeapon != 2) return;
+        CheckWeapon = primaryGun;
+        EquipGun();
+    }
+
+    /// <summary>Takes up the secondary gun; only while a primary gun (above 2) is held.</summary>
+    public void EquipSecondary()
+    {
+        if (CheckWeapon <= 2) return;
+        CheckWeapon = SecondaryGun;
+        EquipGun();
+    }
+
+    /// <summary>The switch: leaves the old gun's zoom, shows the icon and tints, swaps the objects, and allows firing 0.3 s later.</summary>
+    public IEnumerator<Wait> hideAllWeapons()
+    {
+        var last = At(Weapons, lastSelected_Gun);
+        if (last != null && last.GetComponent<Gun_Zooming>() != null) Gun_Zooming.instance?.Change_Gun_Zoom();
+        if (CheckWeapon > 2)
+        {
+            foreach (var icon in PrimaryIcons) SetActive(icon, false);
+            SetActive(At(PrimaryIcons, CheckWeapon), true);
+        }
+        Tint(CheckWeapon > 2);
+        WeaponBehaviour.canShot = false;
+        ShowOnly(CheckWeapon);
+        yield return Wait.Seconds(0.3f);
+        WeaponBehaviour.canShot = true;
+        WeaponBehaviour.instance?.showCrossHair();
+        lastSelected_Gun = CheckWeapon;
+    }
+
+    /// <summary>The knife attack, unless a quick action runs.</summary>
+    public void CallKnifeAttack()
+    {
+        if (suddenAttack) return;
+        suddenAttack = true;
+        StartRoutine(KnifeAttackSequence());
+    }
+
+    /// <summary>The grenade throw, unless a quick action runs or no grenade is owned.</summary>
+    public void CallThroughGrenade()
+    {
+        if (suddenAttack || Prefs.GetInt("Grenade") <= 0) return;
+        suddenAttack = true;
+        StartRoutine(GrenadeSequence());
+    }
+
+    /// <summary>Sets the held index, then throws a grenade (the on-screen grenade button).</summary>
+    public void SelectGun(int i)
+    {
+        CheckWeapon = i;
+        CallThroughGrenade();
+    }
+
+    IEnumerator<Wait> KnifeAttackSequence()
+    {
+        int remembered = CheckWeapon;
+        try
+        {
+            CheckWeapon = 0;
+            WeaponBehaviour.canShot = false;
+            ShowOnly(0);
+            WeaponBehaviour.canShot = true;
+            AnimatorOf(0)?.SetTrigger(ShootId);
+        }
+        catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
+        yield return Wait.Seconds(0.3f);
+        KnifeAttack.instance?.Shoot();
+        yield return Wait.Seconds(0.3f);
+        try
+        {
+            SetActive(At(Weapons, CheckWeapon), false);
+            CheckWeapon = remembered;
+            SetActive(At(Weapons, CheckWeapon), true);
+        }
+        catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
+        suddenAttack = false;
+    }
+
+    IEnumerator<Wait> GrenadeSequence()
+    {
+        int remembered = CheckWeapon;
+        CheckWeapon = 1;
+        WeaponBehaviour.canShot = false;
+        ShowOnly(1);
+        WeaponBehaviour.canShot = true;
+        AnimatorOf(1)?.SetTrigger(ShootId);
+        GrenadeThrow.instance?.ThrowGrenade();
+        yield return Wait.Seconds(0.9f);
+        SetActive(At(Weapons, CheckWeapon), false);
+        CheckWeapon = remembered;
+        SetActive(At(Weapons, CheckWeapon), true);
+        suddenAttack = false;
+    }
+
+    void ShowOnly(int index)
+    {
+        foreach (var w in Weapons) SetActive(w, false);
+        SetActive(At(Weapons, index), true);
+    }
+
+    void Tint(bool primary)
+    {
+        if (PrimaryBtn != null) PrimaryBtn.Color = primary ? Selected : Unselected;
+        if (SecondaryBtn != null) SecondaryBtn.Color = primary ? Unselected : Selected;
+    }
+
+    Animator? AnimatorOf(int index)
+    {
+        var w = At(Weapons, index);
+        if (w == null) return null;
+        var wb = w.GetComponent<WeaponBehaviour>();
+        return wb != null && wb.myAnimator != null ? wb.myAnimator : w.GetComponent<Animator>();
+    }
+
+    static GameObject? At(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
+
+    static void SetActive(GameObject? go, bool on)
+    {
+        if (go != null && go.ActiveSelf != on) go.SetActive(on);
+    }
+}
+
+/// <summary>Hands the primary gun back when the player leaves a scripted position (the rocket launcher's).</summary>
+public class ChangeWeapon : Behaviour
+{
+    public Animator? fpsCamAnimator;
+    public GameObject? JoyStick;
+    static readonly int MainFadeOut = Animator.StringToHash("MainFadeOut");
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(Tags.Player)) return;
+        fpsCamAnimator?.Play(MainFadeOut);
+        PlayerMovement.LimitMouseLook = 0;
+        if (JoyStick != null) JoyStick.SetActive(true);
+        WeaponsManager.CheckWeapon = MenuManager.CheckPrimaryWeapon;
+        WeaponsManager.instance?.EquipGun();
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>A gun lying in the level: walking into it replaces the primary (taken at once) or the secondary gun.</summary>
+public class GunPickUp : Behaviour
+{
+    public int GunIndex;
+    /// <summary>Give the gun chosen in the menu instead of <see cref="GunIndex"/>.</summary>
+    public bool isSelectedGun;
+    /// <summary>Replaces the secondary gun (the held weapon stays).</summary>
+    public bool isSecondry;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(Tags.Player)) return;
+        if (isSecondry) WeaponsManager.SecondaryGun = isSelectedGun ? MenuManager.CheckSecondaryWeapon : GunIndex;
+        else
+        {
+            int gun = isSelectedGun ? MenuManager.CheckPrimaryWeapon : GunIndex;
+            WeaponsManager.primaryGun = gun;
+            WeaponsManager.CheckWeapon = gun;
+        }
+        WeaponsManager.instance?.EquipGun();
+        Destroy(GameObject);
+    }
 }

@@ -49,5 +49,29 @@ public sealed class ChapterLevel : IDisposable
         raise.Invoke(null, null);
     }
 
+    /// <summary>The enemy soldiers of the stage being played (its content is the only one active).</summary>
+    public static List<Kestrelgate.Game.Enemies.EnemyHealth> StageEnemies()
+    {
+        var all = new List<Kestrelgate.Game.Enemies.EnemyHealth>();
+        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(all);
+        all.RemoveAll(e => !e.GameObject.ActiveInHierarchy);
+        return all;
+    }
+
+    /// <summary>Shoots down every soldier of the stage (as the player's guns would) and lets the groups report.</summary>
+    public void ClearStage()
+    {
+        foreach (var e in StageEnemies()) e.Damage(100000f, true);
+        W.Seconds(4f);
+    }
+
+    /// <summary>Soldiers stand and watch: for tests about the level itself rather than the fight.</summary>
+    public static void CalmSoldiers()
+    {
+        var ai = new List<Kestrelgate.Game.Enemies.AI>();
+        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(ai);
+        foreach (var a in ai) a.Enabled = false;
+    }
+
     public void Dispose() => W.Dispose();
 }

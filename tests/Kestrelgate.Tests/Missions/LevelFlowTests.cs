@@ -290,6 +290,18 @@ public class LevelFlowTests
     {
         using var level = new ChapterLevel(1, 1);
         var finish = ChapterLevel.Content(1).Stages[0].finish;
+        Assert.NotEmpty(ChapterLevel.StageEnemies());
+        ChapterLevel.CalmSoldiers();
+        // The way out stays shut while the stage's final group stands.
+        PlayerMovement.pm!.Transform.Position = finish + new Vector3(0f, 1.92f, -6f);
+        level.W.Input.SetScripted(Key.W, true);
+        level.W.Seconds(4f);
+        Assert.False(level.Gm.CompletePanel!.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt("Ch1L1"));
+
+        level.W.Input.SetScripted(Key.W, false);
+        level.ClearStage();
+        Assert.True(level.Om.Lv_Objective_1);
         PlayerMovement.pm!.Transform.Position = finish + new Vector3(0f, 1.92f, -6f);
         level.W.Input.SetScripted(Key.W, true);
         Assert.True(level.W.Until(() => level.Gm.CompletePanel!.ActiveSelf, 600));
@@ -316,6 +328,7 @@ public class LevelFlowTests
     public void SteadyLevelFramesAllocateNothing()
     {
         using var level = new ChapterLevel(1, 4);          // cars, a running timer and the target marker
+        ChapterLevel.CalmSoldiers();                       // the fight's own frames are measured with the soldiers
         level.W.Input.SetScripted(Key.W, true);
         level.W.Seconds(8f);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -343,6 +356,7 @@ public class PlaythroughTests
         Assert.True(NavMesh.CalculatePath(st.start, st.finish, corners, out bool complete) && complete);
         int next = 1;
         var pm = PlayerMovement.pm!;
+        level.ClearStage();
         for (int frame = 0; frame < 60 * 90 && !level.Gm.CompletePanel!.ActiveSelf; frame++)
         {
             var p = pm.Transform.Position;

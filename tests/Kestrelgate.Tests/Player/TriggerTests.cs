@@ -104,6 +104,7 @@ public class TriggerTests
         yield return Row(new Case("scarL", "Gun", "scarL", _ => new GameObject("Weapons").AddComponent<WeaponsManager>(), (r, t) =>
         {
             Assert.Equal(3, WeaponsManager.CheckWeapon);
+            r.W.Seconds(0.35f);
             Assert.Equal(3, WeaponsManager.instance!.lastSelected_Gun);
             r.W.Frame();
             Assert.True(t == null);
@@ -111,9 +112,11 @@ public class TriggerTests
         yield return Row(new Case("TG", "Gun", "TG", _ =>
         {
             new GameObject("Weapons").AddComponent<WeaponsManager>();
-            WeaponsManager.CheckWeapon = 6;
+            Kestrelgate.Game.Meta.MenuManager.CheckPrimaryWeapon = 6;
         }, (r, t) =>
         {
+            Assert.Equal(6, WeaponsManager.CheckWeapon);
+            r.W.Seconds(0.35f);
             Assert.Equal(6, WeaponsManager.instance!.lastSelected_Gun);
             r.W.Frame();
             Assert.True(t == null);
@@ -125,7 +128,7 @@ public class TriggerTests
         }, (r, t) =>
         {
             Assert.Equal(2, PlayerMovement.LimitMouseLook);
-            Assert.Equal(10, WeaponsManager.instance!.lastSelected_Gun);
+            Assert.Equal(10, WeaponsManager.CheckWeapon);
             Assert.False(t.ActiveSelf);
             Assert.False(r.Pm.Joystick!.ActiveSelf);
             Assert.False(r.Rotate.Enabled);

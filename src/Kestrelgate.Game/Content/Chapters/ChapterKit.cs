@@ -106,6 +106,7 @@ public sealed class ChapterKit
         world?.Invoke(this);
 
         Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+        Weapons.WeaponRig.Install(Player);
 
         // ---- stages
         var levelData = new GameObject[stageCount];
@@ -245,9 +246,9 @@ public sealed class ChapterKit
 
     /// <summary>
     /// Whether the extraction point opens only after the stage's final group has been cleared
-    /// (the main objective). Off while the enemies are target figures that cannot be cleared.
+    /// (the main objective).
     /// </summary>
-    public static bool ExtractionAfterFinalGroup;
+    public static bool ExtractionAfterFinalGroup = true;
 
     /// <summary>The extraction point: a trigger tagged "Finish" with a green smoke column and a pad.</summary>
     GameObject Extraction(Transform parent, StageInfo st)
@@ -278,53 +279,30 @@ public sealed class ChapterKit
         var root = new GameObject("Group " + g.Id);
         root.Transform.SetParent(parent, false);
         var counter = root.AddComponent<EnemyCounterForPack>();
-        counter.countEnemy = g.points.Length;
+        counter.isFinal_Enemies = g.final;
+        var members = new GameObject[g.points.Length];
         for (int i = 0; i < g.points.Length; i++)
-            CreateEnemy(root.Transform, g.points[i], g.yaw, g.final, counter, Player.Transform);
+            members[i] = CreateEnemy(root.Transform, g.points[i], g.yaw, g.final, counter, Player.Transform);
+        counter.myEnemy = members;
+        counter.countEnemy = members.Length;
     }
 
-    static Material? uniform, skin, gunMetal, vest;
-
     /// <summary>
-    /// Makes the enemy standing at one spawn point of a group (<paramref name="pack"/> counts its
-    /// members; <paramref name="final"/> marks the stage's last group; <paramref name="player"/> is
-    /// whom it fights). For now a target figure with the soldier's hit zones: body and head carry
-    /// <see cref="getHit"/>, the root its <see cref="EnemyHealth"/>.
+    /// Makes the enemy soldier standing at one spawn point of a group (<paramref name="pack"/> counts its
+    /// members; <paramref name="final"/> marks the stage's last group, whose leader's kill shows the kill
+    /// camera; <paramref name="player"/> is whom it fights). Guards hold their post until alerted.
     /// </summary>
     public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool final, EnemyCounterForPack pack, Transform player)
     {
-        _ = pack;
-        _ = player;
-        uniform ??= new Material("Enemy Uniform", Color.White, ProceduralTextures.Camouflage("enemy-camo", 64, new Color(88, 92, 70), new Color(60, 64, 48), new Color(110, 104, 84), 5));
-        skin ??= new Material("Enemy Skin", new Color(190, 145, 115));
-        gunMetal ??= new Material("Enemy Gun", new Color(40, 42, 46));
-        vest ??= new Material("Enemy Vest", new Color(50, 54, 44));
-        var root = new GameObject(final ? "Enemy Leader" : "Enemy") { Layer = Layers.Enemy };
-        root.Transform.SetParent(parent, false);
-        root.Transform.Position = feet;
-        root.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
-        root.AddComponent<EnemyHealth>();
-        var t = root.Transform;
-        ModelBuilder.Part(t, "Leg L", Primitives.Cube, uniform, new Vector3(-0.32f, 0.85f, 0f), new Vector3(0.42f, 1.7f, 0.5f));
-        ModelBuilder.Part(t, "Leg R", Primitives.Cube, uniform, new Vector3(0.32f, 0.85f, 0f), new Vector3(0.42f, 1.7f, 0.5f));
-        ModelBuilder.Part(t, "Torso", Primitives.Cube, uniform, new Vector3(0f, 2.45f, 0f), new Vector3(1.15f, 1.5f, 0.62f));
-        ModelBuilder.Part(t, "Vest", Primitives.Cube, final ? gunMetal : vest, new Vector3(0f, 2.5f, 0.05f), new Vector3(1.2f, 1.0f, 0.66f));
-        ModelBuilder.Part(t, "Arm L", Primitives.Cube, uniform, new Vector3(-0.5f, 2.5f, 0.45f), new Vector3(0.32f, 0.32f, 1.0f), new Vector3(10f, 20f, 0f));
-        ModelBuilder.Part(t, "Arm R", Primitives.Cube, uniform, new Vector3(0.5f, 2.5f, 0.3f), new Vector3(0.32f, 0.32f, 0.9f), new Vector3(10f, -10f, 0f));
-        ModelBuilder.Part(t, "Rifle", Primitives.Cube, gunMetal, new Vector3(0.15f, 2.55f, 0.9f), new Vector3(0.14f, 0.2f, 1.5f));
-        ModelBuilder.Part(t, "Helmet", Primitives.Sphere, vest, new Vector3(0f, 3.55f, 0f), new Vector3(0.66f, 0.42f, 0.7f));
-
-        var body = ModelBuilder.Pivot(t, "Body", new Vector3(0f, 1.55f, 0f));
-        var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.6f;
-        capsule.Height = 3.1f;
-        body.AddComponent<getHit>();
-        var head = ModelBuilder.Pivot(t, "Head", new Vector3(0f, 3.4f, 0f));
-        ModelBuilder.Part(head.Transform, "Face", Primitives.Sphere, skin, Vector3.Zero, new Vector3(0.56f, 0.62f, 0.56f));
-        head.AddComponent<SphereCollider>().Radius = 0.34f;
-        head.AddComponent<getHit>();
-        ModelBuilder.SetLayerRecursively(root, Layers.Enemy);
-        return root;
+        var soldier = Soldiers.SoldierFactory.Create(feet, yaw, new Soldiers.SoldierSetup
+        {
+            Target = player,
+            Pack = pack,
+            IsBoss = final,
+            StandUntilAlerted = true,
+        });
+        soldier.Transform.SetParent(parent, true);
+        return soldier;
     }
 
     static Material? crate, barrelRed, barrelBlue, sandbag, carBody, carGlass, tyre, concrete, towerWood, containerA, containerB, canvas;

@@ -6,7 +6,7 @@ using Kestrelgate.Game.Enemies;
 using Kestrelgate.Game.Meta;
 using Kestrelgate.Game.Missions;
 using Kestrelgate.Game.Players;
-using Kestrelgate.Game.Weapons;
+using Kestrelgate.Game.Content.Weapons;
 
 namespace Kestrelgate.Game.Content.Range;
 
@@ -14,7 +14,9 @@ namespace Kestrelgate.Game.Content.Range;
 /// The test range (<c>--scene range</c>): the first-person player with its HUD and touch controls in
 /// a walled yard with a ramp up to a platform, a tunnel with a low ceiling (only crouched players
 /// pass), a box to stand on, a firing point whose turret hurts the player, and a row of trigger
-/// volumes, one of each kind the player reacts to, each with a sign.
+/// volumes, one of each kind the player reacts to, each with a sign. The player carries the weapons
+/// rig; shooting targets (soldiers with body and head, an ally, a shielded soldier, a car, a gunship,
+/// a boat, a gunman) count their hits, and a low row of panels shows every kind of surface hit.
 /// </summary>
 public static class RangeScene
 {
@@ -42,6 +44,10 @@ public static class RangeScene
         if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
         if (!Prefs.HasKey("MediKit")) Prefs.SetInt("MediKit", 2);
         if (!Prefs.HasKey("Pills")) Prefs.SetInt("Pills", 3);
+        if (!Prefs.HasKey("Grenade")) Prefs.SetInt("Grenade", 5);
+        // Not launched from the menu: carry the assault rifle and the pistol (or the weapon asked for).
+        MenuManager.CheckPrimaryWeapon = RangeTargets.StartWeapon();
+        MenuManager.CheckSecondaryWeapon = 2;
 
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(160, 172, 186);
@@ -144,22 +150,22 @@ public static class RangeScene
                     var gone = heli.AddComponent<DestroyMe>();
                     gone.Enabled = false;
                     break;
-                case "scarL":
-                case "TG":
-                    if (WeaponsManager.instance == null && GameObject.Find("Weapons") == null) new GameObject("Weapons").AddComponent<WeaponsManager>();
-                    break;
                 case "SW":
                     go.Layer = Layers.Default;
                     break;
                 case "stealth":
-                    go.AddComponent<StealthKill_me>();
+                    go.AddComponent<Kestrelgate.Game.Weapons.StealthKill_me>();
                     ModelBuilder.Part(go.Transform, "Guard", Primitives.Capsule, new Material("RangeGuard", new Color(90, 100, 70)), new Vector3(0f, 0f, 1.2f), new Vector3(1f, 1.7f, 1f));
                     break;
             }
         }
 
-        // ---- player, pause panel, level flow --------------------------------------------------------
+        // ---- shooting targets and surfaces -----------------------------------------------------------
+        RangeTargets.Build();
+
+        // ---- player with its weapons, pause panel, level flow ---------------------------------------
         var player = FirstPersonPlayer.Spawn(Start, 0f);
+        WeaponRig.Install(player);
         var flow = new GameObject("Range").AddComponent<RangeFlow>();
         var desktop = player.GetComponent<DesktopControls>()!;
         desktop.PauseButton!.OnClick.AddListener(flow.PauseGame);

@@ -79,15 +79,10 @@ public static partial class MenuScene
 
         BuildStageList(b);
 
-        // Cards (card upgrades are not open yet: the panel shows the combat level they raise).
+        // Cards: one card per kind with its copies and the upgrade that raises the combat level.
         var cards = Rect("CardsPanel", b.Root, 0f, 0f, 1280f, 720f);
         cards.Stretch();
-        var cardBox = Panel("Cards Box", cards.Transform, 240f, 220f, 800f, 380f).Transform;
-        Label("Cards Title", cardBox, 24f, 16f, 500f, 40f, "CARDS", 26f, TextAnchor.MiddleLeft, Accent);
-        Label("Cards Combat Caption", cardBox, 24f, 80f, 400f, 30f, "YOUR COMBAT LEVEL", 16f, TextAnchor.MiddleLeft, Dim);
-        b.Combat.urCom_CardPanel_Lv = Label("urCom_CardPanel_Lv", cardBox, 24f, 112f, 300f, 60f, "", 44f, TextAnchor.MiddleLeft, CombatColor);
-        Label("Cards Text", cardBox, 24f, 190f, 752f, 80f, "Cards collected after missions raise your combat level. Card upgrades open soon.", 17f, TextAnchor.UpperLeft).Wrap = true;
-        Button("Cards Back", cardBox, 24f, 306f, 160f, 48f, "< BACK", Grey).OnClick.AddListener(() => { cards.GameObject.SetActive(false); menu.MainPanel!.SetActive(true); });
+        BuildCardsPanel(b, cards);
         stages.CardsPanel = cards.GameObject;
         cards.GameObject.SetActive(false);
     }

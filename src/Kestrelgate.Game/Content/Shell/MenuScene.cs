@@ -27,6 +27,7 @@ public static partial class MenuScene
         public GunsManager Guns = null!;
         public CombatLevel_Manager Combat = null!;
         public readonly List<GameObject?> Popups = new();
+        public RewardPanels? Rewards;
     }
 
     public static void Build(Scene scene)
@@ -60,6 +61,7 @@ public static partial class MenuScene
         BuildChapters(b);
         BuildStore(b);
         BuildTopBar(b);
+        b.Rewards = BuildRewards(b);
         BuildPopups(b);
 
         menu.BlockLayer = Box("BlockLayer", root, 0f, 0f, 1280f, 720f, new Color(0, 0, 0, 1)).GameObject;
@@ -217,9 +219,9 @@ public static partial class MenuScene
             menu.Secondary_Guns[i] = art.GameObject;
         }
 
-        // Right-hand buttons in two arrangements; the wheel, crates and free rewards are not open yet.
-        menu.RightPck_1 = RightPack(t, "RightPck_1", 960f, 200f, vertical: true);
-        menu.RightPck_2 = RightPack(t, "RightPck_2", 960f, 200f, vertical: false);
+        // Right-hand buttons in two arrangements: the wheel, crates, free rewards and cards.
+        menu.RightPck_1 = RightPack(b, t, "RightPck_1", 960f, 200f, vertical: true);
+        menu.RightPck_2 = RightPack(b, t, "RightPck_2", 960f, 200f, vertical: false);
         menu.RightPck_2.SetActive(false);
 
         // First-stage help for a new player.
@@ -227,18 +229,43 @@ public static partial class MenuScene
         menu.Tut2 = Hint(b, "Tut2", 500f, 130f, "Stage cleared! Collect cards to raise your combat level for harder stages.");
     }
 
-    static GameObject RightPack(Transform parent, string name, float x, float y, bool vertical)
+    static GameObject RightPack(Build_ b, Transform parent, string name, float x, float y, bool vertical)
     {
         var pack = Rect(name, parent, x, y, 280f, 360f);
-        string[] captions = { "LUCKY WHEEL", "CRATES", "FREE REWARDS" };
+        string[] captions = { "LUCKY WHEEL", "CRATES", "FREE REWARDS", "CARDS" };
+        Color[] colors = { new(170, 120, 40, 255), new(120, 80, 50, 255), Blue, new(90, 70, 140, 255) };
         for (int i = 0; i < captions.Length; i++)
         {
+            int which = i;
             float bx = vertical ? 0f : (i % 2) * 140f, by = vertical ? i * 64f : (i / 2) * 64f;
-            var btn = Button(captions[i], pack.Transform, bx, by, vertical ? 280f : 134f, 54f, captions[i], Grey);
-            btn.Interactable = false;
-            Label("Soon", btn.Transform, 0f, 34f, vertical ? 270f : 128f, 18f, "SOON", 11f, TextAnchor.MiddleRight, Dim);
+            var btn = Button(captions[i], pack.Transform, bx, by, vertical ? 280f : 134f, 54f, captions[i], colors[i]);
+            btn.OnClick.AddListener(() => OpenReward(b, which));
+            if (i == 3)
+            {
+                var alert = Box("AlrtIcon", btn.Transform, (vertical ? 280f : 134f) - 22f, -6f, 22f, 22f, Play, Sprites.Circle);
+                alert.RaycastTarget = false;
+                Label("Alert Mark", alert.Transform, 0f, 0f, 22f, 22f, "!", 15f, TextAnchor.MiddleCenter);
+                alert.GameObject.SetActive(false);
+                if (vertical) b.Combat.AlrtIcon = alert.GameObject;
+            }
         }
         return pack.GameObject;
+    }
+
+    static void OpenReward(Build_ b, int which)
+    {
+        var r = b.Rewards;
+        if (r == null) return;
+        switch (which)
+        {
+            case 0: r.Wheel.SetActive(true); break;
+            case 1: r.Crates.SetActive(true); break;
+            case 2: r.Free.SetActive(true); break;
+            default:
+                b.Menu.MainPanel?.SetActive(false);
+                b.Stages.CardsPanel?.SetActive(true);
+                break;
+        }
     }
 
     /// <summary>A rank badge: a shield with one chevron per rank.</summary>
@@ -283,8 +310,8 @@ public static partial class MenuScene
         menu.Grenade_Medi_Panel = shop.Parent!.GameObject;
         Button("Grenade Tab", shop, 24f, 60f, 200f, 40f, "GRENADES", Grey).OnClick.AddListener(() => menu.Open_Grenade_Medi_Panel(0));
         Button("Medi Tab", shop, 234f, 60f, 200f, 40f, "MED KITS", Grey).OnClick.AddListener(() => menu.Open_Grenade_Medi_Panel(1));
-        menu.GrenadeSection = ItemSection(shop, "GrenadeSection", "GRENADE", menu.BuyGrenade, out var freeG);
-        menu.MediSection = ItemSection(shop, "MediSection", "MED KIT", menu.BuyMediKit, out var freeM);
+        menu.GrenadeSection = ItemSection(shop, "GrenadeSection", "GRENADE", menu.BuyGrenade, () => menu.fREEReward(103), out var freeG);
+        menu.MediSection = ItemSection(shop, "MediSection", "MED KIT", menu.BuyMediKit, () => menu.fREEReward(104), out var freeM);
         menu.NumOfGrenade = freeG;
         menu.NumOfMedi = freeM;
         menu.MediSection.SetActive(false);
@@ -359,7 +386,7 @@ public static partial class MenuScene
         menu.DoubleVideoNot = Notice(b, "DoubleVideoNot", "No video is ready to double the daily reward.");
     }
 
-    static GameObject ItemSection(Transform shop, string name, string item, Action<int> buy, out Text freeProgress)
+    static GameObject ItemSection(Transform shop, string name, string item, Action<int> buy, Action free_, out Text freeProgress)
     {
         var sec = Rect(name, shop, 0f, 110f, 640f, 300f);
         int[] prices = { 50, 200, 350, 1500 };
@@ -373,8 +400,8 @@ public static partial class MenuScene
             var btn = Button("Buy", card, 12f, 120f, 116f, 52f, price + " GOLD", new Color(170, 120, 40, 255));
             btn.OnClick.AddListener(buy, price);
         }
-        var free = Button(name + " Free", sec.Transform, 24f, 216f, 290f, 50f, "FREE WITH A VIDEO", Grey);
-        free.Interactable = false;
+        var free = Button(name + " Free", sec.Transform, 24f, 216f, 290f, 50f, "FREE WITH A VIDEO", Blue);
+        free.OnClick.AddListener(free_);
         freeProgress = Label(name + " Progress", sec.Transform, 330f, 216f, 120f, 50f, "0/1", 18f, TextAnchor.MiddleLeft, Dim);
         return sec.GameObject;
     }

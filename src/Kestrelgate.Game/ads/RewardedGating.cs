@@ -1,0 +1,56 @@
+using Kestrelgate.Engine;
+
+namespace Kestrelgate.Game.Ads;
+
+/// <summary>
+/// Rests a screen's video offers for 30 s after one of them is used: blockers cover the offers and
+/// the wheel's video button is hidden until the time is up.
+/// </summary>
+public sealed class IsRewarded_Loaded : Behaviour
+{
+    public GameObject[] WatchVideo_Blocker = Array.Empty<GameObject>();
+    public GameObject? SpinVideoBtn;
+    /// <summary>The offers are open.</summary>
+    public bool isVideoAvailable;
+    public bool isSceneLoaded;
+    public static IsRewarded_Loaded? instance;
+    /// <summary>Seconds of game time the offers rest.</summary>
+    public float restSeconds = 30f;
+
+    public override void Start()
+    {
+        instance = this;
+        isVideoAvailable = true;
+    }
+
+    public override void OnEnable() => isSceneLoaded = true;
+
+    /// <summary>Bound to the video buttons: starts a rest.</summary>
+    public void Call_rewarded_wait() => StartRoutine(Rest());
+
+    IEnumerator<Wait> Rest()
+    {
+        SetBlockers(true);
+        if (SpinVideoBtn != null) SpinVideoBtn.SetActive(false);
+        isVideoAvailable = false;
+        yield return Wait.Seconds(restSeconds);
+        SetBlockers(false);
+        if (SpinVideoBtn != null) SpinVideoBtn.SetActive(true);
+        isVideoAvailable = true;
+    }
+
+    void SetBlockers(bool on)
+    {
+        foreach (var b in WatchVideo_Blocker)
+            if (b != null) b.SetActive(on);
+    }
+}
+
+/// <summary>Shows an interstitial each time its object (a result or pause panel) is shown.</summary>
+public sealed class ShowInterOnEnable : Behaviour
+{
+    public override void OnEnable()
+    {
+        if (ISM.Instance != null) ISM.Instance.ShowInterstitial();
+    }
+}

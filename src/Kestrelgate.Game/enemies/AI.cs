@@ -1,0 +1,561 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.Audio;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Game.Deathmatch;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Players;
+
+namespace Kestrelgate.Game.Enemies;
+
+/// <summary>
+/// An enemy soldier (and every computer fighter of a deathmatch): walks its waypoints with a
+/// navigation agent, reacts to the tagged volumes on its route (next point, stand, run, cover,
+/// crouch), becomes alert when its target comes near, faces it and fires hit-scan bursts with a
+/// magazine, reload, spread and distance-dependent odds, shouts now and then, and plays its death
+/// once its <see cref="EnemyHealth"/> marks it dead.
+/// </summary>
+public partial class AI : Behaviour
+{
+    // Animation parameter ids, made once when the component is created.
+    public int DeadAnim = Animator.StringToHash("DeadAnim");
+    public int isDeadAnim = Animator.StringToHash("isDead");
+    public int startMovingAnim = Animator.StringToHash("startMoving");
+    public int justRun = Animator.StringToHash("justRun");
+    public int isShootingAnim = Animator.StringToHash("isShooting");
+    public int isReloading = Animator.StringToHash("isReloading");
+    public int crouchShoot = Animator.StringToHash("crouchShoot");
+    public int takeCover = Animator.StringToHash("takeCover");
+    public int CoverL_Lo = Animator.StringToHash("CoverL_Lo");
+    public int CoverR_Lo = Animator.StringToHash("CoverR_Lo");
+    public int takeRightCover = Animator.StringToHash("takeRightCover");
+    public int walkShoot = Animator.StringToHash("walkShoot");
+    public int Petroling = Animator.StringToHash("Petroling");
+
+    public float walkSpeed = 3.5f;
+    public float runSpeed = 6.5f;
+    /// <summary>Target distance below which the soldier becomes alert.</summary>
+    public float awareDist = 20f;
+    /// <summary>Fire only while the target distance is below this value squared.</summary>
+    public float shootRange = 20f;
+    public float magCapacity = 30f;
+    public float NumberOfreloadBullets = 30f;
+    /// <summary>Shots per second during a burst.</summary>
+    public float rateOfFire = 6f;
+    public float NextTimeToFire;
+    /// <summary>Shots per burst.</summary>
+    public float BulletsToPause = 10f;
+    public float pauseBulletLeft;
+    /// <summary>Game time until which the pause after a burst lasts.</summary>
+    public float PauseTime;
+    public float hitRange = 200f;
+    /// <summary>Shouts are 20 / this seconds apart.</summary>
+    public float rateOfShouting = 6f;
+    public float NextTimeToShout;
+    /// <summary>Odds divisor for hitting the player 12 units away or more.</summary>
+    public int targetAccuracy = 4;
+    /// <summary>Odds divisor for hitting the player closer than 12 units.</summary>
+    public int closeAccuracy = 1;
+    public float damage = 10f;
+    public GameObject? ShootPoint;
+    public ParticleEmitter? bullet_Shoot_Effect;
+    public ParticleEmitter? BulletTracer;
+    public ParticleEmitter? bloodHit, ConcretHit;
+    public Animator? myAnimator;
+    public NavAgent? myAgent;
+    public Transform? targetPlayer;
+    public GameObject[] nextPos = Array.Empty<GameObject>();
+    public GameObject? CurrentPosition;
+    public int nextPosPointer;
+    public bool inCover, startMoving, isShooting, isJustRunning;
+    public float SphareRadius = 10f;
+    public bool isDead;
+    public AudioSource? myAudioSource;
+    public AudioClip? fireBrustClip, ReloadClip;
+    public float FireSound = 0.5f;
+    public AudioSource? Shouting_AudioSource;
+    public AudioClip[] shoutClip = Array.Empty<AudioClip>();
+    /// <summary>Layers the deathmatch sweep can hit.</summary>
+    public int layermask;
+    public SetTeamId? thisManId;
+    /// <summary>Patrols until alerted.</summary>
+    public bool isPetrolling;
+    public bool petrollingTrigger;
+    public Light? FireLight;
+    /// <summary>Half-width of the random spread added to the shot direction.</summary>
+    public float applySpredValue = 0.05f;
+
+    /// <summary>Name of the upper body's animation layer.</summary>
+    public const string UpperLayer = "UpperLayer";
+    public const string FleshTag = "flesh", HeadTag = "head";
+
+    /// <summary>Shots fired since the soldier was placed.</summary>
+    public int ShotsFired { get; private set; }
+
+    walkShoot? upperAim;
+
+    public override void Start()
+    {
+        thisManId = GetComponent<SetTeamId>();
+        upperAim = GetComponent<walkShoot>();
+        if (upperAim != null && myAgent != null) myAgent.Speed = 0f;
+        if (nextPos.Length > 0)
+        {
+            nextPosPointer = Rand.Range(0, nextPos.Length);
+            CurrentPosition = nextPos[nextPosPointer];
+            GoToCurrent();
+        }
+        pauseBulletLeft = BulletsToPause;
+        NextTimeToShout = Time.Now + 20f / rateOfShouting;
+        int deficit = CombatLevel_Manager.RequiredCom_Lv - Prefs.GetInt("Com_Lv");
+        if (deficit >= 1) damage += deficit * 0.05f;
+    }
+
+    public override void Update()
+    {
+        float distance = GettingPlayerDistance();
+        if (isDead)
+        {
+            if (upperAim != null) upperAim.Enabled = false;
+            if (myAgent != null) myAgent.Speed = 0f;
+            if (myAnimator != null)
+            {
+                myAnimator.SetInteger(DeadAnim, Rand.Range(1, 5));
+                myAnimator.SetBool(isDeadAnim, true);
+                var body = myAnimator.Transform;
+                if (body.ChildCount > 0)
+                {
+                    var first = body.GetChild(0);
+                    if (first.Tag != Tags.Untagged)
+                    {
+                        first.Tag = Tags.Untagged;
+                        for (int i = 0; i < first.ChildCount; i++) first.GetChild(i).Tag = Tags.Untagged;
+                    }
+                }
+            }
+        }
+        else
+        {
+            if ((Input.GetMouseButton(0) && awareDist > 5f) || (distance < awareDist && !startMoving))
+            {
+                myAnimator?.SetBool(Petroling, false);
+                isPetrolling = false;
+                myAnimator?.SetBool(startMovingAnim, true);
+                if (myAgent != null) myAgent.Speed = runSpeed;
+                startMoving = true;
+            }
+            else if (isPetrolling && !petrollingTrigger)
+            {
+                if (myAgent != null) myAgent.Speed = walkSpeed;
+                myAnimator?.SetBool(Petroling, true);
+                petrollingTrigger = true;
+            }
+
+            if (isJustRunning)
+            {
+                if (myAgent != null) myAgent.Speed = runSpeed;
+                myAnimator?.SetBool(justRun, true);
+            }
+            else
+            {
+                myAnimator?.SetBool(justRun, false);
+                DetectPlayer();
+            }
+
+            if (Time.Now >= NextTimeToShout && shoutClip.Length > 0 && startMoving)
+            {
+                NextTimeToShout = Time.Now + 20f / rateOfShouting;
+                doShout();
+            }
+        }
+        ForTDM();
+        if (reloadCount > 0) FinishReloads(Time.Now);
+    }
+
+    /// <summary>Straight-line distance to the target; 0 without one.</summary>
+    public float GettingPlayerDistance()
+        => targetPlayer != null ? Vector3.Distance(Transform.Position, targetPlayer.Position) : 0f;
+
+    /// <summary>One pass of fire control: face the target, then fire, pause or reload as the clock allows.</summary>
+    public void DetectPlayer()
+    {
+        if (!isShooting || targetPlayer == null) return;
+        var target = targetPlayer.Position;
+        var me = Transform.Position;
+        var flat = new Vector3(target.X - me.X, 0f, target.Z - me.Z);
+        if (flat.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(flat, Vector3.UnitY);
+        // Facing the target wins over the agent turning the body toward its path.
+        if (myAgent != null) myAgent.UpdateRotation = false;
+        if (ShootPoint != null)
+        {
+            var aim = target - ShootPoint.Transform.Position;
+            if (aim.LengthSquared() > 1e-6f) ShootPoint.Transform.Rotation = MathUtil.LookRotation(aim, Vector3.UnitY);
+        }
+        if (inCover)
+        {
+            myAnimator?.SetBool(isShootingAnim, false);
+            return;
+        }
+        float distance = GettingPlayerDistance();
+        if (FireLight != null) FireLight.Range = 0f;
+        float now = Time.Now;
+        if (now < NextTimeToFire) return;
+        if (distance >= shootRange * shootRange) return;
+        NextTimeToFire = now + 1f / rateOfFire;
+
+        if (magCapacity <= 0f)
+        {
+            if (myAudioSource != null && myAudioSource.Clip == fireBrustClip) myAudioSource.Stop();
+            BeginReload(now);
+            return;
+        }
+        if (pauseBulletLeft > 0f)
+        {
+            if (myAudioSource != null && !myAudioSource.IsPlaying)
+            {
+                myAudioSource.Volume = FireSound;
+                myAudioSource.Clip = fireBrustClip;
+                myAudioSource.Play();
+            }
+            myAnimator?.SetBool(isShootingAnim, true);
+            shoot();
+            pauseBulletLeft -= 1f;
+            PauseTime = now + 2f;
+            return;
+        }
+        if (FireLight != null) FireLight.Range = 0f;
+        if (now > PauseTime)
+        {
+            pauseBulletLeft = BulletsToPause;
+            return;
+        }
+        myAudioSource?.Stop();
+        myAnimator?.SetBool(isShootingAnim, false);
+    }
+
+    /// <summary>One shot: a ray from the muzzle with spread; hurts what it hits and flies a tracer.</summary>
+    public void shoot()
+    {
+        float rx = Rand.Range(-applySpredValue, applySpredValue);
+        float ry = Rand.Range(-applySpredValue, applySpredValue);
+        if (myAnimator != null && !myAnimator.GetBool(crouchShoot)) myAnimator.SetTrigger(isShootingAnim);
+        magCapacity -= 1f;
+        ShotsFired++;
+        bullet_Shoot_Effect?.Play();
+        if (FireLight != null) FireLight.Range = 20f;
+        if (ShootPoint == null) return;
+        var muzzle = ShootPoint.Transform;
+        var f = muzzle.Forward;
+        var dir = new Vector3(f.X + rx, f.Y + ry, f.Z);
+        if (!Physics.Raycast(muzzle.Position, dir, out var hit, hitRange)) return;
+        var hitObj = hit.GameObject;
+        if (hitObj == null) return;
+        ParticleEmitter? impact = null;
+        var player = hitObj.GetComponent<PlayerHealth>();
+        if (player != null)
+        {
+            if (MenuManager.isTDM && thisManId != null)
+            {
+                var team = hitObj.GetComponent<SetTeamId>();
+                if (team != null && team.myID == thisManId.OpponentID) targetPlayer = hitObj.Transform;
+            }
+            float distance = GettingPlayerDistance();
+            int accuracy = distance < 12f ? closeAccuracy : targetAccuracy;
+            if (Rand.Range(0, accuracy) == 0)
+            {
+                float amount = damage;
+                if (distance < 200f) amount *= 5f;
+                PlayerHealth.instance?.Damage(amount, muzzle);
+                impact = bloodHit;
+            }
+        }
+        else if (hitObj.GetComponent<getHit>() is { } zone && zone != null)
+        {
+            zone.applyDamage(damage, false, false);
+            impact = bloodHit;
+        }
+        else if (hitObj.CompareTag(FleshTag)) impact = bloodHit;
+        else
+        {
+            var prop = hitObj.GetComponent<DestroyableObj>();
+            if (prop != null) prop.Damage(2f);
+            impact = ConcretHit;
+        }
+        if (impact != null)
+        {
+            var t = impact.Transform;
+            t.Position = hit.Point;
+            if (hit.Normal.LengthSquared() > 1e-6f) t.Rotation = MathUtil.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+            impact.Play();
+        }
+        if (hitObj != null && BulletTracer != null)
+        {
+            float speed = BulletTracer.StartSpeed;
+            if (speed > 0f) BulletTracer.StartLifetime = Vector3.Distance(BulletTracer.Transform.Position, hitObj.Transform.Position) / speed;
+            BulletTracer.Emit(1);
+        }
+    }
+
+    /// <summary>Length of a reload in game seconds.</summary>
+    public const float ReloadTime = 2f;
+
+    // Reloads started by fire control: each refills the magazine when its own time ends. Kept as
+    // end times rather than timed sequences so that a soldier firing on an empty magazine allocates nothing.
+    readonly float[] reloadEnds = new float[32];
+    int reloadCount;
+
+    /// <summary>Reloads in progress.</summary>
+    public int ReloadsPending => reloadCount;
+
+    /// <summary>The reload as a timed sequence: 2 seconds on the upper layer, then the magazine is full again.</summary>
+    public IEnumerator<Wait> doReload()
+    {
+        ReloadBegins();
+        yield return Wait.Seconds(ReloadTime);
+        ReloadEnds();
+    }
+
+    void BeginReload(float now)
+    {
+        ReloadBegins();
+        if (reloadCount < reloadEnds.Length) reloadEnds[reloadCount++] = now + ReloadTime;
+    }
+
+    void FinishReloads(float now)
+    {
+        for (int i = reloadCount - 1; i >= 0; i--)
+        {
+            // Like a timed wait: due on the first frame at or after its end, never in the frame it began.
+            if (now < reloadEnds[i]) continue;
+            reloadEnds[i] = reloadEnds[--reloadCount];
+            ReloadEnds();
+        }
+    }
+
+    void ReloadBegins()
+    {
+        if (myAudioSource != null && !myAudioSource.IsPlaying && ReloadClip != null)
+        {
+            myAudioSource.Clip = ReloadClip;
+            myAudioSource.Play();
+        }
+        myAnimator?.SetLayerWeight(UpperLayer, 1f);
+        myAnimator?.SetBool(isShootingAnim, false);
+        myAnimator?.SetBool(isReloading, true);
+    }
+
+    void ReloadEnds()
+    {
+        magCapacity = NumberOfreloadBullets;
+        myAnimator?.SetBool(isReloading, false);
+        myAnimator?.SetLayerWeight(UpperLayer, 0f);
+    }
+
+    public override void OnDisable() => reloadCount = 0;
+
+    /// <summary>Plays one random shout.</summary>
+    public void doShout()
+    {
+        if (Shouting_AudioSource == null || shoutClip.Length == 0) return;
+        var clip = shoutClip[Rand.Range(0, shoutClip.Length)];
+        if (clip == null) return;
+        Shouting_AudioSource.Clip = clip;
+        Shouting_AudioSource.Play();
+    }
+
+    /// <summary>The deathmatch sweep: the first fighter of the other team in front becomes the target.</summary>
+    public void ForTDM()
+    {
+        // Without a team of its own the soldier never retargets, so the sweep would find nothing to act on.
+        if (thisManId == null || layermask == 0) return;
+        if (!Physics.SphereCast(Transform.Position, SphareRadius, Transform.Forward, out var hit, 1f, layermask)) return;
+        // A fighter's hit zones are its parts; its team sits on the fighter itself.
+        var other = hit.GameObject?.GetComponentInParent<SetTeamId>();
+        if (other != null && other.myID == thisManId.OpponentID) targetPlayer = other.Transform;
+    }
+
+    /// <summary>Chooses another waypoint (a non-patrolling soldier is engaged by it); the destination is the caller's.</summary>
+    public void SetNextPoint()
+    {
+        if (!isPetrolling)
+        {
+            isJustRunning = false;
+            if (myAgent != null) myAgent.Speed = walkSpeed;
+            myAnimator?.SetBool(walkShoot, true);
+            isShooting = true;
+        }
+        int count = nextPos.Length;
+        if (count == 0) return;
+        if (count > 1)
+        {
+            int previous = nextPosPointer, pick = previous;
+            for (int guard = 0; guard < 64 && pick == previous; guard++) pick = Rand.Range(0, count);
+            if (pick == previous) pick = (previous + 1) % count;
+            nextPosPointer = pick;
+        }
+        if ((uint)nextPosPointer < (uint)count) CurrentPosition = nextPos[nextPosPointer];
+    }
+
+    void GoToCurrent()
+    {
+        if (myAgent != null && CurrentPosition != null) myAgent.SetDestination(CurrentPosition.Transform.Position);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var volume = other.GameObject;
+        switch (volume.Tag)
+        {
+            case "nextPoint":
+                SetNextPoint();
+                GoToCurrent();
+                break;
+            case "justRun":
+                isJustRunning = true;
+                break;
+            case "standPoint":
+                StartRoutine(StandPoint());
+                break;
+            case "takeCover":
+                StartRoutine(Cover(takeCover, volume.Transform.EulerAngles.Y));
+                break;
+            case "CoverL_Lo":
+                StartRoutine(Cover(CoverL_Lo, volume.Transform.EulerAngles.Y));
+                break;
+            case "CoverR_Lo":
+                StartRoutine(Cover(CoverR_Lo, volume.Transform.EulerAngles.Y));
+                break;
+            case "takeRightCover":
+                StartRoutine(Cover(takeRightCover, volume.Transform.EulerAngles.Y));
+                break;
+            case "Crouch":
+                StartRoutine(Crouch());
+                break;
+        }
+    }
+
+    IEnumerator<Wait> StandPoint()
+    {
+        myAnimator?.SetBool(Petroling, false);
+        SetNextPoint();
+        yield return Wait.Seconds(3f);
+        if (isPetrolling) myAnimator?.SetBool(Petroling, true);
+        GoToCurrent();
+    }
+
+    IEnumerator<Wait> Cover(int parameter, float yaw)
+    {
+        myAudioSource?.Stop();
+        SetNextPoint();
+        inCover = true;
+        if (myAnimator != null) myAnimator.ApplyRootMotion = true;
+        if (myAgent != null) myAgent.Speed = 0f;
+        yield return Wait.Seconds(0.2f);
+        if (myAnimator != null)
+        {
+            myAnimator.SetBool(parameter, true);
+            myAnimator.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        }
+        yield return Wait.Seconds(2f);
+        myAnimator?.SetBool(parameter, false);
+        if (myAgent != null) myAgent.Speed = walkSpeed;
+        if (!isDead && myAnimator != null) myAnimator.Transform.LocalRotation = Quaternion.Identity;
+        GoToCurrent();
+        yield return Wait.Seconds(0.3f);
+        inCover = false;
+    }
+
+    IEnumerator<Wait> Crouch()
+    {
+        myAnimator?.SetLayerWeight(UpperLayer, 1f);
+        SetNextPoint();
+        if (myAgent != null) myAgent.Speed = 0f;
+        myAnimator?.SetBool(crouchShoot, true);
+        yield return Wait.Seconds(3f);
+        myAnimator?.SetLayerWeight(UpperLayer, 0f);
+        myAnimator?.SetBool(crouchShoot, false);
+        if (myAgent != null) myAgent.Speed = walkSpeed;
+        GoToCurrent();
+    }
+}
+
+/// <summary>Bends the upper body toward <see cref="Target"/> after the pose of the frame is made.</summary>
+public partial class walkShoot : Behaviour
+{
+    public Transform? Target;
+    /// <summary>Extra turn of the chest, Euler degrees on its own axes.</summary>
+    public Vector3 Offset;
+    public Animator? anim;
+    public Transform? chest;
+
+    public override void Start()
+    {
+        if (anim != null) chest = anim.GetBoneTransform(HumanBodyBones.Spine) ?? anim.GetBoneTransform(HumanBodyBones.Chest);
+    }
+
+    public override void LateUpdate()
+    {
+        if (chest == null || Target == null) return;
+        var to = Target.Position - chest.Position;
+        if (to.LengthSquared() < 1e-6f) return;
+        chest.Rotation = MathUtil.LookRotation(to, Vector3.UnitY) * MathUtil.Euler(Offset.X, Offset.Y, Offset.Z);
+    }
+}
+
+/// <summary>Turns the head toward a point during the animation's look-at pass, easing in and out.</summary>
+public partial class LookAt : Behaviour, IAnimatorIK
+{
+    public Transform? head;
+    public Vector3 lookAtTargetPosition;
+    public float lookAtCoolTime = 0.2f;
+    public float lookAtHeatTime = 0.2f;
+    public bool looking = true;
+    public Vector3 lookAtPosition;
+    public Animator? animator;
+    public float lookAtWeight;
+
+    public override void Start()
+    {
+        if (head == null)
+        {
+            Log.Error("No head transform - LookAt disabled");
+            Enabled = false;
+            return;
+        }
+        lookAtTargetPosition = head.Position + Transform.Forward;
+        lookAtPosition = lookAtTargetPosition;
+    }
+
+    public void OnAnimatorIK(int layerIndex)
+    {
+        if (head == null || animator == null || !Enabled) return;
+        float dt = Time.DeltaTime;
+        var h = head.Position;
+        lookAtTargetPosition.Y = h.Y;
+        var current = lookAtPosition - h;
+        var wanted = lookAtTargetPosition - h;
+        lookAtPosition = h + RotateTowards(current, wanted, 6.28f * dt);
+        float goal = looking ? 1f : 0f;
+        float rate = goal > lookAtWeight ? dt / lookAtHeatTime : dt / lookAtCoolTime;
+        lookAtWeight = MathUtil.MoveTowards(lookAtWeight, goal, rate);
+        animator.SetLookAtWeight(lookAtWeight, 0.2f, 0.5f, 0.7f, 0.5f);
+        animator.SetLookAtPosition(lookAtPosition);
+    }
+
+    /// <summary>Turns <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxRadians"/>, taking the length of <paramref name="to"/> (no limit on the change of length).</summary>
+    internal static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
+    {
+        float lf = from.Length(), lt = to.Length();
+        if (lf < 1e-6f || lt < 1e-6f) return to;
+        var a = from / lf;
+        var b = to / lt;
+        float cos = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        float angle = MathF.Acos(cos);
+        if (angle <= maxRadians) return to;
+        var axis = Vector3.Cross(a, b);
+        if (axis.LengthSquared() < 1e-10f) axis = MathF.Abs(a.Y) < 0.99f ? Vector3.Cross(a, Vector3.UnitY) : Vector3.Cross(a, Vector3.UnitX);
+        axis = Vector3.Normalize(axis);
+        return Vector3.Transform(a, Quaternion.CreateFromAxisAngle(axis, maxRadians)) * lt;
+    }
+}

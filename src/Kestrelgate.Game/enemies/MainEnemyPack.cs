@@ -1,0 +1,46 @@
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Audio;
+
+namespace Kestrelgate.Game.Enemies;
+
+/// <summary>A larger enemy group over several packs; plays the fight sound while it lasts and fades it out when cleared.</summary>
+public partial class MainEnemyPack : Behaviour
+{
+    public GameObject[] myEnemy = Array.Empty<GameObject>();
+    public GameObject? enableTheseEnemies;
+    public int countEnemy;
+    public AudioSource? FightSound;
+    public bool isFinal_Enemies;
+
+    public override void Start()
+    {
+        countEnemy = myEnemy.Length;
+        if (FightSound != null)
+        {
+            FightSound.Volume = 0.1f;
+            FightSound.Play();
+        }
+    }
+
+    /// <summary>Called when the group is cleared: objective, next group, then the fight sound fades out and the pack goes.</summary>
+    public void DestroyMe()
+    {
+        if (isFinal_Enemies) EnemyCounterForPack.FinishObjective();
+        if (enableTheseEnemies != null) enableTheseEnemies.SetActive(true);
+        StartRoutine(FadeOut());
+    }
+
+    IEnumerator<Wait> FadeOut()
+    {
+        for (int i = 0; i <= 90; i++)
+        {
+            if (FightSound != null) FightSound.Volume = MathF.Max(0f, FightSound.Volume - 0.01f);
+            if (i == 90)
+            {
+                FightSound?.Stop();
+                Destroy(GameObject);
+            }
+            yield return Wait.Seconds(0.001f);
+        }
+    }
+}

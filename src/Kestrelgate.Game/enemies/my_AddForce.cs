@@ -1,0 +1,21 @@
+using Kestrelgate.Engine;
+
+namespace Kestrelgate.Game.Enemies;
+
+/// <summary>Kicks a freshly enabled body upward along its own up direction (wreck pieces, debris).</summary>
+public partial class my_AddForce : Behaviour
+{
+    public float forcePower;
+    public Rigidbody? rb;
+
+    public override void OnEnable()
+    {
+        rb = GetComponent<Rigidbody>();
+        Invoke(Push, 0.05f);
+    }
+
+    void Push()
+    {
+        if (rb != null) rb.AddForce(Transform.Up * forcePower);
+    }
+}
