@@ -5,6 +5,7 @@ using Kestrelgate.Engine.Storage;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Meta;
 using Kestrelgate.Game.Players;
+using Kestrelgate.Game.Weapons;
 
 namespace Kestrelgate.Game.Missions;
 
@@ -240,6 +241,17 @@ public class Chapter3Manager : Behaviour
                 Scripted.Hide(Out1); Scripted.Hide(Out2); Scripted.Hide(Inner1);
                 break;
         }
+    }
+
+    /// <summary>The rocket launcher (weapon 10) hits with 150 in this chapter.</summary>
+    public override void Update()
+    {
+        if (WeaponsManager.CheckWeapon != 10) return;
+        var mgr = WeaponsManager.instance;
+        if (mgr == null || mgr.Weapons.Length <= 10) return;
+        var gun = mgr.Weapons[10];
+        var wb = gun != null ? gun.GetComponent<WeaponBehaviour>() : null;
+        if (wb != null) wb.damage = 150f;
     }
 
     static void SetFog(float end)

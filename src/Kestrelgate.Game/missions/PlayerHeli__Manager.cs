@@ -28,8 +28,6 @@ public partial class PlayerHeli__Manager : Behaviour
     public Transform? CurrentUpPoint;
     public int countUpPoint;
     public Transform? faceTarget;
-    /// <summary>Kills after which the helicopter lands.</summary>
-    public int NoOfEnemyToKill_ToLand;
     public float UpSpeed = 10f;
     public float moveSpeed = 5f;
     public bool letsFly;

@@ -250,6 +250,32 @@ public class ChapterScriptTests
         Assert.Equal(stage != 11, out1.ActiveSelf);
     }
 
+    [Fact]
+    public void ChapterThreeForcesTheRocketLauncherDamageWhileItIsHeld()
+    {
+        using var w = new TestWorld();
+        MenuManager.CheckStage = 6;
+        Kestrelgate.Game.Weapons.WeaponBehaviour rocket = null!;
+        w.Load(() =>
+        {
+            var mgr = new GameObject("Weapons").AddComponent<Kestrelgate.Game.Weapons.WeaponsManager>();
+            mgr.Weapons = new GameObject?[11];
+            var go = new GameObject("Rocket");
+            go.SetActive(false);
+            rocket = go.AddComponent<Kestrelgate.Game.Weapons.WeaponBehaviour>();
+            mgr.Weapons[10] = go;
+            new GameObject("Chapter3Manager").AddComponent<Chapter3Manager>();
+        });
+        w.Frames(2);
+        Kestrelgate.Game.Weapons.WeaponsManager.CheckWeapon = 3;
+        rocket.damage = 40f;
+        w.Frames(2);
+        Assert.Equal(40f, rocket.damage);
+        Kestrelgate.Game.Weapons.WeaponsManager.CheckWeapon = 10;
+        w.Frames(2);
+        Assert.Equal(150f, rocket.damage);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
