@@ -372,3 +372,123 @@ public class ChapterScriptTests
         Assert.True(dost.Enabled);
     }
 }
+
+public class TimedRevealTests
+{
+    [Theory]
+    [InlineData(true, false, true)]     // hide: deactivated after its time
+    [InlineData(false, true, false)]    // destroy: removed after its time
+    public void ASelfHidingObjectActsAfterItsTime(bool hide, bool destroy, bool expectAlive)
+    {
+        using var w = new TestWorld();
+        GameObject go = null!;
+        w.Load(() =>
+        {
+            go = new GameObject("Flash");
+            var h = go.AddComponent<HIdeMe>();
+            h.hide = hide; h.destroy = destroy; h.actionTime = 1f;
+        });
+        w.Seconds(0.9f);
+        Assert.True(go.ActiveSelf);
+        w.Seconds(0.2f);
+        Assert.Equal(expectAlive, go != null);
+        if (expectAlive)
+        {
+            Assert.False(go!.ActiveSelf);
+            go.SetActive(true);                // each showing starts the timer again
+            w.Seconds(1.1f);
+            Assert.False(go.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void TheEscapeRevealShowsObjectsInTurnAndFlashesTheHiddenOnes()
+    {
+        using var w = new TestWorld();
+        GameObject a = null!, b = null!;
+        w.Load(() =>
+        {
+            a = Story.Obj("A", false);
+            b = Story.Obj("B", false);
+            var cut = new GameObject("Cut").AddComponent<ButcherStage2Cut>();
+            cut.Objs = new GameObject?[] { a, b };
+            cut.waitTime = new[] { 1f, 2f };
+            cut.doHide = new[] { false, true };
+        });
+        w.Seconds(0.9f);
+        Assert.False(a.ActiveSelf);
+        w.Seconds(0.2f);
+        Assert.True(a.ActiveSelf);
+        w.Seconds(2.2f);
+        Assert.True(a.ActiveSelf);
+        Assert.False(b.ActiveSelf);           // shown and hidden again at once
+    }
+
+    [Fact]
+    public void TheLastCutShowsItsObjectsAndFadesWithoutEndingTheLevel()
+    {
+        using var w = new TestWorld();
+        LastCut cut = null!;
+        GameObject shown = null!, cam = null!;
+        Animator anim = null!;
+        w.Load(() =>
+        {
+            shown = Story.Obj("Shown", false);
+            cam = Story.Obj("Cam");
+            var go = new GameObject("LastCut");
+            go.AddComponent<BoxCollider>().IsTrigger = true;
+            anim = go.AddComponent<Animator>();
+            anim.Controller = SetPieceModels.Parameters("LastCut", Array.Empty<string>(), new[] { "fadeIn" });
+            cut = go.AddComponent<LastCut>();
+            cut.ObjectsToShow = new GameObject?[] { shown };
+            cut.WeaponCamera = cam;
+            cut.FadeIn_Time = 1f;
+        });
+        w.Frames(1);
+        GameManager.CheckGameCondition = Outcome.Playing;
+        Story.Enter(cut.GameObject, Story.Toucher());
+        w.Frame();
+        Assert.True(shown.ActiveSelf);
+        Assert.False(cam.ActiveSelf);
+        Assert.False(cut.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(anim.GetBool("fadeIn"));
+        w.Seconds(1.1f);
+        Assert.True(anim.GetBool("fadeIn"));
+        Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);
+    }
+
+    [Fact]
+    public void TheHandDoorPutsThePlayerInPlaceAndGivesTheControlsBack()
+    {
+        using var w = new TestWorld();
+        ShipDoorOpen door = null!;
+        GameObject player = null!, hands = null!, cam = null!, buttons = null!, shows = null!;
+        w.Load(() =>
+        {
+            player = new GameObject("Player") { Tag = "Player" };
+            player.AddComponent<playerrotate>();
+            hands = Story.Obj("Hands", false); cam = Story.Obj("Cam", false); buttons = Story.Obj("Buttons"); shows = Story.Obj("Shows", false);
+            var go = new GameObject("ShipDoor");
+            go.Transform.SetPositionAndRotation(new Vector3(5f, 1.9f, 5f), MathUtil.Euler(0f, 90f, 0f));
+            go.AddComponent<BoxCollider>().IsTrigger = true;
+            door = go.AddComponent<ShipDoorOpen>();
+            door.animatedHands = hands; door.AnimationCamera = cam; door.ButtonsPanel = buttons; door.KuchShowKerwaDo = shows;
+        });
+        w.Frames(1);
+        Story.Enter(door.GameObject, player.AddComponent<BoxCollider>());
+        w.Frame();
+        Assert.Equal(new Vector3(5f, 1.9f, 5f), player.Transform.Position);
+        Assert.False(player.GetComponent<playerrotate>()!.Enabled);
+        Assert.True(cam.ActiveSelf);
+        Assert.False(buttons.ActiveSelf);
+        w.Seconds(0.6f);
+        Assert.True(hands.ActiveSelf);
+        w.Seconds(0.5f);
+        Assert.True(shows.ActiveSelf);
+        w.Seconds(1.1f);
+        Assert.True(player.GetComponent<playerrotate>()!.Enabled);
+        Assert.True(buttons.ActiveSelf);
+        Assert.False(hands.ActiveSelf);
+        Assert.False(cam.ActiveSelf);
+    }
+}
