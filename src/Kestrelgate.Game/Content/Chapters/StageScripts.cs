@@ -374,7 +374,7 @@ public static class StageScripts
 
     static void GunmanChase(Ctx c)
     {
-        var butcher = SetPieceModels.Figure(c.Root, "Butcher", c.Along(0.2f), c.Stage.yaw + 180f, new Color(40, 40, 44), new Color(140, 30, 30), "flesh");
+        var butcher = SetPieceModels.Figure(c.Root, "Butcher", c.Along(0.2f), c.Stage.yaw + 180f, new Color(30, 30, 34), new Color(200, 36, 30), "flesh");
         butcher.Layer = Layers.Enemy;
         var b = butcher.AddComponent<ButcherManager>();
         var agent = butcher.AddComponent<NavAgent>();
