@@ -1,21 +1,112 @@
+using System.Globalization;
 using Kestrelgate.Engine;
+using Kestrelgate.Engine.UI;
 
 namespace Kestrelgate.Game.Deathmatch;
 
-/// <summary>A fighter's team in the deathmatch (1 red, 2 blue).</summary>
+/// <summary>
+/// A fighter's team in the deathmatch (1 red, 2 blue) and the match's shared kill counters. The
+/// dying fighter's own <see cref="CountKill"/> scores the kill for the other side, ends the match at
+/// the kill target and posts a kill-feed line.
+/// </summary>
 public partial class SetTeamId : Behaviour
 {
-    public static int Red_Counter, Blue_Counter;
-    public int myID;
-    public int OpponentID;
+    public const int RedTeam = 1, BlueTeam = 2;
 
-    /// <summary>Scores this fighter's death for the other team. The kill feed and the match end are the match's work.</summary>
-    public void CountKill()
+    /// <summary>This fighter's team: 1 red, 2 blue.</summary>
+    public int myID;
+    /// <summary>The team whose fighters this one shoots at.</summary>
+    public int OpponentID;
+    /// <summary>The last fighter that started.</summary>
+    public static SetTeamId? instence;
+    public Text? RedCounter_Txt, BlueCounter_Txt;
+    /// <summary>Kills scored by red (blue fighters dead) and by blue (red fighters dead).</summary>
+    public static int Red_Counter, Blue_Counter;
+    /// <summary>The kill-feed strips, used first free first; each switches itself off when shown long enough.</summary>
+    public GameObject[] KillInfo_Patti = Array.Empty<GameObject>();
+    public string[] Killer_Name = new string[10], Victom_Name = new string[10];
+    public Text[] KillerName_txt = Array.Empty<Text>(), VictomName_txt = Array.Empty<Text>();
+    /// <summary>The gun pickup left where a fighter dies.</summary>
+    public GameObject? Drop_Wali_Gun;
+
+    public override void Start()
     {
-        if (myID == 2) Red_Counter++;
-        else if (myID == 1) Blue_Counter++;
+        Red_Counter = 0;
+        Blue_Counter = 0;
+        instence = this;
+        // A kill in the first half second still shows names; the names are drawn again after it.
+        FillNames(onlyMissing: true);
+        StartRoutine(FillNamesLater());
     }
 
-    /// <summary>Leaves a gun pickup where the fighter died (the pickups belong to the match).</summary>
-    public void DropGun() { }
+    IEnumerator<Wait> FillNamesLater()
+    {
+        yield return Wait.Seconds(0.5f);
+        FillNames(onlyMissing: false);
+    }
+
+    void FillNames(bool onlyMissing)
+    {
+        if (Killer_Name.Length < 10) Array.Resize(ref Killer_Name, 10);
+        if (Victom_Name.Length < 10) Array.Resize(ref Victom_Name, 10);
+        for (int i = 0; i < 10; i++)
+        {
+            if (!onlyMissing || string.IsNullOrEmpty(Killer_Name[i]))
+                Killer_Name[i] = "User" + Rand.Range(1156, 5783).ToString(CultureInfo.InvariantCulture);
+            if (!onlyMissing || string.IsNullOrEmpty(Victom_Name[i]))
+                Victom_Name[i] = "User" + Rand.Range(5784, 9783).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>This fighter died: scores the kill for the other team, ends the match at the kill target, posts a feed line.</summary>
+    public void CountKill()
+    {
+        // Once a team has reached the target the score is final: later deaths change nothing.
+        if (TDM_Manager.isMatchOver) return;
+        var match = TDM_Manager.instance;
+        if (myID == BlueTeam)
+        {
+            Red_Counter++;
+            if (RedCounter_Txt != null) RedCounter_Txt.SetContent(Red_Counter);
+        }
+        else if (myID == RedTeam)
+        {
+            Blue_Counter++;
+            if (BlueCounter_Txt != null) BlueCounter_Txt.SetContent(Blue_Counter);
+            if (Blue_Counter == 1 && Red_Counter == 0 && match != null) match.Play_OftenSounds(1, 0.5f);
+        }
+
+        if (TDM_Manager.TotalKill > 0 && (Blue_Counter == TDM_Manager.TotalKill || Red_Counter == TDM_Manager.TotalKill))
+        {
+            if (match != null && Red_Counter < Blue_Counter) match.isBlueWin = true;
+            TDM_Manager.isMatchOver = true;
+        }
+
+        PostKillLine();
+    }
+
+    void PostKillLine()
+    {
+        for (int i = 0; i < KillInfo_Patti.Length; i++)
+        {
+            var strip = KillInfo_Patti[i];
+            if (strip == null || strip.ActiveSelf) continue;
+            if (i < KillerName_txt.Length && KillerName_txt[i] != null) KillerName_txt[i].Content = Pick(Killer_Name);
+            if (i < VictomName_txt.Length && VictomName_txt[i] != null) VictomName_txt[i].Content = Pick(Victom_Name);
+            strip.SetActive(true);
+            return;
+        }
+    }
+
+    static string Pick(string[] names)
+    {
+        if (names.Length == 0) return "User";
+        return names[Rand.Range(0, names.Length)] ?? "User";
+    }
+
+    /// <summary>Leaves a copy of the gun pickup where this fighter stands.</summary>
+    public void DropGun()
+    {
+        if (Drop_Wali_Gun != null) EngineObject.Instantiate(Drop_Wali_Gun, Transform.Position, System.Numerics.Quaternion.Identity);
+    }
 }

@@ -18,7 +18,7 @@ public static class SceneTable
     {
         Content.Shell.SplashScene.Build, Content.Shell.MenuScene.Build,
         Content.Chapters.Chapter1Scene.Build, Content.Chapters.Chapter2Scene.Build, Content.Chapters.Chapter3Scene.Build, Content.Chapters.Chapter4Scene.Build,
-        Content.Cards.CardScene.Build, null,
+        Content.Cards.CardScene.Build, Content.Deathmatch.DeathmatchScene.Build,
     };
 
     public static SceneRegistry CreateRegistry()
@@ -47,6 +47,8 @@ public static class SceneTable
         ("airfield", Content.Vehicles.AirfieldScene.Build),
         ("ads", Content.Ads.AdsScene.Build),
         ("skirmish", Content.Skirmish.SkirmishScene.Build),
+        ("tdm-lobby", Content.Deathmatch.DeathmatchLobbyScene.Build),
+        ("tdm-demo", Content.Deathmatch.DeathmatchDemoScene.Build),
     };
 
     static SceneTable() => DevelopmentScenes.AddRange(Content.Chapters.ChapterPreview.StageScenes());

@@ -84,18 +84,19 @@ public static partial class MenuScene
     static void BuildTopBar(Build_ b)
     {
         var menu = b.Menu;
-        var top = Panel("Wallet", b.Root, 600f, 24f, 640f, 70f).Transform;
-        Box("Gold Icon", top, 16f, 19f, 32f, 32f, Emblem.Gold, Sprites.Circle);
-        Label("Gold Sign", top, 16f, 19f, 32f, 32f, "G", 18f, TextAnchor.MiddleCenter, new Color(90, 60, 10, 255));
-        menu.TotalGold = Label("TotalGold", top, 56f, 8f, 130f, 34f, "0", 24f, TextAnchor.MiddleLeft, Emblem.Gold);
-        Label("Gold Caption", top, 56f, 40f, 130f, 22f, "GOLD", 13f, TextAnchor.MiddleLeft, Dim);
-        Box("Cash Icon", top, 206f, 21f, 40f, 28f, CashColor, Sprites.RoundedRect, sliced: true).PixelsPerUnitMultiplier = 0.4f;
-        Label("Cash Sign", top, 206f, 21f, 40f, 28f, "$", 18f, TextAnchor.MiddleCenter, new Color(20, 60, 20, 255));
-        menu.TotalCash = Label("TotalCash", top, 254f, 8f, 150f, 34f, "0", 24f, TextAnchor.MiddleLeft, CashColor);
-        Label("Cash Caption", top, 254f, 40f, 150f, 22f, "CASH", 13f, TextAnchor.MiddleLeft, Dim);
-        Box("Combat Icon", top, 430f, 19f, 32f, 32f, CombatColor, Sprites.Ring);
-        b.Combat.urCom_Lv = Label("urCom_Lv", top, 470f, 8f, 150f, 34f, "", 24f, TextAnchor.MiddleLeft, CombatColor);
-        Label("Combat Caption", top, 470f, 40f, 150f, 22f, "COMBAT LV", 13f, TextAnchor.MiddleLeft, Dim);
+        // The wallet keeps to the right of the top strip: the top banner sits at the top centre.
+        var top = Panel("Wallet", b.Root, 850f, 24f, 390f, 70f).Transform;
+        Box("Gold Icon", top, 12f, 19f, 32f, 32f, Emblem.Gold, Sprites.Circle);
+        Label("Gold Sign", top, 12f, 19f, 32f, 32f, "G", 18f, TextAnchor.MiddleCenter, new Color(90, 60, 10, 255));
+        menu.TotalGold = Label("TotalGold", top, 50f, 8f, 84f, 34f, "0", 24f, TextAnchor.MiddleLeft, Emblem.Gold);
+        Label("Gold Caption", top, 50f, 40f, 84f, 22f, "GOLD", 13f, TextAnchor.MiddleLeft, Dim);
+        Box("Cash Icon", top, 134f, 21f, 36f, 28f, CashColor, Sprites.RoundedRect, sliced: true).PixelsPerUnitMultiplier = 0.4f;
+        Label("Cash Sign", top, 134f, 21f, 36f, 28f, "$", 18f, TextAnchor.MiddleCenter, new Color(20, 60, 20, 255));
+        menu.TotalCash = Label("TotalCash", top, 176f, 8f, 100f, 34f, "0", 24f, TextAnchor.MiddleLeft, CashColor);
+        Label("Cash Caption", top, 176f, 40f, 100f, 22f, "CASH", 13f, TextAnchor.MiddleLeft, Dim);
+        Box("Combat Icon", top, 280f, 19f, 28f, 28f, CombatColor, Sprites.Ring);
+        b.Combat.urCom_Lv = Label("urCom_Lv", top, 314f, 8f, 72f, 34f, "", 24f, TextAnchor.MiddleLeft, CombatColor);
+        Label("Combat Caption", top, 314f, 40f, 72f, 22f, "COMBAT LV", 12f, TextAnchor.MiddleLeft, Dim);
 
         var row = Panel("Items", b.Root, 600f, 102f, 640f, 56f).Transform;
         Box("Grenade Icon", row, 14f, 14f, 28f, 28f, new Color(110, 130, 80, 255), Sprites.Circle);

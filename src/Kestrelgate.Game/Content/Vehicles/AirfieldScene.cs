@@ -64,7 +64,7 @@ public static class AirfieldScene
         var wpB = WayPoint("WayPoint2", PatrolB);
         var patroller = SpawnDrone("Drone Patrol", (PatrolA + PatrolB) * 0.5f, player, Array.Empty<GameObject?>(), wpA, wpB);
         var pack = new GameObject("Drone Pack").AddComponent<EnemyCounterForPack>();
-        pack.countEnemy = 2;
+        pack.myEnemy = new[] { attacker.GameObject, patroller.GameObject };
         attacker.ECP = pack;
         patroller.ECP = pack;
 
