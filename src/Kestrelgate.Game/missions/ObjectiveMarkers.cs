@@ -123,18 +123,3 @@ public class HideIndicator : Behaviour
             myIndicator.Transform.LocalScale = Vector3.Zero;
     }
 }
-
-/// <summary>
-/// The chapter's intro comics: one per stage from <see cref="stageSetVal"/> on, each running
-/// <see cref="WaitTime"/> seconds. Only the timing is kept here so far; the pages themselves are not shown yet.
-/// </summary>
-public partial class ComicManager : Behaviour
-{
-    public static ComicManager? instance;
-    /// <summary>Stage number of the arrays' first entry.</summary>
-    public int stageSetVal = 1;
-    /// <summary>Seconds each stage's comic runs.</summary>
-    public float[] WaitTime = Array.Empty<float>();
-
-    public override void Awake() => instance = this;
-}

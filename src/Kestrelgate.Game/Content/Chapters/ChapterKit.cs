@@ -151,6 +151,8 @@ public sealed class ChapterKit
         waypoint.target = finishes;
         waypoint.targetIndex = selected - 1;
         waypoint.offset = new Vector3(0f, 3f, 0f);
+
+        StageScripts.Install(this, levelData[selected - 1].Transform, sel);
     }
 
     void Clear(Vector3 at, float r) => clear.Add((new Vector2(at.X, at.Z), r));

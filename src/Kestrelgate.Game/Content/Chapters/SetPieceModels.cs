@@ -1,0 +1,247 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.UI;
+using static Kestrelgate.Game.Content.UiKit;
+
+namespace Kestrelgate.Game.Content.Chapters;
+
+/// <summary>
+/// Procedural models of the scripted stages: the story characters (one figure maker, so a
+/// finished soldier model can take its place in one spot), the helicopter, the zip line, doors
+/// and the comic pages.
+/// </summary>
+public static class SetPieceModels
+{
+    static Material M(string name, Color c) => new(name, c);
+    static Material? heliBody, heliGlass, heliRotor, steel, cable, doorMat, frameMat, cardMat;
+
+    /// <summary>A standing character; "Body" holds everything that animates.</summary>
+    public static GameObject Figure(Transform? parent, string name, Vector3 feet, float yaw, Color cloth, Color accent, string tag = "Untagged")
+    {
+        var root = new GameObject(name) { Tag = tag };
+        if (parent != null) root.Transform.SetParent(parent, false);
+        root.Transform.SetPositionAndRotation(feet, MathUtil.Euler(0f, yaw, 0f));
+        var body = ModelBuilder.Pivot(root.Transform, "Body", Vector3.Zero).Transform;
+        var c = M(name + " Cloth", cloth);
+        var a = M(name + " Accent", accent);
+        var skin = M(name + " Skin", new Color(196, 150, 118));
+        ModelBuilder.Part(body, "Leg L", Primitives.Cube, c, new Vector3(-0.32f, 0.85f, 0f), new Vector3(0.42f, 1.7f, 0.5f));
+        ModelBuilder.Part(body, "Leg R", Primitives.Cube, c, new Vector3(0.32f, 0.85f, 0f), new Vector3(0.42f, 1.7f, 0.5f));
+        ModelBuilder.Part(body, "Torso", Primitives.Cube, a, new Vector3(0f, 2.45f, 0f), new Vector3(1.15f, 1.5f, 0.62f));
+        ModelBuilder.Part(body, "Arm L", Primitives.Cube, c, new Vector3(-0.72f, 2.4f, 0.1f), new Vector3(0.3f, 1.3f, 0.32f));
+        ModelBuilder.Part(body, "Arm R", Primitives.Cube, c, new Vector3(0.72f, 2.4f, 0.1f), new Vector3(0.3f, 1.3f, 0.32f));
+        ModelBuilder.Part(body, "Head", Primitives.Sphere, skin, new Vector3(0f, 3.45f, 0f), new Vector3(0.6f, 0.66f, 0.6f));
+        ModelBuilder.Part(body, "Cap", Primitives.Sphere, a, new Vector3(0f, 3.65f, 0f), new Vector3(0.64f, 0.34f, 0.66f));
+        var col = root.AddComponent<CapsuleCollider>();
+        col.Radius = 0.6f;
+        col.Height = 3.8f;
+        col.Center = new Vector3(0f, 1.9f, 0f);
+        return root;
+    }
+
+    /// <summary>A state machine carrying only parameters (what the scripts set and the tests read).</summary>
+    public static AnimatorController Parameters(string name, string[] ints, string[] bools)
+    {
+        var c = new AnimatorController(name);
+        foreach (var i in ints) c.AddInt(i);
+        foreach (var b in bools) c.AddBool(b);
+        c.BaseLayer.DefaultState = c.BaseLayer.AddState("Idle", new AnimationClip(name + " Idle", 1f, loop: true));
+        return c;
+    }
+
+    /// <summary>
+    /// The transport helicopter; its nose points along −x (the way it cruises). "Deck" is the
+    /// floor the player stands on, "StandPoint" where he stands, "Rotor" spins.
+    /// </summary>
+    public static GameObject Helicopter(string name, Vector3 at, float yaw)
+    {
+        heliBody ??= new Material("Heli Body", Color.White, ProceduralTextures.Camouflage("heli-camo", 64, new Color(70, 84, 60), new Color(52, 62, 46), new Color(90, 96, 74), 7));
+        heliGlass ??= new Material("Heli Glass", new Color(120, 160, 190, 170)) { Transparent = true };
+        heliRotor ??= M("Heli Rotor", new Color(30, 32, 34));
+        var heli = new GameObject(name);
+        heli.Transform.SetPositionAndRotation(at, MathUtil.Euler(0f, yaw, 0f));
+        var t = heli.Transform;
+        var deck = ModelBuilder.Part(t, "Deck", Primitives.Cube, heliBody, new Vector3(0f, -0.15f, 0f), new Vector3(9f, 0.3f, 5f));
+        deck.GameObject.AddComponent<BoxCollider>();
+        ModelBuilder.Part(t, "Roof", Primitives.Cube, heliBody, new Vector3(0f, 4.6f, 0f), new Vector3(9f, 0.3f, 5f));
+        ModelBuilder.Part(t, "Back Wall", Primitives.Cube, heliBody, new Vector3(4.4f, 2.3f, 0f), new Vector3(0.3f, 4.6f, 5f));
+        ModelBuilder.Part(t, "Side Wall", Primitives.Cube, heliBody, new Vector3(0f, 2.3f, -2.4f), new Vector3(9f, 4.6f, 0.3f));
+        ModelBuilder.Part(t, "Pillar", Primitives.Cube, heliBody, new Vector3(-4.2f, 2.3f, 2.4f), new Vector3(0.3f, 4.6f, 0.3f));
+        ModelBuilder.Part(t, "Nose", Primitives.Sphere, heliBody, new Vector3(-5.5f, 2.2f, 0f), new Vector3(4f, 4.2f, 4.8f));
+        ModelBuilder.Part(t, "Windscreen", Primitives.Sphere, heliGlass, new Vector3(-6.3f, 2.8f, 0f), new Vector3(2.6f, 2.4f, 4f));
+        ModelBuilder.Part(t, "Tail Boom", Primitives.Cube, heliBody, new Vector3(10f, 3.4f, 0f), new Vector3(11f, 1.1f, 1.1f));
+        ModelBuilder.Part(t, "Tail Fin", Primitives.Cube, heliBody, new Vector3(15.2f, 5f, 0f), new Vector3(1.6f, 3.4f, 0.25f));
+        ModelBuilder.Part(t, "Mast", Primitives.Cylinder, heliRotor, new Vector3(0f, 5.3f, 0f), new Vector3(0.5f, 1.2f, 0.5f));
+        var rotor = ModelBuilder.Pivot(t, "Rotor", new Vector3(0f, 5.9f, 0f));
+        ModelBuilder.Part(rotor.Transform, "Blade A", Primitives.Cube, heliRotor, Vector3.Zero, new Vector3(22f, 0.08f, 0.7f));
+        ModelBuilder.Part(rotor.Transform, "Blade B", Primitives.Cube, heliRotor, Vector3.Zero, new Vector3(0.7f, 0.08f, 22f));
+        rotor.AddComponent<Spinner>().DegreesPerSecond = 900f;
+        ModelBuilder.Part(t, "Skid L", Primitives.Cube, heliRotor, new Vector3(0f, -0.6f, -2.2f), new Vector3(10f, 0.25f, 0.25f));
+        ModelBuilder.Part(t, "Skid R", Primitives.Cube, heliRotor, new Vector3(0f, -0.6f, 2.2f), new Vector3(10f, 0.25f, 0.25f));
+        // The rider faces out of the open side (+z) while the helicopter flies along its nose (−x).
+        ModelBuilder.Pivot(t, "StandPoint", new Vector3(0f, StandHeight, 0f));
+        var dust = ModelBuilder.Pivot(t, "HeliDust", new Vector3(0f, -0.8f, 0f)).AddComponent<ParticleEmitter>();
+        ParticlePresets.Apply(dust, ParticlePreset.Smoke);
+        dust.StartColor = new Color(190, 170, 140, 120);
+        return heli;
+    }
+
+    /// <summary>Height of the rider's centre above the helicopter's origin (the deck's top is at the origin).</summary>
+    public const float StandHeight = 1.92f;
+
+    /// <summary>A zip line from <paramref name="from"/> to <paramref name="to"/> (the cable's ends) with its hanger at the start.</summary>
+    public static (GameObject hanger, Transform end) ZipLine(Transform parent, Vector3 from, Vector3 to)
+    {
+        steel ??= M("Zip Steel", new Color(90, 94, 100));
+        cable ??= M("Zip Cable", new Color(30, 30, 30));
+        var line = new GameObject("Zip Line");
+        line.Transform.SetParent(parent, false);
+        var mid = (from + to) * 0.5f;
+        var dir = to - from;
+        float len = dir.Length();
+        var cab = ModelBuilder.Part(line.Transform, "Cable", Primitives.Cube, cable, mid, new Vector3(0.12f, 0.12f, len));
+        cab.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        foreach (var (n, p) in new[] { ("Pole Start", from), ("Pole End", to) })
+        {
+            float h = p.Y + 1f;
+            ModelBuilder.Part(line.Transform, n, Primitives.Cylinder, steel, new Vector3(p.X, h * 0.5f, p.Z), new Vector3(0.6f, h, 0.6f));
+        }
+        var end = new GameObject("Zip End");
+        end.Transform.SetParent(parent, false);
+        end.Transform.Position = to - new Vector3(0f, 4.3f, 0f) - Vector3.Normalize(dir) * 3f;
+        var hanger = new GameObject("ZipHanger");
+        hanger.Transform.SetParent(parent, false);
+        hanger.Transform.Position = from - new Vector3(0f, 4.3f, 0f);
+        var trolley = ModelBuilder.Pivot(hanger.Transform, "Trolley", new Vector3(0f, 4.3f, 0f));
+        ModelBuilder.Part(trolley.Transform, "Wheel Box", Primitives.Cube, steel, Vector3.Zero, new Vector3(0.4f, 0.5f, 0.9f));
+        ModelBuilder.Part(trolley.Transform, "Strap", Primitives.Cube, cable, new Vector3(0f, -1.1f, 0f), new Vector3(0.08f, 2.2f, 0.08f));
+        ModelBuilder.Part(trolley.Transform, "Grip", Primitives.Cube, steel, new Vector3(0f, -2.2f, 0f), new Vector3(1.2f, 0.12f, 0.12f));
+        var box = hanger.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3f, 4f, 3f);
+        box.Center = new Vector3(0f, 2f, 0f);
+        return (hanger, end.Transform);
+    }
+
+    /// <summary>A door leaf in a wall with a state machine whose <paramref name="openState"/> slides the "Leaf" aside.</summary>
+    public static Animator Door(Transform parent, string name, Vector3 at, float yaw, string openState, bool automatic)
+    {
+        doorMat ??= new Material("Door Steel", Color.White, ProceduralTextures.Checker("door-plate", 32, 2, new Color(96, 104, 110), new Color(84, 92, 98)));
+        frameMat ??= M("Door Frame", new Color(60, 64, 70));
+        var frame = new GameObject(name);
+        frame.Transform.SetParent(parent, false);
+        frame.Transform.SetPositionAndRotation(at, MathUtil.Euler(0f, yaw, 0f));
+        var t = frame.Transform;
+        foreach (float x in new[] { -6.5f, 6.5f })
+        {
+            var w = ModelBuilder.Part(t, "Wall " + x, Primitives.Cube, frameMat, new Vector3(x, 3.5f, 0f), new Vector3(9f, 7f, 0.8f));
+            w.GameObject.AddComponent<BoxCollider>();
+        }
+        ModelBuilder.Part(t, "Lintel", Primitives.Cube, frameMat, new Vector3(0f, 6.25f, 0f), new Vector3(4f, 1.5f, 0.8f));
+        var hinge = ModelBuilder.Pivot(t, "Door", Vector3.Zero);
+        var leaf = ModelBuilder.Part(hinge.Transform, "Leaf", Primitives.Cube, doorMat, new Vector3(0f, 2.75f, 0f), new Vector3(4f, 5.5f, 0.3f));
+        leaf.GameObject.AddComponent<BoxCollider>();
+        var c = new AnimatorController(name);
+        c.AddBool("DoorOpen");
+        var l = c.BaseLayer;
+        var shut = l.AddState("Closed", new AnimationClip(name + " Closed", 1f, loop: true)
+            .AddCurve("Leaf", ChannelKind.Position, CurveInterpolation.Linear, new Keyframe(0f, new Vector3(0f, 2.75f, 0f)), new Keyframe(1f, new Vector3(0f, 2.75f, 0f))));
+        var open = l.AddState(openState, new AnimationClip(name + " Open", 1.2f)
+            .AddCurve("Leaf", ChannelKind.Position, CurveInterpolation.Smooth, new Keyframe(0f, new Vector3(0f, 2.75f, 0f)), new Keyframe(1.2f, new Vector3(4.2f, 2.75f, 0f))));
+        l.DefaultState = shut;
+        if (automatic)
+        {
+            shut.AddTransition(open).When("DoorOpen", true).Fade(0.1f);
+            open.AddTransition(shut).When("DoorOpen", false).Fade(0.4f);
+        }
+        var anim = hinge.AddComponent<Animator>();
+        anim.Controller = c;
+        return anim;
+    }
+
+    /// <summary>The key card shown in the player's hands while a card door opens.</summary>
+    public static GameObject CardHands(Transform camera)
+    {
+        cardMat ??= M("Key Card", new Color(220, 60, 50));
+        var skin = M("Card Hand", new Color(196, 150, 118));
+        var hands = ModelBuilder.Pivot(camera, "CardHands", new Vector3(0.25f, -0.3f, 0.9f));
+        ModelBuilder.Part(hands.Transform, "Hand", Primitives.Cube, skin, Vector3.Zero, new Vector3(0.18f, 0.14f, 0.4f));
+        ModelBuilder.Part(hands.Transform, "Card", Primitives.Cube, cardMat, new Vector3(0f, 0.1f, 0.2f), new Vector3(0.22f, 0.02f, 0.32f), new Vector3(-30f, 0f, 0f));
+        ModelBuilder.SetLayerRecursively(hands, 9);
+        hands.SetActive(false);
+        return hands;
+    }
+
+    // ---- comic pages ---------------------------------------------------------------------------
+
+    public readonly record struct ComicPanel(string Caption, Color Sky, Color Ground, int Scene);
+
+    /// <summary>
+    /// A comic page of three panels drawn from shapes: sky and ground, silhouettes for the panel's
+    /// scene (0 town at dawn, 1 helicopter over water, 2 soldiers, 3 mountains) and a caption box.
+    /// </summary>
+    public static GameObject ComicPage(Transform canvas, string name, string title, ComicPanel[] panels)
+    {
+        var page = Box(name, canvas, 0f, 0f, 1280f, 720f, new Color(246, 238, 214, 255));
+        page.RectTransform.Stretch();
+        var t = page.Transform;
+        Label("Title", t, 40f, 14f, 1200f, 44f, title, 30f, TextAnchor.MiddleLeft, new Color(30, 30, 36, 255));
+        float[] xs = { 40f, 450f, 860f };
+        for (int i = 0; i < panels.Length && i < 3; i++)
+        {
+            var p = panels[i];
+            var border = Box("Panel " + (i + 1), t, xs[i], 70f, 380f, 560f, new Color(20, 20, 24, 255));
+            var bt = border.Transform;
+            Box("Sky", bt, 6f, 6f, 368f, 360f, p.Sky);
+            Box("Ground", bt, 6f, 366f, 368f, 188f, p.Ground);
+            Silhouettes(bt, p.Scene, i);
+            var cap = Box("Caption", bt, 14f, 14f, 300f, 70f, new Color(250, 220, 90, 255));
+            Label("Caption Text", cap.Transform, 8f, 4f, 284f, 62f, p.Caption, 15f, TextAnchor.MiddleLeft, new Color(20, 20, 24, 255));
+        }
+        return page.GameObject;
+    }
+
+    static void Silhouettes(Transform panel, int scene, int seed)
+    {
+        var dark = new Color(36, 34, 40, 255);
+        var sun = new Color(255, 236, 170, 255);
+        switch (scene)
+        {
+            case 0:
+                Box("Sun", panel, 250f, 120f, 70f, 70f, sun, Sprites.Circle);
+                for (int k = 0; k < 5; k++) Box("House " + k, panel, 16f + k * 72f, 250f - (k * 37 + seed * 23) % 70, 60f, 116f + (k * 37 + seed * 23) % 70, dark);
+                break;
+            case 1:
+                Box("Sea Glint", panel, 6f, 366f, 368f, 16f, new Color(200, 220, 240, 255));
+                Box("Heli Body", panel, 110f, 170f, 150f, 50f, dark, Sprites.RoundedRect, sliced: true);
+                Box("Heli Tail", panel, 250f, 185f, 90f, 14f, dark);
+                Box("Heli Rotor", panel, 70f, 150f, 230f, 6f, dark);
+                Box("Heli Mast", panel, 180f, 150f, 8f, 22f, dark);
+                break;
+            case 2:
+                for (int k = 0; k < 3; k++)
+                {
+                    float x = 60f + k * 100f, y = 250f + (k % 2) * 20f;
+                    Box("Head " + k, panel, x + 14f, y, 30f, 30f, dark, Sprites.Circle);
+                    Box("Body " + k, panel, x, y + 30f, 58f, 80f, dark);
+                    Box("Legs " + k, panel, x + 6f, y + 110f, 46f, 60f, dark);
+                    Box("Rifle " + k, panel, x + 40f, y + 50f, 60f, 8f, dark);
+                }
+                break;
+            default:
+                Box("Peak A", panel, 20f, 180f, 160f, 186f, new Color(110, 120, 140, 255));
+                Box("Peak B", panel, 150f, 130f, 200f, 236f, new Color(90, 100, 120, 255));
+                Box("Snow Cap", panel, 195f, 130f, 110f, 40f, new Color(240, 244, 250, 255));
+                Box("Bunker", panel, 120f, 330f, 140f, 50f, dark);
+                break;
+        }
+    }
+}
+
+/// <summary>Spins its object about its own up axis (rotors).</summary>
+public sealed class Spinner : Behaviour
+{
+    public float DegreesPerSecond = 360f;
+    public override void Update() => Transform.Rotate(0f, DegreesPerSecond * Time.DeltaTime, 0f);
+}

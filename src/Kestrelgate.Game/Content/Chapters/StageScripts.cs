@@ -1,0 +1,560 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.Audio;
+using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Players;
+using static Kestrelgate.Game.Content.UiKit;
+
+namespace Kestrelgate.Game.Content.Chapters;
+
+/// <summary>
+/// Puts the selected stage's story pieces into the level: intro comics, cut scenes, the chapter
+/// scripts, helicopter and zip-line rides, the chase, the escort and the doors.
+/// </summary>
+public static class StageScripts
+{
+    /// <summary>Where each scripted piece lives (chapter, stage).</summary>
+    public static readonly (int chapter, int stage) HeliRide = (2, 1), CardDoor = (2, 3), Zip = (2, 4), FlyAway = (2, 2),
+        Chase = (1, 6), Escort = (4, 3), AutoDoors = (3, 8), Bomb = (4, 11);
+
+    /// <summary>Seconds of each chapter's intro comic (stage 1).</summary>
+    public const float ComicSeconds = 14f;
+
+    sealed class Ctx
+    {
+        public required ChapterKit Kit;
+        public required Transform Root;
+        public required StageInfo Stage;
+        public required int Chapter, Number;
+        public required PlayerMovement Pm;
+        public required ScreenFade? Fade;
+        public required Canvas Canvas;
+        public Vector3 Dir => Vector3.Normalize(new Vector3(Stage.finish.X - Stage.start.X, 0f, Stage.finish.Z - Stage.start.Z));
+        public Vector3 Side => new(Dir.Z, 0f, -Dir.X);
+        public Vector3 Along(float t, float side = 0f) => Vector3.Lerp(Stage.start, Stage.finish, t) + Side * side;
+    }
+
+    public static void Install(ChapterKit kit, Transform stageRoot, StageInfo stage)
+    {
+        var pm = kit.Player.GetComponent<PlayerMovement>()!;
+        var canvas = new GameObject("Story Canvas") { Layer = Layers.UI }.AddComponent<Canvas>();
+        canvas.SortingOrder = 15;
+        var c = new Ctx
+        {
+            Kit = kit, Root = stageRoot, Stage = stage, Chapter = kit.Chapter, Number = stage.Number, Pm = pm,
+            Fade = kit.Player.GetComponentInChildren<ScreenFade>(true), Canvas = canvas,
+        };
+        var comics = Comics(c);
+        if (c.Chapter == 1) ChapterOne(c, comics);
+        if (c.Chapter == 3) ChapterThree(c);
+        if (c.Chapter == 4 && c.Number == 1) ChapterFourOpening(c, comics);
+        var at = (c.Chapter, c.Number);
+        if (at == HeliRide) HelicopterRide(c);
+        if (at == FlyAway) FlyAwayEnd(c);
+        if (at == CardDoor) KeyCardDoor(c);
+        if (at == Zip) ZipLineRide(c);
+        if (at == Chase) GunmanChase(c);
+        if (at == Escort) AllyEscort(c);
+        if (at == AutoDoors) ApproachDoors(c);
+        if (at == Bomb) BombCut(c);
+    }
+
+    // ---- comics ----------------------------------------------------------------------------------
+
+    static readonly string[][] Captions =
+    {
+        new[] { "Dawn over the border town. The fuel depot went quiet three days ago.", "Our convoy was hit at the checkpoint. One of us made it out.", "Now we go back in. Street by street." },
+        new[] { "Iron Harbour. The smugglers run their guns through the docks at night.", "We come in low over the water, doors open.", "Clear the cranes. Hold the pier. Nobody leaves by sea." },
+        new[] { "Black Tide: the island base that does not exist.", "A decoy hull sits in the bay. The real warship waits behind it.", "Get aboard before she sails." },
+        new[] { "Frostpeak. The last of them dug into the mountain.", "Radar masts, bunkers, a road of ice.", "This ends in the snow." },
+    };
+
+    static readonly int[][] PanelScenes = { new[] { 0, 0, 2 }, new[] { 1, 1, 2 }, new[] { 1, 0, 2 }, new[] { 3, 3, 2 } };
+
+    static ComicManager Comics(Ctx c)
+    {
+        var cm = new GameObject("ComicManager").AddComponent<ComicManager>();
+        cm.stageSetVal = 1;
+        int n = c.Kit.Content.Stages.Length;
+        cm.Comic = new GameObject?[n];
+        cm.WaitTime = new float[n];
+        cm.ObjectToShow = new GameObject?[n];
+        cm.BG_Music = new AudioSource?[n];
+        cm.CamAnim = c.Fade;
+        cm.BtnsPanel = c.Pm.buttonsPanel;
+        cm.FightSound = SoundLibrary.Get("Music_Fight");
+        var music = cm.GameObject.AddComponent<AudioSource>();
+        music.Clip = SoundLibrary.Get("Music_Background");
+        music.Loop = true;
+        music.Volume = 0.5f;
+        for (int i = 0; i < n; i++) cm.BG_Music[i] = music;
+        if (c.Number == 1)
+        {
+            var sky = new[] { new Color(250, 190, 120, 255), new Color(120, 150, 190, 255), new Color(90, 100, 120, 255), new Color(200, 210, 226, 255) }[c.Chapter - 1];
+            var ground = new[] { new Color(190, 150, 100, 255), new Color(40, 70, 100, 255), new Color(30, 56, 80, 255), new Color(236, 240, 246, 255) }[c.Chapter - 1];
+            var panels = new SetPieceModels.ComicPanel[3];
+            for (int i = 0; i < 3; i++) panels[i] = new SetPieceModels.ComicPanel(Captions[c.Chapter - 1][i], sky, ground, PanelScenes[c.Chapter - 1][i]);
+            var page = SetPieceModels.ComicPage(c.Canvas.Transform, "Comic 1", c.Kit.Content.Info.name.ToUpperInvariant(), panels);
+            page.SetActive(false);
+            cm.Comic[0] = page;
+            cm.WaitTime[0] = ComicSeconds;
+            var skip = Button("SkipBtn", c.Canvas.Transform, 1110f, 650f, 140f, 50f, "SKIP", new Color(200, 60, 50, 255));
+            skip.OnClick.AddListener(cm.SkipComic);
+            skip.GameObject.SetActive(false);
+            cm.SkipBtn = skip.GameObject;
+        }
+        return cm;
+    }
+
+    // ---- chapter 1: the opening cut scene and the low-health help ---------------------------------
+
+    static void ChapterOne(Ctx c, ComicManager comics)
+    {
+        var mgr = new GameObject("ChapterManager").AddComponent<ChapterManager>();
+        mgr.fade = c.Fade;
+        mgr.BtnPanel = c.Pm.buttonsPanel;
+        mgr.WeaponManger = c.Pm.weaponManagerObj;
+        var help = Panel("ShowHealthHelp", c.Canvas.Transform, 390f, 200f, 500f, 260f);
+        Label("Help Title", help.Transform, 20f, 16f, 460f, 40f, "LOW HEALTH", 28f, TextAnchor.MiddleCenter, new Color(230, 80, 70, 255));
+        Label("Help Text", help.Transform, 20f, 70f, 460f, 90f, "Use a med kit to heal. The med-kit button pulses at the right of the screen.", 18f, TextAnchor.MiddleCenter);
+        var ok = Button("Help Close", help.Transform, 175f, 180f, 150f, 50f, "OK", new Color(70, 150, 90, 255));
+        ok.OnClick.AddListener(mgr.HideHealthHelp);
+        help.GameObject.SetActive(false);
+        mgr.ShowHealthHelp = help.GameObject;
+        if (c.Number != 1) return;
+
+        // The opening cut: a slow camera pass over the depot with letterbox bars and a caption.
+        var cutCam = new GameObject("Cut Camera");
+        cutCam.Transform.SetParent(c.Root, false);
+        var cam = cutCam.AddComponent<Camera>();
+        cam.Depth = 5f;
+        cam.FieldOfView = 50f;
+        var path = cutCam.AddComponent<CameraPass>();
+        path.From = c.Along(0f, -14f) + new Vector3(0f, 14f, 0f);
+        path.To = c.Along(0.55f, 10f) + new Vector3(0f, 7f, 0f);
+        path.LookAt = c.Along(0.9f) + new Vector3(0f, 2f, 0f);
+        path.Seconds = 12f;
+        var bars = Rect("Cut Bars", c.Canvas.Transform, 0f, 0f, 1280f, 720f);
+        bars.Stretch();
+        Box("Bar Top", bars.Transform, 0f, 0f, 1280f, 90f, new Color(0, 0, 0, 255));
+        Box("Bar Bottom", bars.Transform, 0f, 630f, 1280f, 90f, new Color(0, 0, 0, 255));
+        Label("Cut Caption", bars.Transform, 0f, 640f, 1280f, 70f, "The depot checkpoint. Two guards at the gate, more inside.", 22f, TextAnchor.MiddleCenter);
+        var skip = Button("Cut SkipBtn", bars.Transform, 1110f, 24f, 140f, 44f, "SKIP", new Color(200, 60, 50, 255));
+        skip.OnClick.AddListener(mgr.SkipCutFunction);
+        skip.GameObject.SetActive(false);
+        mgr.SkipBtn = skip.GameObject;
+        bars.GameObject.AddComponent<HideWhileShown>().Target = c.Kit.Player.Transform.Find("HUD")?.GameObject;
+        cutCam.SetActive(false);
+        bars.GameObject.SetActive(false);
+        mgr.cutScene = new GameObject?[] { cutCam, bars.GameObject };
+        var cut = new GameObject("Cut Scene");
+        cut.Transform.SetParent(c.Root, false);
+        cut.AddComponent<CutSceneRun>().Manager = mgr;
+        cut.GetComponent<CutSceneRun>()!.Parts = mgr.cutScene;
+        cut.SetActive(false);
+        comics.ObjectToShow[0] = cut;
+        // The weapons stay away while the cut plays.
+        if (c.Pm.weaponManagerObj != null) c.Pm.weaponManagerObj.SetActive(false);
+    }
+
+    // ---- chapter 3 -------------------------------------------------------------------------------
+
+    static void ChapterThree(Ctx c)
+    {
+        var mgr = new GameObject("Chapter3Manager").AddComponent<Chapter3Manager>();
+        mgr.Player_ = c.Kit.Player.Transform;
+        mgr.DummyShip = GameObject.Find("DummyShip");
+        mgr.OriginalShip = GameObject.Find("OriginalShip");
+        var lamp = new Material("ch3-lamp", new Color(70, 74, 78));
+        float h = c.Kit.HalfSize;
+        (string, Vector3)[] parts = { ("Out1", new Vector3(-h + 6f, 0f, h - 6f)), ("Out2", new Vector3(h - 6f, 0f, h - 6f)), ("Inner1", new Vector3(-20f, 0f, 0f)), ("Inner2", new Vector3(20f, 0f, 0f)) };
+        var roots = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var (name, at) = parts[i];
+            roots[i] = new GameObject(name);
+            for (int k = 0; k < 3; k++)
+                ModelBuilder.Part(roots[i].Transform, "Lamp " + k, Primitives.Cylinder, lamp, at + new Vector3(k * 4f, 3f, 0f), new Vector3(0.3f, 6f, 0.3f));
+        }
+        mgr.Out1 = roots[0]; mgr.Out2 = roots[1]; mgr.Inner1 = roots[2]; mgr.Inner2 = roots[3];
+        if (c.Number == 3)
+        {
+            var hull = new Material("ch3-boat", new Color(60, 66, 74));
+            var boat = new GameObject("Boat3rd");
+            boat.Transform.SetParent(c.Root, false);
+            boat.Transform.SetPositionAndRotation(c.Stage.start - new Vector3(0f, 0.2f, 0f), MathUtil.Euler(0f, c.Stage.yaw, 0f));
+            var floor = ModelBuilder.Part(boat.Transform, "Boat Deck", Primitives.Cube, hull, new Vector3(0f, 0f, 0f), new Vector3(5f, 0.4f, 12f));
+            floor.GameObject.AddComponent<BoxCollider>();
+            ModelBuilder.Part(boat.Transform, "Bow", Primitives.Cube, hull, new Vector3(0f, 0.6f, 6.5f), new Vector3(4f, 1.2f, 2f), new Vector3(0f, 45f, 0f));
+            ModelBuilder.Part(boat.Transform, "Rail L", Primitives.Cube, hull, new Vector3(-2.4f, 0.7f, 0f), new Vector3(0.2f, 1f, 12f));
+            ModelBuilder.Part(boat.Transform, "Rail R", Primitives.Cube, hull, new Vector3(2.4f, 0.7f, 0f), new Vector3(0.2f, 1f, 12f));
+            mgr.Boat3rd = boat.Transform;
+        }
+    }
+
+    // ---- chapter 4's opening cut --------------------------------------------------------------------
+
+    static void ChapterFourOpening(Ctx c, ComicManager comics)
+    {
+        var mgr = new GameObject("Chapter4Manager").AddComponent<Chapter4Manager>();
+        mgr.CM = comics;
+        mgr.MainPlayer = c.Kit.Player;
+        mgr.MainCanvas = GameObject.Find("Level Canvas");
+        mgr.stage1 = c.Root.GameObject;
+        var cut = new GameObject("FirstCutObj");
+        var cam = ModelBuilder.Pivot(cut.Transform, "Cut Camera", Vector3.Zero).AddComponent<Camera>();
+        cam.Depth = 5f;
+        var pass = cam.GameObject.AddComponent<CameraPass>();
+        pass.From = c.Along(-0.4f, 30f) + new Vector3(0f, 40f, 0f);
+        pass.To = c.Along(0.2f, -20f) + new Vector3(0f, 12f, 0f);
+        pass.LookAt = c.Along(0.8f);
+        pass.Seconds = 37f;
+        cut.SetActive(false);
+        mgr.FirstCutObj = cut;
+    }
+
+    // ---- helicopter ride ---------------------------------------------------------------------------
+
+    static void HelicopterRide(Ctx c)
+    {
+        var s = c.Stage;
+        var heli = SetPieceModels.Helicopter("PlayerHelicopter", s.start, s.yaw);
+        heli.Transform.SetParent(c.Root, true);
+        var mgr = heli.AddComponent<PlayerHeli__Manager>();
+        mgr.myPlayer = c.Kit.Player;
+        mgr.pm = c.Pm;
+        mgr.StandPoint = heli.Transform.Find("StandPoint");
+        mgr.joyStick = c.Pm.Joystick;
+        mgr.HeliDust = heli.Transform.Find("HeliDust")?.GameObject;
+        mgr.NoOfEnemyToKill_ToLand = 6;
+        mgr.UpSpeed = 10f;
+        mgr.moveSpeed = 5f;
+        Transform Marker(string name, Vector3 at) { var g = new GameObject(name); g.Transform.SetParent(c.Root, false); g.Transform.Position = at; return g.Transform; }
+        mgr.UpPoint = new[]
+        {
+            Marker("Heli Cruise", s.start + new Vector3(0f, 26f, 0f)),
+            Marker("Heli Landing", s.finish - c.Dir * 14f + new Vector3(0f, 0.2f, 0f)),
+            Marker("Heli Exit", s.finish + c.Dir * 400f + new Vector3(0f, 120f, 0f)),
+        };
+        mgr.faceTarget = Marker("Heli Face", c.Along(0.7f, 30f));
+        var start = heli.AddComponent<_01_CutScene>();
+        start.StartPosion = Marker("Heli Start", heli.Transform.Position);
+        start.StartPosion.Rotation = heli.Transform.Rotation;
+        start.heli = mgr;
+        // Leaving the helicopter at the landing place ("PlayerStand" sends it away).
+        var stand = new GameObject(c.Pm.playerStand);
+        stand.Transform.SetParent(c.Root, false);
+        stand.Transform.Position = mgr.UpPoint[1].Position + c.Side * 8f + new Vector3(0f, 2f, 0f);
+        var box = stand.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(8f, 4f, 8f);
+    }
+
+    static void FlyAwayEnd(Ctx c)
+    {
+        var s = c.Stage;
+        var heli = SetPieceModels.Helicopter("Extraction Helicopter", s.finish + c.Dir * 12f + new Vector3(0f, 0.7f, 0f), 0f);
+        heli.Transform.SetParent(c.Root, true);
+        var ctl = new AnimatorController("FlyAway");
+        ctl.AddBool("isFly");
+        var idle = ctl.BaseLayer.AddState("Parked", new AnimationClip("Parked", 1f, loop: true));
+        var up = ctl.BaseLayer.AddState("Fly", new AnimationClip("FlyUp", 8f)
+            .AddCurve("Deck", ChannelKind.Position, CurveInterpolation.Smooth, new Keyframe(0f, new Vector3(0f, -0.1f, 0f)), new Keyframe(8f, new Vector3(0f, -0.1f, 0f))));
+        ctl.BaseLayer.DefaultState = idle;
+        idle.AddTransition(up).When("isFly", true).Fade(0.2f);
+        var anim = heli.AddComponent<Animator>();
+        anim.Controller = ctl;
+        var lift = heli.AddComponent<LiftWhenFlying>();
+        lift.anim = anim;
+        var trig = new GameObject("Stage2Complete");
+        trig.Transform.SetParent(c.Root, false);
+        trig.Transform.Position = s.finish + new Vector3(0f, 2f, 0f);
+        var box = trig.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(7f, 4f, 7f);
+        var fly = trig.AddComponent<Stage2Complete>();
+        fly.vehicleAnim = anim;
+        fly.fade = c.Fade;
+    }
+
+    // ---- key-card door -----------------------------------------------------------------------------
+
+    static void KeyCardDoor(Ctx c)
+    {
+        var opener = new GameObject("OpenCardDoor").AddComponent<OpenCardDoor>();
+        opener.Player_ = c.Kit.Player.Transform;
+        opener.AllGuns = c.Pm.weaponManagerObj;
+        var cam = c.Kit.Player.GetComponentInChildren<Camera>();
+        if (cam != null) opener.CardHands = SetPieceModels.CardHands(cam.Transform);
+        opener.myAudioSource = opener.GameObject.AddComponent<AudioSource>();
+        opener.myAudioSource.Clip = SoundLibrary.Get("Landing");
+        opener.myAudioSource.PlayOnAwake = false;
+        var yaw = MathF.Atan2(c.Dir.X, c.Dir.Z) * 180f / MathF.PI;
+        var doorAt = c.Along(0.5f);
+        var door = SetPieceModels.Door(c.Root, "Card Door", doorAt, yaw, "CardDoorOpen", false);
+        var frame = door.Transform.Parent!;
+        // The frame's box (its solid part while locked) shrinks to nothing when the door opens.
+        var lockBox = frame.GameObject.AddComponent<BoxCollider>();
+        lockBox.Size = new Vector3(4f, 5.5f, 0.6f);
+        lockBox.Center = new Vector3(0f, 2.75f, 0f);
+        var trig = ModelBuilder.Pivot(frame, "CardDoorCollider", new Vector3(0f, 2f, -3f));
+        var tb = trig.AddComponent<BoxCollider>();
+        tb.IsTrigger = true;
+        tb.Size = new Vector3(6f, 4f, 4f);
+        var cdc = trig.AddComponent<CardDoorCollider>();
+        cdc.doorAnim = door;
+        var btn = Button("Open Door", c.Canvas.Transform, 980f, 470f, 180f, 56f, "OPEN DOOR", new Color(60, 120, 200, 255));
+        btn.OnClick.AddListener(opener.openThisDoor);
+        btn.GameObject.SetActive(false);
+        cdc.doorBtn = btn.GameObject;
+        // The key card lies in a drawer on the way ("DC"): the player's reaction unlocks the door.
+        var desk = new Material("Drawer", new Color(110, 80, 50));
+        var drawerAt = c.Along(0.3f, 2.8f);
+        ModelBuilder.Solid("Drawer Desk", Primitives.Cube, desk, drawerAt + new Vector3(0f, 1f, 0f), new Vector3(1.2f, 2f, 2.4f), new Vector3(0f, yaw, 0f)).GameObject.AddComponent<BoxCollider>();
+        var dc = new GameObject(c.Pm.dc);
+        dc.Transform.SetParent(c.Root, false);
+        dc.Transform.Position = c.Along(0.3f) + new Vector3(0f, 2f, 0f);
+        var dbox = dc.AddComponent<BoxCollider>();
+        dbox.IsTrigger = true;
+        dbox.Size = new Vector3(3f, 4f, 3f);
+        // Where the player stands at the drawer: on the way, still facing along it.
+        var standAt = ModelBuilder.Pivot(dc.Transform, "Drawer Stand", Vector3.Zero);
+        standAt.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        ModelBuilder.Solid("Card Glow", Primitives.Cube, new Material("Card Glow", new Color(230, 60, 50)) { Unlit = true }, drawerAt + new Vector3(0f, 2.05f, 0f), new Vector3(0.5f, 0.05f, 0.7f));
+    }
+
+    // ---- zip line ----------------------------------------------------------------------------------
+
+    static void ZipLineRide(Ctx c)
+    {
+        var s = c.Stage;
+        var top = c.Along(0.3f);
+        var mat = new Material("Zip Platform", new Color(120, 100, 80));
+        const float deck = 6f, run = 16f;
+        ModelBuilder.Solid("Zip Platform", Primitives.Cube, mat, top + new Vector3(0f, deck * 0.5f, 0f), new Vector3(6f, deck, 6f)).GameObject.AddComponent<BoxCollider>();
+        // A ramp up to the platform, from the player's side (about 20 degrees).
+        var rampTop = top - c.Dir * 3f;
+        var rampMid = rampTop - c.Dir * (run * 0.5f) + new Vector3(0f, deck * 0.5f - 0.2f, 0f);
+        float rampLen = MathF.Sqrt(run * run + deck * deck) + 0.6f;
+        float pitch = -MathF.Atan2(deck, run) * 180f / MathF.PI;
+        float yaw = MathF.Atan2(c.Dir.X, c.Dir.Z) * 180f / MathF.PI;
+        ModelBuilder.Solid("Zip Ramp", Primitives.Cube, mat, rampMid, new Vector3(4f, 0.4f, rampLen), new Vector3(pitch, yaw, 0f)).GameObject.AddComponent<BoxCollider>();
+        var from = top + new Vector3(0f, deck + 6f, 0f);
+        var to = c.Along(0.8f) + new Vector3(0f, 5f, 0f);
+        var (hanger, end) = SetPieceModels.ZipLine(c.Root, from, to);
+        hanger.Transform.Position = top + new Vector3(0f, deck + 2f, 0f);
+        var zip = hanger.AddComponent<ZipHangerManager>();
+        zip.EndPoint = end;
+        zip.moveSpeed = 14f;
+        zip.BtnPanel = c.Pm.buttonsPanel;
+        zip.WeaponManagerObj = c.Pm.weaponManagerObj;
+        zip.LandingSound = hanger.AddComponent<AudioSource>();
+        zip.LandingSound.Clip = SoundLibrary.Get("Landing");
+        zip.LandingSound.PlayOnAwake = false;
+        var hang = ModelBuilder.Pivot(hanger.Transform, "HangingSoldier", Vector3.Zero);
+        var arms = new Material("Zip Arms", new Color(70, 80, 60));
+        ModelBuilder.Part(hang.Transform, "Arm L", Primitives.Cube, arms, new Vector3(-0.4f, 3.3f, 0.2f), new Vector3(0.2f, 1.6f, 0.2f));
+        ModelBuilder.Part(hang.Transform, "Arm R", Primitives.Cube, arms, new Vector3(0.4f, 3.3f, 0.2f), new Vector3(0.2f, 1.6f, 0.2f));
+        ModelBuilder.SetLayerRecursively(hang, Layers.Weapon);
+        hang.SetActive(false);
+        zip.HangingSoldier = hang;
+        var tg = new GameObject("Zip Stop") { Tag = "TG" };
+        tg.Transform.SetParent(c.Root, false);
+        tg.Transform.Position = end.Position + new Vector3(0f, 2f, 0f);
+        var tb = tg.AddComponent<BoxCollider>();
+        tb.IsTrigger = true;
+        tb.Size = new Vector3(2f, 2f, 2f);
+        _ = s;
+    }
+
+    // ---- chase -------------------------------------------------------------------------------------
+
+    static void GunmanChase(Ctx c)
+    {
+        var butcher = SetPieceModels.Figure(c.Root, "Butcher", c.Along(0.2f), c.Stage.yaw + 180f, new Color(30, 30, 34), new Color(200, 36, 30), "flesh");
+        butcher.Layer = Layers.Enemy;
+        var b = butcher.AddComponent<ButcherManager>();
+        var agent = butcher.AddComponent<NavAgent>();
+        agent.Radius = 0.6f;
+        b.myAgent = agent;
+        var anim = butcher.AddComponent<Animator>();
+        anim.Controller = SetPieceModels.Parameters("Butcher", new[] { "isRunning" }, new[] { "isTurning", "hitFall" });
+        b.myAnimtor = anim;
+        b.targetPlayer = c.Kit.Player.Transform;
+        b.awareDist = 40f;
+        var gun = ModelBuilder.Pivot(butcher.Transform, "ShootPoint", new Vector3(0.5f, 2.6f, 1.2f));
+        ModelBuilder.Part(gun.Transform, "Pistol", Primitives.Cube, new Material("Butcher Gun", new Color(30, 30, 30)), new Vector3(0f, 0f, -0.3f), new Vector3(0.15f, 0.25f, 0.6f));
+        b.ShootPoint = gun.Transform;
+        b.shootParticle = gun.AddComponent<ParticleEmitter>();
+        ParticlePresets.Apply(b.shootParticle, ParticlePreset.Smoke);
+        b.myAudioSource = butcher.AddComponent<AudioSource>();
+        b.myAudioSource.PlayOnAwake = false;
+        b.fireClip = SoundLibrary.GunShot(GunSound.Pistol);
+        // His route: markers along the street, a "jump" marker at each, a stand point halfway.
+        const int n = 6;
+        b.movePoint = new Transform[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = 0.3f + i * 0.13f;
+            var p = new GameObject("MovePoint(" + i + ")") { Tag = i == 3 ? "standPoint" : "jump" };
+            p.Transform.SetParent(c.Root, false);
+            p.Transform.Position = c.Along(MathF.Min(t, 1.05f), (i % 2 == 0 ? 4f : -4f)) + new Vector3(0f, 2f, 0f);
+            var box = p.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(3f, 4f, 3f);
+            b.movePoint[i] = p.Transform;
+        }
+        ModelBuilder.SetLayerRecursively(butcher, Layers.Enemy);
+    }
+
+    // ---- escort ------------------------------------------------------------------------------------
+
+    static void AllyEscort(Ctx c)
+    {
+        var ally = SetPieceModels.Figure(c.Root, "Dost", c.Stage.start + c.Dir * 5f + c.Side * 2f, c.Stage.yaw, new Color(70, 90, 60), new Color(50, 70, 110), "Dost");
+        var dost = ally.AddComponent<DostManager>();
+        dost.myAgent = ally.AddComponent<NavAgent>();
+        dost.myAgent.Radius = 0.6f;
+        var anim = ally.AddComponent<Animator>();
+        anim.Controller = SetPieceModels.Parameters("Dost", new[] { "movement" }, new[] { "Vault" });
+        dost.myAnim = anim;
+        dost.Player_ = c.Kit.Player.Transform;
+        dost.stopDistance = 100f;
+        dost.body = ally.Transform.Find("Body");
+        const int n = 10;
+        dost.DostPoints = new Transform[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = new GameObject(DostManager.DostPoint);
+            p.Transform.SetParent(c.Root, false);
+            p.Transform.Position = c.Along(0.1f + i * 0.09f, i % 2 == 0 ? 2f : -2f) + new Vector3(0f, 2f, 0f);
+            var box = p.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(2.5f, 4f, 2.5f);
+            dost.DostPoints[i] = p.Transform;
+        }
+        // The opening: our man gets up beside the ally before they move off.
+        var ours = SetPieceModels.Figure(c.Root, "Our Soldier", c.Stage.start + c.Dir * 4f - c.Side * 3f, c.Stage.yaw, new Color(70, 90, 60), new Color(90, 80, 60));
+        var oursAnim = ours.AddComponent<Animator>();
+        oursAnim.Controller = SetPieceModels.Parameters("OurSoldier", Array.Empty<string>(), new[] { "standUp" });
+        var cut = new GameObject("startupCut_2nd").AddComponent<startupCut_2nd>();
+        cut.ourSoldier = oursAnim;
+        cut.dostSoldier = anim;
+        cut.fade = c.Fade;
+        cut.WeaponManager = c.Pm.weaponManagerObj;
+        cut.BtnsPanel = c.Pm.buttonsPanel;
+        cut.DostMain = dost;
+    }
+
+    // ---- doors and the finishing bomb ----------------------------------------------------------------
+
+    static void ApproachDoors(Ctx c)
+    {
+        float yaw = MathF.Atan2(c.Dir.X, c.Dir.Z) * 180f / MathF.PI;
+        var door = SetPieceModels.Door(c.Root, "Hangar Door", c.Along(0.4f), yaw, "Open", true);
+        var trig = door.Transform.Parent!;
+        var box = trig.GameObject.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(8f, 5f, 10f);
+        box.Center = new Vector3(0f, 2.5f, 0f);
+        // The opener sits on the hinge with the state machine; the frame's trigger reaches it.
+        var opening = door.GameObject.AddComponent<DoorOpening>();
+        opening.isAutoMatic = true;
+        trig.GameObject.AddComponent<DoorRelay>().Target = opening;
+    }
+
+    static void BombCut(Ctx c)
+    {
+        var bomb = new GameObject("FirstBomb");
+        bomb.Transform.SetParent(c.Root, false);
+        bomb.Transform.Position = c.Along(0.5f) + new Vector3(0f, 2f, 0f);
+        var box = bomb.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(10f, 4f, 4f);
+        var fb = bomb.AddComponent<FirstBomb>();
+        fb.waitTime = 3f;
+        fb.WeaponCamera = c.Pm.weaponManagerObj;
+        fb.GameButtons = c.Pm.buttonsPanel;
+        var blast = ModelBuilder.Pivot(c.Root, "Bomb Blast", c.Along(0.62f, 12f));
+        var fx = blast.AddComponent<ParticleEmitter>();
+        ParticlePresets.Apply(fx, ParticlePreset.Smoke);
+        blast.SetActive(false);
+        fb.ObjectsToShow = new GameObject?[] { blast };
+    }
+}
+
+/// <summary>Moves a cut-scene camera from one place to another over its time, looking at one spot.</summary>
+public sealed class CameraPass : Behaviour
+{
+    public Vector3 From, To, LookAt;
+    public float Seconds = 10f;
+    float t;
+
+    public override void OnEnable() => t = 0f;
+
+    public override void Update()
+    {
+        t += Time.DeltaTime;
+        float k = Seconds > 0f ? MathUtil.Clamp01(t / Seconds) : 1f;
+        k = k * k * (3f - 2f * k);
+        Transform.Position = Vector3.Lerp(From, To, k);
+        var d = LookAt - Transform.Position;
+        if (d.LengthSquared() > 1e-4f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+    }
+}
+
+/// <summary>Shows the opening cut's parts and ends it by itself when nobody skips it.</summary>
+public sealed class CutSceneRun : Behaviour
+{
+    public ChapterManager? Manager;
+    public GameObject?[] Parts = Array.Empty<GameObject?>();
+    public float Seconds = 12f;
+
+    public override void OnEnable()
+    {
+        foreach (var p in Parts) if (p != null) p.SetActive(true);
+        StartRoutine(End());
+    }
+
+    IEnumerator<Wait> End()
+    {
+        yield return Wait.Seconds(Seconds);
+        bool still = false;
+        foreach (var p in Parts) if (p != null && p.ActiveSelf) still = true;
+        if (still) Manager?.SkipCutFunction();
+    }
+}
+
+/// <summary>Keeps another object hidden while this one shows (the HUD behind a cut scene).</summary>
+public sealed class HideWhileShown : Behaviour
+{
+    public GameObject? Target;
+    public override void OnEnable() { if (Target != null) Target.SetActive(false); }
+    public override void OnDisable() { if (Target != null) Target.SetActive(true); }
+}
+
+/// <summary>Lifts the fly-away helicopter once its state machine says it flies.</summary>
+public sealed class LiftWhenFlying : Behaviour
+{
+    public Animator? anim;
+    static readonly int IsFly = Animator.StringToHash("isFly");
+    float speed;
+
+    public override void Update()
+    {
+        if (anim == null || !anim.GetBool(IsFly)) return;
+        speed = MathF.Min(speed + 4f * Time.DeltaTime, 14f);
+        Transform.Position += new Vector3(0f, speed, speed * 0.4f) * Time.DeltaTime;
+    }
+}
+
+/// <summary>Passes a door frame's trigger contacts to the door's opener on the hinge.</summary>
+public sealed class DoorRelay : Behaviour
+{
+    public DoorOpening? Target;
+    public override void OnTriggerEnter(Collider other) { if (Target != null && Target.GameObject != GameObject) Target.OnTriggerEnter(other); }
+    public override void OnTriggerExit(Collider other) { if (Target != null && Target.GameObject != GameObject) Target.OnTriggerExit(other); }
+}
