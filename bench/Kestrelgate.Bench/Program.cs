@@ -21,6 +21,8 @@ public static class Program
         ("vehicles", VehiclesBench.Run),
         ("soldiers", SoldiersBench.Run),
         ("rewards", RewardsBench.Run),
+        ("deathmatch", DeathmatchBench.Run),
+        ("scripts", ScriptsBench.Run),
     };
 
     public static int Main(string[] args)
