@@ -106,10 +106,12 @@ public sealed class RenderWorld
     public float ChunkSize = 64f;
     public const int MaxChunkVertices = 65535;
     /// <summary>
-    /// Merged static triangles longer than this (metres) are split, so what the lower quality presets work out per
-    /// vertex (point lights) reaches the middle of large floors and walls; 0 keeps the triangles as they are.
+    /// Merged static triangles longer than this (metres) are split, so what the low preset works out per vertex
+    /// (point lights) reaches the middle of large floors and walls; 0 (the default) keeps the triangles as they
+    /// are. On the software rasteriser every extra triangle costs: 4 m made the benchmark scene's frame about
+    /// 30 % slower, so a level turns it on only where its lights need it.
     /// </summary>
-    public float TessellateEdge = 4f;
+    public float TessellateEdge = 0f;
     /// <summary>
     /// A movable renderer whose box radius is below this fraction of its distance (about 20 pixels
     /// across at 720 lines and a 60° view; narrower views scale it) is drawn with its mesh's <see cref="Mesh.LowDetail"/>.

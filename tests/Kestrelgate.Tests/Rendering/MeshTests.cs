@@ -125,6 +125,7 @@ public class MeshTests
     public void MergedStaticFloorsAreSplitButSmallPiecesAreNot()
     {
         using var f = new RenderFixture();
+        f.Render.World.TessellateEdge = 4f;
         var stone = new Material("stone");
         f.World.Load(() =>
         {
