@@ -241,11 +241,15 @@ internal sealed class NavGrid
         return true;
     }
 
+    readonly Stack<int> regionStack = new(1024);
+
     /// <summary>Labels connected walkable areas, so paths to unreachable places are found quickly.</summary>
     public void LabelRegions()
     {
         Array.Clear(Region);
-        var stack = new Stack<int>(1024);
+        // Kept between calls: a moving obstacle relabels the grid up to five times a second.
+        var stack = regionStack;
+        stack.Clear();
         int next = 0;
         for (int slot = 0; slot < Walk.Length; slot++)
         {

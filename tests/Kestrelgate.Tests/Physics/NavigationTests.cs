@@ -155,4 +155,29 @@ public class NavigationTests : IDisposable
         Assert.True(agent.PathComplete);
         Assert.Equal(new[] { "enter Ally", "exit Ally" }, sensor.Lines);
     }
+
+    [Fact]
+    public void A_static_obstacle_moving_every_frame_rebuilds_the_grid_without_allocating()
+    {
+        NavAgent agent = null!;
+        GameObject crate = null!;
+        w.Load(() =>
+        {
+            Make.Floor(30f);
+            crate = Make.Box("Sliding Crate", new Vector3(-6, 1, 3), new Vector3(2, 2, 2));
+            var go = new GameObject("Guard");
+            go.Transform.Position = new Vector3(0, 0, -8);
+            go.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+            agent = go.AddComponent<NavAgent>();
+        });
+        agent.SetDestination(new Vector3(0, 0, 8));
+        int frame = 0;
+        void Slide() { crate.Transform.Position = new Vector3(-6 + (frame++ % 120) * 0.1f, 1, 3); w.Frame(); }
+        for (int i = 0; i < 120; i++) Slide();
+        int rebuilds = PhysicsSystem.Current!.Navigation.Rebuilds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Slide();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(PhysicsSystem.Current!.Navigation.Rebuilds > rebuilds, "the moving crate never rebuilt the grid");
+    }
 }
