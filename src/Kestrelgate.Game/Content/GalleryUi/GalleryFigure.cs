@@ -163,57 +163,7 @@ internal static class GalleryFigure
         return clip;
     }
 
-    /// <summary>Falls: 1 backward, 2 forward, 3 to the side, 4 crumpling to the knees.</summary>
-    static AnimationClip Death(int kind)
-    {
-        var clip = new AnimationClip("Death" + kind, 1.1f);
-        var b = new Body(clip);
-        clip.Sampler = (p, t) =>
-        {
-            float u = MathUtil.SmoothStep(0f, 1f, t / 0.9f);
-            float bounce = t > 0.9f ? 0f : MathF.Sin(u * MathF.PI) * 0.05f;
-            switch (kind)
-            {
-                case 1:
-                    p.OffsetFromRest(b.HipsPos, new Vector3(0f, -0.85f * u + bounce, -0.35f * u));
-                    p.RotateFromRest(b.Hips, -85f * u, 0f, 0f);
-                    p.RotateFromRest(b.LArm, -150f * u, 0f, -20f * u);
-                    p.RotateFromRest(b.RArm, -120f * u, 0f, 30f * u);
-                    p.RotateFromRest(b.LThigh, -25f * u, 0f, 0f);
-                    p.RotateFromRest(b.RShin, 40f * u, 0f, 0f);
-                    break;
-                case 2:
-                    p.OffsetFromRest(b.HipsPos, new Vector3(0f, -0.85f * u + bounce, 0.4f * u));
-                    p.RotateFromRest(b.Hips, 85f * u, 0f, 0f);
-                    p.RotateFromRest(b.Head, -30f * u, 20f * u, 0f);
-                    p.RotateFromRest(b.LArm, -100f * u, 0f, -40f * u);
-                    p.RotateFromRest(b.RArm, 30f * u, 0f, 10f * u);
-                    p.RotateFromRest(b.LShin, 30f * u, 0f, 0f);
-                    break;
-                case 3:
-                    p.OffsetFromRest(b.HipsPos, new Vector3(0.45f * u, -0.82f * u + bounce, 0f));
-                    p.RotateFromRest(b.Hips, 0f, 0f, -82f * u);
-                    p.RotateFromRest(b.Head, 0f, 0f, 25f * u);
-                    p.RotateFromRest(b.LArm, 0f, 0f, -120f * u);
-                    p.RotateFromRest(b.RArm, -40f * u, 0f, 20f * u);
-                    p.RotateFromRest(b.RThigh, -30f * u, 0f, 0f);
-                    p.RotateFromRest(b.RShin, 50f * u, 0f, 0f);
-                    break;
-                default:
-                    p.OffsetFromRest(b.HipsPos, new Vector3(0f, -0.55f * u, 0.1f * u));
-                    p.RotateFromRest(b.Spine, 55f * u, 0f, 0f);
-                    p.RotateFromRest(b.Head, 40f * u, 0f, 0f);
-                    p.RotateFromRest(b.LThigh, -10f * u, 0f, 0f);
-                    p.RotateFromRest(b.RThigh, -10f * u, 0f, 0f);
-                    p.RotateFromRest(b.LShin, 95f * u, 0f, 0f);
-                    p.RotateFromRest(b.RShin, 95f * u, 0f, 0f);
-                    p.RotateFromRest(b.LArm, 10f * u, 0f, 5f);
-                    p.RotateFromRest(b.RArm, 10f * u, 0f, -5f);
-                    break;
-            }
-        };
-        return clip;
-    }
+    // The four deaths are the game soldier's own (SoldierModel.Death).
 
     static AnimationClip Shoot()
     {

@@ -296,7 +296,7 @@ public static class SoldierModel
     }
 
     /// <summary>Falls: 1 backward, 2 forward, 3 to the side, 4 crumpling to the knees.</summary>
-    static AnimationClip Death(int kind)
+    internal static AnimationClip Death(int kind)
     {
         var clip = new AnimationClip("Death" + kind, 1.1f);
         var b = new Body(clip);
