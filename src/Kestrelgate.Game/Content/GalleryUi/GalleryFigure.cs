@@ -89,8 +89,6 @@ internal static class GalleryFigure
         }
     }
 
-    const float Tau = MathF.PI * 2f;
-
     static AnimationClip Gait(string name, float length, float swing, float knee, float arm, float lean, float bob)
     {
         var clip = new AnimationClip(name, length, loop: true) { RootVelocity = new Vector3(0f, 0f, swing / 25f * 1.4f) };

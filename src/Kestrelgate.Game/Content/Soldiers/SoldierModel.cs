@@ -187,7 +187,7 @@ public static class SoldierModel
         }
     }
 
-    const float Tau = MathF.PI * 2f;
+    internal const float Tau = MathF.PI * 2f;
 
     /// <summary>Rifle held low across the body.</summary>
     static void GunDown(ClipPose p, Body b, float sway)

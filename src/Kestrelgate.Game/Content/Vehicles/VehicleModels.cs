@@ -178,12 +178,7 @@ public static class VehicleModels
         ship.Layer = Layers.Enemy;
         var attack = ship.AddComponent<GunShipAttack01>();
         attack.myHeliAnimator = flight;
-        var rb = ship.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        var hull = ship.AddComponent<BoxCollider>();
-        hull.Size = new Vector3(2.6f, 2.6f, 7f);
-        hull.Center = new Vector3(0f, 0f, 0.6f);
+        KinematicHull(ship, new Vector3(2.6f, 2.6f, 7f), new Vector3(0f, 0f, 0.6f));
         var tailBox = ship.AddComponent<BoxCollider>();
         tailBox.Size = new Vector3(0.8f, 1.2f, 6f);
         tailBox.Center = new Vector3(0f, 0.4f, -5.6f);
@@ -261,6 +256,18 @@ public static class VehicleModels
         attack.endGunClip = SoundLibrary.MinigunSpinDown;
     }
 
+    /// <summary>A script-driven vehicle's body: a kinematic rigid body (it pushes, gravity does not move it) and its hull box.</summary>
+    static BoxCollider KinematicHull(GameObject root, Vector3 size, Vector3 center)
+    {
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        return box;
+    }
+
     // ---- truck ---------------------------------------------------------------------------------------
 
     public static readonly Prefab Truck = new("Enemy Truck", BuildTruck);
@@ -268,12 +275,7 @@ public static class VehicleModels
     static void BuildTruck(GameObject root)
     {
         root.Layer = Layers.Enemy;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.8f, 2.8f, 7.6f);
-        box.Center = new Vector3(0f, 1.6f, 0f);
+        KinematicHull(root, new Vector3(2.8f, 2.8f, 7.6f), new Vector3(0f, 1.6f, 0f));
         var health = root.AddComponent<TruckHealth>();
         root.AddComponent<getHit>().myHealthOBJ = root;
         var anim = root.AddComponent<Animator>();
@@ -347,12 +349,7 @@ public static class VehicleModels
     static void BuildBoat(GameObject root)
     {
         root.Layer = Layers.Enemy;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.4f, 1.6f, 6.2f);
-        box.Center = new Vector3(0f, 0.5f, 0f);
+        KinematicHull(root, new Vector3(2.4f, 1.6f, 6.2f), new Vector3(0f, 0.5f, 0f));
         var boat = root.AddComponent<DestroyAbleBoat>();
         boat.MainBoatOBJ = root;
         var drive = root.AddComponent<BoatController>();
