@@ -14,6 +14,7 @@ public static class GameSetup
         rt.MakeCurrent();
         rt.AddSystem(new PhysicsSystem());
         rt.AddSystem(new RenderSystem());
+        GameSettingS.ApplyStoredQuality();
         rt.AddSystem(new Kestrelgate.Engine.Animation.AnimationSystem());
         rt.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem()).WarmUpSoundLibrary();
         rt.AddSystem(new Kestrelgate.Engine.UI.UiSystem());

@@ -58,6 +58,14 @@ public sealed class GameSettingS : Behaviour
         }
     }
 
+    /// <summary>The stored quality choice (medium when none is stored), applied when the game starts, so a start
+    /// straight into a level plays at the player's setting and not only one that passed through the menu.</summary>
+    public static void ApplyStoredQuality()
+    {
+        int quality = Prefs.GetInt("Quality");
+        ApplyQuality(quality is 1 or 3 ? quality : 2);
+    }
+
     /// <summary>1 high, 2 medium, 3 low; any other value only refreshes the colours.</summary>
     public void GraphicsSetting(int i)
     {
