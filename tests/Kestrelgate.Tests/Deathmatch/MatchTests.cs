@@ -38,7 +38,31 @@ public class MatchTests
         Assert.False(m.StartPanel.ActiveSelf);
         Assert.Equal(1f, m.FillingCircle.FillAmount, 4);
         Assert.True(Vector3.Distance(m.PlayerPos!.Position, r.B.Player.Transform.Position) < 0.3f);
+        // Started without the lobby and short of the combat level, the soldiers still come out with a match's hit points.
+        Assert.True(CombatLevel_Manager.RequiredCom_Lv > Prefs.GetInt("Com_Lv"));
+        r.W.Frames(2);
+        Assert.All(r.All, f => Assert.Equal(DeathmatchScene.FighterHealth, f.Health.healthPoints));
         Assert.Empty(r.W.Errors);
+    }
+
+    [Fact]
+    public void An_engaged_soldier_puts_its_rounds_into_an_opponents_body()
+    {
+        using var r = new MatchRig();
+        var red = r.Red(1);
+        var blue = r.Blue(1);
+        // Face to face 14 m apart in the open east side of the yard, only the red one awake.
+        red.Agent.Warp(new Vector3(26f, 0f, 14f));
+        blue.Agent.Warp(new Vector3(26f, 0f, 0f));
+        red.Ai.nextPos = Array.Empty<GameObject>();
+        red.Ai.targetPlayer = blue.Transform;
+        red.Ai.isShooting = true;
+        red.Ai.Enabled = true;
+        r.W.Seconds(1.7f);   // one burst
+
+        Assert.True(red.Ai.ShotsFired >= 9, $"{red.Ai.ShotsFired} shots");
+        Assert.True(blue.Health.healthPoints <= DeathmatchScene.FighterHealth - 3 * red.Ai.damage, $"blue left with {blue.Health.healthPoints}");
+        Assert.Equal(DeathmatchScene.FighterHealth, red.Health.healthPoints);
     }
 
     [Fact]

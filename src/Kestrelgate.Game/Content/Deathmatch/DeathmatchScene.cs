@@ -166,7 +166,7 @@ public static class DeathmatchScene
         return root;
     }
 
-    /// <summary>A soldier's head zone (tagged "head"), or its chest (the first zone tagged "flesh").</summary>
+    /// <summary>A soldier's head zone (tagged "head"), or its first body zone (tagged "flesh").</summary>
     public static getHit Zone(GameObject fighter, bool head)
     {
         string tag = head ? AI.HeadTag : AI.FleshTag;
