@@ -224,6 +224,30 @@ public class MatchTests
     }
 
     [Fact]
+    public void A_soldier_that_chose_the_waypoint_it_stands_in_moves_on_after_a_moment()
+    {
+        using var r = new MatchRig();
+        var red = r.Red(2);
+        red.Ai.Enabled = true;
+        r.W.Frames(2);
+        // It walks through a waypoint's volume and picks that very waypoint: no volume is entered any more.
+        int index = Array.FindIndex(r.B.Waypoints, w => w.CompareTag("nextPoint"));
+        var point = r.B.Waypoints[index];
+        red.Agent.Warp(point.Transform.Position with { Y = 0f });
+        r.W.Frames(3);
+        red.Ai.nextPosPointer = index;
+        red.Ai.CurrentPosition = point;
+        red.Agent.SetDestination(point.Transform.Position);
+
+        r.W.Seconds(0.6f);
+        Assert.Same(point, red.Ai.CurrentPosition);
+        r.W.Seconds(0.8f);
+        Assert.NotSame(point, red.Ai.CurrentPosition);
+        r.W.Seconds(2f);
+        Assert.True(Vector3.Distance(red.Transform.Position, point.Transform.Position with { Y = 0f }) > 2f, $"still at {red.Transform.Position}");
+    }
+
+    [Fact]
     public void Fighters_respawn_at_their_own_teams_spawn_points()
     {
         using var r = new MatchRig(killTarget: 100);

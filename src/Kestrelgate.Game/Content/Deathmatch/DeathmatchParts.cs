@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelgate.Engine;
+using Kestrelgate.Game.Enemies;
 
 namespace Kestrelgate.Game.Content.Deathmatch;
 
@@ -36,4 +37,42 @@ public sealed class YardNavigation : Behaviour
         AgentRadius = 0.6f,
         LayerMask = Layers.Everything & ~((1 << Layers.Enemy) | (1 << Layers.Player) | (1 << Layers.UI)),
     };
+}
+
+/// <summary>
+/// Keeps a soldier on the move round the yard. A soldier that picks the waypoint whose volume it is
+/// already standing in never walks into that volume, so nothing would send it on: after
+/// <see cref="linger"/> seconds there it chooses its next waypoint as if it had just arrived.
+/// </summary>
+public sealed class RouteKeeper : Behaviour
+{
+    public AI? ai;
+    public NavAgent? agent;
+    /// <summary>Seconds a soldier waits at such a waypoint before going on.</summary>
+    public float linger = 1f;
+    /// <summary>Half the width of a waypoint's volume.</summary>
+    public const float Reach = 0.8f;
+    float arrivedAt = -1f;
+
+    public override void Update()
+    {
+        if (ai == null || agent == null || !ai.Enabled || ai.isDead || ai.inCover || ai.CurrentPosition == null || !agent.Enabled || agent.PathPending)
+        {
+            arrivedAt = -1f;
+            return;
+        }
+        var me = Transform.Position;
+        var point = ai.CurrentPosition.Transform.Position;
+        float dx = point.X - me.X, dz = point.Z - me.Z;
+        if (MathF.Abs(dx) > Reach || MathF.Abs(dz) > Reach || agent.RemainingDistance > agent.StoppingDistance + 0.3f)
+        {
+            arrivedAt = -1f;
+            return;
+        }
+        if (arrivedAt < 0f) { arrivedAt = Time.Now; return; }
+        if (Time.Now - arrivedAt < linger) return;
+        arrivedAt = -1f;
+        ai.SetNextPoint();
+        if (ai.CurrentPosition != null) agent.SetDestination(ai.CurrentPosition.Transform.Position);
+    }
 }

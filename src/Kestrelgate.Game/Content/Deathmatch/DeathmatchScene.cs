@@ -163,6 +163,9 @@ public static class DeathmatchScene
         respawn.thisCharacter = root.Transform;
         respawn.pos = teamSpawns;
         respawn.ai = root.GetComponent<AI>();
+        var keeper = root.AddComponent<RouteKeeper>();
+        keeper.ai = respawn.ai as AI;
+        keeper.agent = root.GetComponent<NavAgent>();
         return root;
     }
 
