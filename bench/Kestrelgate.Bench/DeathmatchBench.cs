@@ -10,8 +10,9 @@ using Kestrelgate.Game.Shell;
 namespace Kestrelgate.Bench;
 
 /// <summary>
-/// The deathmatch: building scene 7, one headless match frame once the soldiers are out (whole frame
-/// and its allocation), and one kill scored with its feed line, badge and counters.
+/// The deathmatch: building scene 7, one headless match frame once the soldiers are out and fighting
+/// (whole frame and its allocation, their own kills and respawns included), and one kill scored with
+/// its feed line, badge and counters.
 /// </summary>
 public static class DeathmatchBench
 {
