@@ -120,7 +120,7 @@ public class MatchTests
         var redMarker = r.Red().team;
         // The soldiers are out and fighting when the last kill lands.
         r.SetAi(true);
-        r.W.Frames(2);
+        r.W.Until(() => r.All.All(f => f.Agent.PathCorners.Count > 0), 120);   // paths are planned a few a frame
         Assert.All(r.All, f => Assert.True(f.Ai.Enabled && f.Agent.PathCorners.Count > 0 && !f.Agent.IsStopped));
         // Trade kills up to the loser's score, then the winner scores the rest: the last kill decides.
         var order = new List<SetTeamId>();
