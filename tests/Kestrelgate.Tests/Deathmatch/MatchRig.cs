@@ -20,9 +20,11 @@ public sealed class MatchRig : IDisposable
     public const float Countdown = 0.51f + 5 * 1.5f;
 
     /// <param name="ai">Leave the soldiers' behaviour on (a free fight); off, they stand where they came out and each test decides every kill.</param>
-    public MatchRig(int killTarget = 10, bool release = true, int seed = 12345, bool ai = false)
+    /// <param name="comLevel">The profile's combat level before the scene is built (none: a fresh profile).</param>
+    public MatchRig(int killTarget = 10, bool release = true, int seed = 12345, bool ai = false, int? comLevel = null)
     {
         W = new TestWorld(seed: seed);
+        if (comLevel is { } level) Prefs.SetInt("Com_Lv", level);
         DeathmatchScene.Built? built = null;
         W.Load(scene => built = DeathmatchScene.Build(scene, killTarget));
         B = built!;

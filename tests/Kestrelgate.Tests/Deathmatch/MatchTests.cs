@@ -38,11 +38,18 @@ public class MatchTests
         Assert.False(m.StartPanel.ActiveSelf);
         Assert.Equal(1f, m.FillingCircle.FillAmount, 4);
         Assert.True(Vector3.Distance(m.PlayerPos!.Position, r.B.Player.Transform.Position) < 0.3f);
-        // Started without the lobby and short of the combat level, the soldiers still come out with a match's hit points.
-        Assert.True(CombatLevel_Manager.RequiredCom_Lv > Prefs.GetInt("Com_Lv"));
-        r.W.Frames(2);
-        Assert.All(r.All, f => Assert.Equal(DeathmatchScene.FighterHealth, f.Health.healthPoints));
         Assert.Empty(r.W.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, 10f)]      // a profile that never saw the menu gets the menu's starting level, 500
+    [InlineData(200, 25f)]    // 300 short of the required 500: the soldiers' damage is raised, their hit points never
+    public void Soldiers_of_a_match_started_directly_keep_a_matchs_hit_points(int comLevel, float damage)
+    {
+        using var r = new MatchRig(comLevel: comLevel, ai: true);
+        Assert.Equal(500, CombatLevel_Manager.RequiredCom_Lv);
+        Assert.All(r.All, f => Assert.Equal(DeathmatchScene.FighterHealth, f.Health.healthPoints));
+        Assert.All(r.All, f => Assert.Equal(damage, f.Ai.damage, 3));
     }
 
     [Fact]
