@@ -162,13 +162,14 @@ public static class DeathmatchScene
         // Hits may land before the zones' own start (the soldiers come out at the release).
         foreach (var zone in root.GetComponentsInChildren<getHit>(true)) zone.Resolve();
 
+        var soldier = root.GetComponent<AI>()!;
         var respawn = root.AddComponent<RespawnCharacter>();
         respawn.thisCharacter = root.Transform;
         respawn.pos = teamSpawns;
-        respawn.ai = root.GetComponent<AI>();
+        respawn.ai = soldier;
         var keeper = root.AddComponent<RouteKeeper>();
-        keeper.ai = respawn.ai as AI;
-        keeper.agent = root.GetComponent<NavAgent>();
+        keeper.ai = soldier;
+        keeper.agent = soldier.myAgent;
         return root;
     }
 
