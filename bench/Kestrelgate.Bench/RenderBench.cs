@@ -102,6 +102,7 @@ public static class RenderBench
         ratioRun = false;
         var choiceMs = new double[4];
         var choiceCpu = new double[4];
+        var choiceBest = new double[4];
         var choiceBlocks = new double[Rounds];
         var choiceCpuBlocks = new double[Rounds];
         for (int choice = 1; choice <= 3; choice++)
@@ -113,6 +114,7 @@ public static class RenderBench
                 choiceCpuBlocks[round] = LastProcessCpuMs;
             }
             choiceMs[choice] = Median(choiceBlocks);
+            choiceBest[choice] = choiceBlocks.Min();
             choiceCpu[choice] = Median(choiceCpuBlocks);
             Shot(rt, layer, host, hud, "-" + choiceNames[choice]);
         }
@@ -133,6 +135,10 @@ public static class RenderBench
         report("render_frame_quality_medium", choiceMs[2], "ms/frame");
         report("render_frame_quality_low", choiceMs[3], "ms/frame");
         report("render_fps_quality_medium", 1000.0 / choiceMs[2], "fps");
+        // The quickest block of each: on a machine shared with other work it is the steadier figure.
+        report("render_frame_quality_high_best_block", choiceBest[1], "ms/frame");
+        report("render_frame_quality_medium_best_block", choiceBest[2], "ms/frame");
+        report("render_frame_quality_low_best_block", choiceBest[3], "ms/frame");
         report("render_process_cpu", Median(engineCpu), "ms/frame");
         report("render_process_cpu_quality_high", choiceCpu[1], "ms/frame");
         report("render_process_cpu_quality_medium", choiceCpu[2], "ms/frame");

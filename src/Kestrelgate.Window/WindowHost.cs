@@ -70,16 +70,22 @@ public sealed class WindowHost
             return 3;
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: the 3D picture of the medium and low presets is drawn into an off-screen target
+        // that has none, and on the software renderer a multisampled window cost about 10 ms a frame.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, "Kestrelgate");
         SetExitKey(RKey.Null);
-        SetTargetFPS(60);
+        SetTargetFPS(options.Uncapped ? 0 : 60);
         Layers.Sort((a, b) => a.Order.CompareTo(b.Order));
         foreach (var layer in Layers) layer.Load(this);
         if (options.Fullscreen) ToggleFullscreen();
         Log.Info($"window open: {GetRenderWidth()}x{GetRenderHeight()}");
         int frames = 0;
         int limit = options.Frames ?? int.MaxValue;
+        Uncapped = options.Uncapped;
+        // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
+        const int WarmFrames = 120;
+        long timedFrom = 0;
         bool screenshotTaken = false;
         try
         {
@@ -95,6 +101,7 @@ public sealed class WindowHost
                     RenderFrame(last);
                 });
                 frames++;
+                if (frames == WarmFrames) timedFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (last)
                 {
                     screenshotTaken = options.ScreenshotPath != null;
@@ -113,11 +120,19 @@ public sealed class WindowHost
             }
             CloseWindow();
             Log.Info($"window closed after {frames} frames");
+            if (options.Uncapped && frames > WarmFrames + 1)
+            {
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalMilliseconds / (frames - WarmFrames);
+                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {frames - WarmFrames} frames after the first {WarmFrames}");
+            }
         }
         return 0;
     }
 
     public Runtime Runtime => rt;
+
+    /// <summary>Set by --uncapped: the world layer then ignores the frame-rate cap and vsync of the settings.</summary>
+    public static bool Uncapped { get; private set; }
     public LaunchOptions Options => options;
     public int Width => GetRenderWidth();
     public int Height => GetRenderHeight();

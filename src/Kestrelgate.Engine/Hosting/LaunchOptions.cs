@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public int Width = 1280, Height = 720;
     public bool ShowHelp;
     public bool ShowStatus;
+    /// <summary>Window: draw as fast as possible whatever the settings say, and log the frame times at exit.</summary>
+    public bool Uncapped;
 
     public const string Usage = """
         Usage: Kestrelgate [options]
@@ -35,6 +37,7 @@ public sealed class LaunchOptions
           --fullscreen          start in fullscreen
           --size WxH            window size (default 1280x720)
           --status              window: show the status line (scene, frame, fps); F3 toggles it
+          --uncapped            window: no frame-rate cap or vsync; log the mean frame time at exit
           --help                show this text
         """;
 
@@ -79,6 +82,7 @@ public sealed class LaunchOptions
                 case "--offline": o.Offline = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--status": o.ShowStatus = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--size":
                 {
                     var v = Next();

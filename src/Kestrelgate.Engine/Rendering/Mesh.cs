@@ -110,6 +110,7 @@ public sealed class MeshBuilder
     readonly List<int> idx = new();
 
     public int VertexCount => p.Count;
+    public int IndexCount => idx.Count;
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 texCoord)
     {

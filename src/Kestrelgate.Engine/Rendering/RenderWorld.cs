@@ -29,6 +29,18 @@ public sealed class DrawGroup
     }
 }
 
+/// <summary>
+/// A run of a merged static mesh's triangles that lie in one small cell of its region: the pieces
+/// are merged cell by cell, so each cell's triangles are contiguous and can be culled (and lit) on
+/// their own while the whole mesh stays one buffer.
+/// </summary>
+public readonly struct StaticCell
+{
+    public readonly int FirstIndex, IndexCount;
+    public readonly Bounds Bounds;
+    public StaticCell(int firstIndex, int indexCount, Bounds bounds) { FirstIndex = firstIndex; IndexCount = indexCount; Bounds = bounds; }
+}
+
 /// <summary>Static renderers of one material, layer and region merged into meshes of at most 65,535 vertices.</summary>
 public sealed class StaticChunk
 {
@@ -38,26 +50,45 @@ public sealed class StaticChunk
     internal readonly List<MeshRenderer> members = new();
     internal readonly List<Mesh> parts = new();
     internal readonly List<Bounds> partBounds = new();
+    internal readonly List<StaticCell[]> partCells = new();
     internal bool dirty = true;
 
     internal StaticChunk(ChunkKey key) { this.key = key; Material = key.Material; Layer = key.Layer; }
 
     public int MemberCount => members.Count;
     public IReadOnlyList<Mesh> Parts => parts;
+    /// <summary>The cells of part <paramref name="part"/>, in index order.</summary>
+    public StaticCell[] CellsOf(int part) => partCells[part];
 }
 
 internal readonly record struct ChunkKey(Material Material, int Layer, int X, int Y, int Z);
 
-/// <summary>A piece of merged static geometry chosen for a camera pass.</summary>
+/// <summary>
+/// A piece of merged static geometry chosen for a camera pass: the visible run of cells
+/// <see cref="FirstCell"/> .. + <see cref="CellCount"/> of a merged mesh, which is the index range
+/// <see cref="FirstIndex"/> .. + <see cref="IndexCount"/>.
+/// </summary>
 public readonly struct StaticDraw
 {
     public readonly Mesh Mesh;
     public readonly Material Material;
     /// <summary>Squared distance from the camera to the nearest point of the piece's box.</summary>
     public readonly float Distance;
-    /// <summary>The piece's box in the world.</summary>
+    /// <summary>The box of the drawn cells.</summary>
     public readonly Bounds Bounds;
-    public StaticDraw(Mesh mesh, Material material, float distance, Bounds bounds) { Mesh = mesh; Material = material; Distance = distance; Bounds = bounds; }
+    public readonly StaticCell[] Cells;
+    public readonly int FirstCell, CellCount;
+    public int FirstIndex => Cells[FirstCell].FirstIndex;
+    public int IndexCount
+    {
+        get { var last = Cells[FirstCell + CellCount - 1]; return last.FirstIndex + last.IndexCount - FirstIndex; }
+    }
+
+    public StaticDraw(Mesh mesh, Material material, float distance, Bounds bounds, StaticCell[] cells, int firstCell, int cellCount)
+    {
+        Mesh = mesh; Material = material; Distance = distance; Bounds = bounds;
+        Cells = cells; FirstCell = firstCell; CellCount = cellCount;
+    }
 }
 
 /// <summary>A see-through surface, drawn after the opaque ones from far to near.</summary>
@@ -81,6 +112,8 @@ public sealed class RenderList
     public readonly List<TransparentDraw> Transparent = new(32);
     /// <summary>Renderers (and static chunks) skipped because the camera cannot see them.</summary>
     public int Culled;
+    /// <summary>Cells of merged static meshes left out because the camera cannot see them.</summary>
+    public int CulledCells;
     /// <summary>Movable renderers drawn.</summary>
     public int VisibleRenderers;
 
@@ -90,7 +123,7 @@ public sealed class RenderList
     internal void Reset()
     {
         Static.Clear(); Groups.Clear(); Transparent.Clear();
-        Culled = 0; VisibleRenderers = 0;
+        Culled = 0; CulledCells = 0; VisibleRenderers = 0;
     }
 }
 
@@ -104,6 +137,12 @@ public sealed class RenderWorld
 {
     /// <summary>Edge of the cubic regions static geometry is merged by (metres); smaller regions cull finer.</summary>
     public float ChunkSize = 64f;
+    /// <summary>
+    /// Edge of the cells (metres) a region's merged geometry is ordered by: a camera pass draws only the
+    /// runs of cells in its view, so a region half in view submits about half its triangles. 0 keeps one
+    /// cell per merged mesh.
+    /// </summary>
+    public float CellSize = 16f;
     public const int MaxChunkVertices = 65535;
     /// <summary>
     /// Merged static triangles longer than this (metres) are split, so what the low preset works out per vertex
@@ -263,6 +302,7 @@ public sealed class RenderWorld
         for (int i = 0; i < c.parts.Count; i++) { c.parts[i].Release(); retired.Add(c.parts[i]); }
         c.parts.Clear();
         c.partBounds.Clear();
+        c.partCells.Clear();
         if (c.members.Count == 0)
         {
             chunks.Remove(c.key);
@@ -270,7 +310,10 @@ public sealed class RenderWorld
             return;
         }
         builder.Clear();
+        cells.Clear();
+        OrderByCell(c.members);
         int partNo = 0;
+        long cell = long.MinValue;
         for (int i = 0; i < c.members.Count; i++)
         {
             var r = c.members[i];
@@ -281,18 +324,58 @@ public sealed class RenderWorld
             // A mesh too detailed to split within one part keeps its own triangles.
             float edge = added <= MaxChunkVertices ? TessellateEdge : 0f;
             if (edge == 0f) added = mesh.VertexCount;
-            if (builder.VertexCount > 0 && builder.VertexCount + added > MaxChunkVertices) Flush(c, ref partNo);
+            if (builder.VertexCount > 0 && builder.VertexCount + added > MaxChunkVertices) { Flush(c, ref partNo); cell = long.MinValue; }
+            long key = CellKey(r.Bounds.Center);
+            if (key != cell) { CloseCell(); cell = key; cellFirst = builder.IndexCount; cellBounds = r.Bounds; }
+            else cellBounds.Encapsulate(r.Bounds);
             builder.Append(mesh, world, edge);
             r.batchedVersion = r.Transform.Version;
         }
         if (builder.VertexCount > 0) Flush(c, ref partNo);
     }
 
+    readonly List<StaticCell> cells = new();
+    int cellFirst = -1;
+    Bounds cellBounds;
+
+    void CloseCell()
+    {
+        if (cellFirst >= 0 && builder.IndexCount > cellFirst) cells.Add(new StaticCell(cellFirst, builder.IndexCount - cellFirst, cellBounds));
+        cellFirst = -1;
+    }
+
+    long CellKey(Vector3 centre)
+    {
+        if (CellSize <= 0f) return 0;
+        float s = CellSize;
+        long x = (long)MathF.Floor(centre.X / s) & 0x1FFFFF, y = (long)MathF.Floor(centre.Y / s) & 0x1FFFFF, z = (long)MathF.Floor(centre.Z / s) & 0x1FFFFF;
+        return (x << 42) | (y << 21) | z;
+    }
+
+    long[] cellKeys = new long[64];
+    MeshRenderer[] cellOrder = new MeshRenderer[64];
+
+    /// <summary>Members ordered by cell (the same members always come out in the same order).</summary>
+    void OrderByCell(List<MeshRenderer> members)
+    {
+        int n = members.Count;
+        if (CellSize <= 0f || n < 2) return;
+        if (cellKeys.Length < n) { cellKeys = new long[n * 2]; cellOrder = new MeshRenderer[n * 2]; }
+        for (int i = 0; i < n; i++) { cellOrder[i] = members[i]; cellKeys[i] = CellKey(members[i].Bounds.Center); }
+        Array.Sort(cellKeys, cellOrder, 0, n);
+        for (int i = 0; i < n; i++) members[i] = cellOrder[i];
+        Array.Clear(cellOrder, 0, n);
+    }
+
     void Flush(StaticChunk c, ref int partNo)
     {
+        CloseCell();
         var m = builder.ToMesh($"static {c.Material.Name} [{c.key.X},{c.key.Y},{c.key.Z}] #{partNo++}");
         c.parts.Add(m);
         c.partBounds.Add(m.Bounds);
+        if (cells.Count == 0) cells.Add(new StaticCell(0, m.IndexCount, m.Bounds));
+        c.partCells.Add(cells.ToArray());
+        cells.Clear();
         builder.Clear();
     }
 
@@ -317,13 +400,26 @@ public sealed class RenderWorld
             if ((cullingMask & (1 << c.Layer)) == 0) continue;
             for (int p = 0; p < c.parts.Count; p++)
             {
-                var b = c.partBounds[p];
-                if (view.Frustum.Intersects(b))
+                if (!view.Frustum.Intersects(c.partBounds[p])) { list.Culled++; continue; }
+                // Runs of cells in view, each one draw.
+                var cs = c.partCells[p];
+                int run = -1;
+                Bounds rb = default;
+                for (int k = 0; k <= cs.Length; k++)
                 {
-                    var nearest = Vector3.Clamp(view.Position, b.Min, b.Max);
-                    list.Static.Add(new StaticDraw(c.parts[p], c.Material, Vector3.DistanceSquared(nearest, view.Position), b));
+                    bool visible = k < cs.Length && view.Frustum.Intersects(cs[k].Bounds);
+                    if (visible)
+                    {
+                        if (run < 0) { run = k; rb = cs[k].Bounds; }
+                        else rb.Encapsulate(cs[k].Bounds);
+                        continue;
+                    }
+                    if (k < cs.Length) list.CulledCells++;
+                    if (run < 0) continue;
+                    var nearest = Vector3.Clamp(view.Position, rb.Min, rb.Max);
+                    list.Static.Add(new StaticDraw(c.parts[p], c.Material, Vector3.DistanceSquared(nearest, view.Position), rb, cs, run, k - run));
+                    run = -1;
                 }
-                else list.Culled++;
             }
         }
         for (int i = 0; i < dynamic.Count; i++)

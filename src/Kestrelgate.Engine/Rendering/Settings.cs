@@ -46,8 +46,8 @@ public sealed class QualityState
 {
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 2, 0.5f, TextureFilter.Bilinear, 32, PixelPointLights: false),
-        new("Medium", 4, 0.75f, TextureFilter.Trilinear, 96, PixelPointLights: true),
+        new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelPointLights: false),
+        new("Medium", 4, 0.75f, TextureFilter.MipmappedBilinear, 96, PixelPointLights: true),
         new("High", 8, 1f, TextureFilter.Trilinear, 256, PixelPointLights: true),
     };
 

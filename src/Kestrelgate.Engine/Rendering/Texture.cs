@@ -1,6 +1,11 @@
 namespace Kestrelgate.Engine;
 
-public enum TextureFilter { Point, Bilinear, Trilinear }
+/// <summary>
+/// How a texture is sampled, cheapest first: <see cref="MipmappedBilinear"/> picks the nearest mipmap level
+/// and filters within it (far surfaces do not shimmer; about half the sampling work of
+/// <see cref="Trilinear"/>, which blends two levels).
+/// </summary>
+public enum TextureFilter { Point, Bilinear, MipmappedBilinear, Trilinear }
 public enum TextureWrap { Repeat, Clamp }
 
 /// <summary>

@@ -140,23 +140,27 @@ internal sealed unsafe class GpuCache
             var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
         }
-        if (t.Filter == ETextureFilter.Trilinear) GenTextureMipmaps(ref tex);
+        if (t.Filter >= ETextureFilter.MipmappedBilinear) GenTextureMipmaps(ref tex);
         SetTextureWrap(tex, t.Wrap == ETextureWrap.Clamp ? RTextureWrap.Clamp : RTextureWrap.Repeat);
         var g = new GpuTexture { Texture = tex, Version = t.Version, FilterVersion = -1, LastUsed = frame, Owner = t };
         ApplyFilter(g, t);
         return g;
     }
 
+    const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
+
     void ApplyFilter(GpuTexture g, ETexture t)
     {
         var f = (ETextureFilter)Math.Min((int)t.Filter, (int)filterCap);
-        if (f == ETextureFilter.Trilinear && g.Texture.Mipmaps <= 1) f = ETextureFilter.Bilinear;
+        if (f >= ETextureFilter.MipmappedBilinear && g.Texture.Mipmaps <= 1) f = ETextureFilter.Bilinear;
         SetTextureFilter(g.Texture, f switch
         {
             ETextureFilter.Point => RTextureFilter.Point,
             ETextureFilter.Bilinear => RTextureFilter.Bilinear,
             _ => RTextureFilter.Trilinear,
         });
+        // raylib has no name for it: the nearest mipmap level, filtered within it.
+        if (f == ETextureFilter.MipmappedBilinear) Rlgl.TextureParameters(g.Texture.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         g.FilterVersion = filterVersion;
     }
 

@@ -4,6 +4,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RMaterial = Raylib_cs.Material;
 using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Kestrelgate.Window.Render;
 
@@ -87,6 +88,50 @@ internal sealed unsafe class LitShader
         if (!ReferenceEquals(lastMaterial, m)) Set(burnColor, ColorMath.Rgb(m.BurnEdgeColor));
         Set(unlit, m.Unlit ? 1f : 0f);
         lastMaterial = m;
+    }
+
+    /// <summary>
+    /// Starts drawing index ranges of a mesh placed by the identity (merged static geometry): the same uniforms
+    /// and bindings raylib's DrawMesh makes, once for all ranges. <paramref name="mvp"/> is view × projection in
+    /// rlgl's layout. False when the mesh has no vertex array (then draw it whole with DrawMesh).
+    /// </summary>
+    public bool BeginRanges(in RMesh mesh, in Matrix4x4 mvp)
+    {
+        if (mesh.VaoId == 0 || mesh.Indices == null) return false;
+        Rlgl.EnableShader(Shader.Id);
+        var locs = Shader.Locs;
+        var maps = Material.Maps;
+        int colour = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colour >= 0)
+        {
+            var c = maps[(int)MaterialMapIndex.Diffuse].Color;
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(colour, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        int model = locs[(int)ShaderLocationIndex.MatrixModel], normal = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Identity);
+        if (normal >= 0) Rlgl.SetUniformMatrix(normal, Matrix4x4.Identity);
+        int m = locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (m >= 0) Rlgl.SetUniformMatrix(m, mvp);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(maps[(int)MaterialMapIndex.Diffuse].Texture.Id);
+        int sampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (sampler >= 0) { int slot = 0; Rlgl.SetUniform(sampler, &slot, (int)ShaderUniformDataType.Int, 1); }
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) { EndRanges(); return false; }
+        return true;
+    }
+
+    /// <summary>Draws <paramref name="count"/> indices from <paramref name="first"/> (between BeginRanges and EndRanges).</summary>
+    public static void DrawRange(int first, int count) => Rlgl.DrawVertexArrayElements(first, count, null);
+
+    public static void EndRanges()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     public void Unload()

@@ -12,7 +12,7 @@ namespace Kestrelgate.Window.Render;
 /// <summary>Counts of the last drawn frame (all camera passes together).</summary>
 public struct RenderStats
 {
-    public int Cameras, DrawCalls, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
+    public int Cameras, DrawCalls, Indices, GroupVertices, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
     /// <summary>Main-thread time spent culling and issuing the draws (the rasteriser may still be busy after).</summary>
     public double CpuMs, CullMs;
 }
@@ -145,8 +145,8 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         if (q.Version == qualityVersion) return;
         qualityVersion = q.Version;
-        SetTargetFPS(q.TargetFrameRate);
-        bool vsync = q.VSyncCount > 0;
+        SetTargetFPS(WindowHost.Uncapped ? 0 : q.TargetFrameRate);
+        bool vsync = q.VSyncCount > 0 && !WindowHost.Uncapped;
         if (vsync != IsWindowState(ConfigFlags.VSyncHint))
         {
             if (vsync) SetWindowState(ConfigFlags.VSyncHint);
@@ -217,6 +217,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
         Rlgl.Scissor(x, glY, w, h);
         if (cam.ClearFlags == CameraClearFlags.DepthOnly)
         {
+            // Only the depth buffer: a clear of the colour buffer with colour writes masked is drawn as a
+            // full rectangle by the driver (the weapon camera does this every frame).
+            if (GlDirect.ClearDepth()) { Rlgl.DisableScissorTest(); return; }
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
@@ -281,17 +284,28 @@ public sealed unsafe class WorldLayer : IWindowLayer
 
     void DrawOpaque()
     {
+        Matrix4x4 mvp = default;
+        if (list.Static.Count > 0) mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         for (int i = 0; i < list.Static.Count; i++)
         {
             var s = list.Static[i];
             if (!cache.TryGetMesh(s.Mesh, out var mesh)) continue;
             var l = ShaderFor(s.Material, false);
             l.SetMaterial(s.Material, TextureOf(s.Material));
-            LightsFor(l, s.Bounds);
             BeginSides(s.Material);
-            DrawMesh(mesh, l.Material, Matrix4x4.Identity);
+            if (l.BeginRanges(mesh, mvp))
+            {
+                DrawCells(l, s);
+                LitShader.EndRanges();
+            }
+            else
+            {
+                LightsFor(l, s.Bounds);
+                DrawMesh(mesh, l.Material, Matrix4x4.Identity);
+                Stats.DrawCalls++;
+            }
             EndSides(s.Material);
-            Stats.StaticParts++; Stats.DrawCalls++;
+            Stats.StaticParts++;
         }
         Stats.Culled += list.Culled;
         for (int i = 0; i < list.Groups.Count; i++)
@@ -308,7 +322,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
                 li.SetMaterial(g.Material, tex);
                 LightsFor(li, g.Bounds);
                 DrawMeshInstanced(mesh, li.Material, instanceScratch, g.Count);
-                Stats.InstancedGroups++; Stats.Instances += g.Count; Stats.DrawCalls++;
+                Stats.InstancedGroups++; Stats.Instances += g.Count; Stats.DrawCalls++; Stats.GroupVertices += g.Mesh.VertexCount * g.Count;
             }
             else
             {
@@ -316,9 +330,40 @@ public sealed unsafe class WorldLayer : IWindowLayer
                 l.SetMaterial(g.Material, tex);
                 LightsFor(l, g.Bounds);
                 for (int k = 0; k < g.Count; k++) DrawMesh(mesh, l.Material, Matrix4x4.Transpose(g.Matrices[k]));
-                Stats.SingleDraws += g.Count; Stats.DrawCalls += g.Count;
+                Stats.SingleDraws += g.Count; Stats.DrawCalls += g.Count; Stats.GroupVertices += g.Mesh.VertexCount * g.Count;
             }
             EndSides(g.Material);
+        }
+    }
+
+    /// <summary>
+    /// Draws the visible run of cells of a merged static mesh: one range for the run, split where the point
+    /// lights reaching the cells change, so cells out of every light's reach skip the light loop.
+    /// </summary>
+    void DrawCells(LitShader l, in StaticDraw s)
+    {
+        if (pointLightCount == 0 || s.CellCount == 1)
+        {
+            LightsFor(l, s.Bounds);
+            LitShader.DrawRange(s.FirstIndex, s.IndexCount);
+            Stats.DrawCalls++; Stats.Indices += s.IndexCount;
+            return;
+        }
+        var cells = s.Cells;
+        int end = s.FirstCell + s.CellCount;
+        int start = s.FirstCell;
+        uint mask = PointLightCulling.Mask(cells[start].Bounds, pointPos, pointRange, pointLightCount);
+        for (int k = start + 1; k <= end; k++)
+        {
+            uint m = k < end ? PointLightCulling.Mask(cells[k].Bounds, pointPos, pointRange, pointLightCount) : ~mask;
+            if (m == mask) continue;
+            l.SetLights(mask, pointPos, pointColor, pointRange, pointLightCount);
+            int first = cells[start].FirstIndex;
+            var last = cells[k - 1];
+            LitShader.DrawRange(first, last.FirstIndex + last.IndexCount - first);
+            Stats.Indices += last.FirstIndex + last.IndexCount - first;
+            Stats.DrawCalls++;
+            start = k; mask = m;
         }
     }
 

@@ -91,4 +91,46 @@ public class CullingTests : IDisposable
         cam!.FieldOfView = 10f;                             // a scope brings the far sphere close
         Assert.All(f.Extract(cam).Groups, g => Assert.Same(Primitives.Sphere, g.Mesh));
     }
+
+    [Fact]
+    public void MergedStaticGeometryIsDrawnOnlyForTheCellsInView()
+    {
+        var stone = new Material("stone");
+        Camera? cam = null;
+        f.Render.World.ChunkSize = 64f;
+        f.Render.World.CellSize = 8f;
+        f.World.Load(() =>
+        {
+            cam = RenderFixture.CameraAt(new Vector3(32, 0, 1));
+            // One region, a row of boxes along x: the camera looks down +z at the middle of the row.
+            for (int i = 0; i < 12; i++) RenderFixture.Box("s", new Vector3(i * 5 + 2.5f, 0, 10), stone, isStatic: true);
+        });
+        var chunk = Assert.Single(f.Render.World.Chunks);
+        var part = Assert.Single(chunk.Parts);
+        var cells = chunk.CellsOf(0);
+        // The cells split the merged triangles without gaps or overlaps, each a whole number of triangles.
+        Assert.True(cells.Length >= 6);
+        int next = 0;
+        foreach (var c in cells) { Assert.Equal(next, c.FirstIndex); Assert.Equal(0, c.IndexCount % 3); next += c.IndexCount; }
+        Assert.Equal(part.IndexCount, next);
+
+        // A 60° view from 9 units away sees about ±7.5 units of the row: only those cells are drawn, as one run.
+        var list = f.Extract(cam!);
+        var draw = Assert.Single(list.Static);
+        Assert.True(draw.IndexCount < part.IndexCount / 2, $"{draw.IndexCount} of {part.IndexCount} indices drawn");
+        Assert.True(list.CulledCells > 0);
+        Assert.InRange(draw.Bounds.Min.X, 16f, 25f);
+        Assert.InRange(draw.Bounds.Max.X, 37f, 48f);
+        var view = cam!.GetView(1280, 720);
+        for (int k = 0; k < cells.Length; k++)
+        {
+            bool drawn = k >= draw.FirstCell && k < draw.FirstCell + draw.CellCount;
+            Assert.Equal(view.Frustum.Intersects(cells[k].Bounds), drawn);
+        }
+
+        // Stepping back until the whole row is in view draws the whole mesh at once.
+        cam.Transform.Position = new Vector3(32, 0, -60);
+        draw = Assert.Single(f.Extract(cam).Static);
+        Assert.Equal((0, part.IndexCount), (draw.FirstIndex, draw.IndexCount));
+    }
 }
