@@ -4,13 +4,15 @@ using Kestrelgate.Engine.Hosting;
 using Kestrelgate.Engine.Storage;
 using Kestrelgate.Game.Content.Deathmatch;
 using Kestrelgate.Game.Deathmatch;
+using Kestrelgate.Game.Enemies;
 using Kestrelgate.Game.Shell;
 
 namespace Kestrelgate.Bench;
 
 /// <summary>
-/// The deathmatch: building scene 7, one headless match frame once the soldiers are out (whole frame
-/// and its allocation), and one kill scored with its feed line, badge and counters.
+/// The deathmatch: building scene 7, one headless match frame once the soldiers are out and fighting
+/// (whole frame and its allocation, their own kills and respawns included), and one kill scored with
+/// its feed line, badge and counters.
 /// </summary>
 public static class DeathmatchBench
 {
@@ -35,12 +37,12 @@ public static class DeathmatchBench
 
         // Kills: a red fighter down and back up, scored each time (the kill target is out of reach).
         TDM_Manager.TotalKill = int.MaxValue;
-        var red = Array.Find(rt.Roots.ToArray(), r => r.Name == "AI_MainObject")!.GetComponentsInChildren<ArenaFighter>()[^1];
+        var red = Array.Find(rt.Roots.ToArray(), r => r.Name == "AI_MainObject")!.GetComponentsInChildren<EnemyHealth>()[^1];
         const int kills = 200;
         sw.Restart();
         for (int i = 0; i < kills; i++)
         {
-            red.Damage(500f, false, true);
+            red.Damage(500f, true);
             host.RunFrames(130);   // lying 2 s, then respawned
         }
         double perKillFrames = sw.Elapsed.TotalMilliseconds / kills;

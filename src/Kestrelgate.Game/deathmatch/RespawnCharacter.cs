@@ -8,7 +8,7 @@ namespace Kestrelgate.Game.Deathmatch;
 /// </summary>
 public partial class RespawnCharacter : Behaviour
 {
-    /// <summary>The bot's behaviour (absent on the player); switched off when the match is over.</summary>
+    /// <summary>The bot's behaviour (absent on the player); switched off, and the bot halted, when the match is over.</summary>
     public ToggleComponent? ai;
     /// <summary>The transform that is moved.</summary>
     public Transform? thisCharacter;
@@ -48,7 +48,13 @@ public partial class RespawnCharacter : Behaviour
             overSeen = true;
             Log.Info("Match Is Over . . .");
         }
-        if (ai != null && ai.Enabled) ai.Enabled = false;
+        if (ai != null && ai.Enabled)
+        {
+            ai.Enabled = false;
+            // The bot stands where the end found it rather than walking on to its last waypoint.
+            var agent = (thisCharacter != null ? thisCharacter : Transform).GameObject.GetComponent<NavAgent>();
+            if (agent != null) agent.IsStopped = true;
+        }
     }
 
     public void Hide_Weapon_Obj() { if (Weapons_Obj != null) Weapons_Obj.SetActive(false); }

@@ -189,7 +189,7 @@ public partial class AI : Behaviour
         if (myAgent != null) myAgent.UpdateRotation = false;
         if (ShootPoint != null)
         {
-            var aim = target - ShootPoint.Transform.Position;
+            var aim = AimPoint() - ShootPoint.Transform.Position;
             if (aim.LengthSquared() > 1e-6f) ShootPoint.Transform.Rotation = MathUtil.LookRotation(aim, Vector3.UnitY);
         }
         if (inCover)
@@ -477,6 +477,26 @@ public partial class AI : Behaviour
         myAnimator?.SetBool(crouchShoot, false);
         if (myAgent != null) myAgent.Speed = walkSpeed;
         GoToCurrent();
+    }
+
+    /// <summary>Height above another soldier's pivot (its feet) at which shots at it are aimed: its chest.</summary>
+    public float soldierAimHeight = 2.6f;
+    Transform? aimedAt;
+    float aimRaise;
+
+    /// <summary>Where the muzzle points at the target: a soldier's chest, anyone else's own position (the player's is its middle).</summary>
+    public Vector3 AimPoint()
+    {
+        var t = targetPlayer;
+        if (t == null) return Transform.Position;
+        if (!ReferenceEquals(t, aimedAt))
+        {
+            aimedAt = t;
+            aimRaise = t.GameObject.GetComponent<AI>() != null ? soldierAimHeight : 0f;
+        }
+        var p = t.Position;
+        p.Y += aimRaise;
+        return p;
     }
 }
 

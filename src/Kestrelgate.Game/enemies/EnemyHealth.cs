@@ -55,6 +55,7 @@ public partial class EnemyHealth : Behaviour
     public void Damage(float damage, bool isPlayer)
     {
         if (checkDead) return;
+        if (isPlayer && MenuManager.isTDM && OnPlayersSide()) return;
         healthPoints -= damage;
         if (UI_HealthBar != null && tempHealthPoints > 0f) UI_HealthBar.FillAmount = Math.Clamp(healthPoints / tempHealthPoints, 0f, 1f);
         if (healthPoints >= 1f) return;
@@ -132,5 +133,14 @@ public partial class EnemyHealth : Behaviour
         }
         sti?.DropGun();
         GetComponent<RespawnCharacter>()?.RespawnNow();
+    }
+
+    /// <summary>A deathmatch teammate of the player (the player's rounds leave it unhurt).</summary>
+    public bool OnPlayersSide()
+    {
+        var mine = GetComponent<SetTeamId>();
+        var player = PlayerHealth.instance;
+        var theirs = player != null ? player.GetComponent<SetTeamId>() : null;
+        return mine != null && theirs != null && mine.myID == theirs.myID;
     }
 }

@@ -41,6 +41,37 @@ public class MatchTests
         Assert.Empty(r.W.Errors);
     }
 
+    [Theory]
+    [InlineData(0, 10f)]      // a profile that never saw the menu gets the menu's starting level, 500
+    [InlineData(200, 25f)]    // 300 short of the required 500: the soldiers' damage is raised, their hit points never
+    public void Soldiers_of_a_match_started_directly_keep_a_matchs_hit_points(int comLevel, float damage)
+    {
+        using var r = new MatchRig(comLevel: comLevel, ai: true);
+        Assert.Equal(500, CombatLevel_Manager.RequiredCom_Lv);
+        Assert.All(r.All, f => Assert.Equal(DeathmatchScene.FighterHealth, f.Health.healthPoints));
+        Assert.All(r.All, f => Assert.Equal(damage, f.Ai.damage, 3));
+    }
+
+    [Fact]
+    public void An_engaged_soldier_puts_its_rounds_into_an_opponents_body()
+    {
+        using var r = new MatchRig();
+        var red = r.Red(1);
+        var blue = r.Blue(1);
+        // Face to face 14 m apart in the open east side of the yard, only the red one awake.
+        red.Agent.Warp(new Vector3(26f, 0f, 14f));
+        blue.Agent.Warp(new Vector3(26f, 0f, 0f));
+        red.Ai.nextPos = Array.Empty<GameObject>();
+        red.Ai.targetPlayer = blue.Transform;
+        red.Ai.isShooting = true;
+        red.Ai.Enabled = true;
+        r.W.Seconds(1.7f);   // one burst
+
+        Assert.True(red.Ai.ShotsFired >= 9, $"{red.Ai.ShotsFired} shots");
+        Assert.True(blue.Health.healthPoints <= DeathmatchScene.FighterHealth - 3 * red.Ai.damage, $"blue left with {blue.Health.healthPoints}");
+        Assert.Equal(DeathmatchScene.FighterHealth, red.Health.healthPoints);
+    }
+
     [Fact]
     public void A_kill_is_scored_once_for_the_other_team_with_the_players_counter_and_a_feed_line()
     {
@@ -52,7 +83,7 @@ public class MatchTests
         red.Damage(500f, true, true);   // already down: no second kill
         Assert.Equal(1, SetTeamId.Blue_Counter);
         Assert.Equal(0, SetTeamId.Red_Counter);
-        Assert.Equal("1", red.team!.BlueCounter_Txt!.Content);
+        Assert.Equal("1", red.team.BlueCounter_Txt!.Content);
         Assert.Equal(1, r.Match.YourKillCounter);
         Assert.Equal("1", r.Match.YourKillsText!.Content);
         Assert.Equal("KILL  1", r.Match.Kill00Txt!.Content);
@@ -73,11 +104,11 @@ public class MatchTests
         r.Blue(1).Damage(300f, false, true);
         Assert.Equal(1, SetTeamId.Red_Counter);
 
-        // A round of the player's gun reaches a fighter through its head zone, as a soldier's would.
+        // A round of the player's gun in a soldier's head zone kills it and counts the head shot.
         var other = r.Red(1);
-        var head = other.Transform.Find("HeadZone")!.GetComponent<Kestrelgate.Game.Enemies.getHit>()!;
-        head.applyDamage(300f, true, true);
+        r.PlayerShot(other, head: true);
         Assert.True(other.dead);
+        Assert.Equal(1, r.Match.YourHeadShotsCounter);
         Assert.Equal(2, SetTeamId.Blue_Counter);
         Assert.Equal(2, r.Match.YourKillCounter);
         r.W.Seconds(2.1f);
@@ -92,8 +123,12 @@ public class MatchTests
     public void The_kill_target_ends_the_match_once_and_the_score_stays(int blue, int red, bool blueWins)
     {
         using var r = new MatchRig(killTarget: 10);
-        var blueMarker = r.Blue().team!;
-        var redMarker = r.Red().team!;
+        var blueMarker = r.Blue().team;
+        var redMarker = r.Red().team;
+        // The soldiers are out and fighting when the last kill lands.
+        r.SetAi(true);
+        r.W.Until(() => r.All.All(f => f.Agent.PathCorners.Count > 0), 120);   // paths are planned a few a frame
+        Assert.All(r.All, f => Assert.True(f.Ai.Enabled && f.Agent.PathCorners.Count > 0 && !f.Agent.IsStopped));
         // Trade kills up to the loser's score, then the winner scores the rest: the last kill decides.
         var order = new List<SetTeamId>();
         for (int i = 0; i < Math.Min(blue, red); i++) { order.Add(redMarker); order.Add(blueMarker); }
@@ -120,8 +155,9 @@ public class MatchTests
         int cash = r.Cash;
         r.W.Seconds(5f);
         Assert.Equal(cash, r.Cash);
-        // Once over, every soldier's behaviour is switched off.
-        Assert.All(r.B.Fighters, f => Assert.False(f.GetComponent<ArenaFighter>()!.Enabled));
+        // Once over, every soldier's behaviour is switched off and it stands where it was.
+        Assert.All(r.All, f => Assert.False(f.Ai.Enabled));
+        Assert.All(r.All, f => Assert.True(f.Agent.IsStopped && f.Agent.Velocity.Length() < 0.01f, $"{f.Root.Name} moves at {f.Agent.Velocity}"));
     }
 
     [Theory]
@@ -195,6 +231,30 @@ public class MatchTests
     }
 
     [Fact]
+    public void A_soldier_that_chose_the_waypoint_it_stands_in_moves_on_after_a_moment()
+    {
+        using var r = new MatchRig();
+        var red = r.Red(2);
+        red.Ai.Enabled = true;
+        r.W.Frames(2);
+        // It walks through a waypoint's volume and picks that very waypoint: no volume is entered any more.
+        int index = Array.FindIndex(r.B.Waypoints, w => w.CompareTag("nextPoint"));
+        var point = r.B.Waypoints[index];
+        red.Agent.Warp(point.Transform.Position with { Y = 0f });
+        r.W.Frames(3);
+        red.Ai.nextPosPointer = index;
+        red.Ai.CurrentPosition = point;
+        red.Agent.SetDestination(point.Transform.Position);
+
+        r.W.Seconds(0.6f);
+        Assert.Same(point, red.Ai.CurrentPosition);
+        r.W.Seconds(0.8f);
+        Assert.NotSame(point, red.Ai.CurrentPosition);
+        r.W.Seconds(2f);
+        Assert.True(Vector3.Distance(red.Transform.Position, point.Transform.Position with { Y = 0f }) > 2f, $"still at {red.Transform.Position}");
+    }
+
+    [Fact]
     public void Fighters_respawn_at_their_own_teams_spawn_points()
     {
         using var r = new MatchRig(killTarget: 100);
@@ -216,7 +276,7 @@ public class MatchTests
         // A single spawn point: every respawn lands there.
         var red = r.Red();
         var only = r.B.RedSpawnPoints[3];
-        red.respawn!.pos = new[] { only };
+        red.respawn.pos = new[] { only };
         for (int i = 0; i < 3; i++)
         {
             red.Damage(500f, false, false);
@@ -267,8 +327,8 @@ public class MatchTests
         r.W.Frames(3);
         Assert.True(m.MoveUPBatch.ActiveSelf);   // the waiting badge took the freed move-up slot
         // A head shot by the player counts once per shown head-shot badge.
-        r.Red().Damage(300f, true, true);
-        r.Red(1).Damage(300f, true, true);
+        r.PlayerShot(r.Red(), head: true);
+        r.PlayerShot(r.Red(1), head: true);
         Assert.Equal(1, m.YourHeadShotsCounter);
         Assert.True(m.HeadShotBatch!.ActiveSelf);
     }
@@ -277,7 +337,7 @@ public class MatchTests
     public void Sixth_kill_with_every_feed_strip_showing_posts_nothing()
     {
         using var r = new MatchRig(killTarget: 30);
-        var marker = r.Red().team!;
+        var marker = r.Red().team;
         for (int i = 0; i < 5; i++) marker.CountKill();
         Assert.All(marker.KillInfo_Patti, s => Assert.True(s.ActiveSelf));
         var before = marker.KillerName_txt.Select(t => t.Content).ToArray();
@@ -297,6 +357,36 @@ public class MatchTests
         r.W.Frames(300);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
         Assert.Equal(0, perFrame);
+    }
+}
+
+public class FreeFightTests
+{
+    [Fact]
+    public void Left_to_themselves_both_teams_score_and_the_match_ends()
+    {
+        using var r = new MatchRig(killTarget: 10, seed: 2024, ai: true);
+        var spawns = r.All.ToDictionary(f => f.Root, f => f.Transform.Position);
+        float farthest = 0f;
+        bool over = r.W.Until(() =>
+        {
+            foreach (var f in r.All) farthest = MathF.Max(farthest, Vector3.Distance(f.Transform.Position, spawns[f.Root]));
+            return TDM_Manager.isMatchOver;
+        }, 60 * 300);
+
+        Assert.True(over, $"no end after five minutes: blue {SetTeamId.Blue_Counter}, red {SetTeamId.Red_Counter}");
+        Assert.True(SetTeamId.Blue_Counter > 0 && SetTeamId.Red_Counter > 0, $"blue {SetTeamId.Blue_Counter}, red {SetTeamId.Red_Counter}");
+        Assert.Equal(10, Math.Max(SetTeamId.Blue_Counter, SetTeamId.Red_Counter));
+        Assert.True(Math.Min(SetTeamId.Blue_Counter, SetTeamId.Red_Counter) < 10);
+        Assert.Equal(SetTeamId.Blue_Counter > SetTeamId.Red_Counter, r.Match.isBlueWin);
+        Assert.True(farthest > 20f, $"the soldiers stayed within {farthest} m of their spawn points");
+        Assert.All(r.All, f => Assert.True(f.Ai.ShotsFired > 0, $"{f.Root.Name} never fired"));
+        r.W.Frames(2);
+        Assert.All(r.All, f => Assert.False(f.Ai.Enabled));
+        r.W.Seconds(3.2f);
+        Assert.True(r.Match.ResulePanel!.ActiveSelf);
+        Assert.Empty(r.W.Errors);
+        Assert.Equal(0, r.W.Runtime.ExceptionCount);
     }
 }
 

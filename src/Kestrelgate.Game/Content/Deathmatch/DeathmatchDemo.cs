@@ -1,5 +1,8 @@
 using Kestrelgate.Engine;
 using Kestrelgate.Game.Deathmatch;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Players;
+using Kestrelgate.Game.Weapons;
 
 namespace Kestrelgate.Game.Content.Deathmatch;
 
@@ -20,7 +23,11 @@ public static class DeathmatchDemoScene
     }
 }
 
-/// <summary>Kills a random fighter every <see cref="interval"/> seconds (most red deaths are the player's) and shoots the player down once.</summary>
+/// <summary>
+/// Speeds the fight up for the development match: every <see cref="interval"/> seconds a random
+/// living soldier takes a killing round through its own hit zones (most red deaths are the
+/// player's, some of them head shots through the player's gun), and the player is shot down once.
+/// </summary>
 public sealed class DemoFight : Behaviour
 {
     public TDM_Manager? Match;
@@ -38,17 +45,20 @@ public sealed class DemoFight : Behaviour
         if (!playerShot && playerDeathAfter > 0f && Time.Now - releasedAt >= playerDeathAfter)
         {
             playerShot = true;
-            if (Kestrelgate.Game.Players.PlayerHealth.instance != null) Kestrelgate.Game.Players.PlayerHealth.instance.Damage(250f, null);
+            if (PlayerHealth.instance != null) PlayerHealth.instance.Damage(250f, null);
         }
         if (Time.Now < next) return;
         next = Time.Now + interval;
         for (int tries = 0; tries < 8; tries++)
         {
-            var f = Fighters[Rand.Range(0, Fighters.Length)].GetComponent<ArenaFighter>();
-            if (f == null || f.dead || f.team == null) continue;
-            bool red = f.team.myID == SetTeamId.RedTeam;
-            bool byPlayer = red && Rand.Value < 0.6f;
-            f.Damage(200f, byPlayer && Rand.Value < 0.35f, byPlayer);
+            var f = Fighters[Rand.Range(0, Fighters.Length)];
+            var health = f.GetComponent<EnemyHealth>();
+            var team = f.GetComponent<SetTeamId>();
+            if (health == null || health.checkDead || team == null) continue;
+            bool byPlayer = team.myID == SetTeamId.RedTeam && Rand.Value < 0.6f;
+            var gun = WeaponBehaviour.instance;
+            if (byPlayer && gun != null && Rand.Value < 0.35f) gun.applyDamage(DeathmatchScene.Zone(f, head: true).GameObject);
+            else DeathmatchScene.Zone(f, head: false).applyDamage(200f, false, byPlayer);
             return;
         }
     }

@@ -1,5 +1,5 @@
+using System.Numerics;
 using Kestrelgate.Engine;
-using Kestrelgate.Game.Deathmatch;
 using Kestrelgate.Game.Enemies;
 
 namespace Kestrelgate.Game.Content.Deathmatch;
@@ -22,45 +22,57 @@ public sealed class HideAfter : Behaviour
 }
 
 /// <summary>
-/// A standing fighter of the arena. Its hit points and death are the soldier's own
-/// (<see cref="EnemyHealth"/>: the kill scored by its team marker, the player's kill and badges, the
-/// dropped gun and the respawn at one of its team's spawn points 2 s later); this keeps the figure
-/// lying while it is dead and is the way in for hits that do not come through a gun's hit zones.
+/// Builds the navigation grid over the yard once its walls and cover are in place (the soldiers
+/// sit switched off until the countdown releases them, so none of them asks for it at the load).
 /// </summary>
-public sealed class ArenaFighter : Behaviour
+public sealed class YardNavigation : Behaviour
 {
-    public EnemyHealth? health;
-    public SetTeamId? team;
-    public RespawnCharacter? respawn;
-    /// <summary>The figure that falls over when killed.</summary>
-    public Transform? body;
-    public int deaths;
-    bool lying;
+    public override void Start() => NavMesh.Build(Settings());
 
-    /// <summary>Down and not yet respawned.</summary>
-    public bool dead => health != null && health.checkDead;
-
-    /// <summary>A hit; a killing head shot from the player counts for the player's head shots.</summary>
-    public void Damage(float damage, bool is_HeadShot, bool isPlayer)
+    /// <summary>The yard inside its walls, for agents of the soldiers' build.</summary>
+    public static NavBuildSettings Settings() => new()
     {
-        if (health == null || dead || TDM_Manager.isMatchOver || team == null) return;
-        if (isPlayer && team.myID != SetTeamId.RedTeam) return;   // no friendly fire from the player
-        health.Damage(damage, isPlayer);
-        if (!dead) return;
-        var match = TDM_Manager.instance;
-        if (isPlayer && is_HeadShot && match != null && (match.HeadShotBatch == null || !match.HeadShotBatch.ActiveSelf))
-        {
-            match.YourHeadShotsCounter++;
-            match.ShowHeadShot_Batch();
-        }
-    }
+        BoundsMin = new Vector3(-DeathmatchScene.HalfWidth - 1f, -1f, -DeathmatchScene.HalfLength - 1f),
+        BoundsMax = new Vector3(DeathmatchScene.HalfWidth + 1f, 9f, DeathmatchScene.HalfLength + 1f),
+        AgentRadius = 0.6f,
+        LayerMask = Layers.Everything & ~((1 << Layers.Enemy) | (1 << Layers.Player) | (1 << Layers.UI)),
+    };
+}
+
+/// <summary>
+/// Keeps a soldier on the move round the yard. A soldier that picks the waypoint whose volume it is
+/// already standing in never walks into that volume, so nothing would send it on: after
+/// <see cref="linger"/> seconds there it chooses its next waypoint as if it had just arrived.
+/// </summary>
+public sealed class RouteKeeper : Behaviour
+{
+    public AI? ai;
+    public NavAgent? agent;
+    /// <summary>Seconds a soldier waits at such a waypoint before going on.</summary>
+    public float linger = 1f;
+    /// <summary>Half the width of a waypoint's volume.</summary>
+    public const float Reach = 0.8f;
+    float arrivedAt = -1f;
 
     public override void Update()
     {
-        bool down = dead;
-        if (down == lying || body == null) return;
-        lying = down;
-        if (down) deaths++;
-        body.LocalRotation = down ? MathUtil.Euler(-90f, 0f, 0f) : System.Numerics.Quaternion.Identity;
+        if (ai == null || agent == null || !ai.Enabled || ai.isDead || ai.inCover || ai.CurrentPosition == null || !agent.Enabled || agent.PathPending)
+        {
+            arrivedAt = -1f;
+            return;
+        }
+        var me = Transform.Position;
+        var point = ai.CurrentPosition.Transform.Position;
+        float dx = point.X - me.X, dz = point.Z - me.Z;
+        if (MathF.Abs(dx) > Reach || MathF.Abs(dz) > Reach || agent.RemainingDistance > agent.StoppingDistance + 0.3f)
+        {
+            arrivedAt = -1f;
+            return;
+        }
+        if (arrivedAt < 0f) { arrivedAt = Time.Now; return; }
+        if (Time.Now - arrivedAt < linger) return;
+        arrivedAt = -1f;
+        ai.SetNextPoint();
+        if (ai.CurrentPosition != null) agent.SetDestination(ai.CurrentPosition.Transform.Position);
     }
 }

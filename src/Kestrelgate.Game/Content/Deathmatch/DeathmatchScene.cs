@@ -5,6 +5,7 @@ using Kestrelgate.Engine.Audio;
 using Kestrelgate.Engine.Storage;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Deathmatch;
+using Kestrelgate.Game.Content.Soldiers;
 using Kestrelgate.Game.Content.Weapons;
 using Kestrelgate.Game.Enemies;
 using Kestrelgate.Game.Meta;
@@ -37,6 +38,10 @@ public static class DeathmatchScene
     /// <summary>The player's own spawn points on the blue side, clear of the soldiers' points.</summary>
     public static readonly Vector3[] PlayerSpawns = { new(-8f, 0f, -31f), new(0f, 0f, -31f), new(8f, 0f, -31f) };
 
+    /// <summary>The match's soldiers: hit points, damage per round, odds divisors for hitting the player far and near.</summary>
+    public const float FighterHealth = 100f, FighterDamage = 10f;
+    public const int FighterAccuracyFar = 8, FighterAccuracyNear = 3;
+
     public static readonly Color BlueColor = new(60, 120, 230, 255), RedColor = new(220, 60, 50, 255);
 
     /// <summary>What the scene built, for the scene's tests and the development driver.</summary>
@@ -47,6 +52,8 @@ public static class DeathmatchScene
         public GameObject Player = null!;
         public Transform[] BlueSpawnPoints = null!, RedSpawnPoints = null!, PlayerSpawnPoints = null!;
         public readonly List<GameObject> Fighters = new();
+        /// <summary>The points the soldiers roam between, each with its route volume.</summary>
+        public GameObject[] Waypoints = Array.Empty<GameObject>();
     }
 
     public static void Build(Scene scene) => Build(scene, 20);
@@ -54,6 +61,11 @@ public static class DeathmatchScene
     public static Built Build(Scene scene, int killTarget)
     {
         if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
+        // Started straight from the command line no lobby has said so: the soldiers read it as they come out.
+        MenuManager.isTDM = true;
+        // Nor has the menu's combat level been set up (it makes a level below 100 the starting 500), which
+        // would hand every soldier the story's damage raise for a missing combat level.
+        if (Prefs.GetInt("Com_Lv") < 100) Prefs.SetInt("Com_Lv", 500);
         var built = new Built();
 
         BuildArena();
@@ -97,13 +109,24 @@ public static class DeathmatchScene
         playerRespawn.pos = built.PlayerSpawnPoints;
         playerRespawn.Weapons_Obj = player.GetComponent<PlayerMovement>()!.weaponManagerObj;
 
-        // Every soldier sits under one root that the countdown releases.
+        // Every soldier sits under one root that the countdown releases; they roam the yard's waypoints.
+        built.Waypoints = Waypoints(new GameObject("Waypoints").Transform);
+        new GameObject("Yard Navigation").AddComponent<YardNavigation>();
         var ai = new GameObject("AI_MainObject");
         match.AI_MainObject = ai;
+        var blues = new GameObject[FightersPerTeam];
+        var reds = new GameObject[FightersPerTeam];
         for (int i = 1; i < FightersPerTeam; i++)
-            built.Fighters.Add(CreateFighter(ai.Transform, built.BlueSpawnPoints[i], SetTeamId.BlueTeam, built.BlueSpawnPoints, hud));
+            built.Fighters.Add(blues[i] = CreateFighter(ai.Transform, built.BlueSpawnPoints[i], SetTeamId.BlueTeam, built.BlueSpawnPoints, hud, built.Waypoints, null));
         for (int i = 0; i < FightersPerTeam; i++)
-            built.Fighters.Add(CreateFighter(ai.Transform, built.RedSpawnPoints[i], SetTeamId.RedTeam, built.RedSpawnPoints, hud));
+            built.Fighters.Add(reds[i] = CreateFighter(ai.Transform, built.RedSpawnPoints[i], SetTeamId.RedTeam, built.RedSpawnPoints, hud, built.Waypoints, null));
+        // First opponents pair off across the yard: red 0 goes for the player, the others for the
+        // blue soldier of their number; each side switches to whoever its sweep or its rounds find.
+        for (int i = 0; i < FightersPerTeam; i++)
+        {
+            reds[i].GetComponent<AI>()!.targetPlayer = i == 0 ? player.Transform : blues[i].Transform;
+            if (i > 0) blues[i].GetComponent<AI>()!.targetPlayer = reds[i].Transform;
+        }
         ai.SetActive(false);
 
         match.EnemyKillCam = KillCams();
@@ -111,54 +134,52 @@ public static class DeathmatchScene
     }
 
     /// <summary>
-    /// Makes one fighter of <paramref name="team"/> standing at <paramref name="spawn"/>, respawning at
-    /// <paramref name="teamSpawns"/>: its team marker, its respawn, hit zones and hit points.
+    /// Makes one soldier of <paramref name="team"/> standing at <paramref name="spawn"/> under
+    /// <paramref name="parent"/>: the real soldier (<see cref="SoldierFactory.Create"/>) with its team
+    /// marker filled for the match, its respawn at <paramref name="teamSpawns"/>, the yard's
+    /// <paramref name="waypoints"/> to roam and <paramref name="target"/> as its first opponent.
     /// </summary>
-    public static GameObject CreateFighter(Transform parent, Transform spawn, int team, Transform[] teamSpawns, DeathmatchHud.Parts hud)
+    public static GameObject CreateFighter(Transform parent, Transform spawn, int team, Transform[] teamSpawns, DeathmatchHud.Parts hud,
+        GameObject[] waypoints, Transform? target)
     {
         bool blue = team == SetTeamId.BlueTeam;
-        var root = new GameObject(blue ? "Blue Soldier" : "Red Soldier") { Layer = Layers.Enemy, Tag = "flesh" };
-        root.Transform.SetParent(parent, false);
-        root.Transform.Position = spawn.Position;
-        root.Transform.Rotation = spawn.Rotation;
+        var root = SoldierFactory.Create(spawn.Position, spawn.EulerAngles.Y, new SoldierSetup
+        {
+            Target = target,
+            Waypoints = waypoints,
+            Team = blue ? SoldierTeam.Blue : SoldierTeam.Red,
+            TeamId = team,
+            Health = FighterHealth,
+            Damage = FighterDamage,
+            TargetAccuracy = FighterAccuracyFar,
+            CloseAccuracy = FighterAccuracyNear,
+        });
+        root.Name = blue ? "Blue Soldier" : "Red Soldier";
+        root.Transform.SetParent(parent, true);
 
-        var body = ModelBuilder.Pivot(root.Transform, "Body", Vector3.Zero);
-        var cloth = new Material(blue ? "BlueUniform" : "RedUniform", blue ? BlueColor : RedColor);
-        var dark = new Material("FighterGear", new Color(46, 50, 44));
-        var skin = new Material("FighterSkin", new Color(200, 160, 130));
-        var b = body.Transform;
-        ModelBuilder.Part(b, "LegL", Primitives.Capsule, dark, new Vector3(-0.28f, 0.85f, 0f), new Vector3(0.42f, 0.85f, 0.42f));
-        ModelBuilder.Part(b, "LegR", Primitives.Capsule, dark, new Vector3(0.28f, 0.85f, 0f), new Vector3(0.42f, 0.85f, 0.42f));
-        ModelBuilder.Part(b, "Torso", Primitives.Cube, cloth, new Vector3(0f, 2.3f, 0f), new Vector3(1.05f, 1.3f, 0.6f));
-        ModelBuilder.Part(b, "ArmL", Primitives.Capsule, cloth, new Vector3(-0.7f, 2.25f, 0.15f), new Vector3(0.3f, 0.6f, 0.3f), new Vector3(-30f, 0f, 0f));
-        ModelBuilder.Part(b, "ArmR", Primitives.Capsule, cloth, new Vector3(0.7f, 2.25f, 0.15f), new Vector3(0.3f, 0.6f, 0.3f), new Vector3(-30f, 0f, 0f));
-        ModelBuilder.Part(b, "Head", Primitives.Sphere, skin, new Vector3(0f, 3.3f, 0f), new Vector3(0.6f, 0.65f, 0.6f));
-        ModelBuilder.Part(b, "Helmet", Primitives.Sphere, cloth, new Vector3(0f, 3.48f, 0f), new Vector3(0.66f, 0.4f, 0.66f));
-        ModelBuilder.Part(b, "Rifle", Primitives.Cube, dark, new Vector3(0.25f, 2.15f, 0.75f), new Vector3(0.12f, 0.16f, 1.1f));
-
-        var fighter = root.AddComponent<ArenaFighter>();
-        fighter.body = b;
-        fighter.health = root.AddComponent<EnemyHealth>();
-        var bodyZone = root.AddComponent<CapsuleCollider>();
-        bodyZone.Radius = 0.6f;
-        bodyZone.Height = 3.1f;
-        bodyZone.Center = new Vector3(0f, 1.55f, 0f);
-        root.AddComponent<getHit>().myHealthOBJ = root;
-        var headGo = ModelBuilder.Pivot(root.Transform, "HeadZone", new Vector3(0f, 3.35f, 0f));
-        headGo.Layer = Layers.Enemy;
-        headGo.Tag = "head";
-        headGo.AddComponent<SphereCollider>().Radius = 0.35f;
-        headGo.AddComponent<getHit>().myHealthOBJ = root;
-
-        var marker = root.AddComponent<SetTeamId>();
+        var marker = root.GetComponent<SetTeamId>()!;
         Team(marker, team, hud);
-        fighter.team = marker;
+        // Hits may land before the zones' own start (the soldiers come out at the release).
+        foreach (var zone in root.GetComponentsInChildren<getHit>(true)) zone.Resolve();
+
+        var soldier = root.GetComponent<AI>()!;
         var respawn = root.AddComponent<RespawnCharacter>();
         respawn.thisCharacter = root.Transform;
         respawn.pos = teamSpawns;
-        respawn.ai = fighter;
-        fighter.respawn = respawn;
+        respawn.ai = soldier;
+        var keeper = root.AddComponent<RouteKeeper>();
+        keeper.ai = soldier;
+        keeper.agent = soldier.myAgent;
         return root;
+    }
+
+    /// <summary>A soldier's head zone (tagged "head"), or its first body zone (tagged "flesh").</summary>
+    public static getHit Zone(GameObject fighter, bool head)
+    {
+        string tag = head ? AI.HeadTag : AI.FleshTag;
+        foreach (var z in fighter.GetComponentsInChildren<getHit>(true))
+            if (z.CompareTag(tag)) return z;
+        throw new InvalidOperationException(fighter.Name + " has no " + tag + " zone");
     }
 
     static void Team(SetTeamId marker, int team, DeathmatchHud.Parts hud)
@@ -184,6 +205,45 @@ public static class DeathmatchScene
         gone.seconds = 8f;
         gone.destroy = true;
     });
+
+    /// <summary>
+    /// The soldiers' route through the yard, mirrored between the halves: open ground, the gaps
+    /// beside the containers (a cover stop), behind the low walls (a crouch to fire over them) and
+    /// round the centre.
+    /// </summary>
+    public static readonly (string Tag, float X, float Z, float Yaw)[] Route =
+    {
+        ("nextPoint", -22f, -26f, 0f), ("nextPoint", 14f, -28f, 0f),
+        ("Crouch", -8f, -25.4f, 0f), ("Crouch", 9f, -23.4f, 0f),
+        ("nextPoint", 0f, -19f, 0f), ("nextPoint", -6f, -16f, 0f),
+        ("takeCover", -13.6f, -8f, 0f), ("nextPoint", 24f, -12f, 0f),
+        ("nextPoint", 24f, 2f, 0f), ("nextPoint", 6f, -4f, 0f),
+    };
+
+    static GameObject[] Waypoints(Transform parent)
+    {
+        var points = new GameObject[Route.Length * 2];
+        for (int i = 0; i < Route.Length; i++)
+        {
+            var (tag, x, z, yaw) = Route[i];
+            points[2 * i] = Waypoint(parent, tag, x, z, yaw);
+            points[2 * i + 1] = Waypoint(parent, tag, -x, -z, yaw + 180f);
+        }
+        return points;
+    }
+
+    /// <summary>A waypoint with its route volume (tagged for what the soldier does there; a cover stop faces <paramref name="yaw"/>).</summary>
+    static GameObject Waypoint(Transform parent, string tag, float x, float z, float yaw)
+    {
+        var go = new GameObject("Waypoint " + tag) { Tag = tag };
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = new Vector3(x, 1.6f, z);
+        go.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.6f, 3.2f, 1.6f);
+        box.IsTrigger = true;
+        return go;
+    }
 
     static Transform[] SpawnPoints(Transform parent, string team, Vector3[] at, float yaw, string? label = null)
     {
