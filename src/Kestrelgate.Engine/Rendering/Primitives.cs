@@ -23,6 +23,13 @@ public static class Primitives
     /// <summary>Capsule of radius 0.5 and height 2 (a standing character's size).</summary>
     public static Mesh Capsule => capsule ??= WithLowDetail(CreateCapsule(0.5f, 2f, 8, 16), CreateCapsule(0.5f, 2f, 4, 8));
     /// <summary>1 × 1 plane in XZ facing +Y.</summary>
+    // Coarser shapes for parts that are never more than a few hundred pixels across (a figure's limbs,
+    // head and hands): on the software rasteriser every triangle costs main-thread time, and a figure
+    // made of the full shapes has a few thousand of them.
+    static Mesh? smallSphere, smallCylinder, smallCapsule;
+    public static Mesh SmallSphere => smallSphere ??= WithLowDetail(CreateSphere(0.5f, 7, 10), CreateSphere(0.5f, 4, 6));
+    public static Mesh SmallCylinder => smallCylinder ??= WithLowDetail(CreateCylinder(0.5f, 1f, 10), CreateCylinder(0.5f, 1f, 6));
+    public static Mesh SmallCapsule => smallCapsule ??= WithLowDetail(CreateCapsule(0.5f, 2f, 4, 10), CreateCapsule(0.5f, 2f, 2, 6));
     public static Mesh Plane => plane ??= CreatePlane(1f, 1f, 1, 1, Vector2.One);
     /// <summary>Cone of base radius 0.5 and height 1, apex up.</summary>
     public static Mesh Cone => cone ??= WithLowDetail(CreateCone(0.5f, 1f, 16), CreateCone(0.5f, 1f, 8));

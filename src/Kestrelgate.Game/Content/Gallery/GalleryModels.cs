@@ -18,7 +18,7 @@ public static class GalleryModels
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
         var t = root.Transform;
-        var box = Primitives.Cube; var capsule = Primitives.Capsule; var sphere = Primitives.Sphere;
+        var box = Primitives.Cube; var capsule = Primitives.SmallCapsule; var sphere = Primitives.SmallSphere;
 
         var hips = ModelBuilder.Pivot(t, "Hips", new Vector3(0, 0.95f, 0)).Transform;
         ModelBuilder.Part(hips, "Pelvis", box, uniform, new Vector3(0, 0, 0), new Vector3(0.36f, 0.18f, 0.22f));

@@ -108,18 +108,18 @@ public static class SoldierModel
         ModelBuilder.Part(chest, "Vest", Primitives.Cube, p.Vest, new Vector3(0f, 0.07f, 0.005f), new Vector3(0.44f, 0.3f, 0.27f));
         ModelBuilder.Part(chest, "Pouches", Primitives.Cube, Strap, new Vector3(0f, -0.02f, 0.14f), new Vector3(0.3f, 0.09f, 0.05f));
         ModelBuilder.Part(chest, "Pack", Primitives.Cube, p.Trousers, new Vector3(0f, 0.06f, -0.17f), new Vector3(0.3f, 0.32f, 0.12f));
-        ModelBuilder.Part(chest.Find("Neck")!, "NeckSkin", Primitives.Cylinder, Skin, new Vector3(0f, 0.04f, 0f), new Vector3(0.11f, 0.1f, 0.11f));
-        ModelBuilder.Part(head, "Face", Primitives.Sphere, Skin, new Vector3(0f, 0.1f, 0.01f), new Vector3(0.21f, 0.25f, 0.23f));
-        ModelBuilder.Part(head, "Helmet", Primitives.Sphere, p.Helmet, new Vector3(0f, 0.17f, -0.01f), new Vector3(0.27f, 0.2f, 0.29f));
-        ModelBuilder.Part(head, "Brim", Primitives.Cylinder, p.Helmet, new Vector3(0f, 0.14f, -0.005f), new Vector3(0.29f, 0.02f, 0.31f));
+        ModelBuilder.Part(chest.Find("Neck")!, "NeckSkin", Primitives.SmallCylinder, Skin, new Vector3(0f, 0.04f, 0f), new Vector3(0.11f, 0.1f, 0.11f));
+        ModelBuilder.Part(head, "Face", Primitives.SmallSphere, Skin, new Vector3(0f, 0.1f, 0.01f), new Vector3(0.21f, 0.25f, 0.23f));
+        ModelBuilder.Part(head, "Helmet", Primitives.SmallSphere, p.Helmet, new Vector3(0f, 0.17f, -0.01f), new Vector3(0.27f, 0.2f, 0.29f));
+        ModelBuilder.Part(head, "Brim", Primitives.SmallCylinder, p.Helmet, new Vector3(0f, 0.14f, -0.005f), new Vector3(0.29f, 0.02f, 0.31f));
         foreach (var side in new[] { "Left", "Right" })
         {
             var upperArm = chest.Find(side + "UpperArm")!;
-            ModelBuilder.Part(upperArm, "Shoulder", Primitives.Sphere, p.Uniform, Vector3.Zero, new Vector3(0.14f));
+            ModelBuilder.Part(upperArm, "Shoulder", Primitives.SmallSphere, p.Uniform, Vector3.Zero, new Vector3(0.14f));
             Limb(upperArm, side + "LowerArm", 0.11f, p.Uniform);
             var forearm = upperArm.Find(side + "LowerArm")!;
             Limb(forearm, side + "Hand", 0.095f, p.Uniform);
-            ModelBuilder.Part(forearm.Find(side + "Hand")!, "Glove", Primitives.Sphere, Boots, new Vector3(0f, -0.04f, 0f), new Vector3(0.08f, 0.1f, 0.08f));
+            ModelBuilder.Part(forearm.Find(side + "Hand")!, "Glove", Primitives.SmallSphere, Boots, new Vector3(0f, -0.04f, 0f), new Vector3(0.08f, 0.1f, 0.08f));
             var thigh = hips.Find(side + "UpperLeg")!;
             Limb(thigh, side + "LowerLeg", 0.15f, p.Trousers);
             var shin = thigh.Find(side + "LowerLeg")!;
@@ -144,7 +144,7 @@ public static class SoldierModel
         if (next == null) return;
         var o = next.LocalPosition;
         float len = o.Length();
-        var part = ModelBuilder.Part(joint, "Limb", Primitives.Capsule, material, o * 0.5f, new Vector3(thickness, (len + thickness * 0.6f) * 0.5f, thickness));
+        var part = ModelBuilder.Part(joint, "Limb", Primitives.SmallCapsule, material, o * 0.5f, new Vector3(thickness, (len + thickness * 0.6f) * 0.5f, thickness));
         part.Transform.LocalRotation = MathUtil.FromToRotation(Vector3.UnitY, o / len);
     }
 
