@@ -498,6 +498,14 @@ public sealed class ChapterKit
     }
 
     /// <summary>Scatters small pieces (rocks, shrubs, debris) where the stages leave room.</summary>
+    static Mesh? rockMesh;
+
+    /// <summary>
+    /// A coarse ball for rocks and boulders: its facets read as stone, and with dozens of them in a
+    /// chapter it draws a quarter of the triangles of the round sphere.
+    /// </summary>
+    public static Mesh RockMesh => rockMesh ??= Primitives.CreateSphere(0.5f, 5, 8);
+
     public void Scatter(string name, int count, Mesh mesh, Material mat, float minSize, float maxSize, bool solid)
     {
         for (int i = 0; i < count; i++)

@@ -28,7 +28,7 @@ public static class Chapter1Scene
             kit.Town(new Vector2(-kit.HalfSize, -kit.HalfSize), new Vector2(kit.HalfSize, kit.HalfSize), 34f,
                 r => (10f + r.Next(3) * 5f, 10f + r.Next(3) * 5f, 1 + r.Next(2)), facades, roof, door, 140);
             var rock = new Material("ch1-rock", Color.White, ProceduralTextures.Noise("ch1-rock", 64, 5f, new Color(140, 120, 92), new Color(176, 156, 120), 12));
-            kit.Scatter("Rock", 70, Primitives.Sphere, rock, 1.5f, 4.5f, true);
+            kit.Scatter("Rock", 70, ChapterKit.RockMesh, rock, 1.5f, 4.5f, true);
             Palms(kit, 40);
         });
     }
@@ -186,7 +186,7 @@ public static class Chapter4Scene
             kit.Town(new Vector2(-kit.HalfSize, -kit.HalfSize), new Vector2(kit.HalfSize, kit.HalfSize), 44f,
                 r => (12f + r.Next(3) * 5f, 12f + r.Next(2) * 6f, 1 + r.Next(2)), bunker, roof, door, 70);
             var rock = new Material("ch4-rock", Color.White, ProceduralTextures.Noise("ch4-rock", 64, 5f, new Color(90, 94, 100), new Color(130, 134, 140), 44));
-            kit.Scatter("Boulder", 60, Primitives.Sphere, rock, 2f, 6f, true);
+            kit.Scatter("Boulder", 60, ChapterKit.RockMesh, rock, 2f, 6f, true);
             var pine = new Material("ch4-pine", new Color(40, 70, 52));
             for (int i = 0; i < 60; i++)
             {
