@@ -314,7 +314,8 @@ public class ScriptedStageTests
     [Fact]
     public void TheHelicopterStageRidesThePlayerUpWhenTheComicEnds()
     {
-        using var level = new ChapterLevel(2, 1, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        // An earlier level's comic left its flag raised: the ride still waits for this stage's comic.
+        using var level = new ChapterLevel(2, 1, () => { Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1); ComicManager.ComicEnd = true; });
         var heli = PlayerHeli__Manager.instance!;
         var player = PlayerMovement.pm!.Transform;
         Assert.Same(heli.Transform, player.Parent);

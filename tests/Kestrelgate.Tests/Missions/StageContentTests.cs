@@ -9,6 +9,7 @@ public class StageContentTests
 {
     const string Head = "[chapter 1]\nname = Test\nterrain = desert\n";
     const string Stage1 = "[stage 1]\nstart = 0, 0, -30\nobjective1 = a\nobjective2 = b\nobjective3 = c\nfinish = 0, 0, 30\n";
+    const string Long = "A caption far too long to fit the yellow box of a comic panel, running on and on.";
     const string Stage2 = "[stage 2]\nstart = 10, 0, -30\nobjective1 = a\nobjective2 = b\nobjective3 = c\nfinish = 10, 0, 30\n";
 
     [Theory]
@@ -24,6 +25,13 @@ public class StageContentTests
     [InlineData("[chapter 2]\nname = x\nterrain = snow\n" + Stage1 + Stage2, 1, "this file is chapter 1")]
     [InlineData(Head + Stage1 + Stage2 + "[enemy e]\n", 16, "unknown section kind 'enemy'")]
     [InlineData(Head + "fog_end = far\n" + Stage1 + Stage2, 4, "expected a number")]
+    [InlineData(Head + Stage1 + Stage2 + "comic = a | b\n", 16, "'comic' needs 3 captions separated by '|', found 2")]
+    [InlineData(Head + Stage1 + Stage2 + "comic = a | b | c | d\n", 16, "'comic' needs 3 captions separated by '|', found 4")]
+    [InlineData(Head + Stage1 + Stage2 + "comic = a |  | c\n", 16, "'comic' caption 2 is empty")]
+    [InlineData(Head + Stage1 + Stage2 + "comic = a | b | " + Long + "\n", 16, "'comic' caption 3 has 81 characters")]
+    [InlineData(Head + Stage1 + Stage2 + "comic = a | b | c\ncomic_scenes = town, harbour, soldiers\n", 17, "unknown scene 'harbour'")]
+    [InlineData(Head + Stage1 + Stage2 + "comic = a | b | c\ncomic_scenes = town, soldiers\n", 17, "'comic_scenes' needs 3 scenes")]
+    [InlineData(Head + Stage1 + Stage2 + "comic_scenes = town, town, town\n", 16, "has 'comic_scenes' but no 'comic'")]
     public void MistakesNameTheFileAndLine(string text, int line, string what)
     {
         var e = Assert.Throws<ContentException>(() => ChapterContent.Parse(text, "test.stages", 1, 2));
@@ -31,6 +39,16 @@ public class StageContentTests
         Assert.Equal(line, e.Line);
         Assert.Contains(what, e.Message);
         Assert.StartsWith($"test.stages:{line}: ", e.Message);
+    }
+
+    [Fact]
+    public void AComicLineGivesTrimmedCaptionsAndItsScenesInOrder()
+    {
+        var c = ChapterContent.Parse(Head + Stage1 + "comic = First light. |Second,  with a comma | Third\ncomic_scenes = Mountains, helicopter ,town\n" + Stage2, "test.stages", 1, 2);
+        Assert.Equal(new[] { "First light.", "Second,  with a comma", "Third" }, c.Stages[0].Captions);
+        Assert.Equal(new[] { 3, 1, 0 }, c.Stages[0].Scenes);
+        Assert.Empty(c.Stages[1].Captions);
+        Assert.Empty(c.Stages[1].Scenes);
     }
 
     [Theory]
@@ -51,6 +69,7 @@ public class StageContentTests
             float route = System.Numerics.Vector3.Distance(st.start, st.finish);
             Assert.InRange(route, 40f, 140f);
             Assert.False(string.IsNullOrWhiteSpace(st.objective1 + st.objective2 + st.objective3));
+            Assert.True(st.Captions.Length == 3 && st.Scenes.Length == 3, $"chapter {chapter} stage {st.Number} has no full intro comic");
         }
     }
 }

@@ -492,3 +492,52 @@ public class TimedRevealTests
         Assert.False(cam.ActiveSelf);
     }
 }
+
+public class StageComicTests
+{
+    static GameObject Find(string name) => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
+
+    [Theory]
+    [InlineData(3, 5, false)]
+    [InlineData(3, 5, true)]
+    [InlineData(1, 12, true)]
+    public void ALaterStageShowsItsOwnComicAndEndsItAfterItsTimeOrOnSkip(int chapter, int stage, bool skip)
+    {
+        // A flag left over from an earlier level must not end this one's comic early.
+        using var level = new ChapterLevel(chapter, stage, () => { Prefs.SetInt("AutoSelected", 1); ComicManager.ComicEnd = true; });
+        var captions = ChapterLevel.Content(chapter).Stages[stage - 1].Captions;
+        var page = Find("Comic " + stage);
+        var skipBtn = Find("SkipBtn");
+        var buttons = PlayerMovement.pm!.buttonsPanel!;
+        var indicator = Find(HideIndicator.IndicatorName).Transform;
+        Assert.True(page.ActiveInHierarchy);
+        Assert.False(ComicManager.ComicEnd);
+        var shown = new List<string>();
+        foreach (var t in page.GetComponentsInChildren<Kestrelgate.Engine.UI.Text>()) shown.Add(t.Content);
+        foreach (var c in captions) Assert.Contains(c, shown);
+        Assert.False(buttons.ActiveSelf);
+
+        level.W.Seconds(11.8f);
+        Assert.True(page.ActiveInHierarchy);
+        Assert.False(skipBtn.ActiveSelf);
+        Assert.Equal(Vector3.Zero, indicator.LocalScale);
+        level.W.Seconds(0.4f);
+        Assert.True(skipBtn.ActiveInHierarchy);
+
+        if (skip) skipBtn.GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke();
+        else
+        {
+            level.W.Seconds(StageScripts.ComicSeconds - 12.2f - 0.2f);
+            Assert.True(page.ActiveInHierarchy, "the comic runs its whole time");
+            level.W.Seconds(1.5f);
+        }
+        level.W.Frames(2);
+        Assert.False(page.ActiveInHierarchy);
+        Assert.False(skipBtn.ActiveSelf);
+        Assert.True(buttons.ActiveSelf);
+        Assert.True(ComicManager.ComicEnd);
+        level.W.Seconds(StageScripts.ComicSeconds);
+        Assert.Equal(Vector3.One, indicator.LocalScale);
+        Assert.Empty(level.W.Errors);
+    }
+}

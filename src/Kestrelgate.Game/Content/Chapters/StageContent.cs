@@ -38,6 +38,15 @@ public sealed class StageInfo
     [Required] public Vector3 finish;
     /// <summary>Fog end distance of this stage; 0 keeps the chapter's.</summary>
     public float fog_end;
+    /// <summary>The intro comic: three captions separated by '|' (empty: no comic).</summary>
+    public string comic = "";
+    /// <summary>What the comic's three panels show, e.g. "town, helicopter, soldiers" (empty: the chapter's look).</summary>
+    public string comic_scenes = "";
+
+    /// <summary>The comic's captions, one a panel (empty when the stage has none).</summary>
+    public string[] Captions { get; set; } = Array.Empty<string>();
+    /// <summary>The comic's panel scenes (<see cref="SetPieceModels.ComicPanel.Scene"/>), one a caption.</summary>
+    public int[] Scenes { get; set; } = Array.Empty<int>();
 
     public int Number { get; set; }
     public int Line { get; set; }
@@ -129,6 +138,7 @@ public sealed class ChapterContent
                     var st = s.Bind<StageInfo>();
                     st.Number = n;
                     st.Line = s.Line;
+                    ReadComic(st, s, source);
                     c.Stages[n - 1] = st;
                     break;
                 }
@@ -177,6 +187,51 @@ public sealed class ChapterContent
         foreach (var g in c.Groups)
             foreach (var p in g.points) Inside(p, c.Info.half_size, source, g.Line, $"[group {g.Id}] point");
         return c;
+    }
+
+    /// <summary>Panels a stage's comic has.</summary>
+    public const int ComicPanels = 3;
+    /// <summary>The longest caption that fits a panel's caption box.</summary>
+    public const int CaptionLength = 80;
+    /// <summary>The panel scenes by name, in the order of their numbers.</summary>
+    public static readonly string[] SceneNames = { "town", "helicopter", "soldiers", "mountains" };
+
+    static void ReadComic(StageInfo st, ContentSection s, string source)
+    {
+        int LineOf(string key)
+        {
+            foreach (var (k, _, line) in s.Entries) if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) return line;
+            return s.Line;
+        }
+        if (st.comic.Length == 0)
+        {
+            if (st.comic_scenes.Length > 0) throw new ContentException(source, LineOf("comic_scenes"), $"stage {st.Number} has 'comic_scenes' but no 'comic'");
+            return;
+        }
+        int at = LineOf("comic");
+        var caps = st.comic.Split('|');
+        if (caps.Length != ComicPanels)
+            throw new ContentException(source, at, $"'comic' needs {ComicPanels} captions separated by '|', found {caps.Length}");
+        for (int i = 0; i < caps.Length; i++)
+        {
+            caps[i] = caps[i].Trim();
+            if (caps[i].Length == 0) throw new ContentException(source, at, $"'comic' caption {i + 1} is empty");
+            if (caps[i].Length > CaptionLength)
+                throw new ContentException(source, at, $"'comic' caption {i + 1} has {caps[i].Length} characters, at most {CaptionLength} fit a panel");
+        }
+        st.Captions = caps;
+        if (st.comic_scenes.Length == 0) return;
+        int sl = LineOf("comic_scenes");
+        var names = st.comic_scenes.Split(',');
+        if (names.Length != ComicPanels)
+            throw new ContentException(source, sl, $"'comic_scenes' needs {ComicPanels} scenes separated by ',', found {names.Length}");
+        var scenes = new int[ComicPanels];
+        for (int i = 0; i < ComicPanels; i++)
+        {
+            scenes[i] = Array.IndexOf(SceneNames, names[i].Trim().ToLowerInvariant());
+            if (scenes[i] < 0) throw new ContentException(source, sl, $"'comic_scenes': unknown scene '{names[i].Trim()}' (known: {string.Join(", ", SceneNames)})");
+        }
+        st.Scenes = scenes;
     }
 
     static void CheckStage(int stage, string source, ContentSection s, int stageCount)

@@ -20,7 +20,7 @@ public static class StageScripts
     public static readonly (int chapter, int stage) HeliRide = (2, 1), CardDoor = (2, 3), Zip = (2, 4), FlyAway = (2, 2),
         Chase = (1, 6), Escort = (4, 3), AutoDoors = (3, 8), Bomb = (4, 11);
 
-    /// <summary>Seconds of each chapter's intro comic (stage 1).</summary>
+    /// <summary>Seconds of a stage's intro comic.</summary>
     public const float ComicSeconds = 14f;
 
     sealed class Ctx
@@ -64,18 +64,18 @@ public static class StageScripts
 
     // ---- comics ----------------------------------------------------------------------------------
 
-    static readonly string[][] Captions =
+    /// <summary>What a stage's panels show when its file names no scenes: the chapter's own look twice, then the squad.</summary>
+    static int[] DefaultScenes(Terrain t)
     {
-        new[] { "Dawn over the border town. The fuel depot went quiet three days ago.", "Our convoy was hit at the checkpoint. One of us made it out.", "Now we go back in. Street by street." },
-        new[] { "Iron Harbour. The smugglers run their guns through the docks at night.", "We come in low over the water, doors open.", "Clear the cranes. Hold the pier. Nobody leaves by sea." },
-        new[] { "Black Tide: the island base that does not exist.", "A decoy hull sits in the bay. The real warship waits behind it.", "Get aboard before she sails." },
-        new[] { "Frostpeak. The last of them dug into the mountain.", "Radar masts, bunkers, a road of ice.", "This ends in the snow." },
-    };
-
-    static readonly int[][] PanelScenes = { new[] { 0, 0, 2 }, new[] { 1, 1, 2 }, new[] { 1, 0, 2 }, new[] { 3, 3, 2 } };
+        int own = t switch { Terrain.Desert => 0, Terrain.Snow => 3, _ => 1 };
+        return new[] { own, own, 2 };
+    }
 
     static ComicManager Comics(Ctx c)
     {
+        // The flag outlives the level it was raised in: a comic that ended on an earlier level must
+        // not count as this stage's (the helicopter start would take off before its comic is read).
+        ComicManager.ComicEnd = false;
         var cm = new GameObject("ComicManager").AddComponent<ComicManager>();
         cm.stageSetVal = 1;
         int n = c.Kit.Content.Stages.Length;
@@ -91,16 +91,19 @@ public static class StageScripts
         music.Loop = true;
         music.Volume = 0.5f;
         for (int i = 0; i < n; i++) cm.BG_Music[i] = music;
-        if (c.Number == 1)
+        var captions = c.Stage.Captions;
+        int at = c.Number - cm.stageSetVal;
+        if (captions.Length > 0 && (uint)at < (uint)n)
         {
             var sky = new[] { new Color(250, 190, 120, 255), new Color(120, 150, 190, 255), new Color(90, 100, 120, 255), new Color(200, 210, 226, 255) }[c.Chapter - 1];
             var ground = new[] { new Color(190, 150, 100, 255), new Color(40, 70, 100, 255), new Color(30, 56, 80, 255), new Color(236, 240, 246, 255) }[c.Chapter - 1];
             var panels = new SetPieceModels.ComicPanel[3];
-            for (int i = 0; i < 3; i++) panels[i] = new SetPieceModels.ComicPanel(Captions[c.Chapter - 1][i], sky, ground, PanelScenes[c.Chapter - 1][i]);
-            var page = SetPieceModels.ComicPage(c.Canvas.Transform, "Comic 1", c.Kit.Content.Info.name.ToUpperInvariant(), panels);
+            var scenes = c.Stage.Scenes.Length == 3 ? c.Stage.Scenes : DefaultScenes(c.Kit.Content.Info.terrain);
+            for (int i = 0; i < 3; i++) panels[i] = new SetPieceModels.ComicPanel(captions[i], sky, ground, scenes[i]);
+            var page = SetPieceModels.ComicPage(c.Canvas.Transform, "Comic " + c.Number, c.Kit.Content.Info.name.ToUpperInvariant(), panels);
             page.SetActive(false);
-            cm.Comic[0] = page;
-            cm.WaitTime[0] = ComicSeconds;
+            cm.Comic[at] = page;
+            cm.WaitTime[at] = ComicSeconds;
             var skip = Button("SkipBtn", c.Canvas.Transform, 1110f, 650f, 140f, 50f, "SKIP", new Color(200, 60, 50, 255));
             skip.OnClick.AddListener(cm.SkipComic);
             skip.GameObject.SetActive(false);
