@@ -540,4 +540,25 @@ public class StageComicTests
         Assert.Equal(Vector3.One, indicator.LocalScale);
         Assert.Empty(level.W.Errors);
     }
+
+    [Fact]
+    public void TheAllysOpeningWaitsForTheComicToEnd()
+    {
+        using var level = new ChapterLevel(4, 3, () => Prefs.SetInt("AutoSelected", 1));
+        var dost = Find("Dost").GetComponent<DostManager>()!;
+        var cut = Find("startupCut_2nd").GetComponent<startupCut_2nd>()!;
+        level.W.Seconds(StageScripts.ComicSeconds - 1f);
+        // Behind the comic nothing has started: the ally waits and the opening has not begun.
+        Assert.True(Find("Comic 3").ActiveInHierarchy);
+        Assert.False(dost.Enabled);
+        Assert.False(cut.GameObject.ActiveInHierarchy);
+
+        level.W.Seconds(1.5f);
+        Assert.True(cut.GameObject.ActiveInHierarchy);
+        Assert.False(dost.Enabled);
+        level.W.Seconds(13f);            // the opening's 12.5 s: the ally has stood up and leads the way
+        Assert.True(dost.Enabled);
+        Assert.True(PlayerMovement.pm!.buttonsPanel!.ActiveSelf);
+        Assert.Empty(level.W.Errors);
+    }
 }

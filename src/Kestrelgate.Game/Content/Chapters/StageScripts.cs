@@ -57,7 +57,7 @@ public static class StageScripts
         if (at == CardDoor) KeyCardDoor(c);
         if (at == Zip) ZipLineRide(c);
         if (at == Chase) GunmanChase(c);
-        if (at == Escort) AllyEscort(c);
+        if (at == Escort) AllyEscort(c, comics);
         if (at == AutoDoors) ApproachDoors(c);
         if (at == Bomb) BombCut(c);
     }
@@ -415,7 +415,7 @@ public static class StageScripts
 
     // ---- escort ------------------------------------------------------------------------------------
 
-    static void AllyEscort(Ctx c)
+    static void AllyEscort(Ctx c, ComicManager comics)
     {
         var ally = SetPieceModels.Figure(c.Root, "Dost", c.Stage.start + c.Dir * 5f + c.Side * 2f, c.Stage.yaw, new Color(70, 90, 60), new Color(50, 70, 110), "Dost");
         var dost = ally.AddComponent<DostManager>();
@@ -450,6 +450,15 @@ public static class StageScripts
         cut.WeaponManager = c.Pm.weaponManagerObj;
         cut.BtnsPanel = c.Pm.buttonsPanel;
         cut.DostMain = dost;
+        // With an intro comic the opening waits for it to end (the comic shows it then), and the ally
+        // stays put meanwhile, so the player sees him get up.
+        int s = c.Number - comics.stageSetVal;
+        if (s >= 0 && s < comics.Comic.Length && comics.Comic[s] != null && comics.ObjectToShow[s] == null)
+        {
+            dost.Enabled = false;
+            cut.GameObject.SetActive(false);
+            comics.ObjectToShow[s] = cut.GameObject;
+        }
     }
 
     // ---- doors and the finishing bomb ----------------------------------------------------------------
