@@ -158,6 +158,8 @@ public static class RenderBench
         report("render_mesh_uploads", layer.MeshUploads, "count");
         report("render_instanced_groups", stats.InstancedGroups, "count");
         report("render_static_parts_drawn", stats.StaticParts, "count");
+        report("render_static_indices_drawn", stats.StaticIndices, "count");
+        report("render_model_vertices_drawn", stats.ModelVertices, "count");
         report("render_culled", stats.Culled, "count");
 
         layer.Unload(host);

@@ -12,7 +12,10 @@ namespace Kestrelgate.Window.Render;
 /// <summary>Counts of the last drawn frame (all camera passes together).</summary>
 public struct RenderStats
 {
-    public int Cameras, DrawCalls, Indices, GroupVertices, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
+    /// <summary><see cref="StaticIndices"/>: indices of merged static geometry drawn; <see cref="ModelVertices"/>: vertices of
+    /// movable models drawn (each copy counted). On the software renderer these, more than the draw calls, set the main thread's time.</summary>
+    public int StaticIndices, ModelVertices;
+    public int Cameras, DrawCalls, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
     /// <summary>Main-thread time spent culling and issuing the draws (the rasteriser may still be busy after).</summary>
     public double CpuMs, CullMs;
 }
@@ -322,7 +325,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
                 li.SetMaterial(g.Material, tex);
                 LightsFor(li, g.Bounds);
                 DrawMeshInstanced(mesh, li.Material, instanceScratch, g.Count);
-                Stats.InstancedGroups++; Stats.Instances += g.Count; Stats.DrawCalls++; Stats.GroupVertices += g.Mesh.VertexCount * g.Count;
+                Stats.InstancedGroups++; Stats.Instances += g.Count; Stats.DrawCalls++; Stats.ModelVertices += g.Mesh.VertexCount * g.Count;
             }
             else
             {
@@ -330,7 +333,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
                 l.SetMaterial(g.Material, tex);
                 LightsFor(l, g.Bounds);
                 for (int k = 0; k < g.Count; k++) DrawMesh(mesh, l.Material, Matrix4x4.Transpose(g.Matrices[k]));
-                Stats.SingleDraws += g.Count; Stats.DrawCalls += g.Count; Stats.GroupVertices += g.Mesh.VertexCount * g.Count;
+                Stats.SingleDraws += g.Count; Stats.DrawCalls += g.Count; Stats.ModelVertices += g.Mesh.VertexCount * g.Count;
             }
             EndSides(g.Material);
         }
@@ -346,7 +349,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
         {
             LightsFor(l, s.Bounds);
             LitShader.DrawRange(s.FirstIndex, s.IndexCount);
-            Stats.DrawCalls++; Stats.Indices += s.IndexCount;
+            Stats.DrawCalls++; Stats.StaticIndices += s.IndexCount;
             return;
         }
         var cells = s.Cells;
@@ -355,13 +358,14 @@ public sealed unsafe class WorldLayer : IWindowLayer
         uint mask = PointLightCulling.Mask(cells[start].Bounds, pointPos, pointRange, pointLightCount);
         for (int k = start + 1; k <= end; k++)
         {
+            // Past the last cell the mask is made to differ, so the final range is drawn too.
             uint m = k < end ? PointLightCulling.Mask(cells[k].Bounds, pointPos, pointRange, pointLightCount) : ~mask;
             if (m == mask) continue;
             l.SetLights(mask, pointPos, pointColor, pointRange, pointLightCount);
             int first = cells[start].FirstIndex;
             var last = cells[k - 1];
             LitShader.DrawRange(first, last.FirstIndex + last.IndexCount - first);
-            Stats.Indices += last.FirstIndex + last.IndexCount - first;
+            Stats.StaticIndices += last.FirstIndex + last.IndexCount - first;
             Stats.DrawCalls++;
             start = k; mask = m;
         }
