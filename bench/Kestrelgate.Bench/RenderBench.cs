@@ -29,6 +29,13 @@ public static class RenderBench
     /// <summary>Processor time of the whole process (rasteriser threads included) per frame of the last block:
     /// unlike the wall-clock time it barely moves when other work shares the machine.</summary>
     static double LastProcessCpuMs;
+    /// <summary>KESTRELGATE_BENCH_PHASES=1: each quality choice also reports where its frame goes, with the
+    /// driver made to finish between phases (which changes the total; the other figures are taken without it).</summary>
+    static readonly bool Phases = Environment.GetEnvironmentVariable("KESTRELGATE_BENCH_PHASES") == "1";
+    static bool timePhases;
+    static readonly long[] phase = new long[4];
+    static long phaseFrames;
+    static readonly string[] phaseNames = { "clear", "submit", "raster", "present" };
 
     sealed class Walker : Behaviour
     {
@@ -114,6 +121,15 @@ public static class RenderBench
                 choiceCpuBlocks[round] = LastProcessCpuMs;
             }
             choiceMs[choice] = Median(choiceBlocks);
+            if (Phases)
+            {
+                Array.Clear(phase); phaseFrames = 0;
+                timePhases = true;
+                Measure(rt, engineDraw, 10, out _);
+                timePhases = false;
+                for (int p = 0; p < phase.Length; p++)
+                    report($"render_phase_{phaseNames[p]}_quality_{choiceNames[choice]}", phase[p] * 1000.0 / Stopwatch.Frequency / phaseFrames, "ms/frame");
+            }
             choiceBest[choice] = choiceBlocks.Min();
             choiceCpu[choice] = Median(choiceCpuBlocks);
             Shot(rt, layer, host, hud, "-" + choiceNames[choice]);
@@ -192,10 +208,27 @@ public static class RenderBench
     {
         void Render()
         {
+            if (!timePhases)
+            {
+                BeginDrawing();
+                ClearBackground(new RColor(18, 22, 30, 255));
+                draw();
+                EndDrawing();
+                return;
+            }
+            // Clear, then submit the frame (main thread), then wait for the rasteriser, then present.
+            long t0 = Stopwatch.GetTimestamp();
             BeginDrawing();
             ClearBackground(new RColor(18, 22, 30, 255));
+            GlDirect.Finish();
+            long t1 = Stopwatch.GetTimestamp();
             draw();
+            long t2 = Stopwatch.GetTimestamp();
+            GlDirect.Finish();
+            long t3 = Stopwatch.GetTimestamp();
             EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            if (measuring) { phase[0] += t1 - t0; phase[1] += t2 - t1; phase[2] += t3 - t2; phase[3] += t4 - t3; phaseFrames++; }
         }
         Action render = Render;
         for (int i = 0; i < warmFrames; i++) rt.Frame(1f / 60f, render);

@@ -84,8 +84,10 @@ public sealed class WindowHost
         int limit = options.Frames ?? int.MaxValue;
         Uncapped = options.Uncapped;
         // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
-        const int WarmFrames = 120;
-        long timedFrom = 0;
+        const int WarmFrames = 120, TailFrames = 240;
+        long timedFrom = 0, tailFrom = 0;
+        // With a frame limit the last frames are timed on their own too: past a level's intro they show play alone.
+        int tailStart = options.Frames is int n && n > WarmFrames + TailFrames ? n - TailFrames : int.MaxValue;
         bool screenshotTaken = false;
         try
         {
@@ -102,6 +104,7 @@ public sealed class WindowHost
                 });
                 frames++;
                 if (frames == WarmFrames) timedFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (frames == tailStart) tailFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (last)
                 {
                     screenshotTaken = options.ScreenshotPath != null;
@@ -124,6 +127,11 @@ public sealed class WindowHost
             {
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalMilliseconds / (frames - WarmFrames);
                 Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {frames - WarmFrames} frames after the first {WarmFrames}");
+                if (tailFrom != 0 && frames > tailStart)
+                {
+                    double tail = System.Diagnostics.Stopwatch.GetElapsedTime(tailFrom).TotalMilliseconds / (frames - tailStart);
+                    Log.Info($"mean frame {tail:0.00} ms ({1000.0 / tail:0.0} fps) over the last {frames - tailStart} frames");
+                }
             }
         }
         return 0;

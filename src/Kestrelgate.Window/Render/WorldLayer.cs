@@ -39,8 +39,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
     readonly GpuCache cache = new();
     readonly RenderList list = new();
     readonly ImmediateBatch immediate = new();
-    // Lit programs by variant: index = instanced + 2 × dissolving + 4 × vertex-lit (see Variant).
-    readonly LitShader?[] programs = new LitShader?[8];
+    // Lit programs by variant: index = instanced + 2 × dissolving + 4 × vertex-lit + 8 × two-sided (vertex-lit
+    // only: lit per pixel, the shader turns the normal itself). See ShaderFor.
+    readonly LitShader?[] programs = new LitShader?[16];
     LitShader? lit => programs[0];
     bool vertexLights;
     int pointLightCount;
@@ -66,8 +67,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         for (int v = 0; v < programs.Length; v++)
         {
-            bool instanced = (v & 1) != 0, dissolve = (v & 2) != 0, perVertex = (v & 4) != 0;
-            programs[v] = new LitShader(Shaders.LitVertexFor(instanced, perVertex), Shaders.LitFragmentFor(dissolve, perVertex), instanced);
+            bool instanced = (v & 1) != 0, dissolve = (v & 2) != 0, perVertex = (v & 4) != 0, twoSided = (v & 8) != 0;
+            if (twoSided && !perVertex) continue;
+            programs[v] = new LitShader(Shaders.LitVertexFor(instanced, dissolve, perVertex, twoSided), Shaders.LitFragmentFor(dissolve, perVertex, twoSided), instanced);
             if (!programs[v]!.Valid) Log.Error($"the lit surface shader (variant {v}) did not compile");
         }
         blur = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.RadialBlurFragment);
@@ -120,6 +122,10 @@ public sealed unsafe class WorldLayer : IWindowLayer
             EndTextureMode();
             var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
             var dst = new Rectangle(0, 0, screenW, screenH);
+            // A plain copy: see-through surfaces leave the target's alpha below one, and blending it over the
+            // window's clear colour would let that colour show through them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             if (blurAmount > 0.0001f)
             {
                 SetShaderValue(blur, blurStrengthLoc, blurAmount * BlurStrengthScale, ShaderUniformDataType.Float);
@@ -130,6 +136,8 @@ public sealed unsafe class WorldLayer : IWindowLayer
                 EndShaderMode();
             }
             else DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -254,7 +262,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
             pointLights[i] = null!;
         }
         pointLightCount = n;
-        vertexLights = !sys.Quality.Preset.PixelPointLights;
+        vertexLights = !sys.Quality.Preset.PixelLighting;
         for (int v = 0; v < programs.Length; v++)
         {
             var s = programs[v];
@@ -270,10 +278,10 @@ public sealed unsafe class WorldLayer : IWindowLayer
     }
 
     /// <summary>The shader for a surface: the burning variant only while it dissolves; instanced when it must and can;
-    /// point lights per vertex below the high preset.</summary>
+    /// lit per vertex below the high preset (both faces for double-sided surfaces).</summary>
     LitShader ShaderFor(EMaterial m, bool instanced)
     {
-        int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 : 0);
+        int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 | (m.DoubleSided ? 8 : 0) : 0);
         var s = programs[v];
         if (s != null && s.Valid) return s;
         // A variant that failed to compile falls back to the plain per-pixel one of the same kind, then to the plainest.
