@@ -34,8 +34,8 @@ public static class RenderSettings
 }
 
 /// <summary>What a quality preset sets.</summary>
-/// <param name="PixelLighting">Light and fog worked out per pixel (otherwise per vertex, about half the frame on a software rasteriser).</param>
-public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelLighting);
+/// <param name="PixelPointLights">Sun and point lights worked out per pixel (otherwise all light per vertex, about half the frame on a software rasteriser).</param>
+public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelPointLights);
 
 /// <summary>
 /// Graphics quality: three presets (0 lowest), the resolution scale the 3D picture is drawn at
@@ -46,9 +46,9 @@ public sealed class QualityState
 {
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelLighting: false),
-        new("Medium", 4, 0.75f, TextureFilter.MipmappedBilinear, 96, PixelLighting: false),
-        new("High", 8, 1f, TextureFilter.Trilinear, 256, PixelLighting: true),
+        new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelPointLights: false),
+        new("Medium", 4, 0.75f, TextureFilter.MipmappedBilinear, 96, PixelPointLights: false),
+        new("High", 8, 1f, TextureFilter.Trilinear, 256, PixelPointLights: true),
     };
 
     int level = 2;

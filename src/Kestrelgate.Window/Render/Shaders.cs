@@ -6,7 +6,7 @@ internal static class Shaders
     public const int MaxPointLights = 8;
 
     // Point lights: the pass's lights that reach the surface being drawn (the backend culls them per
-    // draw). The high preset shades them per pixel; the others light each vertex (see VERTEX_LIT).
+    // draw). The high preset lights each pixel; the others each vertex (see VERTEX_LIT).
     const string PointLightCode = """
         uniform int pointCount;
         uniform vec3 pointPos[8];
@@ -26,12 +26,12 @@ internal static class Shaders
         }
         """;
 
+    // Fog (by depth along the view) and the texture transform are worked out per vertex in every
+    // variant: both are affine over a triangle, so they are exact however large the face.
     // VERTEX_LIT (the low and medium presets): sun, ambient and point lights are worked out per
-    // vertex, fog from the vertex's depth, the texture transform too, so the pixel stage is a
-    // texture fetch, a multiply and a blend. On the software rasteriser the pixel stage is most of
-    // the frame, and the fewer values handed from vertex to pixel also make each triangle cheaper
-    // to set up. Fog by depth along the view (not by distance) is affine over a triangle, so it is
-    // exact however large the face; the same holds for the texture transform.
+    // vertex too, so the pixel stage is a texture fetch, a multiply and a blend. On the software
+    // rasteriser the pixel stage is most of the frame, and the fewer values handed from vertex to
+    // pixel also make each triangle cheaper to set up.
     // TWO_SIDED surfaces get the light of both faces (the rasteriser tells which one it draws).
     const string VertexSource = """
         #version 330
@@ -46,19 +46,19 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
-        out vec2 vUV;
-        #ifdef VERTEX_LIT
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform int fogOn;
         uniform float fogStart;
         uniform float fogEnd;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
+        out vec2 vUV;
+        out float vFog;
+        #ifdef VERTEX_LIT
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
         uniform float unlit;
         out vec3 vLight;
-        out float vFog;
         #ifdef TWO_SIDED
         out vec3 vLightBack;
         #endif
@@ -84,8 +84,10 @@ internal static class Shaders
             vec3 N = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-        #ifdef VERTEX_LIT
             vUV = vertexTexCoord * uvScale + uvOffset;
+            // Clip w is the depth along the view; the clamp waits for the pixel.
+            vFog = fogOn == 1 ? (fogEnd - gl_Position.w) / max(fogEnd - fogStart, 0.001) : 1.0;
+        #ifdef VERTEX_LIT
             N = normalize(N);
             vLight = lightAt(N, world.xyz);
         #ifdef TWO_SIDED
@@ -94,12 +96,11 @@ internal static class Shaders
         #ifdef DISSOLVE
             vWorld = world.xyz;
         #endif
-            // Clip w is the depth along the view; the clamp waits for the pixel.
-            vFog = fogOn == 1 ? (fogEnd - gl_Position.w) / max(fogEnd - fogStart, 0.001) : 1.0;
         #else
             vWorld = world.xyz;
-            vNormal = N;
-            vUV = vertexTexCoord;
+            // Normalised here only: across a flat face it stays of unit length, and on round shapes the
+            // small shortening between vertices is not worth a square root per pixel.
+            vNormal = normalize(N);
         #endif
         }
         """;
@@ -122,9 +123,9 @@ internal static class Shaders
         #version 330
         HEADER
         in vec2 vUV;
+        in float vFog;
         #ifdef VERTEX_LIT
         in vec3 vLight;
-        in float vFog;
         #ifdef TWO_SIDED
         in vec3 vLightBack;
         #endif
@@ -137,12 +138,6 @@ internal static class Shaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform int fogOn;
-        uniform float fogStart;
-        uniform float fogEnd;
-        uniform vec2 uvOffset;
-        uniform vec2 uvScale;
         uniform float unlit;
         #endif
         uniform sampler2D texture0;
@@ -164,11 +159,7 @@ internal static class Shaders
         }
 
         void main() {
-        #ifdef VERTEX_LIT
             vec4 base = texture(texture0, vUV) * colDiffuse;
-        #else
-            vec4 base = texture(texture0, vUV * uvScale + uvOffset) * colDiffuse;
-        #endif
             float edge = 0.0;
         #ifdef DISSOLVE
             float n = noise3(vWorld * 4.0) * 0.75 + noise3(vWorld * 11.0) * 0.25;
@@ -182,23 +173,16 @@ internal static class Shaders
         #else
             vec3 light = vLight;
         #endif
-            vec3 col = base.rgb * light + emission;
-            col = mix(col, burnColor, edge);
-            col = mix(fogColor, col, clamp(vFog, 0.0, 1.0));
         #else
-            vec3 N = normalize(vNormal);
+            vec3 N = vNormal;
             // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
             if (gl_FrontFacing) N = -N;
             vec3 light = ambient + sunColor * max(dot(N, -sunDir), 0.0) + pointLight(N, vWorld);
             light = mix(light, vec3(1.0), unlit);
+        #endif
             vec3 col = base.rgb * light + emission;
             col = mix(col, burnColor, edge);
-            if (fogOn == 1) {
-                // Per pixel: a large floor's corners are far away even where the floor is near.
-                float f = clamp((fogEnd - length(viewPos - vWorld)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-                col = mix(fogColor, col, f);
-            }
-        #endif
+            col = mix(fogColor, col, clamp(vFog, 0.0, 1.0));
             finalColor = vec4(col, base.a);
         }
         """;

@@ -262,7 +262,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
             pointLights[i] = null!;
         }
         pointLightCount = n;
-        vertexLights = !sys.Quality.Preset.PixelLighting;
+        vertexLights = !sys.Quality.Preset.PixelPointLights;
         for (int v = 0; v < programs.Length; v++)
         {
             var s = programs[v];
