@@ -77,7 +77,7 @@ public static class RenderBench
         bare.Load();
         var hud = new Hud();
 
-        double emptyMs = Measure(rt, hud.Draw, WarmFrames, out long emptyBytes);
+        double emptyMs = Measure(rt, host, hud.Draw, WarmFrames, out long emptyBytes);
         var engineBlocks = new double[Rounds];
         var bareBlocks = new double[Rounds];
         var engineCpu = new double[Rounds];
@@ -97,10 +97,10 @@ public static class RenderBench
         Action bareDraw = () => { bareCalls = bare.Draw(sys, cam!, all); hud.Draw(); };
         for (int round = 0; round < Rounds; round++)
         {
-            engineBlocks[round] = Measure(rt, engineDraw, round == 0 ? WarmFrames : 10, out long bytes);
+            engineBlocks[round] = Measure(rt, host, engineDraw, round == 0 ? WarmFrames : 10, out long bytes);
             engineCpu[round] = LastProcessCpuMs;
             engineBytes += bytes;
-            bareBlocks[round] = Measure(rt, bareDraw, round == 0 ? WarmFrames : 10, out _);
+            bareBlocks[round] = Measure(rt, host, bareDraw, round == 0 ? WarmFrames : 10, out _);
             bareCpu[round] = LastProcessCpuMs;
         }
         double engineMs = Median(engineBlocks), bareMs = Median(bareBlocks);
@@ -117,7 +117,7 @@ public static class RenderBench
             GameSettingS.ApplyQuality(choice);
             for (int round = 0; round < Rounds; round++)
             {
-                choiceBlocks[round] = Measure(rt, engineDraw, round == 0 ? WarmFrames : 10, out _);
+                choiceBlocks[round] = Measure(rt, host, engineDraw, round == 0 ? WarmFrames : 10, out _);
                 choiceCpuBlocks[round] = LastProcessCpuMs;
             }
             choiceMs[choice] = Median(choiceBlocks);
@@ -125,7 +125,7 @@ public static class RenderBench
             {
                 Array.Clear(phase); phaseFrames = 0;
                 timePhases = true;
-                Measure(rt, engineDraw, 10, out _);
+                Measure(rt, host, engineDraw, 10, out _);
                 timePhases = false;
                 for (int p = 0; p < phase.Length; p++)
                     report($"render_phase_{phaseNames[p]}_quality_{choiceNames[choice]}", phase[p] * 1000.0 / Stopwatch.Frequency / phaseFrames, "ms/frame");
@@ -204,22 +204,20 @@ public static class RenderBench
     }
 
     /// <summary>Mean frame time of <paramref name="draw"/> (inside a full engine frame) in ms over <see cref="Frames"/> frames; their allocations.</summary>
-    static double Measure(Runtime rt, Action draw, int warmFrames, out long allocated)
+    static double Measure(Runtime rt, WindowHost host, Action draw, int warmFrames, out long allocated)
     {
         void Render()
         {
             if (!timePhases)
             {
-                BeginDrawing();
-                ClearBackground(new RColor(18, 22, 30, 255));
+                host.BeginWindowFrame();
                 draw();
                 EndDrawing();
                 return;
             }
             // Clear, then submit the frame (main thread), then wait for the rasteriser, then present.
             long t0 = Stopwatch.GetTimestamp();
-            BeginDrawing();
-            ClearBackground(new RColor(18, 22, 30, 255));
+            host.BeginWindowFrame();
             GlDirect.Finish();
             long t1 = Stopwatch.GetTimestamp();
             draw();

@@ -235,10 +235,38 @@ public sealed class WindowHost
 
     static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : v;
 
-    void RenderFrame(bool last)
+    /// <summary>The window's colour behind everything, seen where no layer draws.</summary>
+    public static readonly Color Background = new(18, 22, 30, 255);
+
+    /// <summary>Set by a layer that put an opaque picture over the whole window this frame before anything else was
+    /// drawn: the next frame then skips the window's clear (on the software renderer a full clear is about a fifth of
+    /// the processor time of a frame).</summary>
+    public bool CoversWindowNextFrame { get; set; }
+
+    /// <summary>This frame's window clear was skipped; a layer that turns out not to cover the window calls
+    /// <see cref="ClearSkippedWindow"/> before it draws.</summary>
+    public bool WindowClearSkipped { get; private set; }
+
+    /// <summary>BeginDrawing and the window's clear, unless the last frame said this one covers the window.</summary>
+    public void BeginWindowFrame()
     {
         BeginDrawing();
-        ClearBackground(new Color(18, 22, 30, 255));
+        WindowClearSkipped = CoversWindowNextFrame;
+        CoversWindowNextFrame = false;
+        if (!WindowClearSkipped) ClearBackground(Background);
+    }
+
+    /// <summary>Makes up for a skipped clear (see <see cref="WindowClearSkipped"/>).</summary>
+    public void ClearSkippedWindow()
+    {
+        if (!WindowClearSkipped) return;
+        WindowClearSkipped = false;
+        ClearBackground(Background);
+    }
+
+    void RenderFrame(bool last)
+    {
+        BeginWindowFrame();
         for (int i = 0; i < Layers.Count; i++)
         {
             try { Layers[i].Draw(this); }

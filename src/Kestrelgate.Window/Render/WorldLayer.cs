@@ -89,17 +89,24 @@ public sealed unsafe class WorldLayer : IWindowLayer
         if (hasTarget) { UnloadRenderTexture(target); hasTarget = false; }
     }
 
-    public void Draw(WindowHost host) => DrawWorld(host.Runtime.GetSystem<RenderSystem>());
+    public void Draw(WindowHost host) => host.CoversWindowNextFrame = DrawWorld(host.Runtime.GetSystem<RenderSystem>(), host);
 
-    /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing).</summary>
-    public void DrawWorld(RenderSystem? sys)
+    /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing). True when
+    /// the picture was drawn off screen and copied over the whole window (so the window needs no clear under it).</summary>
+    public bool DrawWorld(RenderSystem? sys, WindowHost? host = null)
     {
         Stats = default;
-        if (sys == null || lit == null || !lit.Valid) return;
+        if (sys == null || lit == null || !lit.Valid) { host?.ClearSkippedWindow(); return false; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyQuality(sys.Quality);
         cache.BeginFrame(sys.World);
         sys.World.Prepare();
+
+        var cams = sys.Cameras;
+        if (cams.Count == 0) { host?.ClearSkippedWindow(); return false; }
+        int firstCamera = sys.FirstVisibleCamera();
+        var bottom = cams[firstCamera];
+        bool cameraClearsAll = bottom.Viewport.IsFull && bottom.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
 
         int screenW = GetRenderWidth(), screenH = GetRenderHeight();
         float scale = sys.Quality.EffectiveResolutionScale;
@@ -112,10 +119,12 @@ public sealed unsafe class WorldLayer : IWindowLayer
             h = Math.Max(16, (int)(screenH * scale));
             EnsureTarget(w, h);
             BeginTextureMode(target);
+            // What no camera covers shows the window's colour, as it would drawn straight on the window.
+            if (!cameraClearsAll) ClearBackground(WindowHost.Background);
         }
+        else host?.ClearSkippedWindow();
 
-        var cams = sys.Cameras;
-        for (int i = sys.FirstVisibleCamera(); i < cams.Count; i++) DrawCamera(sys, cams[i], w, h);
+        for (int i = firstCamera; i < cams.Count; i++) DrawCamera(sys, cams[i], w, h);
 
         if (offscreen)
         {
@@ -140,6 +149,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
             Rlgl.EnableColorBlend();
         }
         Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return offscreen;
     }
 
     void EnsureTarget(int w, int h)
