@@ -284,6 +284,12 @@ public sealed class WindowHost
         if (Layers.Count == 0 || ShowStatus) DrawStatus();
         if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
         EndDrawing();
+        if (last) return;
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            try { Layers[i].AfterPresent(this); }
+            catch (Exception e) { rt.ReportException(null, Layers[i].GetType().Name, e); }
+        }
     }
 
     /// <summary>The loop's own status text (scene, frame, time, frame rate).</summary>
@@ -323,6 +329,8 @@ public interface IWindowLayer
     void Load(WindowHost host);
     /// <summary>Inside BeginDrawing/EndDrawing, once per frame.</summary>
     void Draw(WindowHost host);
+    /// <summary>After the frame was shown (outside BeginDrawing): work for the next frame may start here.</summary>
+    void AfterPresent(WindowHost host) { }
     /// <summary>Before the window closes: free GPU resources.</summary>
     void Unload(WindowHost host);
 }

@@ -12,7 +12,7 @@ public static unsafe class GlDirect
 {
     const uint DepthBufferBit = 0x100;
     static bool looked;
-    static IntPtr clearSlot, finishSlot;
+    static IntPtr clearSlot, finishSlot, flushSlot;
 
     static void Look()
     {
@@ -25,9 +25,22 @@ public static unsafe class GlDirect
             {
                 clearSlot = slot;
                 if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var f)) finishSlot = f;
+                if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var fl)) flushSlot = fl;
             }
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { }
+    }
+
+    /// <summary>Hands everything drawn so far to the driver's rasteriser without waiting for it (false when not available).</summary>
+    public static bool Flush()
+    {
+        Look();
+        if (flushSlot == IntPtr.Zero) return false;
+        var fn = *(delegate* unmanaged<void>*)flushSlot;
+        if (fn == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        fn();
+        return true;
     }
 
     /// <summary>Waits until everything drawn so far is on its target (for timing the phases of a frame).</summary>
