@@ -130,6 +130,7 @@ public static class DeathmatchScene
         ai.SetActive(false);
 
         match.EnemyKillCam = KillCams();
+        ReserveParticles(player);
         return built;
     }
 
@@ -170,7 +171,17 @@ public static class DeathmatchScene
         var keeper = root.AddComponent<RouteKeeper>();
         keeper.ai = soldier;
         keeper.agent = soldier.myAgent;
+        ReserveParticles(root);
         return root;
+    }
+
+    /// <summary>
+    /// Gives every effect under <paramref name="root"/> its particles now: a flash, tracer or impact
+    /// first used in the middle of the fight then allocates nothing.
+    /// </summary>
+    public static void ReserveParticles(GameObject root)
+    {
+        foreach (var emitter in root.GetComponentsInChildren<ParticleEmitter>(true)) emitter.Reserve();
     }
 
     /// <summary>A soldier's head zone (tagged "head"), or its first body zone (tagged "flesh").</summary>

@@ -1,0 +1,62 @@
+using Kestrelgate.Engine;
+using Kestrelgate.Game.Deathmatch;
+using Xunit;
+
+namespace Kestrelgate.Tests.Deathmatch;
+
+public class FightAllocationTests
+{
+    [Fact]
+    public void Cover_crouch_and_a_soldiers_first_shots_and_impacts_allocate_nothing()
+    {
+        using var r = new MatchRig();
+        var red = r.Red(1);
+        var blue = r.Blue(1);
+        FriendlyFireTests.Place(red, 26f, 14f, 180f);
+        FriendlyFireTests.Place(blue, 26f, 6f);
+        blue.Health.healthPoints = 1e6f;
+        r.W.Frames(3);
+        var ai = red.Ai;
+        ai.nextPos = Array.Empty<GameObject>();
+        ai.targetPlayer = blue.Transform;
+        ai.Enabled = true;
+        // Past the match's start call; the first round of all (the engine's one-off caches) from another soldier.
+        r.W.Seconds(1f);
+        r.Blue(2).Ai.shoot();
+        var cover = r.B.Waypoints.First(w => w.CompareTag("takeCover")).GetComponent<BoxCollider>()!;
+        var crouch = r.B.Waypoints.First(w => w.CompareTag("Crouch")).GetComponent<BoxCollider>()!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ai.OnTriggerEnter(cover);      // engages it; it fires once out of cover
+        r.W.Seconds(1f);
+        ai.OnTriggerEnter(cover);      // a second cover overlapping the first
+        r.W.Seconds(2.5f);
+        ai.OnTriggerEnter(crouch);
+        r.W.Seconds(3.2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ai.ShotsFired > 10, $"{ai.ShotsFired} shots");
+        Assert.True(blue.Health.healthPoints < 1e6f, "its rounds landed");
+        Assert.Equal(0, ai.VolumeSequencesRunning);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_live_fight_allocates_nothing_per_frame_once_under_way()
+    {
+        using var r = new MatchRig(killTarget: 1000, seed: 2024, ai: true);
+        // Harmless rounds, so that nobody dies, and none of them lands on the player (his hit effects are his own).
+        foreach (var f in r.All)
+        {
+            f.Ai.damage = 0f;
+            f.Ai.targetAccuracy = f.Ai.closeAccuracy = int.MaxValue;
+        }
+        r.W.Seconds(20f);
+        int shots = r.All.Sum(f => f.Ai.ShotsFired);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.W.Frames(60 * 40);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (60 * 40);
+        Assert.True(r.All.Sum(f => f.Ai.ShotsFired) > shots + 500, "they fought");
+        Assert.Equal(0, perFrame);
+    }
+}
