@@ -154,9 +154,41 @@ public partial class SetTeamId : Behaviour
         return names[Rand.Range(0, names.Length)] ?? "User";
     }
 
+    // Copies of gun pickups made so far, with the template of each: one that has gone (hidden) is set
+    // out again rather than copied anew, so a death allocates no gun.
+    static GameObject?[] droppedGuns = new GameObject?[16], droppedFrom = new GameObject?[16];
+    static int droppedCount;
+
     /// <summary>Leaves a copy of the gun pickup where this fighter stands.</summary>
     public void DropGun()
     {
-        if (Drop_Wali_Gun != null) EngineObject.Instantiate(Drop_Wali_Gun, Transform.Position, System.Numerics.Quaternion.Identity);
+        if (Drop_Wali_Gun == null) return;
+        var at = Transform.Position;
+        for (int i = 0; i < droppedCount; i++)
+        {
+            var gun = droppedGuns[i];
+            if (gun == null)
+            {
+                // Gone with its scene.
+                droppedCount--;
+                droppedGuns[i] = droppedGuns[droppedCount];
+                droppedFrom[i] = droppedFrom[droppedCount];
+                droppedGuns[droppedCount] = droppedFrom[droppedCount] = null;
+                i--;
+                continue;
+            }
+            if (gun.ActiveSelf || !ReferenceEquals(droppedFrom[i], Drop_Wali_Gun)) continue;
+            gun.Transform.SetPositionAndRotation(at, System.Numerics.Quaternion.Identity);
+            gun.SetActive(true);
+            return;
+        }
+        var copy = EngineObject.Instantiate(Drop_Wali_Gun, at, System.Numerics.Quaternion.Identity);
+        if (droppedCount == droppedGuns.Length)
+        {
+            Array.Resize(ref droppedGuns, droppedCount * 2);
+            Array.Resize(ref droppedFrom, droppedCount * 2);
+        }
+        droppedGuns[droppedCount] = copy;
+        droppedFrom[droppedCount++] = Drop_Wali_Gun;
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kestrelgate.Engine;
+using Kestrelgate.Game.Content.Deathmatch;
 using Kestrelgate.Game.Deathmatch;
 using Xunit;
 
@@ -39,6 +41,38 @@ public class FightAllocationTests
         Assert.True(blue.Health.healthPoints < 1e6f, "its rounds landed");
         Assert.Equal(0, ai.VolumeSequencesRunning);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_gun_pickup_that_has_gone_is_set_out_again_by_the_next_death_without_a_new_copy()
+    {
+        using var r = new MatchRig(killTarget: 100);
+        var red = r.Red(1);
+        var body = red.Body;
+        List<GameObject> Guns() => EngineObject.FindObjectsOfType<HideAfter>(true).Select(h => h.GameObject).Where(g => g.Name.StartsWith("Drop_Wali_Gun")).ToList();
+
+        FriendlyFireTests.Place(red, 20f, 10f);
+        r.W.Frames(3);
+        body.applyDamage(500f, false, false);
+        r.W.Seconds(2.1f);
+        var gun = Assert.Single(Guns());
+        Assert.True(gun.ActiveSelf);
+        Assert.True(Vector3.Distance(gun.Transform.Position, new Vector3(20f, 0f, 10f)) < 0.5f, $"gun at {gun.Transform.Position}");
+        r.W.Seconds(8f);
+        Assert.False(gun.ActiveSelf);
+
+        FriendlyFireTests.Place(red, -20f, 4f);
+        r.W.Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        red.team.DropGun();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(gun, Assert.Single(Guns()));
+        Assert.True(gun.ActiveSelf);
+        Assert.True(Vector3.Distance(gun.Transform.Position, new Vector3(-20f, 0f, 4f)) < 0.5f, $"gun at {gun.Transform.Position}");
+        // A second death while it lies there leaves a second one.
+        body.applyDamage(500f, false, false);
+        r.W.Seconds(2.1f);
+        Assert.Equal(2, Guns().Count(g => g.ActiveSelf));
     }
 
     [Fact]

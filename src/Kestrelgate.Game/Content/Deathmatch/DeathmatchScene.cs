@@ -205,7 +205,7 @@ public static class DeathmatchScene
         marker.Drop_Wali_Gun = DroppedGun.Root;
     }
 
-    /// <summary>The gun a fighter leaves where it died; it goes after a while.</summary>
+    /// <summary>The gun a fighter leaves where it died; it goes after a while (hidden, to be set out again by a later death).</summary>
     public static readonly Prefab DroppedGun = new("Drop_Wali_Gun", root =>
     {
         var dark = new Material("DroppedGun", new Color(40, 42, 40));
@@ -214,7 +214,6 @@ public static class DeathmatchScene
         ModelBuilder.Part(root.Transform, "Stock", Primitives.Cube, wood, new Vector3(-0.22f, 0.1f, -0.32f), new Vector3(0.14f, 0.2f, 0.4f), new Vector3(0f, 35f, 0f));
         var gone = root.AddComponent<HideAfter>();
         gone.seconds = 8f;
-        gone.destroy = true;
     });
 
     /// <summary>
