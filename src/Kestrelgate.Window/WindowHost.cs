@@ -84,8 +84,10 @@ public sealed class WindowHost
         int limit = options.Frames ?? int.MaxValue;
         Uncapped = options.Uncapped;
         // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
-        const int WarmFrames = 120;
-        long timedFrom = 0;
+        const int WarmFrames = 120, TailFrames = 240;
+        long timedFrom = 0, tailFrom = 0;
+        // With a frame limit the last frames are timed on their own too: past a level's intro they show play alone.
+        int tailStart = options.Frames is int n && n > WarmFrames + TailFrames ? n - TailFrames : int.MaxValue;
         bool screenshotTaken = false;
         try
         {
@@ -102,6 +104,7 @@ public sealed class WindowHost
                 });
                 frames++;
                 if (frames == WarmFrames) timedFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (frames == tailStart) tailFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (last)
                 {
                     screenshotTaken = options.ScreenshotPath != null;
@@ -124,6 +127,11 @@ public sealed class WindowHost
             {
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalMilliseconds / (frames - WarmFrames);
                 Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {frames - WarmFrames} frames after the first {WarmFrames}");
+                if (tailFrom != 0 && frames > tailStart)
+                {
+                    double tail = System.Diagnostics.Stopwatch.GetElapsedTime(tailFrom).TotalMilliseconds / (frames - tailStart);
+                    Log.Info($"mean frame {tail:0.00} ms ({1000.0 / tail:0.0} fps) over the last {frames - tailStart} frames");
+                }
             }
         }
         return 0;
@@ -227,10 +235,38 @@ public sealed class WindowHost
 
     static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : v;
 
-    void RenderFrame(bool last)
+    /// <summary>The window's colour behind everything, seen where no layer draws.</summary>
+    public static readonly Color Background = new(18, 22, 30, 255);
+
+    /// <summary>Set by a layer that put an opaque picture over the whole window this frame before anything else was
+    /// drawn: the next frame then skips the window's clear (on the software renderer a full clear is about a fifth of
+    /// the processor time of a frame).</summary>
+    public bool CoversWindowNextFrame { get; set; }
+
+    /// <summary>This frame's window clear was skipped; a layer that turns out not to cover the window calls
+    /// <see cref="ClearSkippedWindow"/> before it draws.</summary>
+    public bool WindowClearSkipped { get; private set; }
+
+    /// <summary>BeginDrawing and the window's clear, unless the last frame said this one covers the window.</summary>
+    public void BeginWindowFrame()
     {
         BeginDrawing();
-        ClearBackground(new Color(18, 22, 30, 255));
+        WindowClearSkipped = CoversWindowNextFrame;
+        CoversWindowNextFrame = false;
+        if (!WindowClearSkipped) ClearBackground(Background);
+    }
+
+    /// <summary>Makes up for a skipped clear (see <see cref="WindowClearSkipped"/>).</summary>
+    public void ClearSkippedWindow()
+    {
+        if (!WindowClearSkipped) return;
+        WindowClearSkipped = false;
+        ClearBackground(Background);
+    }
+
+    void RenderFrame(bool last)
+    {
+        BeginWindowFrame();
         for (int i = 0; i < Layers.Count; i++)
         {
             try { Layers[i].Draw(this); }

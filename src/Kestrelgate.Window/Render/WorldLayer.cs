@@ -39,8 +39,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
     readonly GpuCache cache = new();
     readonly RenderList list = new();
     readonly ImmediateBatch immediate = new();
-    // Lit programs by variant: index = instanced + 2 × dissolving + 4 × vertex-lit (see Variant).
-    readonly LitShader?[] programs = new LitShader?[8];
+    // Lit programs by variant: index = instanced + 2 × dissolving + 4 × vertex-lit + 8 × two-sided (vertex-lit
+    // only: lit per pixel, the shader turns the normal itself). See ShaderFor.
+    readonly LitShader?[] programs = new LitShader?[16];
     LitShader? lit => programs[0];
     bool vertexLights;
     int pointLightCount;
@@ -66,8 +67,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         for (int v = 0; v < programs.Length; v++)
         {
-            bool instanced = (v & 1) != 0, dissolve = (v & 2) != 0, perVertex = (v & 4) != 0;
-            programs[v] = new LitShader(Shaders.LitVertexFor(instanced, perVertex), Shaders.LitFragmentFor(dissolve, perVertex), instanced);
+            bool instanced = (v & 1) != 0, dissolve = (v & 2) != 0, perVertex = (v & 4) != 0, twoSided = (v & 8) != 0;
+            if (twoSided && !perVertex) continue;
+            programs[v] = new LitShader(Shaders.LitVertexFor(instanced, dissolve, perVertex, twoSided), Shaders.LitFragmentFor(dissolve, perVertex, twoSided), instanced);
             if (!programs[v]!.Valid) Log.Error($"the lit surface shader (variant {v}) did not compile");
         }
         blur = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.RadialBlurFragment);
@@ -87,17 +89,24 @@ public sealed unsafe class WorldLayer : IWindowLayer
         if (hasTarget) { UnloadRenderTexture(target); hasTarget = false; }
     }
 
-    public void Draw(WindowHost host) => DrawWorld(host.Runtime.GetSystem<RenderSystem>());
+    public void Draw(WindowHost host) => host.CoversWindowNextFrame = DrawWorld(host.Runtime.GetSystem<RenderSystem>(), host);
 
-    /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing).</summary>
-    public void DrawWorld(RenderSystem? sys)
+    /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing). True when
+    /// the picture was drawn off screen and copied over the whole window (so the window needs no clear under it).</summary>
+    public bool DrawWorld(RenderSystem? sys, WindowHost? host = null)
     {
         Stats = default;
-        if (sys == null || lit == null || !lit.Valid) return;
+        if (sys == null || lit == null || !lit.Valid) { host?.ClearSkippedWindow(); return false; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyQuality(sys.Quality);
         cache.BeginFrame(sys.World);
         sys.World.Prepare();
+
+        var cams = sys.Cameras;
+        if (cams.Count == 0) { host?.ClearSkippedWindow(); return false; }
+        int firstCamera = sys.FirstVisibleCamera();
+        var bottom = cams[firstCamera];
+        bool cameraClearsAll = bottom.Viewport.IsFull && bottom.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
 
         int screenW = GetRenderWidth(), screenH = GetRenderHeight();
         float scale = sys.Quality.EffectiveResolutionScale;
@@ -110,16 +119,22 @@ public sealed unsafe class WorldLayer : IWindowLayer
             h = Math.Max(16, (int)(screenH * scale));
             EnsureTarget(w, h);
             BeginTextureMode(target);
+            // What no camera covers shows the window's colour, as it would drawn straight on the window.
+            if (!cameraClearsAll) ClearBackground(WindowHost.Background);
         }
+        else host?.ClearSkippedWindow();
 
-        var cams = sys.Cameras;
-        for (int i = sys.FirstVisibleCamera(); i < cams.Count; i++) DrawCamera(sys, cams[i], w, h);
+        for (int i = firstCamera; i < cams.Count; i++) DrawCamera(sys, cams[i], w, h);
 
         if (offscreen)
         {
             EndTextureMode();
             var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
             var dst = new Rectangle(0, 0, screenW, screenH);
+            // A plain copy: see-through surfaces leave the target's alpha below one, and blending it over the
+            // window's clear colour would let that colour show through them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             if (blurAmount > 0.0001f)
             {
                 SetShaderValue(blur, blurStrengthLoc, blurAmount * BlurStrengthScale, ShaderUniformDataType.Float);
@@ -130,8 +145,11 @@ public sealed unsafe class WorldLayer : IWindowLayer
                 EndShaderMode();
             }
             else DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return offscreen;
     }
 
     void EnsureTarget(int w, int h)
@@ -270,10 +288,10 @@ public sealed unsafe class WorldLayer : IWindowLayer
     }
 
     /// <summary>The shader for a surface: the burning variant only while it dissolves; instanced when it must and can;
-    /// point lights per vertex below the high preset.</summary>
+    /// lit per vertex below the high preset (both faces for double-sided surfaces).</summary>
     LitShader ShaderFor(EMaterial m, bool instanced)
     {
-        int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 : 0);
+        int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 | (m.DoubleSided ? 8 : 0) : 0);
         var s = programs[v];
         if (s != null && s.Valid) return s;
         // A variant that failed to compile falls back to the plain per-pixel one of the same kind, then to the plainest.
