@@ -46,6 +46,7 @@ public class FriendlyFireTests
         // A teammate's head is no head shot: no count, no badge.
         Assert.Equal(0, r.Match.YourHeadShotsCounter);
         Assert.False(r.Match.HeadShotBatch!.ActiveSelf);
+        Assert.False(r.B.Player.GetComponentsInChildren<KnifeAttack>(true).Single().headShotImg!.ActiveSelf);
 
         Hit(r, red, weapon, head);
         Assert.True(red.Health.healthPoints < DeathmatchScene.FighterHealth, $"{weapon}: red left with {red.Health.healthPoints}");
