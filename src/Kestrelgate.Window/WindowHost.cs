@@ -86,6 +86,8 @@ public sealed class WindowHost
         // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
         const int WarmFrames = 120, TailFrames = 240;
         long timedFrom = 0, tailFrom = 0;
+        TimeSpan cpuFrom = default, tailCpuFrom = default, cpuTo = default;
+        long timedTo = 0;
         // With a frame limit the last frames are timed on their own too: past a level's intro they show play alone.
         int tailStart = options.Frames is int n && n > WarmFrames + TailFrames ? n - TailFrames : int.MaxValue;
         bool screenshotTaken = false;
@@ -103,14 +105,15 @@ public sealed class WindowHost
                     RenderFrame(last);
                 });
                 frames++;
-                if (frames == WarmFrames) timedFrom = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (frames == tailStart) tailFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (options.Uncapped && frames == WarmFrames) { timedFrom = System.Diagnostics.Stopwatch.GetTimestamp(); cpuFrom = ProcessCpu(); }
+                if (options.Uncapped && frames == tailStart) { tailFrom = System.Diagnostics.Stopwatch.GetTimestamp(); tailCpuFrom = ProcessCpu(); }
                 if (last)
                 {
                     screenshotTaken = options.ScreenshotPath != null;
                     break;
                 }
             }
+            if (options.Uncapped) { timedTo = System.Diagnostics.Stopwatch.GetTimestamp(); cpuTo = ProcessCpu(); }
             if (options.ScreenshotPath != null && !screenshotTaken) Log.Warn("the window closed before the screenshot frame");
         }
         finally
@@ -123,19 +126,25 @@ public sealed class WindowHost
             }
             CloseWindow();
             Log.Info($"window closed after {frames} frames");
-            if (options.Uncapped && frames > WarmFrames + 1)
+            if (options.Uncapped && frames > WarmFrames + 1 && timedTo != 0)
             {
-                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalMilliseconds / (frames - WarmFrames);
-                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {frames - WarmFrames} frames after the first {WarmFrames}");
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom, timedTo).TotalMilliseconds / (frames - WarmFrames);
+                // Processor time of the whole process (the driver's rasteriser threads too): it barely moves when other
+                // work shares the machine, unlike the wall clock.
+                double cpu = (cpuTo - cpuFrom).TotalMilliseconds / (frames - WarmFrames);
+                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps), processor {cpu:0.0} ms, over {frames - WarmFrames} frames after the first {WarmFrames}");
                 if (tailFrom != 0 && frames > tailStart)
                 {
-                    double tail = System.Diagnostics.Stopwatch.GetElapsedTime(tailFrom).TotalMilliseconds / (frames - tailStart);
-                    Log.Info($"mean frame {tail:0.00} ms ({1000.0 / tail:0.0} fps) over the last {frames - tailStart} frames");
+                    double tail = System.Diagnostics.Stopwatch.GetElapsedTime(tailFrom, timedTo).TotalMilliseconds / (frames - tailStart);
+                    double tailCpu = (cpuTo - tailCpuFrom).TotalMilliseconds / (frames - tailStart);
+                    Log.Info($"mean frame {tail:0.00} ms ({1000.0 / tail:0.0} fps), processor {tailCpu:0.0} ms, over the last {frames - tailStart} frames");
                 }
             }
         }
         return 0;
     }
+
+    static TimeSpan ProcessCpu() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 
     public Runtime Runtime => rt;
 
