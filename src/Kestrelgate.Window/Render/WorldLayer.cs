@@ -96,20 +96,23 @@ public sealed unsafe class WorldLayer : IWindowLayer
     /// is drawn and copied within its frame.
     /// </summary>
     public bool Pipelined = true;
-    // The target holds a picture drawn after the last frame was shown, not yet copied to the window.
+    // The target holds a picture drawn after the last frame was shown, not yet copied to the window,
+    // of this scene (a picture of the scene just left is not shown over the next one's interface).
     bool pending;
+    Scene? pendingScene;
 
     public void Draw(WindowHost host)
     {
         var sys = host.Runtime.GetSystem<RenderSystem>();
         bool covered;
-        if (pending && sys != null && WantsOffscreen(sys))
+        if (pending && sys != null && WantsOffscreen(sys) && ReferenceEquals(pendingScene, host.Runtime.ActiveScene) && sys.Cameras.Count > 0)
         {
             Composite(sys, GetRenderWidth(), GetRenderHeight());
             covered = true;
         }
         else covered = DrawWorld(sys, host);
         pending = false;
+        pendingScene = null;
         host.CoversWindowNextFrame = covered;
     }
 
@@ -125,6 +128,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
         // Hand the picture to the rasteriser now: the driver would otherwise start on it only at the next draw.
         GlDirect.Flush();
         pending = true;
+        pendingScene = host.Runtime.ActiveScene;
         Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
