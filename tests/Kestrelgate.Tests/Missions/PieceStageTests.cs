@@ -46,9 +46,8 @@ public class PieceStageTests
 
         // Every marker on the way moves the flight on, up to the landing.
         Assert.True(level.W.Until(() => anim.GetInteger("moveToNext") == piece.path.Length, 60 * 60), $"the flight stopped at leg {anim.GetInteger("moveToNext")}");
-        var highest = 0f;
-        Assert.True(level.W.Until(() => { highest = MathF.Max(highest, player.Position.Y); return player.Parent == null; }, 60 * 30), "the landing marker lets the player off");
-        Assert.True(Vector3.Distance(heli.Transform.Position, landing) < 1.5f, $"landed at {heli.Transform.Position}");
+        Assert.True(level.W.Until(() => player.Parent == null, 60 * 30), "the landing marker lets the player off");
+        Assert.True(Vector3.Distance(heli.Transform.Position, landing) < 0.3f, $"landed at {heli.Transform.Position}");
         Assert.Equal(0, PlayerMovement.LimitMouseLook);
         Assert.True(pm.Joystick.ActiveSelf);
         level.W.Seconds(1f);

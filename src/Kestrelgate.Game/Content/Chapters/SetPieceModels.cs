@@ -232,7 +232,8 @@ public static class SetPieceModels
     {
         var skin = M("Wheel Hand", new Color(196, 150, 118));
         var sleeve = M("Wheel Sleeve", new Color(70, 80, 60));
-        var hands = ModelBuilder.Pivot(camera, "WheelHands", new Vector3(0f, -0.25f, 0.85f));
+        var hands = ModelBuilder.Pivot(camera, "WheelHands", new Vector3(0f, -0.3f, 0.9f));
+        hands.Transform.LocalScale = new Vector3(0.55f);
         ModelBuilder.Part(hands.Transform, "Wheel", Primitives.Cylinder, M("Hands Wheel", new Color(170, 40, 36)), new Vector3(0f, 0f, 0.12f), new Vector3(0.62f, 0.03f, 0.62f), new Vector3(90f, 0f, 0f));
         foreach (float sx in new[] { -1f, 1f })
         {

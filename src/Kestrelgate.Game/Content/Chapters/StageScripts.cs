@@ -634,8 +634,9 @@ public static partial class StageScripts
         Physics.IgnoreLayerCollision(Layers.Player, RideMarkerLayer);
         for (int k = 0; k < legs - 1; k++)
             TriggerBox(c, "Heli Path " + (k + 1), "TG", pts[k], new Vector3(7f, 7f, 7f)).GameObject.Layer = RideMarkerLayer;
-        // Flat and low, so it is reached only as the deck settles on the landing place.
-        TriggerBox(c, "Land", "Untagged", pts[legs - 1] - new Vector3(0f, 0.15f, 0f), new Vector3(3f, 1.2f, 3f)).GameObject.Layer = RideMarkerLayer;
+        // A thin slab just under the deck's landed bottom (0.3 below the helicopter's origin): the deck
+        // reaches it only in the last few centimetres of the descent.
+        TriggerBox(c, "Land", "Untagged", pts[legs - 1] - new Vector3(0f, 0.4f, 0f), new Vector3(1f, 0.3f, 1f)).GameObject.Layer = RideMarkerLayer;
     }
 
     /// <summary>The layer of a path-flown helicopter's markers, which the player's layer ignores.</summary>
