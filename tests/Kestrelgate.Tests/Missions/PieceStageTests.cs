@@ -195,3 +195,22 @@ public class PieceStageTests
         Assert.Empty(level.W.Errors);
     }
 }
+
+public class PieceConflictTests
+{
+    [Theory]
+    [InlineData(1, "kind = heliseat\nat = -84, 0, -110\npath = -84, 20, -100; -90, 0, -100\n", "already has its helicopter ride")]
+    [InlineData(2, "kind = lastcut\n", "already ends with its fly-away")]
+    public void APieceWhereTheStageAlreadyHasItsOwnFailsTheLoadAtItsLine(int stage, string body, string what)
+    {
+        var text = File.ReadAllText(ChapterContent.PathOf(2)).TrimEnd('\n') + "\n";
+        int line = text.Split('\n').Length;      // the appended section's line
+        text += $"[piece extra]\nstage = {stage}\n" + body;
+        var content = ChapterContent.Parse(text, "chapter2.stages", 2, GameManager.StagesPerChapter[1]);
+        using var w = new TestWorld(Kestrelgate.Game.Shell.SceneTable.CreateRegistry());
+        Kestrelgate.Game.Meta.StageManager.CheckChapter = 2;
+        Kestrelgate.Game.Meta.MenuManager.CheckStage = stage;
+        w.Load(() => ChapterKit.Build(content, new ChapterLook()));
+        Assert.Contains(w.Errors, e => e.Contains($"chapter2.stages:{line}: [piece extra]: stage {stage} {what}"));
+    }
+}
