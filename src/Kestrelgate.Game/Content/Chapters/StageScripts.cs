@@ -14,7 +14,7 @@ namespace Kestrelgate.Game.Content.Chapters;
 /// Puts the selected stage's story pieces into the level: intro comics, cut scenes, the chapter
 /// scripts, helicopter and zip-line rides, the chase, the escort and the doors.
 /// </summary>
-public static partial class StageScripts
+public static class StageScripts
 {
     /// <summary>Where each scripted piece lives (chapter, stage).</summary>
     public static readonly (int chapter, int stage) HeliRide = (2, 1), CardDoor = (2, 3), Zip = (2, 4), FlyAway = (2, 2),
@@ -506,10 +506,7 @@ public static partial class StageScripts
         blast.SetActive(false);
         fb.ObjectsToShow = new GameObject?[] { blast };
     }
-}
 
-public static partial class StageScripts
-{
     // ---- pieces named by the stage file ([piece] sections) -------------------------------------------
 
     static void Pieces(Ctx c, ComicManager comics, Chapter3Manager? ch3)
