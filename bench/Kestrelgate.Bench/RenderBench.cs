@@ -29,6 +29,14 @@ public static class RenderBench
     /// <summary>Processor time of the whole process (rasteriser threads included) per frame of the last block:
     /// unlike the wall-clock time it barely moves when other work shares the machine.</summary>
     static double LastProcessCpuMs;
+    /// <summary>KESTRELGATE_BENCH_PHASES=1: each quality choice also reports where its frame goes, with the
+    /// driver made to finish between phases (which changes the total; the other figures are taken without it).</summary>
+    static readonly bool Phases = Environment.GetEnvironmentVariable("KESTRELGATE_BENCH_PHASES") == "1";
+    static bool timePhases;
+    static readonly long[] phase = new long[5];
+    static long phaseFrames;
+    // "next": after the frame was shown, the next off-screen picture is drawn and handed to the rasteriser.
+    static readonly string[] phaseNames = { "clear", "submit", "raster", "present", "next" };
 
     sealed class Walker : Behaviour
     {
@@ -70,7 +78,7 @@ public static class RenderBench
         bare.Load();
         var hud = new Hud();
 
-        double emptyMs = Measure(rt, hud.Draw, WarmFrames, out long emptyBytes);
+        double emptyMs = Measure(rt, host, hud.Draw, null, WarmFrames, out long emptyBytes);
         var engineBlocks = new double[Rounds];
         var bareBlocks = new double[Rounds];
         var engineCpu = new double[Rounds];
@@ -87,13 +95,15 @@ public static class RenderBench
             stats = layer.Stats;
             hud.Draw();
         };
+        // What the window does after showing a frame: the world layer starts the next off-screen picture.
+        Action engineAfter = () => layer.AfterPresent(host);
         Action bareDraw = () => { bareCalls = bare.Draw(sys, cam!, all); hud.Draw(); };
         for (int round = 0; round < Rounds; round++)
         {
-            engineBlocks[round] = Measure(rt, engineDraw, round == 0 ? WarmFrames : 10, out long bytes);
+            engineBlocks[round] = Measure(rt, host, engineDraw, engineAfter, round == 0 ? WarmFrames : 10, out long bytes);
             engineCpu[round] = LastProcessCpuMs;
             engineBytes += bytes;
-            bareBlocks[round] = Measure(rt, bareDraw, round == 0 ? WarmFrames : 10, out _);
+            bareBlocks[round] = Measure(rt, host, bareDraw, null, round == 0 ? WarmFrames : 10, out _);
             bareCpu[round] = LastProcessCpuMs;
         }
         double engineMs = Median(engineBlocks), bareMs = Median(bareBlocks);
@@ -110,10 +120,19 @@ public static class RenderBench
             GameSettingS.ApplyQuality(choice);
             for (int round = 0; round < Rounds; round++)
             {
-                choiceBlocks[round] = Measure(rt, engineDraw, round == 0 ? WarmFrames : 10, out _);
+                choiceBlocks[round] = Measure(rt, host, engineDraw, engineAfter, round == 0 ? WarmFrames : 10, out _);
                 choiceCpuBlocks[round] = LastProcessCpuMs;
             }
             choiceMs[choice] = Median(choiceBlocks);
+            if (Phases)
+            {
+                Array.Clear(phase); phaseFrames = 0;
+                timePhases = true;
+                Measure(rt, host, engineDraw, engineAfter, 10, out _);
+                timePhases = false;
+                for (int p = 0; p < phase.Length; p++)
+                    report($"render_phase_{phaseNames[p]}_quality_{choiceNames[choice]}", phase[p] * 1000.0 / Stopwatch.Frequency / phaseFrames, "ms/frame");
+            }
             choiceBest[choice] = choiceBlocks.Min();
             choiceCpu[choice] = Median(choiceCpuBlocks);
             Shot(rt, layer, host, hud, "-" + choiceNames[choice]);
@@ -188,14 +207,32 @@ public static class RenderBench
     }
 
     /// <summary>Mean frame time of <paramref name="draw"/> (inside a full engine frame) in ms over <see cref="Frames"/> frames; their allocations.</summary>
-    static double Measure(Runtime rt, Action draw, int warmFrames, out long allocated)
+    static double Measure(Runtime rt, WindowHost host, Action draw, Action? after, int warmFrames, out long allocated)
     {
         void Render()
         {
-            BeginDrawing();
-            ClearBackground(new RColor(18, 22, 30, 255));
+            if (!timePhases)
+            {
+                host.BeginWindowFrame();
+                draw();
+                EndDrawing();
+                after?.Invoke();
+                return;
+            }
+            // Clear, then submit the frame (main thread), then wait for the rasteriser, then present, then start the next picture.
+            long t0 = Stopwatch.GetTimestamp();
+            host.BeginWindowFrame();
+            GlDirect.Finish();
+            long t1 = Stopwatch.GetTimestamp();
             draw();
+            long t2 = Stopwatch.GetTimestamp();
+            GlDirect.Finish();
+            long t3 = Stopwatch.GetTimestamp();
             EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            after?.Invoke();
+            long t5 = Stopwatch.GetTimestamp();
+            if (measuring) { phase[0] += t1 - t0; phase[1] += t2 - t1; phase[2] += t3 - t2; phase[3] += t4 - t3; phase[4] += t5 - t4; phaseFrames++; }
         }
         Action render = Render;
         for (int i = 0; i < warmFrames; i++) rt.Frame(1f / 60f, render);

@@ -84,8 +84,12 @@ public sealed class WindowHost
         int limit = options.Frames ?? int.MaxValue;
         Uncapped = options.Uncapped;
         // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
-        const int WarmFrames = 120;
-        long timedFrom = 0;
+        const int WarmFrames = 120, TailFrames = 240;
+        long timedFrom = 0, tailFrom = 0;
+        TimeSpan cpuFrom = default, tailCpuFrom = default, cpuTo = default;
+        long timedTo = 0;
+        // With a frame limit the last frames are timed on their own too: past a level's intro they show play alone.
+        int tailStart = options.Frames is int n && n > WarmFrames + TailFrames ? n - TailFrames : int.MaxValue;
         bool screenshotTaken = false;
         try
         {
@@ -101,13 +105,15 @@ public sealed class WindowHost
                     RenderFrame(last);
                 });
                 frames++;
-                if (frames == WarmFrames) timedFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (options.Uncapped && frames == WarmFrames) { timedFrom = System.Diagnostics.Stopwatch.GetTimestamp(); cpuFrom = ProcessCpu(); }
+                if (options.Uncapped && frames == tailStart) { tailFrom = System.Diagnostics.Stopwatch.GetTimestamp(); tailCpuFrom = ProcessCpu(); }
                 if (last)
                 {
                     screenshotTaken = options.ScreenshotPath != null;
                     break;
                 }
             }
+            if (options.Uncapped) { timedTo = System.Diagnostics.Stopwatch.GetTimestamp(); cpuTo = ProcessCpu(); }
             if (options.ScreenshotPath != null && !screenshotTaken) Log.Warn("the window closed before the screenshot frame");
         }
         finally
@@ -120,14 +126,25 @@ public sealed class WindowHost
             }
             CloseWindow();
             Log.Info($"window closed after {frames} frames");
-            if (options.Uncapped && frames > WarmFrames + 1)
+            if (options.Uncapped && frames > WarmFrames + 1 && timedTo != 0)
             {
-                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalMilliseconds / (frames - WarmFrames);
-                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {frames - WarmFrames} frames after the first {WarmFrames}");
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom, timedTo).TotalMilliseconds / (frames - WarmFrames);
+                // Processor time of the whole process (the driver's rasteriser threads too): it barely moves when other
+                // work shares the machine, unlike the wall clock.
+                double cpu = (cpuTo - cpuFrom).TotalMilliseconds / (frames - WarmFrames);
+                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps), processor {cpu:0.0} ms, over {frames - WarmFrames} frames after the first {WarmFrames}");
+                if (tailFrom != 0 && frames > tailStart)
+                {
+                    double tail = System.Diagnostics.Stopwatch.GetElapsedTime(tailFrom, timedTo).TotalMilliseconds / (frames - tailStart);
+                    double tailCpu = (cpuTo - tailCpuFrom).TotalMilliseconds / (frames - tailStart);
+                    Log.Info($"mean frame {tail:0.00} ms ({1000.0 / tail:0.0} fps), processor {tailCpu:0.0} ms, over the last {frames - tailStart} frames");
+                }
             }
         }
         return 0;
     }
+
+    static TimeSpan ProcessCpu() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 
     public Runtime Runtime => rt;
 
@@ -227,10 +244,38 @@ public sealed class WindowHost
 
     static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : v;
 
-    void RenderFrame(bool last)
+    /// <summary>The window's colour behind everything, seen where no layer draws.</summary>
+    public static readonly Color Background = new(18, 22, 30, 255);
+
+    /// <summary>Set by a layer that put an opaque picture over the whole window this frame before anything else was
+    /// drawn: the next frame then skips the window's clear (on the software renderer a full clear is about a fifth of
+    /// the processor time of a frame).</summary>
+    public bool CoversWindowNextFrame { get; set; }
+
+    /// <summary>This frame's window clear was skipped; a layer that turns out not to cover the window calls
+    /// <see cref="ClearSkippedWindow"/> before it draws.</summary>
+    public bool WindowClearSkipped { get; private set; }
+
+    /// <summary>BeginDrawing and the window's clear, unless the last frame said this one covers the window.</summary>
+    public void BeginWindowFrame()
     {
         BeginDrawing();
-        ClearBackground(new Color(18, 22, 30, 255));
+        WindowClearSkipped = CoversWindowNextFrame;
+        CoversWindowNextFrame = false;
+        if (!WindowClearSkipped) ClearBackground(Background);
+    }
+
+    /// <summary>Makes up for a skipped clear (see <see cref="WindowClearSkipped"/>).</summary>
+    public void ClearSkippedWindow()
+    {
+        if (!WindowClearSkipped) return;
+        WindowClearSkipped = false;
+        ClearBackground(Background);
+    }
+
+    void RenderFrame(bool last)
+    {
+        BeginWindowFrame();
         for (int i = 0; i < Layers.Count; i++)
         {
             try { Layers[i].Draw(this); }
@@ -239,6 +284,12 @@ public sealed class WindowHost
         if (Layers.Count == 0 || ShowStatus) DrawStatus();
         if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
         EndDrawing();
+        if (last) return;
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            try { Layers[i].AfterPresent(this); }
+            catch (Exception e) { rt.ReportException(null, Layers[i].GetType().Name, e); }
+        }
     }
 
     /// <summary>The loop's own status text (scene, frame, time, frame rate).</summary>
@@ -278,6 +329,8 @@ public interface IWindowLayer
     void Load(WindowHost host);
     /// <summary>Inside BeginDrawing/EndDrawing, once per frame.</summary>
     void Draw(WindowHost host);
+    /// <summary>After the frame was shown (outside BeginDrawing): work for the next frame may start here.</summary>
+    void AfterPresent(WindowHost host) { }
     /// <summary>Before the window closes: free GPU resources.</summary>
     void Unload(WindowHost host);
 }

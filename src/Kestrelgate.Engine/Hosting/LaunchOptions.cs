@@ -37,7 +37,7 @@ public sealed class LaunchOptions
           --fullscreen          start in fullscreen
           --size WxH            window size (default 1280x720)
           --status              window: show the status line (scene, frame, fps); F3 toggles it
-          --uncapped            window: no frame-rate cap or vsync; log the mean frame time at exit
+          --uncapped            window: no frame-rate cap or vsync; log the mean frame and processor time at exit
           --help                show this text
         """;
 

@@ -34,7 +34,7 @@ public static class RenderSettings
 }
 
 /// <summary>What a quality preset sets.</summary>
-/// <param name="PixelPointLights">Point lights shaded per pixel (otherwise per vertex, much cheaper on a software rasteriser).</param>
+/// <param name="PixelPointLights">Sun and point lights worked out per pixel (otherwise all light per vertex, about half the frame on a software rasteriser).</param>
 public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelPointLights);
 
 /// <summary>
@@ -47,7 +47,7 @@ public sealed class QualityState
     public static readonly QualityPreset[] Presets =
     {
         new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelPointLights: false),
-        new("Medium", 4, 0.75f, TextureFilter.MipmappedBilinear, 96, PixelPointLights: true),
+        new("Medium", 4, 0.75f, TextureFilter.MipmappedBilinear, 96, PixelPointLights: false),
         new("High", 8, 1f, TextureFilter.Trilinear, 256, PixelPointLights: true),
     };
 

@@ -20,7 +20,7 @@ public sealed class DirectDraw
     readonly float[] noRange = new float[Shaders.MaxPointLights];
     readonly Light[] chosen = new Light[Shaders.MaxPointLights];
 
-    public void Load() => lit = new LitShader(Shaders.LitVertexFor(false, false), Shaders.LitFragmentFor(false, false), instanced: false);
+    public void Load() => lit = new LitShader(Shaders.LitVertexFor(false, false, false, false), Shaders.LitFragmentFor(false, false, false), instanced: false);
 
     public void Unload()
     {

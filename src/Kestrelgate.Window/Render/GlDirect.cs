@@ -8,11 +8,11 @@ namespace Kestrelgate.Window.Render;
 /// loaded for its own context (exported by the raylib library as <c>glad_gl…</c> variables). When
 /// the library does not export them the callers fall back to what rlgl offers.
 /// </summary>
-internal static unsafe class GlDirect
+public static unsafe class GlDirect
 {
     const uint DepthBufferBit = 0x100;
     static bool looked;
-    static IntPtr clearSlot;
+    static IntPtr clearSlot, finishSlot, flushSlot;
 
     static void Look()
     {
@@ -21,9 +21,38 @@ internal static unsafe class GlDirect
         try
         {
             if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
-                && NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot)) clearSlot = slot;
+                && NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot))
+            {
+                clearSlot = slot;
+                if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var f)) finishSlot = f;
+                if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var fl)) flushSlot = fl;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { }
+    }
+
+    /// <summary>Hands everything drawn so far to the driver's rasteriser without waiting for it (false when not available).</summary>
+    public static bool Flush()
+    {
+        Look();
+        if (flushSlot == IntPtr.Zero) return false;
+        var fn = *(delegate* unmanaged<void>*)flushSlot;
+        if (fn == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        fn();
+        return true;
+    }
+
+    /// <summary>Waits until everything drawn so far is on its target (for timing the phases of a frame).</summary>
+    public static bool Finish()
+    {
+        Look();
+        if (finishSlot == IntPtr.Zero) return false;
+        var fn = *(delegate* unmanaged<void>*)finishSlot;
+        if (fn == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        fn();
+        return true;
     }
 
     /// <summary>Clears only the depth buffer of the bound frame buffer (false when that is not available).

@@ -6,8 +6,7 @@ internal static class Shaders
     public const int MaxPointLights = 8;
 
     // Point lights: the pass's lights that reach the surface being drawn (the backend culls them per
-    // draw). The high preset shades them per pixel; the others per vertex, which is much cheaper on
-    // a software rasteriser (large faces then catch light near their corners only).
+    // draw). The high preset lights each pixel; the others each vertex (see VERTEX_LIT).
     const string PointLightCode = """
         uniform int pointCount;
         uniform vec3 pointPos[8];
@@ -27,90 +26,126 @@ internal static class Shaders
         }
         """;
 
-    // Shared by the plain and the instanced vertex stage: WORLD is the world position, NORMAL the world normal.
-    const string VertexBody = """
-            vWorld = WORLD.xyz;
-            vNormal = NORMAL;
-            vUV = vertexTexCoord;
-        #ifdef VERTEX_LIGHTS
-            vPoint = pointLight(normalize(vNormal), vWorld);
-        #endif
-        """;
-
-    const string VertexHead = """
+    // Fog (by depth along the view) and the texture transform are worked out per vertex in every
+    // variant: both are affine over a triangle, so they are exact however large the face.
+    // VERTEX_LIT (the low and medium presets): sun, ambient and point lights are worked out per
+    // vertex too, so the pixel stage is a texture fetch, a multiply and a blend. On the software
+    // rasteriser the pixel stage is most of the frame, and the fewer values handed from vertex to
+    // pixel also make each triangle cheaper to set up.
+    // TWO_SIDED surfaces get the light of both faces (the rasteriser tells which one it draws).
+    const string VertexSource = """
         #version 330
         HEADER
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
-        out vec3 vWorld;
-        out vec2 vUV;
-        out vec3 vNormal;
-        #ifdef VERTEX_LIGHTS
-        out vec3 vPoint;
-        POINTS
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
         #endif
-        """;
-
-    static string Defines(bool dissolve, bool vertexLights)
-        => (dissolve ? "#define DISSOLVE\n" : "") + (vertexLights ? "#define VERTEX_LIGHTS\n" : "");
-
-    /// <summary>The vertex stage of the lit shader; instanced draws bring each instance's world matrix as an attribute
-    /// (raylib sets mvp to view × projection for them).</summary>
-    public static string LitVertexFor(bool instanced, bool vertexLights)
-    {
-        string head = VertexHead.Replace("HEADER", Defines(false, vertexLights)).Replace("POINTS", PointLightCode) + "\n";
-        return instanced
-            ? head + """
-                in mat4 instanceTransform;
-                void main() {
-                    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-                """ + VertexBody.Replace("WORLD", "world").Replace("NORMAL", "mat3(instanceTransform) * vertexNormal") + "\n" + """
-                    gl_Position = mvp * world;
-                }
-                """
-            : head + """
-                uniform mat4 matModel;
-                uniform mat4 matNormal;
-                void main() {
-                    vec4 world = matModel * vec4(vertexPosition, 1.0);
-                """ + VertexBody.Replace("WORLD", "world").Replace("NORMAL", "mat3(matNormal) * vertexNormal") + "\n" + """
-                    gl_Position = mvp * vec4(vertexPosition, 1.0);
-                }
-                """;
-    }
-
-    /// <summary>The lit surface shader; with <paramref name="dissolve"/> it also burns away (a separate
-    /// program, because a shader that can discard loses the early depth test on every surface).</summary>
-    public static string LitFragmentFor(bool dissolve, bool vertexLights)
-        => LitFragment.Replace("HEADER", Defines(dissolve, vertexLights)).Replace("POINTS", vertexLights ? "" : PointLightCode + "\n");
-
-    const string LitFragment = """
-        #version 330
-        HEADER
-        in vec3 vWorld;
-        in vec2 vUV;
-        in vec3 vNormal;
-        #ifdef VERTEX_LIGHTS
-        in vec3 vPoint;
-        #endif
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform int fogOn;
-        uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
+        out vec2 vUV;
+        out float vFog;
+        #ifdef VERTEX_LIT
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        out vec3 vLight;
+        #ifdef TWO_SIDED
+        out vec3 vLightBack;
+        #endif
+        #ifdef DISSOLVE
+        out vec3 vWorld;
+        #endif
+        POINTS
+        vec3 lightAt(vec3 N, vec3 P) {
+            vec3 l = ambient + sunColor * max(dot(N, -sunDir), 0.0) + pointLight(N, P);
+            return mix(l, vec3(1.0), unlit);
+        }
+        #else
+        out vec3 vWorld;
+        out vec3 vNormal;
+        #endif
+        void main() {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 N = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 N = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vUV = vertexTexCoord * uvScale + uvOffset;
+            // Clip w is the depth along the view; the clamp waits for the pixel.
+            vFog = fogOn == 1 ? (fogEnd - gl_Position.w) / max(fogEnd - fogStart, 0.001) : 1.0;
+        #ifdef VERTEX_LIT
+            N = normalize(N);
+            vLight = lightAt(N, world.xyz);
+        #ifdef TWO_SIDED
+            vLightBack = lightAt(-N, world.xyz);
+        #endif
+        #ifdef DISSOLVE
+            vWorld = world.xyz;
+        #endif
+        #else
+            vWorld = world.xyz;
+            // Normalised here only: across a flat face it stays of unit length, and on round shapes the
+            // small shortening between vertices is not worth a square root per pixel.
+            vNormal = normalize(N);
+        #endif
+        }
+        """;
+
+    static string Defines(bool instanced, bool dissolve, bool vertexLit, bool twoSided)
+        => (instanced ? "#define INSTANCED\n" : "") + (dissolve ? "#define DISSOLVE\n" : "")
+         + (vertexLit ? "#define VERTEX_LIT\n" : "") + (vertexLit && twoSided ? "#define TWO_SIDED\n" : "");
+
+    /// <summary>The vertex stage of the lit shader; instanced draws bring each instance's world matrix as an attribute
+    /// (raylib sets mvp to view × projection for them).</summary>
+    public static string LitVertexFor(bool instanced, bool dissolve, bool vertexLit, bool twoSided)
+        => VertexSource.Replace("HEADER", Defines(instanced, dissolve, vertexLit, twoSided)).Replace("POINTS", vertexLit ? PointLightCode : "");
+
+    /// <summary>The lit surface shader; with <paramref name="dissolve"/> it also burns away (a separate
+    /// program, because a shader that can discard loses the early depth test on every surface).</summary>
+    public static string LitFragmentFor(bool dissolve, bool vertexLit, bool twoSided)
+        => LitFragment.Replace("HEADER", Defines(false, dissolve, vertexLit, twoSided)).Replace("POINTS", vertexLit ? "" : PointLightCode + "\n");
+
+    const string LitFragment = """
+        #version 330
+        HEADER
+        in vec2 vUV;
+        in float vFog;
+        #ifdef VERTEX_LIT
+        in vec3 vLight;
+        #ifdef TWO_SIDED
+        in vec3 vLightBack;
+        #endif
+        #ifdef DISSOLVE
+        in vec3 vWorld;
+        #endif
+        #else
+        in vec3 vWorld;
+        in vec3 vNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
         uniform vec3 emission;
         uniform float dissolve;
         uniform vec3 burnColor;
-        uniform float unlit;
         out vec4 finalColor;
         POINTS
 
@@ -124,30 +159,30 @@ internal static class Shaders
         }
 
         void main() {
-            vec4 base = texture(texture0, vUV * uvScale + uvOffset) * colDiffuse;
+            vec4 base = texture(texture0, vUV) * colDiffuse;
             float edge = 0.0;
         #ifdef DISSOLVE
             float n = noise3(vWorld * 4.0) * 0.75 + noise3(vWorld * 11.0) * 0.25;
             if (n < dissolve) discard;
             edge = 1.0 - smoothstep(dissolve, dissolve + 0.08, n);
         #endif
-            vec3 N = normalize(vNormal);
+        #ifdef VERTEX_LIT
+            // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
+        #ifdef TWO_SIDED
+            vec3 light = gl_FrontFacing ? vLightBack : vLight;
+        #else
+            vec3 light = vLight;
+        #endif
+        #else
+            vec3 N = vNormal;
             // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
             if (gl_FrontFacing) N = -N;
-            vec3 light = ambient + sunColor * max(dot(N, -sunDir), 0.0);
-        #ifdef VERTEX_LIGHTS
-            light += vPoint;
-        #else
-            light += pointLight(N, vWorld);
-        #endif
+            vec3 light = ambient + sunColor * max(dot(N, -sunDir), 0.0) + pointLight(N, vWorld);
             light = mix(light, vec3(1.0), unlit);
+        #endif
             vec3 col = base.rgb * light + emission;
             col = mix(col, burnColor, edge);
-            if (fogOn == 1) {
-                // Per pixel: a large floor's corners are far away even where the floor is near.
-                float f = clamp((fogEnd - length(viewPos - vWorld)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-                col = mix(fogColor, col, f);
-            }
+            col = mix(fogColor, col, clamp(vFog, 0.0, 1.0));
             finalColor = vec4(col, base.a);
         }
         """;

@@ -39,8 +39,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
     readonly GpuCache cache = new();
     readonly RenderList list = new();
     readonly ImmediateBatch immediate = new();
-    // Lit programs by variant: index = instanced + 2 × dissolving + 4 × vertex-lit (see Variant).
-    readonly LitShader?[] programs = new LitShader?[8];
+    // Lit programs by variant: index = instanced + 2 × dissolving + 4 × vertex-lit + 8 × two-sided (vertex-lit
+    // only: lit per pixel, the shader turns the normal itself). See ShaderFor.
+    readonly LitShader?[] programs = new LitShader?[16];
     LitShader? lit => programs[0];
     bool vertexLights;
     int pointLightCount;
@@ -66,8 +67,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         for (int v = 0; v < programs.Length; v++)
         {
-            bool instanced = (v & 1) != 0, dissolve = (v & 2) != 0, perVertex = (v & 4) != 0;
-            programs[v] = new LitShader(Shaders.LitVertexFor(instanced, perVertex), Shaders.LitFragmentFor(dissolve, perVertex), instanced);
+            bool instanced = (v & 1) != 0, dissolve = (v & 2) != 0, perVertex = (v & 4) != 0, twoSided = (v & 8) != 0;
+            if (twoSided && !perVertex) continue;
+            programs[v] = new LitShader(Shaders.LitVertexFor(instanced, dissolve, perVertex, twoSided), Shaders.LitFragmentFor(dissolve, perVertex, twoSided), instanced);
             if (!programs[v]!.Valid) Log.Error($"the lit surface shader (variant {v}) did not compile");
         }
         blur = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.RadialBlurFragment);
@@ -87,51 +89,124 @@ public sealed unsafe class WorldLayer : IWindowLayer
         if (hasTarget) { UnloadRenderTexture(target); hasTarget = false; }
     }
 
-    public void Draw(WindowHost host) => DrawWorld(host.Runtime.GetSystem<RenderSystem>());
+    /// <summary>
+    /// Off-screen pictures are drawn just after the previous frame was shown and copied to the window in the next
+    /// frame, so the software rasteriser works on the 3D picture while the game updates, instead of the game
+    /// waiting for it (the 3D view is then one frame older than the interface drawn over it). Off: the picture
+    /// is drawn and copied within its frame.
+    /// </summary>
+    public bool Pipelined = true;
+    // The target holds a picture drawn after the last frame was shown, not yet copied to the window.
+    bool pending;
 
-    /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing).</summary>
-    public void DrawWorld(RenderSystem? sys)
+    public void Draw(WindowHost host)
+    {
+        var sys = host.Runtime.GetSystem<RenderSystem>();
+        bool covered;
+        if (pending && sys != null && WantsOffscreen(sys))
+        {
+            Composite(sys, GetRenderWidth(), GetRenderHeight());
+            covered = true;
+        }
+        else covered = DrawWorld(sys, host);
+        pending = false;
+        host.CoversWindowNextFrame = covered;
+    }
+
+    /// <summary>After the frame was shown: starts the next off-screen picture (see <see cref="Pipelined"/>).</summary>
+    public void AfterPresent(WindowHost host)
+    {
+        pending = false;
+        var sys = host.Runtime.GetSystem<RenderSystem>();
+        if (!Pipelined || sys == null || !WantsOffscreen(sys)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!BeginWorld(sys, out int first, out bool clearsAll)) return;
+        RenderToTarget(sys, first, clearsAll, GetRenderWidth(), GetRenderHeight());
+        // Hand the picture to the rasteriser now: the driver would otherwise start on it only at the next draw.
+        GlDirect.Flush();
+        pending = true;
+        Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing). True when
+    /// the picture was drawn off screen and copied over the whole window (so the window needs no clear under it).</summary>
+    public bool DrawWorld(RenderSystem? sys, WindowHost? host = null)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (sys == null || !BeginWorld(sys, out int first, out bool clearsAll)) { host?.ClearSkippedWindow(); return false; }
+        int screenW = GetRenderWidth(), screenH = GetRenderHeight();
+        bool offscreen = WantsOffscreen(sys);
+        if (offscreen)
+        {
+            RenderToTarget(sys, first, clearsAll, screenW, screenH);
+            Composite(sys, screenW, screenH);
+        }
+        else
+        {
+            host?.ClearSkippedWindow();
+            var cams = sys.Cameras;
+            for (int i = first; i < cams.Count; i++) DrawCamera(sys, cams[i], screenW, screenH);
+        }
+        Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return offscreen;
+    }
+
+    /// <summary>Frame set-up shared by both ways of drawing; false when there is nothing to draw (no shader, no camera).</summary>
+    bool BeginWorld(RenderSystem sys, out int firstCamera, out bool cameraClearsAll)
     {
         Stats = default;
-        if (sys == null || lit == null || !lit.Valid) return;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        firstCamera = 0; cameraClearsAll = false;
+        if (lit == null || !lit.Valid) return false;
         ApplyQuality(sys.Quality);
         cache.BeginFrame(sys.World);
         sys.World.Prepare();
-
-        int screenW = GetRenderWidth(), screenH = GetRenderHeight();
-        float scale = sys.Quality.EffectiveResolutionScale;
-        float blurAmount = blur.Id != 0 ? sys.BlurAmount : 0f;
-        bool offscreen = scale < 0.999f || blurAmount > 0.0001f;
-        int w = screenW, h = screenH;
-        if (offscreen)
-        {
-            w = Math.Max(16, (int)(screenW * scale));
-            h = Math.Max(16, (int)(screenH * scale));
-            EnsureTarget(w, h);
-            BeginTextureMode(target);
-        }
-
         var cams = sys.Cameras;
-        for (int i = sys.FirstVisibleCamera(); i < cams.Count; i++) DrawCamera(sys, cams[i], w, h);
+        if (cams.Count == 0) return false;
+        firstCamera = sys.FirstVisibleCamera();
+        var bottom = cams[firstCamera];
+        cameraClearsAll = bottom.Viewport.IsFull && bottom.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+        return true;
+    }
 
-        if (offscreen)
+    /// <summary>The picture goes through a texture when it is drawn at a reduced resolution or blurred.</summary>
+    bool WantsOffscreen(RenderSystem sys)
+        => sys.Quality.EffectiveResolutionScale < 0.999f || (blur.Id != 0 && sys.BlurAmount > 0.0001f);
+
+    void RenderToTarget(RenderSystem sys, int firstCamera, bool cameraClearsAll, int screenW, int screenH)
+    {
+        float scale = sys.Quality.EffectiveResolutionScale;
+        int w = Math.Max(16, (int)(screenW * scale)), h = Math.Max(16, (int)(screenH * scale));
+        EnsureTarget(w, h);
+        BeginTextureMode(target);
+        // What no camera covers shows the window's colour, as it would drawn straight on the window.
+        if (!cameraClearsAll) ClearBackground(WindowHost.Background);
+        var cams = sys.Cameras;
+        for (int i = firstCamera; i < cams.Count; i++) DrawCamera(sys, cams[i], w, h);
+        EndTextureMode();
+    }
+
+    /// <summary>Copies the target over the whole window, through the radial blur while one is live.</summary>
+    void Composite(RenderSystem sys, int screenW, int screenH)
+    {
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dst = new Rectangle(0, 0, screenW, screenH);
+        // A plain copy: see-through surfaces leave the target's alpha below one, and blending it over the
+        // window's clear colour would let that colour show through them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        float blurAmount = blur.Id != 0 ? sys.BlurAmount : 0f;
+        if (blurAmount > 0.0001f)
         {
-            EndTextureMode();
-            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-            var dst = new Rectangle(0, 0, screenW, screenH);
-            if (blurAmount > 0.0001f)
-            {
-                SetShaderValue(blur, blurStrengthLoc, blurAmount * BlurStrengthScale, ShaderUniformDataType.Float);
-                var c = sys.BlurCenter;
-                SetShaderValue(blur, blurCenterLoc, new Vector2(c.X, 1f - c.Y), ShaderUniformDataType.Vec2);
-                BeginShaderMode(blur);
-                DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
-                EndShaderMode();
-            }
-            else DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+            SetShaderValue(blur, blurStrengthLoc, blurAmount * BlurStrengthScale, ShaderUniformDataType.Float);
+            var c = sys.BlurCenter;
+            SetShaderValue(blur, blurCenterLoc, new Vector2(c.X, 1f - c.Y), ShaderUniformDataType.Vec2);
+            BeginShaderMode(blur);
+            DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+            EndShaderMode();
         }
-        Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        else DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void EnsureTarget(int w, int h)
@@ -270,10 +345,10 @@ public sealed unsafe class WorldLayer : IWindowLayer
     }
 
     /// <summary>The shader for a surface: the burning variant only while it dissolves; instanced when it must and can;
-    /// point lights per vertex below the high preset.</summary>
+    /// lit per vertex below the high preset (both faces for double-sided surfaces).</summary>
     LitShader ShaderFor(EMaterial m, bool instanced)
     {
-        int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 : 0);
+        int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 | (m.DoubleSided ? 8 : 0) : 0);
         var s = programs[v];
         if (s != null && s.Valid) return s;
         // A variant that failed to compile falls back to the plain per-pixel one of the same kind, then to the plainest.
