@@ -23,9 +23,11 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly SlottedList<Collider> staticColliders = new(), kinematicColliders = new();
     readonly List<BodyGroup> dynamicGroups = new();
 
-    // Trigger bookkeeping: pairs seen overlapping this step, pairs inside after the last step.
-    HashSet<TriggerPair> seen = new(TriggerPair.Comparer), inside = new(TriggerPair.Comparer);
-    readonly List<TriggerPair> enters = new(), exits = new();
+    // Trigger bookkeeping: pairs seen overlapping this step, pairs inside after the last step. Sized
+    // up front so that more volumes occupied at once than ever before allocates nothing mid-game.
+    HashSet<TriggerPair> seen = new(TriggerCapacity, TriggerPair.Comparer), inside = new(TriggerCapacity, TriggerPair.Comparer);
+    readonly List<TriggerPair> enters = new(TriggerCapacity), exits = new(TriggerCapacity);
+    const int TriggerCapacity = 64;
 
     // Solid contacts: shape-pair counts per group pair, and the first contacts of this step.
     readonly Dictionary<GroupPair, ContactState> contactCounts = new(GroupPair.Comparer);

@@ -133,6 +133,13 @@ public sealed class ParticleEmitter : ToggleComponent
 
     public void Clear() => count = 0;
 
+    /// <summary>Takes the whole particle budget now rather than at the first emission, so an emitter first used in play allocates nothing.</summary>
+    public void Reserve()
+    {
+        int cap = Math.Clamp(MaxParticles, 1, 100000);
+        if (particles.Length != cap) Array.Resize(ref particles, cap);
+    }
+
     static void ForChildren(Transform t, Action<ParticleEmitter, bool> act, bool arg)
     {
         var kids = t.Children;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Players;
 
 namespace Kestrelgate.Game.Deathmatch;
 
@@ -28,6 +30,54 @@ public partial class SetTeamId : Behaviour
     public Text[] KillerName_txt = Array.Empty<Text>(), VictomName_txt = Array.Empty<Text>();
     /// <summary>The gun pickup left where a fighter dies.</summary>
     public GameObject? Drop_Wali_Gun;
+
+    // Every fighter in play, for the soldiers' choice of opponent (an array so that it starts empty in every new game).
+    static SetTeamId?[] inPlay = new SetTeamId?[16];
+    static int inPlayCount;
+
+    /// <summary>Number of fighters in play (their objects active).</summary>
+    public static int InPlayCount => inPlayCount;
+
+    /// <summary>The fighter in play at <paramref name="index"/> (0 to <see cref="InPlayCount"/> − 1).</summary>
+    public static SetTeamId InPlay(int index) => inPlay[index]!;
+
+    EnemyHealth? soldierHealth;
+    PlayerHealth? playerHealth;
+    bool healthLooked;
+
+    /// <summary>Down and not yet back: a soldier whose death is being played, or the player at no health.</summary>
+    public bool IsDown
+    {
+        get
+        {
+            if (!healthLooked)
+            {
+                healthLooked = true;
+                soldierHealth = GetComponent<EnemyHealth>();
+                playerHealth = GetComponent<PlayerHealth>();
+            }
+            if (soldierHealth != null) return soldierHealth.checkDead;
+            return playerHealth != null && playerHealth.healthPoints < 1f;
+        }
+    }
+
+    public override void OnEnable()
+    {
+        for (int i = 0; i < inPlayCount; i++) if (ReferenceEquals(inPlay[i], this)) return;
+        if (inPlayCount == inPlay.Length) Array.Resize(ref inPlay, inPlay.Length * 2);
+        inPlay[inPlayCount++] = this;
+    }
+
+    public override void OnDisable()
+    {
+        for (int i = 0; i < inPlayCount; i++)
+        {
+            if (!ReferenceEquals(inPlay[i], this)) continue;
+            inPlay[i] = inPlay[--inPlayCount];
+            inPlay[inPlayCount] = null;
+            return;
+        }
+    }
 
     public override void Start()
     {
@@ -104,9 +154,41 @@ public partial class SetTeamId : Behaviour
         return names[Rand.Range(0, names.Length)] ?? "User";
     }
 
+    // Copies of gun pickups made so far, with the template of each: one that has gone (hidden) is set
+    // out again rather than copied anew, so a death allocates no gun.
+    static GameObject?[] droppedGuns = new GameObject?[16], droppedFrom = new GameObject?[16];
+    static int droppedCount;
+
     /// <summary>Leaves a copy of the gun pickup where this fighter stands.</summary>
     public void DropGun()
     {
-        if (Drop_Wali_Gun != null) EngineObject.Instantiate(Drop_Wali_Gun, Transform.Position, System.Numerics.Quaternion.Identity);
+        if (Drop_Wali_Gun == null) return;
+        var at = Transform.Position;
+        for (int i = 0; i < droppedCount; i++)
+        {
+            var gun = droppedGuns[i];
+            if (gun == null)
+            {
+                // Gone with its scene.
+                droppedCount--;
+                droppedGuns[i] = droppedGuns[droppedCount];
+                droppedFrom[i] = droppedFrom[droppedCount];
+                droppedGuns[droppedCount] = droppedFrom[droppedCount] = null;
+                i--;
+                continue;
+            }
+            if (gun.ActiveSelf || !ReferenceEquals(droppedFrom[i], Drop_Wali_Gun)) continue;
+            gun.Transform.SetPositionAndRotation(at, System.Numerics.Quaternion.Identity);
+            gun.SetActive(true);
+            return;
+        }
+        var copy = EngineObject.Instantiate(Drop_Wali_Gun, at, System.Numerics.Quaternion.Identity);
+        if (droppedCount == droppedGuns.Length)
+        {
+            Array.Resize(ref droppedGuns, droppedCount * 2);
+            Array.Resize(ref droppedFrom, droppedCount * 2);
+        }
+        droppedGuns[droppedCount] = copy;
+        droppedFrom[droppedCount++] = Drop_Wali_Gun;
     }
 }

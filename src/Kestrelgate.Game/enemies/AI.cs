@@ -255,25 +255,24 @@ public partial class AI : Behaviour
         var player = hitObj.GetComponent<PlayerHealth>();
         if (player != null)
         {
+            SetTeamId? team = null;
             if (MenuManager.isTDM && thisManId != null)
             {
-                var team = hitObj.GetComponent<SetTeamId>();
+                team = hitObj.GetComponent<SetTeamId>();
                 if (team != null && team.myID == thisManId.OpponentID) targetPlayer = hitObj.Transform;
             }
-            float distance = GettingPlayerDistance();
-            int accuracy = distance < 12f ? closeAccuracy : targetAccuracy;
-            if (Rand.Range(0, accuracy) == 0)
-            {
-                float amount = damage;
-                if (distance < 200f) amount *= 5f;
-                PlayerHealth.instance?.Damage(amount, muzzle);
-                impact = bloodHit;
-            }
+            // A teammate's round goes by the player harmlessly, as a miss does.
+            if (!IsTeammate(team)) ShootPlayer(muzzle, ref impact);
         }
         else if (hitObj.GetComponent<getHit>() is { } zone && zone != null)
         {
-            zone.applyDamage(damage, false, false);
-            impact = bloodHit;
+            // Nor does it hurt a soldier of its own side.
+            var owner = zone.myHealthOBJ != null ? zone.myHealthOBJ.GetComponent<SetTeamId>() : null;
+            if (!IsTeammate(owner))
+            {
+                zone.applyDamage(damage, false, false);
+                impact = bloodHit;
+            }
         }
         else if (hitObj.CompareTag(FleshTag)) impact = bloodHit;
         else
@@ -296,6 +295,22 @@ public partial class AI : Behaviour
             BulletTracer.Emit(1);
         }
     }
+
+    /// <summary>A round that reached the player: the odds by distance, then the damage (five times as much within 200).</summary>
+    void ShootPlayer(Transform muzzle, ref ParticleEmitter? impact)
+    {
+        float distance = GettingPlayerDistance();
+        int accuracy = distance < 12f ? closeAccuracy : targetAccuracy;
+        if (Rand.Range(0, accuracy) != 0) return;
+        float amount = damage;
+        if (distance < 200f) amount *= 5f;
+        PlayerHealth.instance?.Damage(amount, muzzle);
+        impact = bloodHit;
+    }
+
+    /// <summary>In a deathmatch: a fighter of this soldier's own team, whom its rounds leave unhurt.</summary>
+    public bool IsTeammate(SetTeamId? other)
+        => other != null && MenuManager.isTDM && thisManId != null && thisManId.myID != 0 && other.myID == thisManId.myID;
 
     /// <summary>Length of a reload in game seconds.</summary>
     public const float ReloadTime = 2f;
@@ -352,7 +367,12 @@ public partial class AI : Behaviour
         myAnimator?.SetLayerWeight(UpperLayer, 0f);
     }
 
-    public override void OnDisable() => reloadCount = 0;
+    public override void OnDisable()
+    {
+        reloadCount = 0;
+        // Taken out of play (not merely switched off): its volume sequences end with it.
+        if (volumeDriver == null || !volumeDriver.IsRunning) volumeRuns.Clear();
+    }
 
     /// <summary>Plays one random shout.</summary>
     public void doShout()
@@ -364,15 +384,94 @@ public partial class AI : Behaviour
         Shouting_AudioSource.Play();
     }
 
-    /// <summary>The deathmatch sweep: the first fighter of the other team in front becomes the target.</summary>
+    /// <summary>
+    /// The deathmatch choice of opponent, every frame: the sweep makes the first fighter of the other
+    /// team it meets in front the target; then a fallen target is dropped, and a soldier with no target
+    /// or one it cannot see takes the nearest opponent in reach that it can see.
+    /// </summary>
     public void ForTDM()
     {
         // Without a team of its own the soldier never retargets, so the sweep would find nothing to act on.
         if (thisManId == null || layermask == 0) return;
-        if (!Physics.SphereCast(Transform.Position, SphareRadius, Transform.Forward, out var hit, 1f, layermask)) return;
-        // A fighter's hit zones are its parts; its team sits on the fighter itself.
-        var other = hit.GameObject?.GetComponentInParent<SetTeamId>();
-        if (other != null && other.myID == thisManId.OpponentID) targetPlayer = other.Transform;
+        if (Physics.SphereCast(Transform.Position, SphareRadius, Transform.Forward, out var hit, 1f, layermask))
+        {
+            // A fighter's hit zones are its parts; its team sits on the fighter itself.
+            var other = hit.GameObject?.GetComponentInParent<SetTeamId>();
+            if (other != null && other.myID == thisManId.OpponentID && !other.IsDown) targetPlayer = other.Transform;
+        }
+        if (MenuManager.isTDM && !isDead) KeepTarget();
+    }
+
+    /// <summary>Seconds between a deathmatch soldier's looks round for an opponent it can see.</summary>
+    public float targetLookInterval = 0.25f;
+    /// <summary>Height of a soldier's eyes above its feet, where its sight of an opponent starts.</summary>
+    public float soldierEyeHeight = 3.2f;
+    /// <summary>What blocks a soldier's sight: the yard and its cover, not the fighters in it.</summary>
+    public const int SightMask = Layers.Everything & ~((1 << Layers.Enemy) | (1 << Layers.Player) | (1 << Layers.UI) | (1 << Layers.IgnoreRaycast) | (1 << Layers.Weapon));
+    float nextTargetLook;
+
+    /// <summary>How far a soldier's rounds reach: the ray's length, and no farther than fire control lets it fire.</summary>
+    public float Reach => MathF.Min(hitRange, shootRange * shootRange);
+
+    void KeepTarget()
+    {
+        var current = targetPlayer != null ? targetPlayer.GameObject.GetComponent<SetTeamId>() : null;
+        if (current != null && current.IsDown)
+        {
+            // It keeps no fallen opponent in its sights, and looks round at once.
+            targetPlayer = null;
+            nextTargetLook = 0f;
+        }
+        float now = Time.Now;
+        if (now < nextTargetLook) return;
+        nextTargetLook = now + targetLookInterval;
+        if (targetPlayer != null && CanSee(targetPlayer)) return;
+        var seen = NearestSeenOpponent();
+        if (seen != null) targetPlayer = seen.Transform;
+    }
+
+    /// <summary>The nearest standing opponent within <see cref="Reach"/> that this soldier can see, if any.</summary>
+    public SetTeamId? NearestSeenOpponent()
+    {
+        if (thisManId == null) return null;
+        var me = Transform.Position;
+        float reach = Reach;
+        int count = Math.Min(SetTeamId.InPlayCount, 64);
+        ulong looked = 0;
+        // Nearest first; each one hidden behind cover hands over to the next nearest.
+        for (int tries = 0; tries < count; tries++)
+        {
+            int best = -1;
+            float bestDistance = reach;
+            for (int i = 0; i < count; i++)
+            {
+                if ((looked & (1UL << i)) != 0) continue;
+                var f = SetTeamId.InPlay(i);
+                if (f.myID != thisManId.OpponentID || f.IsDown) continue;
+                float d = Vector3.Distance(me, f.Transform.Position);
+                if (d >= bestDistance) continue;
+                best = i;
+                bestDistance = d;
+            }
+            if (best < 0) return null;
+            var candidate = SetTeamId.InPlay(best);
+            if (CanSee(candidate.Transform)) return candidate;
+            looked |= 1UL << best;
+        }
+        return null;
+    }
+
+    /// <summary>Whether nothing of the yard stands between this soldier's eyes and where it would aim at <paramref name="fighter"/>.</summary>
+    public bool CanSee(Transform fighter)
+    {
+        var eye = Transform.Position;
+        eye.Y += soldierEyeHeight;
+        var at = fighter.Position;
+        if (fighter.GameObject.GetComponent<AI>() != null) at.Y += soldierAimHeight;
+        var to = at - eye;
+        float length = to.Length();
+        if (length < 1e-3f) return true;
+        return !Physics.Raycast(eye, to / length, length, SightMask, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>Chooses another waypoint (a non-patrolling soldier is engaged by it); the destination is the caller's.</summary>
@@ -415,68 +514,185 @@ public partial class AI : Behaviour
                 isJustRunning = true;
                 break;
             case "standPoint":
-                StartRoutine(StandPoint());
+                BeginVolumeRun(VolumeKind.Stand, 0, 0f);
                 break;
             case "takeCover":
-                StartRoutine(Cover(takeCover, volume.Transform.EulerAngles.Y));
+                BeginVolumeRun(VolumeKind.Cover, takeCover, volume.Transform.EulerAngles.Y);
                 break;
             case "CoverL_Lo":
-                StartRoutine(Cover(CoverL_Lo, volume.Transform.EulerAngles.Y));
+                BeginVolumeRun(VolumeKind.Cover, CoverL_Lo, volume.Transform.EulerAngles.Y);
                 break;
             case "CoverR_Lo":
-                StartRoutine(Cover(CoverR_Lo, volume.Transform.EulerAngles.Y));
+                BeginVolumeRun(VolumeKind.Cover, CoverR_Lo, volume.Transform.EulerAngles.Y);
                 break;
             case "takeRightCover":
-                StartRoutine(Cover(takeRightCover, volume.Transform.EulerAngles.Y));
+                BeginVolumeRun(VolumeKind.Cover, takeRightCover, volume.Transform.EulerAngles.Y);
                 break;
             case "Crouch":
-                StartRoutine(Crouch());
+                BeginVolumeRun(VolumeKind.Crouch, 0, 0f);
                 break;
         }
     }
 
-    IEnumerator<Wait> StandPoint()
+    // ---- what the stand, cover and crouch volumes start ------------------------------------------
+    //
+    // Each volume walked into starts its own timed sequence (several may overlap). They are kept as
+    // entries of a reused list and advanced by one sequence that lives as long as the soldier is in
+    // play, with the runner's own timing (the first step at once, then each wait in game seconds,
+    // never resumed in the frame its wait began, entries in the order they began), so walking into a
+    // volume allocates nothing.
+
+    enum VolumeKind : byte { Stand, Cover, Crouch }
+
+    struct VolumeRun
     {
-        myAnimator?.SetBool(Petroling, false);
-        SetNextPoint();
-        yield return Wait.Seconds(3f);
-        if (isPetrolling) myAnimator?.SetBool(Petroling, true);
-        GoToCurrent();
+        public VolumeKind Kind;
+        public byte Stage;
+        public int Parameter;
+        public float Yaw;
+        /// <summary>Length of the wait in progress.</summary>
+        public float Wait;
+        /// <summary>Game seconds waited so far.</summary>
+        public double Waited;
+        /// <summary>Frame in which the wait began.</summary>
+        public long Since;
     }
 
-    IEnumerator<Wait> Cover(int parameter, float yaw)
+    readonly List<VolumeRun> volumeRuns = new(8);
+    Routine? volumeDriver;
+
+    /// <summary>Volume sequences (stand point, cover, crouch) still running.</summary>
+    public int VolumeSequencesRunning => volumeRuns.Count;
+
+    public override void OnEnable() => EnsureVolumeDriver();
+
+    void EnsureVolumeDriver()
     {
-        myAudioSource?.Stop();
-        SetNextPoint();
-        inCover = true;
-        if (myAnimator != null) myAnimator.ApplyRootMotion = true;
-        if (myAgent != null) myAgent.Speed = 0f;
-        yield return Wait.Seconds(0.2f);
-        if (myAnimator != null)
+        if (volumeDriver != null && volumeDriver.IsRunning) return;
+        // Whatever was left belonged to a driver that ended with its object.
+        volumeRuns.Clear();
+        volumeDriver = StartRoutine(DriveVolumeRuns());
+    }
+
+    void BeginVolumeRun(VolumeKind kind, int parameter, float yaw)
+    {
+        // As with any timed sequence, an object out of play starts nothing.
+        if (!GameObject.ActiveInHierarchy) return;
+        EnsureVolumeDriver();
+        var run = new VolumeRun { Kind = kind, Parameter = parameter, Yaw = yaw };
+        bool more;
+        try { more = Advance(ref run); }
+        catch (Exception e)
         {
-            myAnimator.SetBool(parameter, true);
-            myAnimator.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+            Runtime.Current.ReportException(this, "timed sequence", e);
+            more = false;
         }
-        yield return Wait.Seconds(2f);
-        myAnimator?.SetBool(parameter, false);
-        if (myAgent != null) myAgent.Speed = walkSpeed;
-        if (!isDead && myAnimator != null) myAnimator.Transform.LocalRotation = Quaternion.Identity;
-        GoToCurrent();
-        yield return Wait.Seconds(0.3f);
-        inCover = false;
+        if (more) volumeRuns.Add(run);
     }
 
-    IEnumerator<Wait> Crouch()
+    IEnumerator<Wait> DriveVolumeRuns()
     {
-        myAnimator?.SetLayerWeight(UpperLayer, 1f);
-        SetNextPoint();
-        if (myAgent != null) myAgent.Speed = 0f;
-        myAnimator?.SetBool(crouchShoot, true);
-        yield return Wait.Seconds(3f);
-        myAnimator?.SetLayerWeight(UpperLayer, 0f);
-        myAnimator?.SetBool(crouchShoot, false);
-        if (myAgent != null) myAgent.Speed = walkSpeed;
-        GoToCurrent();
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            AdvanceVolumeRuns();
+        }
+    }
+
+    void AdvanceVolumeRuns()
+    {
+        long frame = Time.FrameCount;
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < volumeRuns.Count; i++)
+        {
+            var run = volumeRuns[i];
+            if (frame <= run.Since) continue;
+            run.Waited += dt;
+            if (run.Waited < run.Wait - 1e-9)
+            {
+                volumeRuns[i] = run;
+                continue;
+            }
+            bool more;
+            try { more = Advance(ref run); }
+            catch (Exception e)
+            {
+                Runtime.Current.ReportException(this, "timed sequence", e);
+                more = false;
+            }
+            if (i >= volumeRuns.Count) break;   // cleared by its own step
+            if (more) volumeRuns[i] = run;
+            else volumeRuns.RemoveAt(i--);
+        }
+    }
+
+    /// <summary>Runs the next stage of a volume sequence up to its next wait; false once it has ended.</summary>
+    bool Advance(ref VolumeRun run)
+    {
+        int stage = run.Stage++;
+        run.Since = Time.FrameCount;
+        run.Waited = 0;
+        switch (run.Kind)
+        {
+            case VolumeKind.Stand:
+                if (stage == 0)
+                {
+                    myAnimator?.SetBool(Petroling, false);
+                    SetNextPoint();
+                    run.Wait = 3f;
+                    return true;
+                }
+                if (isPetrolling) myAnimator?.SetBool(Petroling, true);
+                GoToCurrent();
+                return false;
+
+            case VolumeKind.Cover:
+                switch (stage)
+                {
+                    case 0:
+                        myAudioSource?.Stop();
+                        SetNextPoint();
+                        inCover = true;
+                        if (myAnimator != null) myAnimator.ApplyRootMotion = true;
+                        if (myAgent != null) myAgent.Speed = 0f;
+                        run.Wait = 0.2f;
+                        return true;
+                    case 1:
+                        if (myAnimator != null)
+                        {
+                            myAnimator.SetBool(run.Parameter, true);
+                            myAnimator.Transform.Rotation = MathUtil.Euler(0f, run.Yaw, 0f);
+                        }
+                        run.Wait = 2f;
+                        return true;
+                    case 2:
+                        myAnimator?.SetBool(run.Parameter, false);
+                        if (myAgent != null) myAgent.Speed = walkSpeed;
+                        if (!isDead && myAnimator != null) myAnimator.Transform.LocalRotation = Quaternion.Identity;
+                        GoToCurrent();
+                        run.Wait = 0.3f;
+                        return true;
+                    default:
+                        inCover = false;
+                        return false;
+                }
+
+            default:
+                if (stage == 0)
+                {
+                    myAnimator?.SetLayerWeight(UpperLayer, 1f);
+                    SetNextPoint();
+                    if (myAgent != null) myAgent.Speed = 0f;
+                    myAnimator?.SetBool(crouchShoot, true);
+                    run.Wait = 3f;
+                    return true;
+                }
+                myAnimator?.SetLayerWeight(UpperLayer, 0f);
+                myAnimator?.SetBool(crouchShoot, false);
+                if (myAgent != null) myAgent.Speed = walkSpeed;
+                GoToCurrent();
+                return false;
+        }
     }
 
     /// <summary>Height above another soldier's pivot (its feet) at which shots at it are aimed: its chest.</summary>

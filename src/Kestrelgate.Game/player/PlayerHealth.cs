@@ -134,14 +134,45 @@ public class PlayerHealth : Behaviour
         isSoundPlaying = false;
     }
 
+    // Indicator copies whose animation has ended, kept hidden to be shown again: a fight lands a round every
+    // second or so, and a fresh copy of the indicator is several kilobytes of objects each time.
+    readonly List<DamageIndicator> spareIndicators = new();
+
     /// <summary>Shows one directional indicator turned toward the hitter; each copy removes itself when its animation ends.</summary>
     public void ApplyHitDirection(Transform? hitTransform)
     {
         if (hitTransform == null || DamageIndiImage == null || MainCanvas == null) return;
         var me = Transform;
         float angle = MathUtil.SignedAngle(me.Forward, hitTransform.Forward, me.Up);
-        var copy = Instantiate(DamageIndiImage, MainCanvas.Transform, false);
+        GameObject copy;
+        DamageIndicator? spare = null;
+        while (spareIndicators.Count > 0 && spare == null)
+        {
+            spare = spareIndicators[^1];
+            spareIndicators.RemoveAt(spareIndicators.Count - 1);
+            if (spare.IsDestroyed || spare.Transform.Parent != MainCanvas.Transform) spare = null;
+        }
+        if (spare != null)
+        {
+            copy = spare.GameObject;
+            spare.Restart();
+            copy.Transform.SetAsLastSibling();
+            copy.SetActive(true);
+        }
+        else
+        {
+            copy = Instantiate(DamageIndiImage, MainCanvas.Transform, false);
+            var indicator = copy.GetComponent<DamageIndicator>();
+            if (indicator != null) indicator.owner = this;
+        }
         copy.Transform.LocalRotation = MathUtil.Euler(0f, 0f, -angle);
+    }
+
+    /// <summary>An indicator copy whose animation ended: hidden and kept for the next hit.</summary>
+    internal void Release(DamageIndicator indicator)
+    {
+        indicator.GameObject.SetActive(false);
+        spareIndicators.Add(indicator);
     }
 
     public override void Update()
@@ -267,6 +298,11 @@ public class DamageIndicator : Behaviour
     /// <summary>Used when there is no animator: the copy's life in game seconds.</summary>
     public float lifetime = 1f;
     float age;
+    /// <summary>The player that showed this copy and takes it back when it ends (none: the copy is destroyed).</summary>
+    internal PlayerHealth? owner;
+
+    /// <summary>Starts the copy's life again (the animator starts over when the copy is shown again).</summary>
+    internal void Restart() => age = 0f;
 
     public override void Update()
     {
@@ -274,6 +310,8 @@ public class DamageIndicator : Behaviour
         bool done = anim != null && anim.Controller != null
             ? age > 0f && anim.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f
             : age >= lifetime;
-        if (done) Destroy(GameObject);
+        if (!done) return;
+        if (owner != null && !owner.IsDestroyed) owner.Release(this);
+        else Destroy(GameObject);
     }
 }

@@ -1,5 +1,6 @@
 using Kestrelgate.Engine;
 using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Meta;
 using Kestrelgate.Game.Missions;
 
 namespace Kestrelgate.Game.Weapons;
@@ -38,6 +39,7 @@ public static class DamageRouting
     /// <summary>Damage to an enemy hit zone.</summary>
     public static void Enemy(getHit zone, float damage, bool headShot, bool isPlayer)
     {
+        if (SparesTeammate(zone)) return;
         zone.applyDamage(damage, headShot, isPlayer);
         Report(zone.GameObject, DamageReceiver.EnemyHitZone, damage, headShot, isPlayer);
     }
@@ -45,6 +47,7 @@ public static class DamageRouting
     /// <summary>Damage straight to an enemy's health (blasts, the stealth kill).</summary>
     public static void EnemyHealth(EnemyHealth health, float damage, bool isPlayer)
     {
+        if (SparesTeammate(health)) return;
         health.Damage(damage, isPlayer);
         Report(health.GameObject, DamageReceiver.EnemyHealth, damage, false, isPlayer);
     }
@@ -60,6 +63,15 @@ public static class DamageRouting
         heli.Damage(damage);
         Report(heli.GameObject, DamageReceiver.Gunship, damage, false, false);
     }
+
+    /// <summary>
+    /// In a deathmatch the player's own damage never reaches the player's teammates, whatever the
+    /// weapon (gun, knife, grenade, stealth kill): nothing is dealt and nothing is reported.
+    /// </summary>
+    public static bool SparesTeammate(getHit zone) => SparesTeammate(zone.EH);
+
+    /// <inheritdoc cref="SparesTeammate(getHit)"/>
+    public static bool SparesTeammate(EnemyHealth? health) => health != null && MenuManager.isTDM && health.OnPlayersSide();
 
     /// <summary>A prop's current hit points.</summary>
     public static float HealthOf(DestroyableObj prop) => prop.healthPoints;

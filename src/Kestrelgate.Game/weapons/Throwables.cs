@@ -174,7 +174,8 @@ public class KnifeAttack : Behaviour
                 fx.Play();
             }
             var zone = go.GetComponent<getHit>();
-            if (zone == null) return;
+            // A teammate takes no stab, nor shows the head-shot sign.
+            if (zone == null || DamageRouting.SparesTeammate(zone)) return;
             if (go.CompareTag("head"))
             {
                 if (headShotImg != null) { headShotImg.SetActive(false); headShotImg.SetActive(true); }

@@ -474,6 +474,8 @@ public partial class WeaponBehaviour : Behaviour
 
     void ApplyEnemyDamage(getHit gh)
     {
+        // A teammate's head is no head shot: no badge, no count, no damage.
+        if (DamageRouting.SparesTeammate(gh)) return;
         if (!gh.GameObject.CompareTag(headTag))
         {
             DamageRouting.Enemy(gh, damage, false, true);

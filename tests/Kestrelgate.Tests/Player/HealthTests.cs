@@ -200,7 +200,8 @@ public class HealthTests
             behind = new GameObject("Behind Shooter").Transform;
             behind.Rotation = MathUtil.Euler(0f, 0f, 0f);     // behind, facing the way the player faces
         });
-        int Copies() => r.Health.MainCanvas!.Transform.Children.Count(c => c.Name == "DamageIndicator");
+        int Copies() => r.Health.MainCanvas!.Transform.Children.Count(c => c.Name == "DamageIndicator" && c.GameObject.ActiveSelf);
+        int Made() => r.Health.MainCanvas!.Transform.Children.Count(c => c.Name == "DamageIndicator");
         r.Health.Damage(5f, right);
         r.Health.Damage(5f, behind);
         r.W.Frame();
@@ -213,6 +214,18 @@ public class HealthTests
         Assert.Equal(0, Copies());
         r.Health.Damage(5f, null);   // no hitter: no indicator
         r.W.Frame();
+        Assert.Equal(0, Copies());
+
+        // A later hit shows an ended copy again, turned anew and with its whole animation to play.
+        r.Health.Damage(5f, behind);
+        r.W.Frame();
+        Assert.Equal(1, Copies());
+        Assert.Equal(2, Made());
+        var shown = r.Health.MainCanvas!.Transform.Children.Single(c => c.Name == "DamageIndicator" && c.GameObject.ActiveSelf);
+        Assert.Equal(0f, MathF.Round(shown.LocalEulerAngles.Z));
+        r.W.Seconds(1f);
+        Assert.Equal(1, Copies());
+        r.W.Seconds(0.4f);
         Assert.Equal(0, Copies());
     }
 

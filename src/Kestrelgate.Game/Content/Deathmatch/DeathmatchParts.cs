@@ -4,18 +4,30 @@ using Kestrelgate.Game.Enemies;
 
 namespace Kestrelgate.Game.Content.Deathmatch;
 
-/// <summary>Switches its object off (or removes it) a while after it was shown: badges, feed strips, kill cameras, dropped guns.</summary>
+/// <summary>
+/// Switches its object off (or removes it) a while after it was shown: badges, feed strips, kill
+/// cameras, dropped guns. Timed like a wait of <see cref="seconds"/> game seconds begun when it was
+/// shown (never in that same frame), without starting a sequence each time.
+/// </summary>
 public sealed class HideAfter : Behaviour
 {
     public float seconds = 2f;
     /// <summary>Remove the object instead of hiding it.</summary>
     public bool destroy;
+    long shownFrame;
+    double shownFor;
 
-    public override void OnEnable() => StartRoutine(Hide());
-
-    IEnumerator<Wait> Hide()
+    public override void OnEnable()
     {
-        yield return Wait.Seconds(seconds);
+        shownFrame = Time.FrameCount;
+        shownFor = 0;
+    }
+
+    public override void Update()
+    {
+        if (Time.FrameCount <= shownFrame) return;
+        shownFor += Time.DeltaTime;
+        if (shownFor < seconds - 1e-9) return;
         if (destroy) Destroy(GameObject);
         else GameObject.SetActive(false);
     }

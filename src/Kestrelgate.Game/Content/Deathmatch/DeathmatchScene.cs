@@ -130,6 +130,7 @@ public static class DeathmatchScene
         ai.SetActive(false);
 
         match.EnemyKillCam = KillCams();
+        ReserveParticles(player);
         return built;
     }
 
@@ -170,7 +171,17 @@ public static class DeathmatchScene
         var keeper = root.AddComponent<RouteKeeper>();
         keeper.ai = soldier;
         keeper.agent = soldier.myAgent;
+        ReserveParticles(root);
         return root;
+    }
+
+    /// <summary>
+    /// Gives every effect under <paramref name="root"/> its particles now: a flash, tracer or impact
+    /// first used in the middle of the fight then allocates nothing.
+    /// </summary>
+    public static void ReserveParticles(GameObject root)
+    {
+        foreach (var emitter in root.GetComponentsInChildren<ParticleEmitter>(true)) emitter.Reserve();
     }
 
     /// <summary>A soldier's head zone (tagged "head"), or its first body zone (tagged "flesh").</summary>
@@ -194,7 +205,7 @@ public static class DeathmatchScene
         marker.Drop_Wali_Gun = DroppedGun.Root;
     }
 
-    /// <summary>The gun a fighter leaves where it died; it goes after a while.</summary>
+    /// <summary>The gun a fighter leaves where it died; it goes after a while (hidden, to be set out again by a later death).</summary>
     public static readonly Prefab DroppedGun = new("Drop_Wali_Gun", root =>
     {
         var dark = new Material("DroppedGun", new Color(40, 42, 40));
@@ -203,7 +214,6 @@ public static class DeathmatchScene
         ModelBuilder.Part(root.Transform, "Stock", Primitives.Cube, wood, new Vector3(-0.22f, 0.1f, -0.32f), new Vector3(0.14f, 0.2f, 0.4f), new Vector3(0f, 35f, 0f));
         var gone = root.AddComponent<HideAfter>();
         gone.seconds = 8f;
-        gone.destroy = true;
     });
 
     /// <summary>
