@@ -36,6 +36,9 @@ public sealed class ChapterLevel : IDisposable
     /// <summary>The stage file the scene was built from.</summary>
     public static ChapterContent Content(int chapter) => ChapterContent.Load(chapter, GameManager.StagesPerChapter[chapter - 1]);
 
+    /// <summary>Seconds the intro comic of a stage runs, as its chapter file says.</summary>
+    public static float Intro(int chapter, int stage) => Content(chapter).Stages[stage - 1].IntroSeconds;
+
     public static bool Sent(string channel, string name)
     {
         lock (Analytics.Recent) return Analytics.Recent.Exists(e => e.channel == channel && e.name == name);

@@ -280,7 +280,7 @@ public class WaypointTests
         using var level = new ChapterLevel(1, 1);
         var marker = PlayerMarker();
         // The marker stays hidden while the stage's intro comic runs.
-        level.W.Seconds(Kestrelgate.Game.Content.Chapters.StageScripts.ComicSeconds + 0.2f);
+        level.W.Seconds(ChapterLevel.Intro(1, 1) + 0.2f);
         var rt = marker.img!.RectTransform;
         int sw = Screen.Width, sh = Screen.Height;
         Assert.InRange(rt.ScreenPosition.X, sw / 2 - 4f, sw / 2 + 4f);     // straight ahead

@@ -320,7 +320,7 @@ public class ScriptedStageTests
         var player = PlayerMovement.pm!.Transform;
         Assert.Same(heli.Transform, player.Parent);
         float y0 = player.Position.Y;
-        level.W.Seconds(StageScripts.ComicSeconds - 1f);
+        level.W.Seconds(ChapterLevel.Intro(2, 1) - 1f);
         Assert.False(heli.letsFly);
         Assert.InRange(player.Position.Y, y0 - 0.5f, y0 + 0.5f);
         level.W.Seconds(4f);
@@ -335,6 +335,7 @@ public class ScriptedStageTests
     {
         using var level = new ChapterLevel(1, 6, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
         var b = Runtime.Current.Find("Butcher", includeInactive: false)!.GetComponent<ButcherManager>()!;
+        level.W.Seconds(ChapterLevel.Intro(1, 6) + 0.5f);      // he takes notice once the comic has ended
         var start = b.Transform.Position;
         level.W.Seconds(5f);
         Assert.True(b.isPlayerDetected || b.isRunning);

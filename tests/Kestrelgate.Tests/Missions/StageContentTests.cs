@@ -32,6 +32,23 @@ public class StageContentTests
     [InlineData(Head + Stage1 + Stage2 + "comic = a | b | c\ncomic_scenes = town, harbour, soldiers\n", 17, "unknown scene 'harbour'")]
     [InlineData(Head + Stage1 + Stage2 + "comic = a | b | c\ncomic_scenes = town, soldiers\n", 17, "'comic_scenes' needs 3 scenes")]
     [InlineData(Head + Stage1 + Stage2 + "comic_scenes = town, town, town\n", 16, "has 'comic_scenes' but no 'comic'")]
+    [InlineData(Head + "intro = 0, 70\n" + Stage1 + Stage2 + "comic = a | b | c\n", 4, "stage 2 asks for 70 s")]
+    [InlineData(Head + "intro = -2\n" + Stage1 + Stage2, 4, "stage 1 asks for -2 s")]
+    [InlineData(Head + "intro = 12\n" + Stage1 + Stage2, 4, "stage 1 has no comic to run for 12 s")]
+    [InlineData(Head + "intro = 1, 2, 3\n" + Stage1 + Stage2, 4, "'intro' lists 3 times for 2 stages")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = trapdoor\n", 18, "expected one of HeliSeat, ShipDoor, LastCut, EscapeReveal")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 3\nkind = shipdoor\nat = 0, 0, 0\n", 16, "'stage' must be from 1 to 2")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = heliseat\npath = 0, 30, 0; 0, 0, 10\n", 16, "a HeliSeat needs 'at'")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = heliseat\nat = 0, 0, 0\npath = 0, 30, 0\n", 20, "a 'path' of at least 2 points")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = heliseat\nat = 0, 0, 0\npath = 0, 30, 0; 9, 0, 9\nspeed = 0\n", 21, "'speed' must be from 1 to 60")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = shipdoor\n", 16, "a ShipDoor needs 'at'")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = shipdoor\nat = 0, 0, 400\n", 19, "[piece p] 'at' (0, 400) lies outside the play area")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = shipdoor\nat = 0, 0, 0\ntimes = 1\n", 20, "only an EscapeReveal takes 'times'")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = lastcut\nat = 0, 0, 0\n", 19, "a LastCut takes no 'at'")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = lastcut\npath = 0, 0, 0\n", 19, "a LastCut takes no 'path'")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = escapereveal\npath = 0, 0, 0; 1, 0, 1\ntimes = 2\n", 20, "'times' needs one wait a 'path' point (2), found 1")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 1\nkind = escapereveal\npath = 0, 0, 0\ntimes = -1\n", 20, "'times' must not be negative")]
+    [InlineData(Head + Stage1 + Stage2 + "[piece p]\nstage = 2\nkind = lastcut\n[piece q]\nstage = 2\nkind = lastcut\n", 19, "stage 2 already has a LastCut piece ([piece p] at line 16)")]
     public void MistakesNameTheFileAndLine(string text, int line, string what)
     {
         var e = Assert.Throws<ContentException>(() => ChapterContent.Parse(text, "test.stages", 1, 2));
@@ -49,6 +66,17 @@ public class StageContentTests
         Assert.Equal(new[] { 3, 1, 0 }, c.Stages[0].Scenes);
         Assert.Empty(c.Stages[1].Captions);
         Assert.Empty(c.Stages[1].Scenes);
+    }
+
+    [Fact]
+    public void TheIntroListGivesEachComicItsTimeAndTheRestTheUsualOne()
+    {
+        var c = ChapterContent.Parse(Head + "intro = 0, 9\n" + Stage1 + "comic = a | b | c\n" + Stage2 + "comic = d | e | f\n", "test.stages", 1, 2);
+        Assert.Equal(ChapterContent.DefaultIntroSeconds, c.Stages[0].IntroSeconds);
+        Assert.Equal(9f, c.Stages[1].IntroSeconds);
+        var none = ChapterContent.Parse(Head + Stage1 + Stage2 + "comic = d | e | f\n", "test.stages", 1, 2);
+        Assert.Equal(0f, none.Stages[0].IntroSeconds);      // no comic, no intro
+        Assert.Equal(ChapterContent.DefaultIntroSeconds, none.Stages[1].IntroSeconds);
     }
 
     [Theory]

@@ -527,7 +527,7 @@ public class StageComicTests
         if (skip) skipBtn.GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke();
         else
         {
-            level.W.Seconds(StageScripts.ComicSeconds - 12.2f - 0.2f);
+            level.W.Seconds(ChapterLevel.Intro(chapter, stage) - 12.2f - 0.2f);
             Assert.True(page.ActiveInHierarchy, "the comic runs its whole time");
             level.W.Seconds(1.5f);
         }
@@ -536,7 +536,7 @@ public class StageComicTests
         Assert.False(skipBtn.ActiveSelf);
         Assert.True(buttons.ActiveSelf);
         Assert.True(ComicManager.ComicEnd);
-        level.W.Seconds(StageScripts.ComicSeconds);
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage));
         Assert.Equal(Vector3.One, indicator.LocalScale);
         Assert.Empty(level.W.Errors);
     }

@@ -101,6 +101,15 @@ public sealed class ChapterKit
         foreach (var g in Content.Groups) foreach (var p in g.points) Clear(p, 4.5f);
         foreach (var p in Content.Props) Clear(p.at, p.kind is PropKind.Container or PropKind.Car or PropKind.Wall ? 8f : 4.5f);
         foreach (var p in Content.Places) Clear(p.at, 6f);
+        foreach (var p in Content.Pieces)
+        {
+            // A hull is long across the way; a helicopter needs its pad and its landing place.
+            if (p.kind == PieceKind.ShipDoor) Clear(p.at, SetPieceModels.HullHalfLength + 5f);
+            else if (p.kind == PieceKind.HeliSeat) Clear(p.at, 12f);
+            // The pickup helicopter's tail reaches 16 behind it.
+            else if (p.kind == PieceKind.LastCut) Clear(Content.Stages[p.stage - 1].finish, 18f);
+            foreach (var q in p.path) if (q.Y < 8f) Clear(q, p.kind == PieceKind.HeliSeat ? 12f : 4f);
+        }
 
         Ground();
         world?.Invoke(this);

@@ -5,7 +5,10 @@ using Kestrelgate.Game.Missions;
 namespace Kestrelgate.Game.Content.Chapters;
 
 /// <summary>
-/// Development views: any stage straight from the command line (<c>--scene chapter3-7</c>), and
+/// Development views: any stage straight from the command line (<c>--scene chapter3-7</c>); the same
+/// stage with its soldiers down once the comic has ended and the player stepping onto the
+/// extraction point (<c>--scene chapter1-12-cleared</c>, for what happens at a stage's end), or
+/// stepping up to the stage's hatch (<c>--scene chapter2-5-hatch</c>); and
 /// the level screens on chapter 1's first stage, won (<c>--scene chapter1-won</c>) or lost
 /// (<c>--scene chapter1-lost</c>) two seconds after it starts.
 /// </summary>
@@ -23,6 +26,22 @@ public static class ChapterPreview
                     StageManager.CheckChapter = chapter;
                     MenuManager.CheckStage = stage;
                     Game.Shell.SceneTable.Builders[chapter + 1]!(scene);
+                });
+                yield return ($"chapter{chapter}-{stage}-cleared", scene =>
+                {
+                    StageManager.CheckChapter = chapter;
+                    MenuManager.CheckStage = stage;
+                    Game.Shell.SceneTable.Builders[chapter + 1]!(scene);
+                    new GameObject("Preview Cleared").AddComponent<PreviewCleared>();
+                });
+                yield return ($"chapter{chapter}-{stage}-hatch", scene =>
+                {
+                    StageManager.CheckChapter = chapter;
+                    MenuManager.CheckStage = stage;
+                    Game.Shell.SceneTable.Builders[chapter + 1]!(scene);
+                    var walk = new GameObject("Preview Hatch").AddComponent<PreviewCleared>();
+                    walk.clear = false;
+                    walk.target = "ShipDoorOpen";
                 });
             }
     }
@@ -47,4 +66,53 @@ public sealed class PreviewOutcome : Behaviour
     public float delay = 2f;
 
     public override void Start() => Invoke(() => GameManager.CheckGameCondition = outcome, delay);
+}
+
+/// <summary>
+/// Once the stage's comic has ended: downs every soldier of the stage (<see cref="clear"/>) and
+/// puts the player on the stage's object named <see cref="target"/>, facing the way from the stage's
+/// start to it, as if he had walked there.
+/// </summary>
+public sealed class PreviewCleared : Behaviour
+{
+    public bool clear = true;
+    public string target = "Extraction";
+
+    public override void Start()
+    {
+        float comic = ComicManager.instance != null ? ComicManager.instance.CurrentWaitTime : 0f;
+        Invoke(Arrive, comic + 1f);
+    }
+
+    void Arrive()
+    {
+        if (clear)
+        {
+            var all = new List<Kestrelgate.Game.Enemies.EnemyHealth>();
+            foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(all);
+            foreach (var e in all) if (e.GameObject.ActiveInHierarchy) e.Damage(100000f, true);
+        }
+        var gm = GameManager.instance;
+        var player = Kestrelgate.Game.Players.PlayerMovement.pm;
+        if (gm == null || player == null) return;
+        int s = MenuManager.CheckStage - 1;
+        var spot = (uint)s < (uint)gm.LevelData.Length ? gm.LevelData[s]!.Transform.Find(target) : null;
+        var start = (uint)s < (uint)gm.StagePosition.Length ? gm.StagePosition[s] : null;
+        if (spot == null || start == null)
+        {
+            Log.Warn($"preview: stage {s + 1} has no '{target}'");
+            return;
+        }
+        var to = spot.Position - start.Position;
+        to.Y = 0f;
+        var turn = to.LengthSquared() > 1e-4f ? MathUtil.LookRotation(System.Numerics.Vector3.Normalize(to), System.Numerics.Vector3.UnitY) : player.Transform.Rotation;
+        player.Transform.SetPositionAndRotation(new System.Numerics.Vector3(spot.Position.X, start.Position.Y, spot.Position.Z), turn);
+        var look = player.GetComponent<Kestrelgate.Game.Players.playerrotate>();
+        if (look != null)
+        {
+            look.originalRotation = player.Transform.LocalRotation;
+            look.tRotation = player.Transform.LocalRotation;
+            look.rotationX = 0f;
+        }
+    }
 }

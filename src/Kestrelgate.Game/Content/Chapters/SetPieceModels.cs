@@ -160,6 +160,91 @@ public static class SetPieceModels
         return anim;
     }
 
+    /// <summary>The parts of a hull section built by <see cref="ShipHull"/>.</summary>
+    public readonly record struct Hull(GameObject Root, Transform Hinge, GameObject LockedLamp, GameObject OpenLamp);
+
+    /// <summary>Half the length of a hull section along its side, its beam and its height.</summary>
+    public const float HullHalfLength = 18f, HullBeam = 8f, HullHeight = 9f;
+    /// <summary>The hatch opening: width and height (the player is 3.8 tall and 1.2 wide).</summary>
+    public const float HatchWidth = 3f, HatchHeight = 4.8f;
+
+    /// <summary>
+    /// A gunboat's hull section standing on the ground across the way: the way in is a watertight
+    /// hatch in the near side (local −z), whose leaf hangs on "Hatch Hinge" and swings inward; the
+    /// far side has an open hatchway. A red lamp over the hatch says locked, a green one (hidden) open.
+    /// <paramref name="yaw"/> is the heading of someone going through it.
+    /// </summary>
+    public static Hull ShipHull(Transform parent, string name, Vector3 at, float yaw)
+    {
+        var hull = new Material("Hull Plate", Color.White, ProceduralTextures.Noise("hull-plate", 64, 6f, new Color(96, 104, 112), new Color(112, 120, 128), 51));
+        var red = M("Hull Antifouling", new Color(130, 46, 40));
+        var dark = M("Hatch Steel", new Color(58, 64, 70));
+        var root = new GameObject(name);
+        root.Transform.SetParent(parent, false);
+        root.Transform.SetPositionAndRotation(at, MathUtil.Euler(0f, yaw, 0f));
+        var t = root.Transform;
+        const float L = HullHalfLength, B = HullBeam * 0.5f, H = HullHeight;
+        void Wall(string n, float z, float gapW, float gapH)
+        {
+            float side = (2f * L - gapW) * 0.5f;
+            foreach (float sx in new[] { -1f, 1f })
+                Solid(t, n + (sx < 0 ? " L" : " R"), hull, new Vector3(sx * (gapW * 0.5f + side * 0.5f), H * 0.5f, z), new Vector3(side, H, 0.5f));
+            Solid(t, n + " Over", hull, new Vector3(0f, gapH + (H - gapH) * 0.5f, z), new Vector3(gapW, H - gapH, 0.5f));
+            // The red lower band of a hull out of the water.
+            foreach (float sx in new[] { -1f, 1f })
+                ModelBuilder.Part(t, n + " Band" + (sx < 0 ? " L" : " R"), Primitives.Cube, red, new Vector3(sx * (gapW * 0.5f + side * 0.5f), 0.9f, z + MathF.Sign(z) * 0.27f), new Vector3(side, 1.8f, 0.05f)).Static = true;
+        }
+        Wall("Near Side", -B, HatchWidth, HatchHeight + 0.4f);
+        Wall("Far Side", B, 4f, 6f);
+        Solid(t, "Sill", hull, new Vector3(0f, 0.2f, -B), new Vector3(HatchWidth, 0.4f, 0.5f));
+        foreach (float sx in new[] { -1f, 1f }) Solid(t, sx < 0 ? "Bow" : "Stern", hull, new Vector3(sx * L, H * 0.5f, 0f), new Vector3(0.5f, H, 2f * B));
+        Solid(t, "Bow Point", hull, new Vector3(-L - 2.4f, H * 0.5f, 0f), new Vector3(5.6f, H, 5.6f), new Vector3(0f, 45f, 0f));
+        Solid(t, "Deck", hull, new Vector3(0f, H + 0.25f, 0f), new Vector3(2f * L + 0.5f, 0.5f, 2f * B + 0.5f));
+        ModelBuilder.Part(t, "Bridge", Primitives.Cube, hull, new Vector3(6f, H + 3f, 0f), new Vector3(8f, 5f, 6f)).Static = true;
+        ModelBuilder.Part(t, "Turret", Primitives.Cylinder, dark, new Vector3(-9f, H + 1.2f, 0f), new Vector3(3.6f, 1.8f, 3.6f)).Static = true;
+        ModelBuilder.Part(t, "Barrel", Primitives.Cylinder, dark, new Vector3(-12.5f, H + 1.4f, 0f), new Vector3(0.5f, 5f, 0.5f), new Vector3(0f, 0f, 90f)).Static = true;
+        foreach (float sx in new[] { -12f, 0f, 12f })
+            ModelBuilder.Part(t, "Keel Block " + sx, Primitives.Cube, M("Keel Block", new Color(110, 84, 58)), new Vector3(sx, 0.3f, 0f), new Vector3(1.6f, 0.6f, 2f * B - 1f)).Static = true;
+        // The hatch: the leaf hangs on its hinge at the opening's right edge, just outside the plate.
+        var hinge = ModelBuilder.Pivot(t, "Hatch Hinge", new Vector3(HatchWidth * 0.5f, 0.4f, -B - 0.3f));
+        var leaf = ModelBuilder.Part(hinge.Transform, "Hatch Leaf", Primitives.Cube, dark, new Vector3(-HatchWidth * 0.5f, HatchHeight * 0.5f, 0f), new Vector3(HatchWidth, HatchHeight, 0.25f));
+        leaf.GameObject.AddComponent<BoxCollider>();
+        var wheel = ModelBuilder.Pivot(hinge.Transform, "Hatch Wheel", new Vector3(-HatchWidth * 0.5f, HatchHeight * 0.52f, -0.25f));
+        ModelBuilder.Part(wheel.Transform, "Rim", Primitives.Cylinder, M("Hatch Wheel", new Color(170, 40, 36)), Vector3.Zero, new Vector3(1.1f, 0.08f, 1.1f), new Vector3(90f, 0f, 0f));
+        ModelBuilder.Part(wheel.Transform, "Spoke A", Primitives.Cube, dark, Vector3.Zero, new Vector3(1f, 0.1f, 0.1f));
+        ModelBuilder.Part(wheel.Transform, "Spoke B", Primitives.Cube, dark, Vector3.Zero, new Vector3(0.1f, 1f, 0.1f));
+        var lampY = HatchHeight + 0.9f;
+        var locked = ModelBuilder.Part(t, "Hatch Lamp Locked", Primitives.Sphere, new Material("Lamp Red", new Color(240, 50, 40)) { Unlit = true }, new Vector3(0f, lampY, -B - 0.35f), new Vector3(0.5f, 0.5f, 0.5f)).GameObject;
+        var open = ModelBuilder.Part(t, "Hatch Lamp Open", Primitives.Sphere, new Material("Lamp Green", new Color(60, 230, 90)) { Unlit = true }, new Vector3(0f, lampY, -B - 0.35f), new Vector3(0.5f, 0.5f, 0.5f)).GameObject;
+        open.SetActive(false);
+        return new Hull(root, hinge.Transform, locked, open);
+    }
+
+    static void Solid(Transform parent, string name, Material m, Vector3 at, Vector3 size, Vector3 euler = default)
+    {
+        var part = ModelBuilder.Part(parent, name, Primitives.Cube, m, at, size, euler);
+        part.Static = true;
+        part.GameObject.AddComponent<BoxCollider>();
+    }
+
+    /// <summary>Two hands on a hatch wheel in front of the camera (weapon layer), hidden until shown.</summary>
+    public static GameObject WheelHands(Transform camera)
+    {
+        var skin = M("Wheel Hand", new Color(196, 150, 118));
+        var sleeve = M("Wheel Sleeve", new Color(70, 80, 60));
+        var hands = ModelBuilder.Pivot(camera, "WheelHands", new Vector3(0f, -0.3f, 0.9f));
+        hands.Transform.LocalScale = new Vector3(0.55f);
+        ModelBuilder.Part(hands.Transform, "Wheel", Primitives.Cylinder, M("Hands Wheel", new Color(170, 40, 36)), new Vector3(0f, 0f, 0.12f), new Vector3(0.62f, 0.03f, 0.62f), new Vector3(90f, 0f, 0f));
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            ModelBuilder.Part(hands.Transform, sx < 0 ? "Hand L" : "Hand R", Primitives.Cube, skin, new Vector3(sx * 0.27f, 0.05f, 0.08f), new Vector3(0.12f, 0.16f, 0.14f));
+            ModelBuilder.Part(hands.Transform, sx < 0 ? "Sleeve L" : "Sleeve R", Primitives.Cube, sleeve, new Vector3(sx * 0.33f, -0.08f, -0.18f), new Vector3(0.14f, 0.14f, 0.45f), new Vector3(-20f, 0f, 0f));
+        }
+        ModelBuilder.SetLayerRecursively(hands, Layers.Weapon);
+        hands.SetActive(false);
+        return hands;
+    }
+
     /// <summary>The key card shown in the player's hands while a card door opens.</summary>
     public static GameObject CardHands(Transform camera)
     {

@@ -9,6 +9,19 @@ public enum Terrain { Desert, Harbour, Island, Snow }
 /// <summary>What a prop of a stage is.</summary>
 public enum PropKind { Crate, Barrels, Sandbags, Car, Wall, Tower, Container, Tent }
 
+/// <summary>What a story piece of a stage is.</summary>
+public enum PieceKind
+{
+    /// <summary>A helicopter that flies the player along <see cref="PieceInfo.path"/> and sets him down at its last point.</summary>
+    HeliSeat,
+    /// <summary>A ship's hatch in a hull lying across the way, opened by hand.</summary>
+    ShipDoor,
+    /// <summary>The finishing cut at the extraction point: a helicopter lifts the player out and the view fades.</summary>
+    LastCut,
+    /// <summary>What the fleeing gunman leaves behind him, shown one after another after the comic.</summary>
+    EscapeReveal,
+}
+
 /// <summary>"[chapter n]": the chapter as a whole.</summary>
 public sealed class ChapterInfo
 {
@@ -20,7 +33,10 @@ public sealed class ChapterInfo
     public float half_size = 170f;
     /// <summary>Seed of the procedural buildings.</summary>
     public int seed = 1;
-    /// <summary>Seconds each stage's intro runs (one per stage, may be empty).</summary>
+    /// <summary>
+    /// Seconds each stage's intro comic runs, by stage from stage 1 (0 or a stage beyond the list:
+    /// <see cref="ChapterContent.DefaultIntroSeconds"/>).
+    /// </summary>
     public float[] intro = Array.Empty<float>();
 }
 
@@ -48,8 +64,34 @@ public sealed class StageInfo
     /// <summary>The comic's panel scenes (<see cref="SetPieceModels.ComicPanel.Scene"/>), one a caption.</summary>
     public int[] Scenes { get; set; } = Array.Empty<int>();
 
+    /// <summary>Seconds the intro comic runs (0 without a comic).</summary>
+    public float IntroSeconds { get; set; }
+
     public int Number { get; set; }
     public int Line { get; set; }
+}
+
+/// <summary>"[piece id]": a story piece placed in one stage.</summary>
+public sealed class PieceInfo
+{
+    [Required] public int stage;
+    [Required] public PieceKind kind;
+    /// <summary>Where it stands on the ground: the helicopter's pad, the hatch (in the middle of its hull).</summary>
+    public Vector3 at;
+    /// <summary>Heading in degrees: the way the player goes through a hatch.</summary>
+    public float yaw;
+    /// <summary>A ride's flight, one leg a point, the last the landing; what the gunman leaves, one thing a point.</summary>
+    public Vector3[] path = Array.Empty<Vector3>();
+    /// <summary>An escape reveal's waits in seconds, one a point (each after the one before).</summary>
+    public float[] times = Array.Empty<float>();
+    /// <summary>A ride's speed along its legs, units a second.</summary>
+    public float speed = 9f;
+
+    public string Id { get; set; } = "";
+    public int Line { get; set; }
+    /// <summary>The line of each key given.</summary>
+    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
 /// <summary>"[group id]": enemies of one stage that stand together.</summary>
@@ -102,6 +144,12 @@ public sealed class ChapterContent
     public readonly List<GroupInfo> Groups = new();
     public readonly List<PropInfo> Props = new();
     public readonly List<PlaceInfo> Places = new();
+    public readonly List<PieceInfo> Pieces = new();
+
+    /// <summary>Seconds an intro comic runs when the chapter's 'intro' list gives none for its stage.</summary>
+    public const float DefaultIntroSeconds = 14f;
+    /// <summary>The longest intro a stage may ask for.</summary>
+    public const float LongestIntro = 60f;
 
     /// <summary>The file of a chapter, next to the game.</summary>
     public static string PathOf(int chapter) => System.IO.Path.Combine(AppContext.BaseDirectory, "Content", "Chapters", $"chapter{chapter}.stages");
@@ -126,8 +174,10 @@ public sealed class ChapterContent
                     if (s.Id != chapter.ToString(System.Globalization.CultureInfo.InvariantCulture))
                         throw new ContentException(source, s.Line, $"this file is chapter {chapter}, the section says [chapter {s.Id}]");
                     c.Info = s.Bind<ChapterInfo>();
+                    c.infoLine = s.Line;
+                    foreach (var (k, _, line) in s.Entries) c.infoKeys[k] = line;
                     if (c.Info.half_size < 40f) throw new ContentException(source, s.Line, "'half_size' must be at least 40");
-                    if (c.Info.intro.Length > stageCount) throw new ContentException(source, s.Line, $"'intro' lists {c.Info.intro.Length} times for {stageCount} stages");
+                    if (c.Info.intro.Length > stageCount) throw new ContentException(source, c.InfoLineOf("intro"), $"'intro' lists {c.Info.intro.Length} times for {stageCount} stages");
                     sawChapter = true;
                     break;
                 case "stage":
@@ -171,8 +221,18 @@ public sealed class ChapterContent
                     c.Places.Add(p);
                     break;
                 }
+                case "piece":
+                {
+                    var p = s.Bind<PieceInfo>();
+                    p.Id = s.Id;
+                    p.Line = s.Line;
+                    foreach (var (k, _, line) in s.Entries) p.Keys[k] = line;
+                    CheckStage(p.stage, source, s, stageCount);
+                    c.Pieces.Add(p);
+                    break;
+                }
                 default:
-                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, prop, place)");
+                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, prop, place, piece)");
             }
         }
         if (!sawChapter) throw new ContentException(source, 1, $"the file has no [chapter {chapter}] section");
@@ -186,8 +246,74 @@ public sealed class ChapterContent
         }
         foreach (var g in c.Groups)
             foreach (var p in g.points) Inside(p, c.Info.half_size, source, g.Line, $"[group {g.Id}] point");
+        ReadIntro(c, source);
+        foreach (var p in c.Pieces) CheckPiece(c, p, source);
         return c;
     }
+
+    /// <summary>Each stage's comic time from the chapter's 'intro' list.</summary>
+    static void ReadIntro(ChapterContent c, string source)
+    {
+        int line = c.InfoLineOf("intro");
+        var intro = c.Info.intro;
+        for (int i = 0; i < intro.Length; i++)
+        {
+            if (intro[i] < 0f || intro[i] > LongestIntro)
+                throw new ContentException(source, line, $"'intro': stage {i + 1} asks for {intro[i]} s, a comic runs from 0 (the usual {DefaultIntroSeconds} s) to {LongestIntro} s");
+            if (intro[i] > 0f && c.Stages[i].Captions.Length == 0)
+                throw new ContentException(source, line, $"'intro': stage {i + 1} has no comic to run for {intro[i]} s (give 0)");
+        }
+        foreach (var st in c.Stages)
+        {
+            if (st.Captions.Length == 0) { st.IntroSeconds = 0f; continue; }
+            int i = st.Number - 1;
+            st.IntroSeconds = i < intro.Length && intro[i] > 0f ? intro[i] : DefaultIntroSeconds;
+        }
+    }
+
+    static void CheckPiece(ChapterContent c, PieceInfo p, string source)
+    {
+        string what = $"[piece {p.Id}]";
+        foreach (var other in c.Pieces)
+        {
+            if (ReferenceEquals(other, p)) break;
+            if (other.stage == p.stage && other.kind == p.kind)
+                throw new ContentException(source, p.Line, $"{what}: stage {p.stage} already has a {p.kind} piece ([piece {other.Id}] at line {other.Line})");
+        }
+        bool hasAt = p.Keys.ContainsKey("at"), hasPath = p.path.Length > 0, hasTimes = p.Keys.ContainsKey("times");
+        float half = c.Info.half_size;
+        switch (p.kind)
+        {
+            case PieceKind.HeliSeat:
+                if (!hasAt) throw new ContentException(source, p.Line, $"{what}: a HeliSeat needs 'at' (the helicopter's pad)");
+                if (p.path.Length < 2) throw new ContentException(source, p.LineOf("path"), $"{what}: a HeliSeat needs a 'path' of at least 2 points (the flight, then the landing), found {p.path.Length}");
+                if (p.speed < 1f || p.speed > 60f) throw new ContentException(source, p.LineOf("speed"), $"{what}: 'speed' must be from 1 to 60, found {p.speed}");
+                break;
+            case PieceKind.ShipDoor:
+                if (!hasAt) throw new ContentException(source, p.Line, $"{what}: a ShipDoor needs 'at' (the hatch)");
+                break;
+            case PieceKind.LastCut:
+                if (hasAt) throw new ContentException(source, p.LineOf("at"), $"{what}: a LastCut takes no 'at': it plays at the stage's extraction point");
+                break;
+            case PieceKind.EscapeReveal:
+                if (hasAt) throw new ContentException(source, p.LineOf("at"), $"{what}: an EscapeReveal takes no 'at': its 'path' says where each thing appears");
+                if (p.path.Length == 0) throw new ContentException(source, p.Line, $"{what}: an EscapeReveal needs a 'path' (where each thing appears)");
+                if (p.times.Length != p.path.Length)
+                    throw new ContentException(source, p.LineOf("times"), $"{what}: 'times' needs one wait a 'path' point ({p.path.Length}), found {p.times.Length}");
+                foreach (var t in p.times)
+                    if (t < 0f) throw new ContentException(source, p.LineOf("times"), $"{what}: 'times' must not be negative, found {t}");
+                break;
+        }
+        if (p.kind != PieceKind.HeliSeat && p.Keys.ContainsKey("speed")) throw new ContentException(source, p.LineOf("speed"), $"{what}: only a HeliSeat takes 'speed'");
+        if (p.kind is PieceKind.ShipDoor or PieceKind.LastCut && hasPath) throw new ContentException(source, p.LineOf("path"), $"{what}: a {p.kind} takes no 'path'");
+        if (p.kind != PieceKind.EscapeReveal && hasTimes) throw new ContentException(source, p.LineOf("times"), $"{what}: only an EscapeReveal takes 'times'");
+        if (hasAt) Inside(p.at, half, source, p.LineOf("at"), $"{what} 'at'");
+        foreach (var q in p.path) Inside(q, half, source, p.LineOf("path"), $"{what} 'path' point");
+    }
+
+    int infoLine = 1;
+    readonly Dictionary<string, int> infoKeys = new(StringComparer.OrdinalIgnoreCase);
+    int InfoLineOf(string key) => infoKeys.TryGetValue(key, out int l) ? l : infoLine;
 
     /// <summary>Panels a stage's comic has.</summary>
     public const int ComicPanels = 3;
@@ -249,4 +375,5 @@ public sealed class ChapterContent
     public IEnumerable<GroupInfo> GroupsOf(int stage) { foreach (var g in Groups) if (g.stage == stage) yield return g; }
     public IEnumerable<PropInfo> PropsOf(int stage) { foreach (var p in Props) if (p.stage == stage) yield return p; }
     public IEnumerable<PlaceInfo> PlacesOf(int stage) { foreach (var p in Places) if (p.stage == stage) yield return p; }
+    public IEnumerable<PieceInfo> PiecesOf(int stage) { foreach (var p in Pieces) if (p.stage == stage) yield return p; }
 }

@@ -20,8 +20,8 @@ public static class StageScripts
     public static readonly (int chapter, int stage) HeliRide = (2, 1), CardDoor = (2, 3), Zip = (2, 4), FlyAway = (2, 2),
         Chase = (1, 6), Escort = (4, 3), AutoDoors = (3, 8), Bomb = (4, 11);
 
-    /// <summary>Seconds of a stage's intro comic.</summary>
-    public const float ComicSeconds = 14f;
+    /// <summary>Seconds of a stage's intro comic when its chapter's 'intro' list names no other.</summary>
+    public const float ComicSeconds = ChapterContent.DefaultIntroSeconds;
 
     sealed class Ctx
     {
@@ -49,17 +49,18 @@ public static class StageScripts
         };
         var comics = Comics(c);
         if (c.Chapter == 1) ChapterOne(c, comics);
-        if (c.Chapter == 3) ChapterThree(c);
+        var ch3 = c.Chapter == 3 ? ChapterThree(c) : null;
         if (c.Chapter == 4 && c.Number == 1) ChapterFourOpening(c, comics);
         var at = (c.Chapter, c.Number);
         if (at == HeliRide) HelicopterRide(c);
         if (at == FlyAway) FlyAwayEnd(c);
         if (at == CardDoor) KeyCardDoor(c);
         if (at == Zip) ZipLineRide(c);
-        if (at == Chase) GunmanChase(c);
+        if (at == Chase) GunmanChase(c, comics);
         if (at == Escort) AllyEscort(c, comics);
         if (at == AutoDoors) ApproachDoors(c);
         if (at == Bomb) BombCut(c);
+        Pieces(c, comics, ch3);
     }
 
     // ---- comics ----------------------------------------------------------------------------------
@@ -103,7 +104,7 @@ public static class StageScripts
             var page = SetPieceModels.ComicPage(c.Canvas.Transform, "Comic " + c.Number, c.Kit.Content.Info.name.ToUpperInvariant(), panels);
             page.SetActive(false);
             cm.Comic[at] = page;
-            cm.WaitTime[at] = ComicSeconds;
+            cm.WaitTime[at] = c.Stage.IntroSeconds;
             var skip = Button("SkipBtn", c.Canvas.Transform, 1110f, 650f, 140f, 50f, "SKIP", new Color(200, 60, 50, 255));
             skip.OnClick.AddListener(cm.SkipComic);
             skip.GameObject.SetActive(false);
@@ -165,7 +166,7 @@ public static class StageScripts
 
     // ---- chapter 3 -------------------------------------------------------------------------------
 
-    static void ChapterThree(Ctx c)
+    static Chapter3Manager ChapterThree(Ctx c)
     {
         var mgr = new GameObject("Chapter3Manager").AddComponent<Chapter3Manager>();
         mgr.Player_ = c.Kit.Player.Transform;
@@ -196,6 +197,7 @@ public static class StageScripts
             ModelBuilder.Part(boat.Transform, "Rail R", Primitives.Cube, hull, new Vector3(2.4f, 0.7f, 0f), new Vector3(0.2f, 1f, 12f));
             mgr.Boat3rd = boat.Transform;
         }
+        return mgr;
     }
 
     // ---- chapter 4's opening cut --------------------------------------------------------------------
@@ -375,7 +377,7 @@ public static class StageScripts
 
     // ---- chase -------------------------------------------------------------------------------------
 
-    static void GunmanChase(Ctx c)
+    static void GunmanChase(Ctx c, ComicManager comics)
     {
         var butcher = SetPieceModels.Figure(c.Root, "Butcher", c.Along(0.2f), c.Stage.yaw + 180f, new Color(30, 30, 34), new Color(200, 36, 30), "flesh");
         butcher.Layer = Layers.Enemy;
@@ -411,6 +413,14 @@ public static class StageScripts
             b.movePoint[i] = p.Transform;
         }
         ModelBuilder.SetLayerRecursively(butcher, Layers.Enemy);
+        // He stands his ground behind the comic and takes notice of the player once it has ended.
+        var after = AfterComic(c, comics);
+        if (after != null)
+        {
+            b.Enabled = false;
+            var wake = ModelBuilder.Pivot(after.Transform, "Chase Start", Vector3.Zero).AddComponent<EnableWhenShown>();
+            wake.Targets = new Behaviour?[] { b };
+        }
     }
 
     // ---- escort ------------------------------------------------------------------------------------
@@ -495,6 +505,336 @@ public static class StageScripts
         ParticlePresets.Apply(fx, ParticlePreset.Smoke);
         blast.SetActive(false);
         fb.ObjectsToShow = new GameObject?[] { blast };
+    }
+
+    // ---- pieces named by the stage file ([piece] sections) -------------------------------------------
+
+    static void Pieces(Ctx c, ComicManager comics, Chapter3Manager? ch3)
+    {
+        string file = $"chapter{c.Chapter}.stages";
+        foreach (var p in c.Kit.Content.PiecesOf(c.Number))
+        {
+            switch (p.kind)
+            {
+                case PieceKind.HeliSeat:
+                    if ((c.Chapter, c.Number) == HeliRide)
+                        throw new Kestrelgate.Engine.Content.ContentException(file, p.Line, $"[piece {p.Id}]: stage {c.Number} already has its helicopter ride");
+                    HeliSeat(c, p, ch3);
+                    break;
+                case PieceKind.ShipDoor: ShipDoor(c, p); break;
+                case PieceKind.LastCut:
+                    if ((c.Chapter, c.Number) == FlyAway)
+                        throw new Kestrelgate.Engine.Content.ContentException(file, p.Line, $"[piece {p.Id}]: stage {c.Number} already ends with its fly-away");
+                    FinishingCut(c);
+                    break;
+                case PieceKind.EscapeReveal: EscapeReveal(c, p, comics); break;
+            }
+        }
+    }
+
+    static float YawOf(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+
+    static Transform Marker(Ctx c, string name, Vector3 at)
+    {
+        var g = new GameObject(name);
+        g.Transform.SetParent(c.Root, false);
+        g.Transform.Position = at;
+        return g.Transform;
+    }
+
+    static BoxCollider TriggerBox(Ctx c, string name, string tag, Vector3 at, Vector3 size)
+    {
+        var t = Marker(c, name, at);
+        t.GameObject.Tag = tag;
+        var box = t.GameObject.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return box;
+    }
+
+    /// <summary>
+    /// The path-flown helicopter: it waits on its pad while the comic runs, then flies one leg of
+    /// its path per step of "moveToNext" (a "TG" marker at the end of each leg), nose first, with
+    /// the player crouched in the open side looking out to the right of its course; the "Land"
+    /// marker at the path's last point sets him down.
+    /// </summary>
+    static void HeliSeat(Ctx c, PieceInfo p, Chapter3Manager? ch3)
+    {
+        var pts = p.path;
+        int legs = pts.Length;
+        // The nose (−x) leads: the heading of a leg plus a quarter turn.
+        var yaws = new float[legs];
+        var from = p.at;
+        float last = float.NaN;
+        for (int k = 0; k < legs; k++)
+        {
+            var d = pts[k] - from;
+            d.Y = 0f;
+            float y = d.LengthSquared() > 1e-4f ? YawOf(d) + 90f : (float.IsNaN(last) ? 0f : last);
+            if (!float.IsNaN(last)) y = last + ((y - last) % 360f + 540f) % 360f - 180f;
+            yaws[k] = last = y;
+            from = pts[k];
+        }
+        var heli = SetPieceModels.Helicopter("PlayerHeliCopter2", p.at, yaws[0]);
+        heli.Transform.SetParent(c.Root, true);
+        // A moving body, so the markers on its way report it.
+        var rb = heli.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+
+        var ctl = new AnimatorController("Heli Path");
+        ctl.AddInt("moveToNext");
+        var layer = ctl.BaseLayer;
+        var state = layer.AddState("Parked", new AnimationClip("Heli Parked", 1f, loop: true));
+        layer.DefaultState = state;
+        // The first leg waits for the comic on the pad before it lifts.
+        float hold = c.Stage.IntroSeconds + 1f;
+        from = p.at;
+        for (int k = 0; k < legs; k++)
+        {
+            float fly = MathF.Max(Vector3.Distance(from, pts[k]) / p.speed, 1.5f);
+            float wait = k == 0 ? hold : 0f;
+            var clip = new AnimationClip("Heli Leg " + (k + 1), wait + fly);
+            // Steady along the way; the lift-off starts slowly and the landing slows down.
+            var to = pts[k];
+            if (k == 0)
+                clip.AddCurve("", ChannelKind.Position, CurveInterpolation.Linear, new Keyframe(0f, from), new Keyframe(wait, from),
+                    new Keyframe(wait + fly * 0.3f, Vector3.Lerp(from, to, 0.12f)), new Keyframe(wait + fly, to));
+            else if (k == legs - 1)
+                clip.AddCurve("", ChannelKind.Position, CurveInterpolation.Linear, new Keyframe(0f, from),
+                    new Keyframe(fly * 0.7f, Vector3.Lerp(from, to, 0.88f)), new Keyframe(fly, to));
+            else clip.AddCurve("", ChannelKind.Position, CurveInterpolation.Linear, new Keyframe(0f, from), new Keyframe(fly, to));
+            float before = k == 0 ? yaws[0] : yaws[k - 1];
+            clip.AddCurve("", ChannelKind.Rotation, CurveInterpolation.Linear,
+                new Keyframe(0f, new Vector3(0f, before, 0f)), new Keyframe(wait + MathF.Min(2f, fly * 0.4f), new Vector3(0f, yaws[k], 0f)), new Keyframe(wait + fly, new Vector3(0f, yaws[k], 0f)));
+            var leg = layer.AddState("Leg " + (k + 1), clip);
+            var go = state.AddTransition(leg).WhenGreater("moveToNext", k + 0.5f).Fade(0f);
+            // A leg is flown to its end before the next starts.
+            if (k > 0) go.AfterExitTime(1f);
+            state = leg;
+            from = pts[k];
+        }
+        var anim = heli.AddComponent<Animator>();
+        anim.Controller = ctl;
+        // Chapter 3's script starts the flight of its fifth stage; anywhere else the helicopter starts it.
+        if (ch3 != null) ch3.PlayerHeliCopter2 = anim;
+        if (ch3 == null || c.Number != 5) heli.AddComponent<FlightPathStart>().anim = anim;
+
+        var seat = heli.AddComponent<setPlayerinHelicopter>();
+        seat.myPlayer = c.Kit.Player;
+        seat.pm = c.Pm;
+        seat.StandPoint = heli.Transform.Find("StandPoint");
+        seat.joyStick = c.Pm.Joystick;
+        seat.heliAnim = anim;
+        // The path markers are the helicopter's alone: the rider's own reaction to "TG" markers would
+        // take them first wherever his head leads (climbing into one from below).
+        Physics.IgnoreLayerCollision(Layers.Player, RideMarkerLayer);
+        for (int k = 0; k < legs - 1; k++)
+            TriggerBox(c, "Heli Path " + (k + 1), "TG", pts[k], new Vector3(7f, 7f, 7f)).GameObject.Layer = RideMarkerLayer;
+        // A thin slab just under the deck's landed bottom (0.3 below the helicopter's origin): the deck
+        // reaches it only in the last few centimetres of the descent.
+        TriggerBox(c, "Land", "Untagged", pts[legs - 1] - new Vector3(0f, 0.4f, 0f), new Vector3(1f, 0.3f, 1f)).GameObject.Layer = RideMarkerLayer;
+    }
+
+    /// <summary>The layer of a path-flown helicopter's markers, which the player's layer ignores.</summary>
+    public const int RideMarkerLayer = 11;
+
+    /// <summary>
+    /// A gunboat's hull across the way with its hatch: walking up to it puts the player square in
+    /// front, his hands turn the wheel, the hatch swings in and the lamp over it turns green.
+    /// </summary>
+    static void ShipDoor(Ctx c, PieceInfo p)
+    {
+        var hull = SetPieceModels.ShipHull(c.Root, "Gunboat Hull", p.at, p.yaw);
+        var rot = MathUtil.Euler(0f, p.yaw, 0f);
+        var door = new GameObject("ShipDoorOpen");
+        door.Transform.SetParent(c.Root, false);
+        var front = p.at + Vector3.Transform(new Vector3(0f, 0f, -(SetPieceModels.HullBeam * 0.5f + 2.6f)), rot);
+        door.Transform.SetPositionAndRotation(front + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f), rot);
+        var box = door.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(4f, 4f, 3f);
+        // The hatch's own animation moves parts below the opener.
+        hull.Hinge.SetParent(door.Transform, true);
+        var ctl = new AnimatorController("Hatch");
+        var open = ctl.BaseLayer.AddState("Hatch Open", new AnimationClip("Hatch Open", 1.5f)
+            .AddCurve("Hatch Wheel", ChannelKind.Rotation, CurveInterpolation.Smooth, new Keyframe(0f, Vector3.Zero), new Keyframe(0.6f, new Vector3(0f, 0f, -270f)))
+            .AddCurve("Hatch Hinge", ChannelKind.Rotation, CurveInterpolation.Smooth, new Keyframe(0f, Vector3.Zero), new Keyframe(0.5f, Vector3.Zero), new Keyframe(1.5f, new Vector3(0f, 100f, 0f))));
+        ctl.BaseLayer.DefaultState = open;
+        var anim = door.AddComponent<Animator>();
+        anim.Controller = ctl;
+        anim.Enabled = false;
+        var sdo = door.AddComponent<ShipDoorOpen>();
+        sdo.playOwnAnimation = true;
+        sdo.waitTime = 1.5f;
+        sdo.ButtonsPanel = c.Pm.buttonsPanel;
+        sdo.weaponManager = c.Pm.weaponManagerObj;
+        sdo.KuchShowKerwaDo = hull.OpenLamp;
+        sdo.Kuch_Hide_KerLo = hull.LockedLamp;
+        sdo.kuchShowkerwaneyKaTime = 1f;
+        var cam = c.Kit.Player.GetComponentInChildren<Camera>();
+        if (cam == null) return;
+        var hands = SetPieceModels.WheelHands(cam.Transform);
+        hands.AddComponent<TurnWhileShown>();
+        sdo.animatedHands = hands;
+        // A closer look at the hatch while the hands work.
+        var close = ModelBuilder.Pivot(cam.Transform, "Hatch Camera", Vector3.Zero);
+        var closeCam = close.AddComponent<Camera>();
+        closeCam.FieldOfView = 44f;
+        closeCam.NearClipPlane = 0.05f;
+        closeCam.FarClipPlane = 600f;
+        closeCam.Depth = 0.5f;
+        closeCam.CullingMask = Layers.Everything & ~(1 << Layers.Weapon);
+        close.SetActive(false);
+        sdo.AnimationCamera = close;
+    }
+
+    /// <summary>
+    /// The stage ends at its extraction point with a finishing cut: the helicopter waiting there
+    /// takes the player aboard and climbs away, the view fades, and the fade's end wins the stage.
+    /// </summary>
+    static void FinishingCut(Ctx c)
+    {
+        var exit = c.Root.Find("Extraction")!.GameObject;
+        // Reaching the point starts the cut instead of ending the stage at once; it still opens
+        // only when the main objective is done.
+        exit.Tag = "Untagged";
+        var fade = c.Fade;
+        var ctl = new AnimatorController("LastCut");
+        ctl.AddBool("fadeIn");
+        var wait = ctl.BaseLayer.AddState("Waiting", new AnimationClip("LastCut Waiting", 1f, loop: true));
+        var dark = ctl.BaseLayer.AddState("FadeIn", new AnimationClip("LastCut FadeIn", 3f)
+            .AddEvent(0f, _ => fade?.FadeIn())
+            .AddEvent(2f, _ =>
+            {
+                if (GameManager.CheckGameCondition == Outcome.Playing) GameManager.CheckGameCondition = Outcome.Won;
+                fade?.FadeOut();
+            }));
+        ctl.BaseLayer.DefaultState = wait;
+        wait.AddTransition(dark).When("fadeIn", true).Fade(0f);
+        exit.AddComponent<Animator>().Controller = ctl;
+
+        var s = c.Stage;
+        var heli = SetPieceModels.Helicopter("Pickup Helicopter", s.finish, s.yaw + 180f);
+        heli.Transform.SetParent(c.Root, true);
+        var fly = heli.AddComponent<_01_PlayerHeli__Manager>();
+        fly.myPlayer = c.Kit.Player;
+        fly.pm = c.Pm;
+        fly.StandPoint = heli.Transform.Find("StandPoint");
+        var nose = -heli.Transform.Right;
+        fly.UpPoint = new[]
+        {
+            Marker(c, "Pickup Cruise", s.finish + new Vector3(0f, 30f, 0f)),
+            Marker(c, "Pickup Pad", s.finish),
+            Marker(c, "Pickup Exit", s.finish + nose * 400f + new Vector3(0f, 40f, 0f)),
+        };
+        // Straight up to the exit height, then away along the nose.
+        fly.countUpPoint = 2;
+        fly.UpSpeed = 8f;
+        fly.moveSpeed = 16f;
+        var board = heli.AddComponent<BoardOnShow>();
+        board.pm = c.Pm;
+        board.hide = exit.Transform.Find("Beacon")?.GameObject;
+        heli.SetActive(false);
+
+        var cut = exit.AddComponent<LastCut>();
+        cut.ObjectsToShow = new GameObject?[] { heli };
+        cut.WeaponCamera = c.Pm.weaponManagerObj;
+        cut.GameButtons = c.Pm.buttonsPanel;
+        cut.FadeIn_Time = 5f;
+    }
+
+    /// <summary>
+    /// The gunman's escape: after the comic, the barricades he kicks over burn one after another
+    /// along his way, each its time after the one before.
+    /// </summary>
+    static void EscapeReveal(Ctx c, PieceInfo p, ComicManager comics)
+    {
+        var root = new GameObject("ButcherStage2Cut");
+        root.Transform.SetParent(c.Root, false);
+        var reveal = root.AddComponent<ButcherStage2Cut>();
+        var drum = new Material("Escape Drum", new Color(150, 60, 40));
+        var objs = new GameObject?[p.path.Length];
+        for (int i = 0; i < objs.Length; i++)
+        {
+            var o = ModelBuilder.Pivot(c.Root, "Escape " + (i + 1), p.path[i]);
+            o.Transform.Rotation = MathUtil.Euler(0f, c.Stage.yaw + 70f * i, 0f);
+            ModelBuilder.Part(o.Transform, "Drum A", Primitives.Cylinder, drum, new Vector3(-0.7f, 0.6f, 0f), new Vector3(1.2f, 1.8f, 1.2f), new Vector3(90f, 0f, 0f));
+            ModelBuilder.Part(o.Transform, "Drum B", Primitives.Cylinder, drum, new Vector3(0.8f, 0.6f, 0.4f), new Vector3(1.2f, 1.8f, 1.2f), new Vector3(90f, 40f, 0f));
+            ParticlePresets.Apply(ModelBuilder.Pivot(o.Transform, "Fire", new Vector3(0f, 0.8f, 0f)).AddComponent<ParticleEmitter>(), ParticlePreset.Fire);
+            ParticlePresets.Apply(ModelBuilder.Pivot(o.Transform, "Smoke", new Vector3(0f, 1.6f, 0f)).AddComponent<ParticleEmitter>(), ParticlePreset.Smoke);
+            o.SetActive(false);
+            objs[i] = o;
+        }
+        reveal.Objs = objs;
+        reveal.waitTime = (float[])p.times.Clone();
+        // The reveal starts as the comic ends, or with the stage when it has none.
+        var after = AfterComic(c, comics);
+        if (after != null) root.Transform.SetParent(after.Transform, true);
+    }
+
+    /// <summary>
+    /// The object the stage's comic shows when it ends; what must wait for the comic hangs below it.
+    /// Null when the stage has no comic (then nothing waits).
+    /// </summary>
+    static GameObject? AfterComic(Ctx c, ComicManager comics)
+    {
+        int s = c.Number - comics.stageSetVal;
+        if ((uint)s >= (uint)comics.Comic.Length || comics.Comic[s] == null) return null;
+        var shown = comics.ObjectToShow[s];
+        if (shown != null && shown.Name == AfterComicName) return shown;
+        var hub = new GameObject(AfterComicName);
+        hub.Transform.SetParent(c.Root, false);
+        hub.SetActive(false);
+        // Whatever the comic already showed is shown with the rest.
+        if (shown != null) shown.Transform.SetParent(hub.Transform, true);
+        comics.ObjectToShow[s] = hub;
+        return hub;
+    }
+
+    const string AfterComicName = "After Comic";
+}
+
+/// <summary>Switches behaviours on when its object is shown (a stage's pieces that wait for the comic).</summary>
+public sealed class EnableWhenShown : Behaviour
+{
+    public Behaviour?[] Targets = Array.Empty<Behaviour?>();
+    public override void OnEnable()
+    {
+        foreach (var t in Targets) if (t != null) t.Enabled = true;
+    }
+}
+
+/// <summary>Starts a path-flown helicopter's first leg ("moveToNext" 1) when the stage starts.</summary>
+public sealed class FlightPathStart : Behaviour
+{
+    public Animator? anim;
+    public override void Start() => anim?.SetInteger("moveToNext", 1);
+}
+
+/// <summary>Makes the helicopter it sits on take the player aboard when it appears (and hides the pad's beacon).</summary>
+public sealed class BoardOnShow : Behaviour
+{
+    public PlayerMovement? pm;
+    public GameObject? hide;
+    public override void OnEnable()
+    {
+        if (pm != null) pm.checkHeliMission = true;
+        if (hide != null) hide.SetActive(false);
+    }
+}
+
+/// <summary>Turns hands on a wheel a quarter and back while they are shown.</summary>
+public sealed class TurnWhileShown : Behaviour
+{
+    public float DegreesPerSecond = 200f;
+    float t;
+    public override void OnEnable() => t = 0f;
+    public override void Update()
+    {
+        t += Time.DeltaTime;
+        float turn = MathF.Sin(t * DegreesPerSecond * MathF.PI / 180f) * 45f;
+        Transform.LocalRotation = MathUtil.Euler(0f, 0f, turn);
     }
 }
 
