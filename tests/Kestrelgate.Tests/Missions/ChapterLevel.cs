@@ -22,6 +22,7 @@ public sealed class ChapterLevel : IDisposable
     {
         StageManager.CheckChapter = chapter;
         MenuManager.CheckStage = stage;
+        MenuManager.isTDM = false;   // as the menu leaves it for a story level (a deathmatch test may have run before)
         Analytics.Clear();
         // The systems the game runs with (the window only adds drawing).
         W.Runtime.AddSystem(new RenderSystem());
@@ -65,6 +66,8 @@ public sealed class ChapterLevel : IDisposable
     public void ClearStage()
     {
         foreach (var e in StageEnemies()) e.Damage(100000f, true);
+        // The final group's leader dies in the kill camera's slow motion first.
+        W.Until(() => GameObject.Find(Kestrelgate.Game.Content.Soldiers.KillCamera.Name) == null, 60 * 10);
         W.Seconds(4f);
     }
 

@@ -371,4 +371,29 @@ public class PlaythroughTests
         Assert.True(level.Gm.CompletePanel!.ActiveSelf, $"the player stopped at {pm.Transform.Position}");
         Assert.Equal(1, Kestrelgate.Engine.Storage.Prefs.GetInt($"Ch1L{stage}"));
     }
+
+    [Fact]
+    public void The_final_groups_leader_dies_in_the_kill_camera_and_then_the_stage_goes_on()
+    {
+        using var level = new ChapterLevel(1, 2);
+        ChapterLevel.CalmSoldiers();
+        level.W.Seconds(ChapterLevel.Intro(1, 2) + 0.5f);
+        var enemies = ChapterLevel.StageEnemies();
+        var boss = Assert.Single(enemies, e => e.isBoss);
+        Assert.Contains(enemies, e => !e.isBoss && e.Transform.Parent == boss.Transform.Parent);   // the rest of its group stands
+        var killCam = GameObject.FindIncludingInactive(Kestrelgate.Game.Content.Soldiers.KillCamera.Name)!;
+        var buttons = level.W.Runtime.Roots.First(r => r.GetComponent<PlayerMovement>() != null).GetComponent<PlayerMovement>()!.buttonsPanel!;
+        Assert.False(killCam.ActiveSelf);
+
+        boss.Damage(100000f, true);
+        level.W.Frame();
+        Assert.True(killCam.ActiveSelf);
+        Assert.False(level.Health.DeathCam!.ActiveSelf);   // not the camera of the player's own death
+        Assert.False(buttons.ActiveSelf);
+        Assert.True(level.W.Until(() => Time.TimeScale < 1f, 60));
+        Assert.True(level.W.Until(() => killCam.IsDestroyed, 60 * 10), "the kill camera hands the view back");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(buttons.ActiveSelf);
+        Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);
+    }
 }

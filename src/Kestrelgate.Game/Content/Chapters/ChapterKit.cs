@@ -118,6 +118,7 @@ public sealed class ChapterKit
         Weapons.WeaponRig.Install(Player);
 
         // ---- stages
+        GameObject? stageBoss = null;
         var levelData = new GameObject[stageCount];
         var markers = new Transform[stageCount];
         var finishes = new Transform[stageCount];
@@ -131,7 +132,11 @@ public sealed class ChapterKit
             marker.Transform.Rotation = MathUtil.Euler(0f, st.yaw, 0f);
             markers[i] = marker.Transform;
             finishes[i] = Extraction(root.Transform, st).Transform;
-            foreach (var g in Content.GroupsOf(i + 1)) Group(root.Transform, g);
+            foreach (var g in Content.GroupsOf(i + 1))
+            {
+                var leader = Group(root.Transform, g);
+                if (leader != null && i + 1 == selected) stageBoss = leader;
+            }
             foreach (var p in Content.PropsOf(i + 1)) Prop(root.Transform, p);
             foreach (var p in Content.PlacesOf(i + 1)) Place(root.Transform, p);
         }
@@ -160,6 +165,9 @@ public sealed class ChapterKit
         waypoint.target = finishes;
         waypoint.targetIndex = selected - 1;
         waypoint.offset = new Vector3(0f, 3f, 0f);
+
+        // The final group's leader dies in slow motion seen from over his shoulder; then the stage goes on.
+        if (stageBoss != null) Soldiers.KillCamera.Install(Player, stageBoss.Transform, finishLevel: false);
 
         StageScripts.Install(this, levelData[selected - 1].Transform, sel);
     }
@@ -283,7 +291,8 @@ public sealed class ChapterKit
         return go;
     }
 
-    void Group(Transform parent, GroupInfo g)
+    /// <summary>Builds a group of soldiers; returns the leader of the stage's final group (none for other groups).</summary>
+    GameObject? Group(Transform parent, GroupInfo g)
     {
         var root = new GameObject("Group " + g.Id);
         root.Transform.SetParent(parent, false);
@@ -291,23 +300,24 @@ public sealed class ChapterKit
         counter.isFinal_Enemies = g.final;
         var members = new GameObject[g.points.Length];
         for (int i = 0; i < g.points.Length; i++)
-            members[i] = CreateEnemy(root.Transform, g.points[i], g.yaw, g.final, counter, Player.Transform);
+            members[i] = CreateEnemy(root.Transform, g.points[i], g.yaw, g.final && i == 0, counter, Player.Transform);
         counter.myEnemy = members;
         counter.countEnemy = members.Length;
+        return g.final && members.Length > 0 ? members[0] : null;
     }
 
     /// <summary>
     /// Makes the enemy soldier standing at one spawn point of a group (<paramref name="pack"/> counts its
-    /// members; <paramref name="final"/> marks the stage's last group, whose leader's kill shows the kill
-    /// camera; <paramref name="player"/> is whom it fights). Guards hold their post until alerted.
+    /// members; <paramref name="boss"/> marks the leader of the stage's last group, whose kill shows the death
+    /// camera for a moment; <paramref name="player"/> is whom it fights). Guards hold their post until alerted.
     /// </summary>
-    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool final, EnemyCounterForPack pack, Transform player)
+    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player)
     {
         var soldier = Soldiers.SoldierFactory.Create(feet, yaw, new Soldiers.SoldierSetup
         {
             Target = player,
             Pack = pack,
-            IsBoss = final,
+            IsBoss = boss,
             StandUntilAlerted = true,
         });
         soldier.Transform.SetParent(parent, true);

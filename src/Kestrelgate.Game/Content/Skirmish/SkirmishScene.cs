@@ -145,21 +145,7 @@ public static class SkirmishScene
         packA.enableTheseEnemies = groupB;
 
         // The boss's kill camera.
-        var killCam = new GameObject("Kill Cam");
-        var cam = killCam.AddComponent<Camera>();
-        cam.Depth = 5f;
-        cam.FieldOfView = 50f;
-        cam.FarClipPlane = 400f;
-        var aim = killCam.AddComponent<KillCamAim>();
-        aim.Subject = boss.Transform;
-        var handler = killCam.AddComponent<E_D_Cam_Handler>();
-        handler.waitTime = 1f;
-        handler.FinishLevel = true;
-        handler.WeaponCamera = player.Transform.Find("FPS/Bob/Sway/Main Camera/Weapon Camera")?.GameObject;
-        handler.GameButtons = player.GetComponent<PlayerMovement>()?.buttonsPanel;
-        killCam.SetActive(false);
-        var deathCam = player.GetComponent<ShowDeathCam>();
-        if (deathCam != null) deathCam.DeathCam = killCam;
+        KillCamera.Install(player, boss.Transform, finishLevel: true);
 
         var objectives = new GameObject("Objectives").AddComponent<ObjectiveManager>();
         var flow = new GameObject("Skirmish").AddComponent<SkirmishFlow>();
@@ -203,24 +189,6 @@ public static class SkirmishScene
         message.GameObject.AddComponent<Shadow>();
         flow.Status = status;
         flow.Message = message;
-    }
-}
-
-/// <summary>Places the kill camera behind and above its subject, looking at it, when it comes on.</summary>
-public sealed class KillCamAim : Behaviour
-{
-    public Transform? Subject;
-
-    public override void OnEnable()
-    {
-        if (Subject == null) return;
-        var at = Subject.Position + new Vector3(0f, 1.6f, 0f);
-        var back = -Subject.Forward;
-        back.Y = 0f;
-        back = back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : -Vector3.UnitZ;
-        var side = Vector3.Cross(Vector3.UnitY, back);
-        Transform.Position = at + back * 7f + side * 3f + new Vector3(0f, 3.5f, 0f);
-        Transform.Rotation = MathUtil.LookRotation(at - Transform.Position, Vector3.UnitY);
     }
 }
 
