@@ -32,23 +32,17 @@ public static unsafe class GlDirect
     }
 
     /// <summary>Hands everything drawn so far to the driver's rasteriser without waiting for it (false when not available).</summary>
-    public static bool Flush()
-    {
-        Look();
-        if (flushSlot == IntPtr.Zero) return false;
-        var fn = *(delegate* unmanaged<void>*)flushSlot;
-        if (fn == null) return false;
-        Rlgl.DrawRenderBatchActive();
-        fn();
-        return true;
-    }
+    public static bool Flush() => Call(ref flushSlot);
 
     /// <summary>Waits until everything drawn so far is on its target (for timing the phases of a frame).</summary>
-    public static bool Finish()
+    public static bool Finish() => Call(ref finishSlot);
+
+    /// <summary>Calls a GL entry point without arguments, after drawing what rlgl has batched.</summary>
+    static bool Call(ref IntPtr slot)
     {
         Look();
-        if (finishSlot == IntPtr.Zero) return false;
-        var fn = *(delegate* unmanaged<void>*)finishSlot;
+        if (slot == IntPtr.Zero) return false;
+        var fn = *(delegate* unmanaged<void>*)slot;
         if (fn == null) return false;
         Rlgl.DrawRenderBatchActive();
         fn();

@@ -243,17 +243,7 @@ public static class DeathmatchScene
     }
 
     /// <summary>A waypoint with its route volume (tagged for what the soldier does there; a cover stop faces <paramref name="yaw"/>).</summary>
-    static GameObject Waypoint(Transform parent, string tag, float x, float z, float yaw)
-    {
-        var go = new GameObject("Waypoint " + tag) { Tag = tag };
-        go.Transform.SetParent(parent, false);
-        go.Transform.Position = new Vector3(x, 1.6f, z);
-        go.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.6f, 3.2f, 1.6f);
-        box.IsTrigger = true;
-        return go;
-    }
+    static GameObject Waypoint(Transform parent, string tag, float x, float z, float yaw) => SoldierFactory.Waypoint(tag, x, z, yaw, parent);
 
     static Transform[] SpawnPoints(Transform parent, string team, Vector3[] at, float yaw, string? label = null)
     {

@@ -161,16 +161,7 @@ public static class SkirmishScene
     }
 
     /// <summary>A waypoint with a trigger volume of the given tag; cover volumes face <paramref name="yaw"/>.</summary>
-    static GameObject Point(string tag, float x, float z, float yaw = 0f)
-    {
-        var go = new GameObject("Waypoint " + tag) { Tag = tag };
-        go.Transform.Position = new Vector3(x, 1.6f, z);
-        go.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.6f, 3.2f, 1.6f);
-        box.IsTrigger = true;
-        return go;
-    }
+    static GameObject Point(string tag, float x, float z, float yaw = 0f) => SoldierFactory.Waypoint(tag, x, z, yaw);
 
     static void Solid(string name, Material mat, Vector3 at, Vector3 scale, int layer = Layers.Default, Vector3 euler = default)
     {

@@ -40,6 +40,20 @@ public sealed class SoldierSetup
 /// </summary>
 public static class SoldierFactory
 {
+    /// <summary>A waypoint of a soldier's route: a trigger volume tagged for what the soldier does there (a cover
+    /// stop faces <paramref name="yaw"/>), its centre at chest height over (x, z).</summary>
+    public static GameObject Waypoint(string tag, float x, float z, float yaw = 0f, Transform? parent = null)
+    {
+        var go = new GameObject("Waypoint " + tag) { Tag = tag };
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.Position = new Vector3(x, 1.6f, z);
+        go.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.6f, 3.2f, 1.6f);
+        box.IsTrigger = true;
+        return go;
+    }
+
     /// <summary>Height of the health bar above the feet.</summary>
     public const float BarHeight = 4.1f;
 
