@@ -2,19 +2,31 @@ using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Missions;
 using static Kestrelgate.Game.Content.UiKit;
 
 namespace Kestrelgate.Game.Content.Shell;
 
 public static partial class MenuScene
 {
-    static readonly string[] ChapterNames = { "BORDERLANDS", "HARBOUR SIEGE", "IRON VALLEY", "KESTREL GATE" };
+    // The chapters' names come from their stage files, as the levels show them.
+    static string[]? chapterNames;
+    static string[] ChapterNames => chapterNames ??= LoadChapterNames();
+
+    static string[] LoadChapterNames()
+    {
+        var names = new string[GameManager.StagesPerChapter.Length];
+        for (int c = 1; c <= names.Length; c++)
+            names[c - 1] = Chapters.ChapterContent.Load(c, GameManager.StagesPerChapter[c - 1]).Info.name.ToUpperInvariant();
+        return names;
+    }
+
     static readonly string[] ChapterBlurbs =
     {
-        "Push through the border posts and take back the ridge road.",
+        "Retake the border town street by street, from the fuel depot to the ridge.",
         "Clear the docks, sink the patrol boats and hold the harbour.",
-        "Fight up the valley of the steelworks under the gunship's eye.",
-        "The last stronghold. Break the gate and end the war.",
+        "Find the island base that does not exist and board the warship before she sails.",
+        "The last of them dug into the mountain. This ends in the snow.",
     };
     static readonly Color[] ChapterColors = { new(190, 110, 60, 255), new(60, 130, 180, 255), new(120, 120, 130, 255), new(170, 60, 60, 255) };
 
