@@ -131,6 +131,23 @@ public class ChapterSelectionTests : IDisposable
     }
 
     [Fact]
+    public void TheStagePanelShowsTheSelectedSidearmAndFollowsAChange()
+    {
+        Returning();
+        Prefs.SetInt("SSG", 2);
+        m.Start();
+        m.Stages.OpenChapterStages(1);
+        m.Menu.SelectStage(1);
+        m.W.Frame();
+        Assert.True(Shown("S_gun2"));
+        Assert.False(Shown("S_gun0"));
+        Prefs.SetInt("SSG", 0);
+        m.W.Frame();
+        Assert.True(Shown("S_gun0"));
+        Assert.False(Shown("S_gun2"));
+    }
+
+    [Fact]
     public void SelectingAStageSetsTheStaticsAndItsRequirementAndStartLaunchesTheChapterScene()
     {
         Returning();

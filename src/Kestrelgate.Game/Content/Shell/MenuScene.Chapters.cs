@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelgate.Engine;
+using Kestrelgate.Engine.Storage;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Meta;
 using Kestrelgate.Game.Missions;
@@ -197,6 +198,9 @@ public static partial class MenuScene
         Button("Change Primary", h, 360f, 196f, 160f, 40f, "CHANGE", Grey).OnClick.AddListener(menu.GotoGunsPanel, 1);
 
         Label("LO Secondary Caption", h, 620f, 16f, 200f, 24f, "SECONDARY", 14f, TextAnchor.MiddleLeft, Dim);
+        var sguns = new GameObject[GunCatalogue.Secondary.Length];
+        for (int i = 0; i < sguns.Length; i++) sguns[i] = GunArt.Silhouette("S_gun" + i, h, 640f, 54f, 130f, 72f, GunCatalogue.Secondary[i]).GameObject;
+        card.GameObject.AddComponent<SelectedSecondaryPicture>().Guns = sguns;
         b.Guns.LO_SecondaryName = Label("LO_SecondaryName", h, 620f, 140f, 220f, 26f, "", 17f);
         b.Guns.LO_L_G_Lv = Label("LO_L_G_Lv", h, 620f, 166f, 100f, 24f, "", 15f, TextAnchor.MiddleLeft, Accent);
         Button("Change Secondary", h, 620f, 196f, 160f, 40f, "CHANGE", Grey).OnClick.AddListener(menu.GotoGunsPanel, 2);
@@ -207,5 +211,22 @@ public static partial class MenuScene
         Label("Energy Note", h, 880f, 186f, 250f, 24f, "USES 1 ENERGY CELL", 13f, TextAnchor.MiddleCenter, EnergyColor);
         card.GameObject.SetActive(false);
         list.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Shows the picture of the selected sidearm (stored "SSG") among <see cref="Guns"/> while its panel is open.</summary>
+public sealed class SelectedSecondaryPicture : Behaviour
+{
+    public GameObject[] Guns = Array.Empty<GameObject>();
+    int shown = -2;
+
+    public override void OnEnable() => shown = -2;
+
+    public override void Update()
+    {
+        int selected = Prefs.GetInt("SSG");
+        if (selected == shown) return;
+        shown = selected;
+        for (int i = 0; i < Guns.Length; i++) Guns[i].SetActive(i == selected);
     }
 }
