@@ -230,7 +230,19 @@ public sealed class WindowHost
         (GamepadButton.LeftFaceLeft, Key.V),
         (GamepadButton.MiddleRight, Key.Escape),       // start: pause
     };
+    /// <summary>What the same buttons mean while the cursor is free (menus, panels): A Return, B Escape, the pad the arrows.</summary>
+    static Key MenuKey(GamepadButton b) => b switch
+    {
+        GamepadButton.RightFaceDown => Key.Return,
+        GamepadButton.RightFaceRight => Key.Escape,
+        GamepadButton.LeftFaceUp => Key.UpArrow,
+        GamepadButton.LeftFaceDown => Key.DownArrow,
+        GamepadButton.LeftFaceLeft => Key.LeftArrow,
+        GamepadButton.LeftFaceRight => Key.RightArrow,
+        _ => Key.None,
+    };
     readonly bool[] padHeld = new bool[padMap.Length];
+    readonly Key[] padPressed = new Key[padMap.Length];
     /// <summary>"Mouse X" units per second at full right-stick deflection (half a turn per second at look sensitivity 6).</summary>
     public float GamepadLookSpeed = 30f;
     const float StickDeadZone = 0.15f;
@@ -243,8 +255,14 @@ public sealed class WindowHost
             bool down = present && IsGamepadButtonDown(0, padMap[i].button);
             if (down == padHeld[i]) continue;
             padHeld[i] = down;
-            if (down) { input.PressVirtual(padMap[i].key); input.NoteDevice(InputMode.Gamepad); }
-            else input.ReleaseVirtual(padMap[i].key);
+            if (down)
+            {
+                var menuKey = input.CursorLocked ? Key.None : MenuKey(padMap[i].button);
+                padPressed[i] = menuKey != Key.None ? menuKey : padMap[i].key;
+                input.PressVirtual(padPressed[i]);
+                input.NoteDevice(InputMode.Gamepad);
+            }
+            else input.ReleaseVirtual(padPressed[i]);
         }
         float lx = 0, ly = 0, rx = 0, ry = 0;
         if (present)

@@ -14,7 +14,7 @@ namespace Kestrelgate.Engine.UI;
 /// Layout is cached: an element is recomputed only when its rectangle, its transform or its parent
 /// changed; text is re-broken only when its content, size, width or font changed.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     public const int MaxTouches = 10;
 
@@ -184,6 +184,7 @@ public sealed class UiSystem : EngineSystem
         ScreenHeight = Math.Max(1, rt.ScreenHeight);
         Layout();
         eventsDelivered = false;
+        Navigate();
         RoutePointers();
         if (eventsDelivered) Layout();
     }
