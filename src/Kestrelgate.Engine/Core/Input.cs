@@ -44,7 +44,8 @@ public sealed class InputState
     // Mouse buttons whose press began on an interface element: held back from the game until released.
     readonly bool[] ownedByInterface = new bool[N];
     readonly bool[] rawNow = new bool[N], rawBefore = new bool[N];
-    readonly bool[] hardwareTap = new bool[N], hardwareBefore = new bool[N];
+    readonly bool[] hardwareTap = new bool[N], hardwareBefore = new bool[N], physicalDown = new bool[N];
+    readonly bool[] scriptedTap = new bool[N];
     bool modeInputThisFrame;
     InputMode pendingMode;
 
@@ -151,7 +152,7 @@ public sealed class InputState
     /// <summary>Scripted input (tests, --script): press or release a key.</summary>
     public void SetScripted(Key k, bool down)
     {
-        if (down && !scripted[(int)k]) { tapLatch[(int)k] = true; NoteDevice(InputMode.Mouse); }
+        if (down && !scripted[(int)k]) { tapLatch[(int)k] = true; scriptedTap[(int)k] = true; NoteDevice(InputMode.Mouse); }
         scripted[(int)k] = down;
     }
 
@@ -198,6 +199,8 @@ public sealed class InputState
         Array.Clear(logicalHardware);
         for (int i = 1; i < N; i++)
         {
+            physicalDown[i] = hardwareTap[i] || (hardware[i] && !hardwareBefore[i]) || scriptedTap[i];
+            scriptedTap[i] = false;
             hardwareBefore[i] = hardware[i];
             if (!(hardware[i] || hardwareTap[i]) || ownedByInterface[i]) continue;
             var target = binding[i];
@@ -249,6 +252,8 @@ public sealed class InputState
     public bool GetKey(Key k) => now[(int)k];
     public bool GetKeyDown(Key k) => now[(int)k] && !before[(int)k];
     public bool GetKeyUp(Key k) => !now[(int)k] && before[(int)k];
+    /// <summary>A physical key (keyboard or mouse button, before rebinding and interface ownership; or a scripted key) went down this frame.</summary>
+    public bool GetPhysicalKeyDown(Key k) => physicalDown[(int)k];
     /// <summary>A key that went down this frame even while <see cref="GameInputSuspended"/> holds it back from the game.</summary>
     public bool GetKeyDownUnfiltered(Key k) => rawNow[(int)k] && !rawBefore[(int)k];
 
@@ -280,7 +285,7 @@ public sealed class InputState
     {
         Array.Clear(hardware); Array.Clear(holds); Array.Clear(scripted); Array.Clear(tapLatch);
         Array.Clear(now); Array.Clear(before); Array.Clear(rawNow); Array.Clear(rawBefore);
-        Array.Clear(hardwareTap); Array.Clear(hardwareBefore); Array.Clear(ownedByInterface);
+        Array.Clear(hardwareTap); Array.Clear(hardwareBefore); Array.Clear(ownedByInterface); Array.Clear(physicalDown); Array.Clear(scriptedTap);
         GameInputSuspended = false;
         virtualAxes.Clear(); frameAxes.Clear();
         hardwareMouseDelta = virtualMouseDelta = default;

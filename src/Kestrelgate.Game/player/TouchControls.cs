@@ -135,6 +135,8 @@ public class DesktopControls : Behaviour
 {
     public Button? PauseButton, ResumeButton;
     public GameObject? PausePanel;
+    /// <summary>The settings panel over the pause panel: Escape closes it first.</summary>
+    public GameObject? SettingsPanel;
     /// <summary>Panels that free the cursor while shown.</summary>
     public GameObject[] Panels = Array.Empty<GameObject>();
     public Key FreeCursorKey = Key.LeftAlt;
@@ -152,7 +154,8 @@ public class DesktopControls : Behaviour
             pm.DeployWallBomb();
         if (Input.GetKeyDown(Key.Escape))
         {
-            if (pausedPanel) ResumeButton?.OnClick.Invoke();
+            if (pausedPanel && SettingsPanel != null && SettingsPanel.ActiveSelf) SettingsPanel.SetActive(false);
+            else if (pausedPanel) ResumeButton?.OnClick.Invoke();
             else PauseButton?.OnClick.Invoke();
         }
         Input.CursorLocked = WantsLock();

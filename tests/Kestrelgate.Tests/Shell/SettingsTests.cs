@@ -27,7 +27,7 @@ public class SettingsTests : IDisposable
 
     void Open()
     {
-        w.Load(() => { var canvas = new GameObject("Canvas").AddComponent<Canvas>(); s = SettingsPanel.Build(canvas.Transform, 0, 0); });
+        w.Load(() => { var canvas = new GameObject("Canvas").AddComponent<Canvas>(); s = SettingsPanel.Build(canvas.Transform); });
         s.GameObject.SetActive(true);
         w.Frame();
     }
