@@ -6,8 +6,12 @@ namespace Kestrelgate.Game.Content.Chapters;
 /// <summary>The look of a chapter's ground and buildings.</summary>
 public enum Terrain { Desert, Harbour, Island, Snow }
 
-/// <summary>What a prop of a stage is.</summary>
-public enum PropKind { Crate, Barrels, Sandbags, Car, Wall, Tower, Container, Tent }
+/// <summary>
+/// What a prop of a stage is. A car is shot to a burning wreck (and counts for a car objective); an
+/// explosive is a red drum that goes off when shot; a fuel tank carries a health bar and its loss
+/// fails the stage.
+/// </summary>
+public enum PropKind { Crate, Barrels, Sandbags, Car, Wall, Tower, Container, Tent, Explosive, FuelTank }
 
 /// <summary>What a story piece of a stage is.</summary>
 public enum PieceKind
