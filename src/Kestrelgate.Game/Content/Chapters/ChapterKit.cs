@@ -30,7 +30,7 @@ public sealed class ChapterLook
 /// start markers, the player, the level manager, the objectives and the level interface.
 /// Sizes follow the player: 3.8 units tall, walking 2 units a second; a storey is about 6 units.
 /// </summary>
-public sealed class ChapterKit
+public sealed partial class ChapterKit
 {
     public readonly int Chapter;
     public readonly ChapterContent Content;
@@ -111,6 +111,7 @@ public sealed class ChapterKit
             foreach (var q in p.path) if (q.Y < 8f) Clear(q, p.kind == PieceKind.HeliSeat ? 12f : 4f);
         }
 
+        ClearEncounters();
         Ground();
         world?.Invoke(this);
 
@@ -139,6 +140,7 @@ public sealed class ChapterKit
             }
             foreach (var p in Content.PropsOf(i + 1)) Prop(root.Transform, p);
             foreach (var p in Content.PlacesOf(i + 1)) Place(root.Transform, p);
+            Encounters(root.Transform, i + 1);
         }
 
         // ---- manager, objectives, interface
@@ -233,9 +235,10 @@ public sealed class ChapterKit
         }
     }
 
+    /// <summary>An invisible wall round the play area: it stops walkers, not rounds (boats out at sea can be shot).</summary>
     static void Boundary(string name, Vector3 at, Vector3 size)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { Layer = Layers.IgnoreRaycast };
         go.Transform.Position = at;
         go.AddComponent<BoxCollider>().Size = size;
     }

@@ -139,7 +139,7 @@ public sealed class PlaceInfo
 }
 
 /// <summary>A chapter's stage file, read and checked.</summary>
-public sealed class ChapterContent
+public sealed partial class ChapterContent
 {
     public int Chapter;
     public ChapterInfo Info = new();
@@ -236,7 +236,8 @@ public sealed class ChapterContent
                     break;
                 }
                 default:
-                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, prop, place, piece)");
+                    if (c.ReadEncounter(s, source, stageCount)) break;
+                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, prop, place, piece, vehicle, spot)");
             }
         }
         if (!sawChapter) throw new ContentException(source, 1, $"the file has no [chapter {chapter}] section");
@@ -252,6 +253,7 @@ public sealed class ChapterContent
             foreach (var p in g.points) Inside(p, c.Info.half_size, source, g.Line, $"[group {g.Id}] point");
         ReadIntro(c, source);
         foreach (var p in c.Pieces) CheckPiece(c, p, source);
+        c.CheckEncounters(source);
         return c;
     }
 
