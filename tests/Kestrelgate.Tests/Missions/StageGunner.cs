@@ -21,7 +21,7 @@ public static class StageGunner
     }
 
     /// <summary>Directions tried round the target, nearest first.</summary>
-    static readonly float[] Distances = { 9f, 14f, 20f, 28f };
+    static readonly float[] Distances = { 9f, 14f, 20f, 28f, 40f, 50f, 60f };
 
     /// <summary>
     /// Puts the player where a round aimed at <paramref name="aim"/> hits <paramref name="receiver"/> (the
@@ -41,8 +41,8 @@ public static class StageGunner
                 var gun = WeaponBehaviour.instance!;
                 Aim(gun, aim);
                 var from = gun.shootPoint != null ? gun.shootPoint.Position : gun.fpsCam!.Transform.Position;
-                if (Kestrelgate.Engine.Physics.Raycast(from, gun.fpsCam!.Transform.Forward, out var hit, gun.range, gun.hitMask)
-                    && ReferenceEquals(DamageRouting.ReceiverOf(hit.GameObject, hit.Rigidbody), receiver))
+                bool any = Kestrelgate.Engine.Physics.Raycast(from, gun.fpsCam!.Transform.Forward, out var hit, gun.range, gun.hitMask);
+                if (any && ReferenceEquals(DamageRouting.ReceiverOf(hit.GameObject, hit.Rigidbody), receiver))
                     return true;
             }
         return false;

@@ -18,6 +18,9 @@ public sealed partial class ChapterKit
     /// <summary>The patrol boat drawn at the chapters' scale (a soldier is 3.8 tall).</summary>
     public const float BoatScale = 2.2f;
 
+    /// <summary>What one minigun round of a stage's gunship takes from the player.</summary>
+    public const float GunshipRoundDamage = 0.4f;
+
     /// <summary>The sea's surface where the boats sail.</summary>
     public const float SeaLevel = -2.1f;
 
@@ -107,6 +110,9 @@ public sealed partial class ChapterKit
         gunship.JoyStick = pm.Joystick;
         gunship.fpsCamAnimator = pm.fpsCamAnimator;
         gunship.metalHit = ParticlePresets.Create(ParticlePreset.DirtHit, "Gunship Hits", root);
+        // Its minigun sprays a wide cone over the stage: a long burst in the open hurts, cover saves.
+        gunship.damage = GunshipRoundDamage;
+        gunship.applySpredValue = 0.035f;
         // The launcher's stand, left behind when the gunship falls (at the rocket position, or where the player started).
         Vector3 standAt = start;
         foreach (var s in Content.SpotsOf(v.stage)) if (s.kind == SpotKind.Rocket) standAt = s.at;
