@@ -6,8 +6,8 @@ namespace Kestrelgate.Engine;
 /// <summary>
 /// The navigation of one runtime: the walkability grid built from the static colliders, path
 /// planning (A* over the grid, then straightened), and the agents, moved after the frame's updates.
-/// Path requests queue up and are planned within a per-frame time budget, so many agents asking
-/// at once spread over a few frames (the agents report <see cref="NavAgent.PathPending"/> meanwhile).
+/// Path requests queue up and are planned within a per-frame budget of searched grid cells, so many
+/// agents asking at once spread over a few frames, the same way on every run (the agents report <see cref="NavAgent.PathPending"/> meanwhile).
 /// Static colliders that appear, vanish, move or change size rebuild the grid around them.
 /// </summary>
 internal sealed class NavWorld
@@ -23,8 +23,9 @@ internal sealed class NavWorld
     readonly List<NavAgent> agents = new();
     readonly Queue<NavAgent> requests = new();
 
-    /// <summary>Longest time spent planning paths in one frame (a request in progress still completes).</summary>
-    public double PlanBudgetMs = 1.5;
+    /// <summary>Grid cells the planner may search in one frame (a request in progress still completes).
+    /// A count, not a clock, so the same seed plans the same paths on the same frames.</summary>
+    public int PlanBudgetCells = 20_000;
     public int MaxExpansions = 80_000;
     /// <summary>Above 1 the search prefers heading for the goal over the shortest grid path (straightening evens it out).</summary>
     public float HeuristicWeight = 1.15f;
@@ -32,7 +33,7 @@ internal sealed class NavWorld
     // A* scratch
     float[] g = Array.Empty<float>();
     int[] parent = Array.Empty<int>(), stamp = Array.Empty<int>(), closed = Array.Empty<int>();
-    int search;
+    int search, expanded;
     readonly MinHeap open = new(16384);
     readonly List<int> cells = new(256);
 
@@ -178,8 +179,7 @@ internal sealed class NavWorld
         var grid = Ready();
         if (requests.Count > 0)
         {
-            long start = Stopwatch.GetTimestamp();
-            long budget = (long)(PlanBudgetMs * Stopwatch.Frequency / 1000.0);
+            expanded = 0;
             while (requests.Count > 0)
             {
                 var a = requests.Dequeue();
@@ -187,7 +187,9 @@ internal sealed class NavWorld
                 if (a.IsDestroyed || !a.active) continue;
                 a.Plan(this, grid);
                 PathsPlanned++;
-                if (Stopwatch.GetTimestamp() - start > budget) break;
+                // Every plan costs at least a few cells, so a frame of trivial requests also ends.
+                expanded += 16;
+                if (expanded >= PlanBudgetCells) break;
             }
         }
         if (grid == null || dt <= 0f) return;
@@ -308,6 +310,7 @@ internal sealed class NavWorld
             if (cur == goal) { complete = true; return goal; }
             float h = H(grid, cur, gp);
             if (h < bestH) { bestH = h; best = cur; }
+            expanded++;
             if (++expansions > limit) break;
             float gc = g[cur];
             for (int d = 0; d < 8; d++)

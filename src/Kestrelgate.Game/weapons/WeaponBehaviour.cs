@@ -354,6 +354,7 @@ public partial class WeaponBehaviour : Behaviour
     /// <summary>One round: a shotgun takes one from the magazine and casts seven rays; other weapons cast one.</summary>
     void FireRound()
     {
+        MissionStats.Shots++;
         if (isShotGun)
         {
             bulletsLeft--;
