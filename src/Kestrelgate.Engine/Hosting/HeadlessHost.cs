@@ -68,7 +68,8 @@ public sealed class HeadlessHost
     /// The command-line run: <paramref name="frames"/> frames, then the SUMMARY line. The first
     /// second of game time (at most a quarter of a short run) is warm-up; over the rest the frame
     /// times are kept (mean, 95th percentile, worst) and the allocation of the whole stretch is
-    /// counted, one-off events included.
+    /// counted, one-off events included. The measured stretch starts once the start-up compile
+    /// has finished, as it has after a second of real play.
     /// </summary>
     public string RunMeasured(int frames, float? seconds = null)
     {
@@ -79,7 +80,13 @@ public sealed class HeadlessHost
         wall.Restart();
         for (int i = 0; i < frames; i++)
         {
-            if (i == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (i == warm)
+            {
+                // A player's first second lasts a second: the start-up compile (CodeWarmer) is over
+                // by then, however fast headless frames run.
+                CodeWarmer.Wait(5000);
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
             long t0 = Stopwatch.GetTimestamp();
             Step();
             if (i >= warm)
