@@ -15,8 +15,8 @@ public static class StageGunner
     /// <summary>What the menu's launch leaves before a stage: the first rifle and the pistol handed over, the auto-fire question answered.</summary>
     public static void Armed()
     {
-        Kestrelgate.Game.Meta.MenuManager.CheckPrimaryWeapon = 0 + 3;
-        Kestrelgate.Game.Meta.MenuManager.CheckSecondaryWeapon = 0 + 2;
+        Kestrelgate.Game.Meta.MenuManager.CheckPrimaryWeapon = WeaponLayout.FirstPrimary;
+        Kestrelgate.Game.Meta.MenuManager.CheckSecondaryWeapon = WeaponLayout.Sidearm;
         Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1);
     }
 
