@@ -183,9 +183,9 @@ public partial class GameManager : Behaviour
         SetText(TotalGold, "02");
 
         Prefs.SetInt("Old_XP", Prefs.GetInt("XP"));
-        Prefs.SetInt("XP", Prefs.GetInt("XP") + xpCounter);
-        Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 2);
-        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + headShotTemp + stageReward);
+        StoredNumbers.Add("XP", xpCounter);
+        StoredNumbers.Add("Gold", 2);
+        StoredNumbers.Add("Cash", headShotTemp + stageReward);
 
         SetText(DoubleCash_Text, "x " + Num(2 * (headShotTemp + stageReward)));
         Analytics.EngineEvent("C_Ch_" + Num(chapter) + "_Lv_" + Num(stage));
@@ -285,8 +285,8 @@ public partial class GameManager : Behaviour
         Show(DoubleAddedAnimObj);
         SetText(TotalCash, Num(2 * (headShotTemp + stageReward)));
         SetText(TotalGold, "04");
-        Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 2);
-        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + headShotTemp + stageReward);
+        StoredNumbers.Add("Gold", 2);
+        StoredNumbers.Add("Cash", headShotTemp + stageReward);
     }
 
     public void VideoNotAvailable() { }
