@@ -174,6 +174,48 @@ public class LevelFlowTests
     }
 
     [Theory]
+    // the failure panel's button, seconds after the death it is pressed, the stored sound choice
+    [InlineData("FailRestartBtn", 1.1f, 0)]
+    [InlineData("FailRestartBtn", 1.6f, 0)]
+    [InlineData("FailRestartBtn", 2.6f, 1)]
+    [InlineData("FailRestartBtn", 3.6f, 0)]
+    [InlineData("FailRestartBtn", 6f, 0)]
+    [InlineData("FailHomeBtn", 1.1f, 0)]
+    [InlineData("FailHomeBtn", 1.6f, 1)]
+    [InlineData("FailHomeBtn", 2.6f, 0)]
+    [InlineData("FailHomeBtn", 3.6f, 0)]
+    [InlineData("FailHomeBtn", 6f, 1)]
+    public void RetryAndHomeReachTheirSceneAtEveryMomentOfTheFailureWithTheSoundAsStored(string button, float after, int sound)
+    {
+        using var level = new ChapterLevel(3, 2, () => Prefs.SetInt("Sound", sound));
+        level.Health.Damage(200f, null);
+        level.W.Seconds(after);
+        var before = level.Gm;
+        var press = GameObject.FindIncludingInactive(button)!.GetComponent<Button>()!;
+        Assert.True(press.GameObject.ActiveInHierarchy, "the failure panel is not up yet");
+        press.OnClick.Invoke();
+        press.OnClick.Invoke();                                   // a second tap while the cover shows
+        level.W.Seconds(3f);
+        if (button == "FailRestartBtn")
+        {
+            Assert.NotNull(GameManager.instance);
+            Assert.NotSame(before, GameManager.instance);
+            Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);
+            Assert.False(GameManager.instance!.FailPanel!.ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal(SceneTable.Menu, level.W.Runtime.ActiveScene.BuildIndex);
+            Assert.NotNull(MenuManager.instance);
+        }
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(sound == 1 ? 0f : 1f, AudioListener.Volume);
+        level.W.Seconds(6f);                                      // nothing of the old level freezes the new scene
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, level.W.Runtime.ExceptionCount);
+    }
+
+    [Theory]
     [InlineData(0, 1f)]
     [InlineData(1, 0f)]
     public void PauseFreezesGameTimeAndResumeRestoresItWithTheSoundSetting(int sound, float volumeAfter)
