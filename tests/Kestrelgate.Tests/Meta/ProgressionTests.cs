@@ -211,7 +211,7 @@ public class ProgressionTests : IDisposable
         var host = new HeadlessHost(rt);
         rt.LoadNow(SceneTable.Menu);
         host.Step();
-        Assert.False(Prefs.HasKey("TimeOnExit"));
+        Assert.InRange(Prefs.GetFloat("TimeOnExit"), 150.2f, 150.3f);   // kept while the countdown runs
         refill = Countdown();
         Assert.Equal(2, refill.minutes);
         Assert.Equal("2mint 30s", refill.timer!.Content);
