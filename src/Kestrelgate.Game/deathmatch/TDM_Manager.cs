@@ -85,6 +85,7 @@ public partial class TDM_Manager : Behaviour
         GameManager.CheckGameCondition = Outcome.Playing;
         instance = this;
         isMatchOver = false;
+        MissionStats.Reset();
         TotalKill = totalKill;
         YourKillCounter = 0;
         YourDeathCounter = 0;
@@ -119,6 +120,7 @@ public partial class TDM_Manager : Behaviour
         if (isMatchOver && !updateTrigger)
         {
             updateTrigger = true;
+            MissionStats.Decided(isBlueWin ? Outcome.Won : Outcome.Lost);
             StartRoutine(ResultSequence());
         }
     }

@@ -80,6 +80,7 @@ public partial class GameManager : Behaviour
     {
         xpCounter = 0;
         EnemyKillCounter = 0;
+        MissionStats.Reset();
         int stage = MenuManager.CheckStage;
         int index = stage - 1;
         if (stage == 1 && StageManager.CheckChapter == 2 && mainPlayer != null)
@@ -147,6 +148,7 @@ public partial class GameManager : Behaviour
         // again behind the completion screen) must neither pay again nor change the recorded outcome.
         if (outcomeHandled) return;
         outcomeHandled = true;
+        MissionStats.Decided(code);
         if (code == Outcome.Won) StartRoutine(ShowComplete());
         else failure = StartRoutine(ShowFail());
     }

@@ -77,6 +77,7 @@ public class PlayerHealth : Behaviour
         hitEffectImg?.SetTrigger(IsHitting);
         hitTime = Time.Now;
         RefillHealth = true;
+        if (damage > 0f) MissionStats.DamageTaken += damage;
         healthPoints -= damage;
         Bar(healthPoints / 100f);
 

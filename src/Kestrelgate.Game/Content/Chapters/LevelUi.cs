@@ -34,6 +34,7 @@ public static class LevelUi
         canvas.SortingOrder = 20;
         var root = canvas.Transform;
         BuildPause(root, gm, desktop);
+        BindSensitivity(gm.PauseSettings, player);
         BuildComplete(root, gm, om);
         BuildFail(root, gm);
         var wait = Box("Waitpanel", root, 0f, 0f, 1280f, 720f, new Color(12, 15, 22, 250));
@@ -178,6 +179,25 @@ public static class LevelUi
         gm.PausePanel = pause.GameObject;
         desktop.PausePanel = pause.GameObject;
         desktop.ResumeButton = resume;
+    }
+
+    /// <summary>The pause panel's sensitivity slider also drives both look components, so a change turns the view by the new amount at once.</summary>
+    static void BindSensitivity(Game.Shell.GameSettingS? settings, GameObject player)
+    {
+        var slider = settings?.SensitivtySlider;
+        if (slider == null) return;
+        var yaw = player.GetComponent<playerrotate>();
+        var pitch = player.GetComponentInChildren<CameraLook>(true);
+        if (yaw != null)
+        {
+            yaw.sensSlider = slider;
+            slider.OnValueChanged.AddListener(yaw.SetSensitivity_Value);
+        }
+        if (pitch != null)
+        {
+            pitch.sensSlider = slider;
+            slider.OnValueChanged.AddListener(pitch.SetSensitivity_Value);
+        }
     }
 
     static void BuildComplete(Transform root, GameManager gm, ObjectiveManager om)
