@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrelgate.Engine;
 
@@ -8,7 +9,8 @@ namespace Kestrelgate.Engine;
 /// planning (A* over the grid, then straightened), and the agents, moved after the frame's updates.
 /// Path requests queue up and are planned within a per-frame budget of searched grid cells, so many
 /// agents asking at once spread over a few frames, the same way on every run (the agents report <see cref="NavAgent.PathPending"/> meanwhile).
-/// Static colliders that appear, vanish, move or change size rebuild the grid around them.
+/// Static colliders that appear, vanish, move or change size rebuild the grid around them, a few
+/// rows of columns per frame, then the connected areas are labelled again over a few more frames.
 /// </summary>
 internal sealed class NavWorld
 {
@@ -61,6 +63,7 @@ internal sealed class NavWorld
         grid.LabelRegions();
         EnsureScratch(grid.Slots);
         dirty = false;
+        rebuilding = false;
         Rebuilds++;
         foreach (var a in agents) a.OnGridRebuilt(new Vector3(float.MinValue), new Vector3(float.MaxValue));
     }
@@ -100,19 +103,41 @@ internal sealed class NavWorld
         else { dirtyMin = Vector3.Min(dirtyMin, a); dirtyMax = Vector3.Max(dirtyMax, b); }
     }
 
-    void RebuildDirty()
+    /// <summary>Grid columns sampled again per frame by a local rebuild (it spreads over frames; rows are not split).</summary>
+    public int RebuildColumnsPerFrame = 256;
+    /// <summary>Work units per frame for labelling the connected areas after a local rebuild.</summary>
+    public int RelabelPerFrame = 10_000;
+
+    // The local rebuild under way: its rectangle of columns and the next row.
+    bool rebuilding;
+    int rx0, rz0, rx1, rz1, rRow;
+
+    void StartRebuild()
     {
         dirty = false;
         var grid = Grid!;
         float pad = grid.Settings.AgentRadius + grid.Cell;
         grid.ColumnOf(dirtyMin - new Vector3(pad), out int x0, out int z0);
         grid.ColumnOf(dirtyMax + new Vector3(pad), out int x1, out int z1);
-        if (x1 < 0 || z1 < 0 || x0 >= grid.NX || z0 >= grid.NZ) return;
-        grid.BuildColumns(sys.Queries, x0, z0, x1, z1);
-        grid.LabelRegions();
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(grid.NX - 1, x1); z1 = Math.Min(grid.NZ - 1, z1);
+        if (x0 > x1 || z0 > z1) return;
+        rebuilding = true;
+        rx0 = x0; rz0 = z0; rx1 = x1; rz1 = z1; rRow = z0;
+    }
+
+    /// <summary>Samples the next rows of the local rebuild; when the last is done the areas are labelled again over the next frames.</summary>
+    void ContinueRebuild(NavGrid grid)
+    {
+        int rows = Math.Max(1, RebuildColumnsPerFrame / (rx1 - rx0 + 1));
+        int last = Math.Min(rz1, rRow + rows - 1);
+        grid.BuildColumns(sys.Queries, rx0, rRow, rx1, last);
+        rRow = last + 1;
+        if (rRow <= rz1) return;
+        rebuilding = false;
         Rebuilds++;
-        var lo = grid.ColumnCenter(x0, z0) - new Vector3(grid.Cell, 0f, grid.Cell);
-        var hi = grid.ColumnCenter(x1, z1) + new Vector3(grid.Cell, 0f, grid.Cell);
+        grid.StartRelabel();
+        var lo = grid.ColumnCenter(rx0, rz0) - new Vector3(grid.Cell, 0f, grid.Cell);
+        var hi = grid.ColumnCenter(rx1, rz1) + new Vector3(grid.Cell, 0f, grid.Cell);
         foreach (var a in agents) a.OnGridRebuilt(lo, hi);
     }
 
@@ -120,6 +145,7 @@ internal sealed class NavWorld
     {
         Grid = null;
         dirty = false;
+        rebuilding = false;
         nothingToBuild = false;
         requests.Clear();
     }
@@ -132,14 +158,19 @@ internal sealed class NavWorld
     NavGrid? Ready()
     {
         if (Grid == null) { if (!nothingToBuild) Build(); }
-        else if (dirty)
+        else
         {
-            double now = sys.Runtime.Time.Realtime;
-            if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+            if (dirty && !rebuilding)
             {
-                lastRebuild = now;
-                RebuildDirty();
+                double now = sys.Runtime.Time.Realtime;
+                if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+                {
+                    lastRebuild = now;
+                    StartRebuild();
+                }
             }
+            if (rebuilding) ContinueRebuild(Grid);
+            else if (Grid.Relabeling) Grid.ContinueRelabel(RelabelPerFrame);
         }
         return Grid;
     }
@@ -228,6 +259,7 @@ internal sealed class NavWorld
     // ---- planning -------------------------------------------------------------------------------------
 
     /// <summary>Plans from one point to another; corners go into <paramref name="corners"/> (first = start). False when no walkable start was found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool FindPath(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners, out bool complete)
     {
         corners.Clear();
@@ -288,6 +320,7 @@ internal sealed class NavWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int AStar(NavGrid grid, int start, int goal, out bool complete)
     {
         complete = false;
