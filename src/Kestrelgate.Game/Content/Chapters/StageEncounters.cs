@@ -211,3 +211,66 @@ public sealed partial class ChapterContent
             throw new ContentException(source, line, $"{what}: ({q.X}, {q.Z}) lies beyond the sea's edge");
     }
 }
+
+/// <summary>
+/// The stage checks for props, vehicles and player pieces (run by <see cref="StageValidator"/>): every
+/// objective that names cars, the gunship, the truck or the tank has that in its stage, and what a
+/// stage holds is named by its objectives.
+/// </summary>
+public static class EncounterChecks
+{
+    public static void CarsForCarObjectives(ChapterContent c, Action<int, string> problem)
+    {
+        foreach (var st in c.Stages)
+        {
+            string[] rows = { st.objective2, st.objective3 };
+            for (int row = 1; row <= 2; row++)
+            {
+                if (StageValidator.Number(rows[row - 1], "Destroy ", " cars") is not int wanted) continue;
+                int cars = 0;
+                foreach (var p in c.PropsOf(st.Number)) if (p.kind == PropKind.Car) cars++;
+                if (cars < wanted) problem(st.Line, $"stage {st.Number}: objective {row + 1} asks for {wanted} cars, the stage has {cars} [prop] sections with 'kind = car'");
+            }
+        }
+    }
+
+    public static void VehiclesMatchObjectives(ChapterContent c, Action<int, string> problem)
+    {
+        foreach (var st in c.Stages)
+        {
+            VehicleInfo? gunship = null, truck = null;
+            foreach (var v in c.VehiclesOf(st.Number))
+            {
+                if (v.kind == VehicleKind.Gunship)
+                {
+                    if (gunship != null) problem(v.Line, $"[vehicle {v.Id}]: stage {st.Number} already has a gunship ([vehicle {gunship.Id}] at line {gunship.Line})");
+                    gunship = v;
+                }
+                if (v.kind == VehicleKind.Truck)
+                {
+                    if (truck != null) problem(v.Line, $"[vehicle {v.Id}]: stage {st.Number} already has a truck ([vehicle {truck.Id}] at line {truck.Line})");
+                    truck = v;
+                }
+            }
+            bool saysGunship = Names(st.objective2, "gunship");
+            if (Names(st.objective1, "gunship") || Names(st.objective3, "gunship"))
+                problem(st.Line, $"stage {st.Number}: the gunship's fall completes objective 2; only 'objective2' may name it");
+            if (saysGunship && gunship == null) problem(st.Line, $"stage {st.Number}: objective 2 \"{st.objective2}\" needs a [vehicle] with 'kind = gunship' in stage {st.Number}");
+            if (gunship != null && !saysGunship) problem(gunship.Line, $"[vehicle {gunship.Id}]: its fall completes objective 2, which reads \"{st.objective2}\" (say the gunship)");
+            if (gunship != null)
+                foreach (var p in c.PlacesOf(st.Number))
+                    if (p.row == 1) problem(p.Line, $"[place {p.Id}]: objective 2 of stage {st.Number} is the gunship's; a place cannot complete it too");
+            bool saysTruck = Names(st.objective1, "truck");
+            if (truck != null && !saysTruck) problem(truck.Line, $"[vehicle {truck.Id}]: beating the truck ends stage {st.Number}; its 'objective1' \"{st.objective1}\" should say so");
+            if (truck == null && (saysTruck || Names(st.objective2, "truck") || Names(st.objective3, "truck")))
+                problem(st.Line, $"stage {st.Number}: an objective names a truck, the stage has no [vehicle] with 'kind = truck'");
+            bool tank = false;
+            foreach (var p in c.PropsOf(st.Number)) if (p.kind == PropKind.FuelTank) tank = true;
+            if (tank != Names(st.objective1, "tank"))
+                problem(st.Line, tank ? $"stage {st.Number}: losing its fuel tank fails the stage; 'objective1' \"{st.objective1}\" should say to save it"
+                                      : $"stage {st.Number}: 'objective1' names a tank, the stage has no [prop] with 'kind = fueltank'");
+        }
+    }
+
+    static bool Names(string text, string thing) => text.Contains(thing, StringComparison.OrdinalIgnoreCase);
+}
