@@ -42,7 +42,7 @@ public static class Program
         int failed = 0;
         foreach (var (group, _) in groups)
         {
-            if (filter != null && !group.Contains(filter, StringComparison.OrdinalIgnoreCase) && !filter.Contains(group, StringComparison.OrdinalIgnoreCase)) continue;
+            if (filter != null && !group.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
             if (RunAlone(group) != 0) failed++;
         }
         return failed == 0 ? 0 : 1;
