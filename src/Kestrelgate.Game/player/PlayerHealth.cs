@@ -194,8 +194,8 @@ public class PlayerHealth : Behaviour
 
         if (Input.GetKeyDown(Key.P))
         {
-            Prefs.SetInt("Pills", Prefs.GetInt("Pills") + 1);
-            Prefs.SetInt("MediKit", Prefs.GetInt("MediKit") + 1);
+            StoredNumbers.Add("Pills", 1);
+            StoredNumbers.Add("MediKit", 1);
             RefreshKits();
             RefreshPills();
         }
