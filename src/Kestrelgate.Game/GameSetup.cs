@@ -21,6 +21,7 @@ public static class GameSetup
         Players.PlayerSummary.Install();
         Players.InputSummary.Install();
         DesktopSettings.Apply(rt.Input);
+        Weapons.LoadoutSummary.Install();
         Missions.MissionStats.Install();
         Content.Controls.ControlsPanel.Install();
         rt.AddSystem(new Ads.AdLayerBootstrap());

@@ -138,6 +138,7 @@ public partial class WeaponBehaviour : Behaviour
     public override void OnEnable()
     {
         instance = this;
+        storedAutoFire = Prefs.GetInt("AutoFire") == 1;
         RefreshAmmoText();
         GP = GetComponent<GunPosition>();
         GZ = GetComponent<Gun_Zooming>();
@@ -213,7 +214,7 @@ public partial class WeaponBehaviour : Behaviour
                     if (dostNameText.ActiveSelf != dost) dostNameText.SetActive(dost);
                 }
                 CrosshairAnimator?.SetBool(OnTargetId, go.CompareTag(fleshTag) || go.GetComponent<getHit>() != null);
-                if (GameSettingS.instance != null && GameSettingS.instance.CheckAuto && WeaponsManager.CheckWeapon <= 8)
+                if (AutoFireOn && WeaponsManager.CheckWeapon <= WeaponsManager.ForcedStageGun)
                     AutoFire(go, now);
             }
         }
@@ -225,14 +226,24 @@ public partial class WeaponBehaviour : Behaviour
         ManualFire(now);
     }
 
+    /// <summary>The stored automatic-fire choice, read when a weapon is taken up.</summary>
+    static bool storedAutoFire;
+
+    /// <summary>Automatic fire is on: the scene's settings panel says so, or, in a scene without one (the match), the stored choice.</summary>
+    public static bool AutoFireOn
+    {
+        get
+        {
+            var settings = GameSettingS.instance;
+            return settings != null ? settings.CheckAuto : storedAutoFire;
+        }
+    }
+
     void AutoFire(GameObject go, float now)
     {
-        bool target = go.GetComponent<getHit>() != null || go.GetComponent<EnemyHeliHealth>() != null;
-        if (!target)
-        {
-            var prop = go.GetComponent<DestroyableObj>();
-            target = prop != null && PropHealth(prop) > 1f && !go.CompareTag(playerTag);
-        }
+        var receiver = DamageRouting.ReceiverOf(go);
+        bool target = receiver is getHit or EnemyHeliHealth
+            || receiver is DestroyableObj prop && PropHealth(prop) > 1f && !go.CompareTag(playerTag);
         if (target && now >= NextTimeToFire)
         {
             NextTimeToFire = now + 1f / fireRate;
@@ -392,7 +403,7 @@ public partial class WeaponBehaviour : Behaviour
                 }
                 var body = hit.Rigidbody;
                 if (body != null) body.AddForce(-hit.Normal * shootForce);
-                applyDamage(go);
+                applyDamage(go, body);
             }
         }
         if (index == Sniper && bulletsLeft <= 0) StartRoutine(SniperAutoReload());
@@ -464,13 +475,16 @@ public partial class WeaponBehaviour : Behaviour
         if (hitSoundClip != null) src.Play();
     }
 
-    /// <summary>Routes the damage of a round to the first damage receiver on the hit object.</summary>
-    public void applyDamage(GameObject? target)
+    /// <summary>
+    /// Routes the damage of a round to the damage receiver the hit object answers to (its own, its
+    /// nearest ancestor's, or its rigid body's; see <see cref="DamageRouting.ReceiverOf"/>).
+    /// </summary>
+    public void applyDamage(GameObject? target, Rigidbody? body = null)
     {
         if (target == null) return;
-        var gh = target.GetComponent<getHit>();
-        if (gh != null && target.Layer != dgdLayer) { ApplyEnemyDamage(gh); return; }
-        DamageRouting.RouteGunHit(target, damage);
+        var receiver = DamageRouting.ReceiverOf(target, body);
+        if (receiver is getHit gh) ApplyEnemyDamage(gh);
+        else DamageRouting.RouteGunHit(receiver, damage);
     }
 
     void ApplyEnemyDamage(getHit gh)

@@ -30,7 +30,7 @@ public sealed class ChapterLook
 /// start markers, the player, the level manager, the objectives and the level interface.
 /// Sizes follow the player: 3.8 units tall, walking 2 units a second; a storey is about 6 units.
 /// </summary>
-public sealed class ChapterKit
+public sealed partial class ChapterKit
 {
     public readonly int Chapter;
     public readonly ChapterContent Content;
@@ -99,6 +99,7 @@ public sealed class ChapterKit
             for (int i = 1; i < steps; i++) clear.Add((Vector2.Lerp(a, b, i / (float)steps), 5f));
         }
         foreach (var g in Content.Groups) foreach (var p in g.points) Clear(p, 4.5f);
+        foreach (var r in Content.Routes) foreach (var p in r.points) Clear(p, 3f);
         foreach (var p in Content.Props) Clear(p.at, p.kind is PropKind.Container or PropKind.Car or PropKind.Wall ? 8f : 4.5f);
         foreach (var p in Content.Places) Clear(p.at, 6f);
         foreach (var p in Content.Pieces)
@@ -111,10 +112,12 @@ public sealed class ChapterKit
             foreach (var q in p.path) if (q.Y < 8f) Clear(q, p.kind == PieceKind.HeliSeat ? 12f : 4f);
         }
 
+        ClearEncounters();
         Ground();
         world?.Invoke(this);
 
         Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+        Game.Weapons.WeaponLayout.TakeEquippedGuns();
         Weapons.WeaponRig.Install(Player);
 
         // ---- stages
@@ -132,13 +135,12 @@ public sealed class ChapterKit
             marker.Transform.Rotation = MathUtil.Euler(0f, st.yaw, 0f);
             markers[i] = marker.Transform;
             finishes[i] = Extraction(root.Transform, st).Transform;
-            foreach (var g in Content.GroupsOf(i + 1))
-            {
-                var leader = Group(root.Transform, g);
-                if (leader != null && i + 1 == selected) stageBoss = leader;
-            }
-            foreach (var p in Content.PropsOf(i + 1)) Prop(root.Transform, p);
+            var propObjects = new Dictionary<string, GameObject>();
+            foreach (var p in Content.PropsOf(i + 1)) propObjects[p.Id] = Prop(root.Transform, p);
+            var leader = Groups(root.Transform, i + 1, propObjects);
+            if (leader != null && i + 1 == selected) stageBoss = leader;
             foreach (var p in Content.PlacesOf(i + 1)) Place(root.Transform, p);
+            Encounters(root.Transform, i + 1);
         }
 
         // ---- manager, objectives, interface
@@ -233,9 +235,10 @@ public sealed class ChapterKit
         }
     }
 
+    /// <summary>An invisible wall round the play area: it stops walkers, not rounds (boats out at sea can be shot).</summary>
     static void Boundary(string name, Vector3 at, Vector3 size)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { Layer = Layers.IgnoreRaycast };
         go.Transform.Position = at;
         go.AddComponent<BoxCollider>().Size = size;
     }
@@ -291,19 +294,95 @@ public sealed class ChapterKit
         return go;
     }
 
-    /// <summary>Builds a group of soldiers; returns the leader of the stage's final group (none for other groups).</summary>
-    GameObject? Group(Transform parent, GroupInfo g)
+    /// <summary>
+    /// Builds the stage's groups with their routes, the stage's main pack over all of them, the links
+    /// from each group to the one it switches on and the prop it removes, and the spawners across the
+    /// way; a group that waits for a spawner or for the group before it starts switched off. Returns
+    /// the leader of the stage's final group.
+    /// </summary>
+    GameObject? Groups(Transform parent, int stage, Dictionary<string, GameObject> props)
     {
-        var root = new GameObject("Group " + g.Id);
-        root.Transform.SetParent(parent, false);
-        var counter = root.AddComponent<EnemyCounterForPack>();
-        counter.isFinal_Enemies = g.final;
-        var members = new GameObject[g.points.Length];
-        for (int i = 0; i < g.points.Length; i++)
-            members[i] = CreateEnemy(root.Transform, g.points[i], g.yaw, g.final && i == 0, counter, Player.Transform);
-        counter.myEnemy = members;
-        counter.countEnemy = members.Length;
-        return g.final && members.Length > 0 ? members[0] : null;
+        var roots = new Dictionary<string, GameObject>();
+        var counters = new Dictionary<string, EnemyCounterForPack>();
+        var all = new List<GameObject>();
+        GameObject? leader = null;
+        var packGo = new GameObject("Stage Pack");
+        packGo.Transform.SetParent(parent, false);
+        var pack = packGo.AddComponent<MainEnemyPack>();
+        var fight = packGo.AddComponent<Engine.Audio.AudioSource>();
+        fight.Clip = Engine.Audio.SoundLibrary.Get("Music_Fight");
+        fight.Loop = true;
+        fight.PlayOnAwake = false;
+        pack.FightSound = fight;
+        var info = Content.Info;
+        foreach (var g in Content.GroupsOf(stage))
+        {
+            var root = new GameObject("Group " + g.Id);
+            root.Transform.SetParent(parent, false);
+            // The counter has an object of its own: removing it when the group is cleared leaves the bodies.
+            var counterGo = new GameObject("Counter");
+            counterGo.Transform.SetParent(root.Transform, false);
+            var counter = counterGo.AddComponent<EnemyCounterForPack>();
+            counter.isFinal_Enemies = g.final;
+            var route = Content.RouteOf(g);
+            var waypoints = new List<GameObject>();
+            if (route != null)
+            {
+                var routeGo = new GameObject("Route");
+                routeGo.Transform.SetParent(root.Transform, false);
+                float face = float.IsNaN(route.face) ? g.yaw : route.face;
+                for (int k = 0; k < route.points.Length && k < route.tags.Length; k++)
+                    waypoints.Add(Soldiers.SoldierFactory.Waypoint(route.tags[k], route.points[k].X, route.points[k].Z, face, routeGo.Transform));
+            }
+            var setup = new Soldiers.SoldierSetup
+            {
+                Target = Player.Transform,
+                Pack = counter,
+                MainPack = pack,
+                Waypoints = waypoints.ToArray(),
+                Patrol = g.role == GroupRole.Patrol,
+                StandUntilAlerted = g.role == GroupRole.Guard,
+                AwareDistance = info.soldier_awareness,
+                Damage = info.SoldierDamage(stage),
+                TargetAccuracy = info.soldier_odds[0],
+                CloseAccuracy = info.soldier_odds[1],
+            };
+            var members = new GameObject[g.points.Length];
+            for (int i = 0; i < g.points.Length; i++)
+            {
+                setup.IsBoss = g.final && i == 0;
+                members[i] = CreateEnemy(root.Transform, g.points[i], g.yaw, setup);
+                all.Add(members[i]);
+            }
+            counter.myEnemy = members;
+            counter.countEnemy = members.Length;
+            if (g.opens.Length > 0 && props.TryGetValue(g.opens, out var obstacle)) counter.ObjToDestroy = obstacle;
+            roots[g.Id] = root;
+            counters[g.Id] = counter;
+            if (g.final && members.Length > 0) leader = members[0];
+        }
+        foreach (var g in Content.GroupsOf(stage))
+        {
+            if (g.next.Length > 0 && roots.TryGetValue(g.next, out var next)) counters[g.Id].enableTheseEnemies = next;
+            if (StageValidator.StartsOff(Content, g)) roots[g.Id].SetActive(false);
+        }
+        pack.myEnemy = all.ToArray();
+        pack.countEnemy = all.Count;
+        foreach (var sp in Content.SpawnersOf(stage))
+        {
+            var go = new GameObject("EnemySpawner " + sp.Id);
+            go.Transform.SetParent(parent, false);
+            go.Transform.Position = sp.at + new Vector3(0f, sp.size.Y * 0.5f, 0f);
+            go.Transform.Rotation = MathUtil.Euler(0f, sp.yaw, 0f);
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = sp.size;
+            box.IsTrigger = true;
+            var spawner = go.AddComponent<EnemySpawner>();
+            var list = new List<GameObject>();
+            foreach (var id in sp.groups) if (roots.TryGetValue(id, out var r)) list.Add(r);
+            spawner.obj = list.ToArray();
+        }
+        return leader;
     }
 
     /// <summary>
@@ -312,21 +391,19 @@ public sealed class ChapterKit
     /// camera for a moment; <paramref name="player"/> is whom it fights). Guards hold their post until alerted.
     /// </summary>
     public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player)
+        => CreateEnemy(parent, feet, yaw, new Soldiers.SoldierSetup { Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = true });
+
+    /// <summary>Makes one soldier of a group as <paramref name="setup"/> says.</summary>
+    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, Soldiers.SoldierSetup setup)
     {
-        var soldier = Soldiers.SoldierFactory.Create(feet, yaw, new Soldiers.SoldierSetup
-        {
-            Target = player,
-            Pack = pack,
-            IsBoss = boss,
-            StandUntilAlerted = true,
-        });
+        var soldier = Soldiers.SoldierFactory.Create(feet, yaw, setup);
         soldier.Transform.SetParent(parent, true);
         return soldier;
     }
 
-    static Material? crate, barrelRed, barrelBlue, sandbag, carBody, carGlass, tyre, concrete, towerWood, containerA, containerB, canvas;
+    static Material? crate, barrelRed, barrelBlue, sandbag, carBody, carGlass, wreckBody, wreckGlass, tyre, concrete, towerWood, containerA, containerB, canvas;
 
-    void Prop(Transform parent, PropInfo p)
+    GameObject Prop(Transform parent, PropInfo p)
     {
         crate ??= new Material("Crate", Color.White, ProceduralTextures.Wood("chapter-crate", 64, 4, new Color(165, 122, 72), 3));
         barrelRed ??= new Material("Barrel Red", new Color(170, 50, 40));
@@ -341,6 +418,13 @@ public sealed class ChapterKit
         containerB ??= new Material("Container Blue", Color.White, ProceduralTextures.Stripes("chapter-container-b", 64, 16, new Color(50, 90, 140), new Color(40, 74, 118)));
         canvas ??= new Material("Tent Canvas", new Color(110, 112, 80));
 
+        if (p.kind is PropKind.Explosive or PropKind.FuelTank)
+        {
+            var built = p.kind == PropKind.Explosive ? Soldiers.PropFactory.Barrel(p.at) : Soldiers.PropFactory.ProtectedTank(p.at, p.yaw);
+            built.Name = p.kind + " " + p.Id;
+            built.Transform.SetParent(parent, true);
+            return built;
+        }
         var go = new GameObject(p.kind + " " + p.Id);
         go.Transform.SetParent(parent, false);
         go.Transform.Position = p.at;
@@ -367,11 +451,27 @@ public sealed class ChapterKit
                 break;
             case PropKind.Car:
             {
-                SolidPart(t, "Car Body", carBody, new Vector3(0f, 1.35f, 0f), new Vector3(3.8f, 1.6f, 9f));
-                ModelBuilder.Part(t, "Cabin", Primitives.Cube, carGlass, new Vector3(0f, 2.75f, -0.6f), new Vector3(3.4f, 1.3f, 4.4f));
-                for (int i = 0; i < 4; i++)
-                    ModelBuilder.Part(t, "Wheel " + i, Primitives.Cylinder, tyre, new Vector3(i < 2 ? -1.85f : 1.85f, 0.7f, i % 2 == 0 ? 2.9f : -2.9f), new Vector3(1.4f, 0.5f, 1.4f), new Vector3(0f, 0f, 90f));
-                go.AddComponent<DestroyableObj>();
+                // Intact and wrecked shells, each of parts with their own colliders; the damage of a round on
+                // any part reaches the car's one receiver on this object.
+                wreckBody ??= new Material("Car Wreck", new Color(38, 33, 30));
+                wreckGlass ??= new Material("Car Wreck Glass", new Color(20, 18, 18));
+                var intact = ModelBuilder.Pivot(t, "Intact", Vector3.Zero);
+                CarShell(intact.Transform, carBody, carGlass, 0f);
+                var wreck = ModelBuilder.Pivot(t, "Wreck", Vector3.Zero);
+                CarShell(wreck.Transform, wreckBody, wreckGlass, 0.35f);
+                var fire = ParticlePresets.Create(ParticlePreset.Fire, "Fire", wreck.Transform);
+                fire.Transform.LocalPosition = new Vector3(0f, 2.4f, 2f);
+                fire.StartSize *= 2f;
+                fire.ShapeRadius = 1.2f;
+                var smoke = ParticlePresets.Create(ParticlePreset.Smoke, "Smoke", wreck.Transform);
+                smoke.Transform.LocalPosition = new Vector3(0f, 3f, 1.5f);
+                smoke.StartSize *= 2.5f;
+                wreck.SetActive(false);
+                var prop = go.AddComponent<DestroyableObj>();
+                prop.MainObj = intact;
+                prop.DestroyedObj = wreck;
+                prop.EarthQuickObj = Soldiers.PropFactory.Explosion(t, "Explosion", new Vector3(0f, 1.6f, 0f), 3f);
+                prop.blastRadius = 9f;
                 break;
             }
             case PropKind.Wall:
@@ -392,6 +492,16 @@ public sealed class ChapterKit
                 ModelBuilder.Part(t, "Ridge", Primitives.Cube, canvas, new Vector3(0f, 3.9f, 0f), new Vector3(4.9f, 4.9f, 9f), new Vector3(0f, 0f, 45f)).Transform.LocalScale = new Vector3(3.6f, 3.6f, 9f);
                 break;
         }
+        return go;
+    }
+
+    /// <summary>A car's shell: body and cabin (each with a collider) and four wheels; <paramref name="sag"/> lowers a wreck on its burst tyres.</summary>
+    static void CarShell(Transform t, Material body, Material glass, float sag)
+    {
+        SolidPart(t, "Car Body", body, new Vector3(0f, 1.35f - sag, 0f), new Vector3(3.8f, 1.6f, 9f), new Vector3(sag * 6f, 0f, sag * 4f));
+        SolidPart(t, "Cabin", glass, new Vector3(0f, 2.75f - sag * 1.6f, -0.6f), new Vector3(3.4f, 1.3f - sag, 4.4f));
+        for (int i = 0; i < 4; i++)
+            ModelBuilder.Part(t, "Wheel " + i, Primitives.Cylinder, tyre!, new Vector3(i < 2 ? -1.85f : 1.85f, 0.7f - sag, i % 2 == 0 ? 2.9f : -2.9f), new Vector3(1.4f, 0.5f, 1.4f), new Vector3(0f, 0f, 90f));
     }
 
     static void SolidPart(Transform parent, string name, Material mat, Vector3 at, Vector3 scale, Vector3 euler = default)
