@@ -463,6 +463,7 @@ public class PlaythroughTests
         using var level = new ChapterLevel(1, 2);
         ChapterLevel.CalmSoldiers();
         level.W.Seconds(ChapterLevel.Intro(1, 2) + 0.5f);
+        level.WalkIntoSpawner("2.c");
         var enemies = ChapterLevel.StageEnemies();
         var boss = Assert.Single(enemies, e => e.isBoss);
         Assert.Contains(enemies, e => !e.isBoss && e.Transform.Parent == boss.Transform.Parent);   // the rest of its group stands

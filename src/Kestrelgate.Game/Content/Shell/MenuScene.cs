@@ -13,6 +13,15 @@ namespace Kestrelgate.Game.Content.Shell;
 /// </summary>
 public static partial class MenuScene
 {
+    /// <summary>The combat level each stage asks for, by chapter, then stage.</summary>
+    public static readonly int[][] CombatLevels =
+    {
+        new[] { 500, 500, 500, 500, 505, 510, 515, 520, 530, 540, 550, 560 },
+        new[] { 570, 580, 590, 600, 610, 620, 630, 640, 650, 660, 670, 680, 690, 700 },
+        new[] { 710, 720, 730, 740, 750, 760, 770, 780, 790, 800, 810 },
+        new[] { 820, 830, 840, 850, 860, 870, 880, 890, 900, 910, 920 },
+    };
+
     static readonly Color Play = new(200, 80, 60, 255), Blue = new(70, 110, 190, 255), Grey = new(70, 78, 96, 255);
     static readonly Color CashColor = new(120, 220, 120, 255), CombatColor = new(120, 190, 255, 255), EnergyColor = new(90, 200, 255, 255);
     static readonly Color Green = new(60, 150, 90, 255), Shade = new(8, 10, 16, 200);
@@ -44,10 +53,10 @@ public static partial class MenuScene
         b.Menu = managers.AddComponent<MenuManager>();
         b.Combat = managers.AddComponent<CombatLevel_Manager>();
         var tables = managers.AddComponent<Set_CombatLevel>();
-        tables.Com_Lv = new[] { 500, 500, 500, 500, 505, 510, 515, 520, 530, 540, 550, 560 };
-        tables.Com_Lv2 = new[] { 570, 580, 590, 600, 610, 620, 630, 640, 650, 660, 670, 680, 690, 700 };
-        tables.Com_Lv3 = new[] { 710, 720, 730, 740, 750, 760, 770, 780, 790, 800, 810 };
-        tables.Com_Lv4 = new[] { 820, 830, 840, 850, 860, 870, 880, 890, 900, 910, 920 };
+        tables.Com_Lv = CombatLevels[0];
+        tables.Com_Lv2 = CombatLevels[1];
+        tables.Com_Lv3 = CombatLevels[2];
+        tables.Com_Lv4 = CombatLevels[3];
         b.Guns = managers.AddComponent<GunsManager>();
         b.Rest = VideoOffers.Rest(managers);
         var menu = b.Menu;
