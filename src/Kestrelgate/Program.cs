@@ -10,6 +10,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--autoplay-report")
+        {
+            try { return AutoplayReport.RunCommand(args[1..]); }
+            catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        }
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)
