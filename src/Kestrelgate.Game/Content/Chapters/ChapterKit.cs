@@ -115,6 +115,7 @@ public sealed class ChapterKit
         world?.Invoke(this);
 
         Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+        Game.Weapons.WeaponLayout.TakeEquippedGuns();
         Weapons.WeaponRig.Install(Player);
 
         // ---- stages
