@@ -88,6 +88,7 @@ public sealed class Autopilot
     Vector2 look;
 
     public Autopilot(int seed) => rng = new System.Random(seed);
+    static readonly bool Debug = Environment.GetEnvironmentVariable("KG_PILOT_DEBUG") == "1";
 
     float Range(float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
@@ -249,7 +250,8 @@ public sealed class Autopilot
 
         // Fire in bursts once it has reacted and the sights are near the target.
         float tolerance = 1.5f + MathF.Atan2(0.5f, MathF.Max(dist, 1f)) * MathUtil.Rad2Deg + aimError;
-        bool onTarget = off < tolerance;
+        // On target when the sights are close, or when the crosshair lies on it (as a player sees it turn).
+        bool onTarget = off < tolerance || view.CrosshairOn(seen, dist + 2f);
         var gun = WeaponBehaviour.instance;
         bool empty = gun != null && gun.bulletsLeft <= 0;
         if (gun != null && !gun.isReloading && gun.bulletsLeft <= 0) keyReload = true;
@@ -260,6 +262,7 @@ public sealed class Autopilot
         }
         else firing = false;
         keyFire = firing;
+        if (Debug && Time.FrameCount % 60 == 0) Log.Info($"pilot dbg: {seen.GetType().Name} {seen.GameObject.Path} d={dist:0.0} off={off:0.0} tol={tolerance:0.0} react={reactUntil - now:0.0} fire={firing} gun={gun?.bulletsLeft} canShot={WeaponBehaviour.canShot} aim={aimPoint}");
 
         // A grenade at a group: the grenade key throws one along the view.
         if (allowMove && now >= nextGrenadeAt && dist > 10f && dist < 30f && view.Grenades > 0 && onTarget && view.GroupAround(aimPoint, GroupRadius) >= GroupSize)

@@ -328,6 +328,24 @@ public sealed class PilotView
         return null;
     }
 
+    /// <summary>True when the view's centre ray meets the target first.</summary>
+    public bool CrosshairOn(Component target, float range)
+    {
+        if (eye == null) return false;
+        var gun = WeaponBehaviour.instance;
+        int mask = gun != null ? gun.hitMask : Physics.DefaultRaycastLayers;
+        if (!Physics.Raycast(eye.Position, eye.Forward, out var hit, range, mask) || hit.GameObject == null) return false;
+        return Belongs(hit.GameObject, target);
+    }
+
+    static bool Belongs(GameObject go, Component target)
+    {
+        var root = target.Transform;
+        for (var p = go.Transform; p != null; p = p.Parent) if (ReferenceEquals(p, root)) return true;
+        var zone = go.GetComponent<getHit>();
+        return zone != null && zone.myHealthOBJ != null && ReferenceEquals(zone.myHealthOBJ.Transform, root);
+    }
+
     static bool InSight(Vector3 from, Vector3 to, Component target)
     {
         var d = to - from;
@@ -339,11 +357,7 @@ public sealed class PilotView
         var go = hit.GameObject;
         if (go == null) return false;
         if (hit.Distance >= len - 0.6f) return true;
-        var t = go.Transform;
-        var root = target.Transform;
-        for (var p = t; p != null; p = p.Parent) if (ReferenceEquals(p, root)) return true;
-        var zone = go.GetComponent<getHit>();
-        return zone != null && zone.myHealthOBJ != null && ReferenceEquals(zone.myHealthOBJ.Transform, root);
+        return Belongs(go, target);
     }
 
     public bool NearestLiveEnemy(Vector3 from, out Vector3 at)
