@@ -34,6 +34,8 @@ public sealed class Autopilot
     /// <summary>Seconds for the aim error to halve while holding on a target.</summary>
     public float AimSettleHalfLife = 0.35f;
     public float BurstMin = 0.25f, BurstMax = 0.6f, PauseMin = 0.2f, PauseMax = 0.45f;
+    /// <summary>Beyond this distance it fires single shots, this far apart.</summary>
+    public float TapBeyond = 25f, TapPauseMin = 0.18f, TapPauseMax = 0.32f;
     /// <summary>Health below which it takes a kit (or pills), and below which it falls back to cover.</summary>
     public float HealBelow = 45f, CoverBelow = 30f;
     /// <summary>Enemies this close to each other make a group worth a grenade.</summary>
@@ -257,12 +259,14 @@ public sealed class Autopilot
         if (gun != null && !gun.isReloading && gun.bulletsLeft <= 0) keyReload = true;
         if (now >= reactUntil && onTarget && !empty)
         {
-            if (!firing && now >= pauseUntil) { firing = true; burstUntil = now + Range(BurstMin, BurstMax); }
-            if (firing && now >= burstUntil) { firing = false; pauseUntil = now + Range(PauseMin, PauseMax); }
+            // Far off, single aimed shots (the first round of a pull goes where the sights are); near, bursts.
+            bool far = dist > TapBeyond;
+            if (!firing && now >= pauseUntil) { firing = true; burstUntil = far ? now : now + Range(BurstMin, BurstMax); }
+            else if (firing && now >= burstUntil) { firing = false; pauseUntil = now + (far ? Range(TapPauseMin, TapPauseMax) : Range(PauseMin, PauseMax)); }
         }
         else firing = false;
         keyFire = firing;
-        if (Debug && Time.FrameCount % 60 == 0) Log.Info($"pilot dbg: {seen.GetType().Name} {seen.GameObject.Path} d={dist:0.0} off={off:0.0} tol={tolerance:0.0} react={reactUntil - now:0.0} fire={firing} gun={gun?.bulletsLeft} canShot={WeaponBehaviour.canShot} aim={aimPoint}");
+        if (Debug && Time.FrameCount % 60 == 0) Log.Info($"pilot dbg: {seen.GetType().Name} {seen.GameObject.Path} d={dist:0.0} off={off:0.0} tol={tolerance:0.0} react={reactUntil - now:0.0} fire={firing} gun={gun?.bulletsLeft} canShot={WeaponBehaviour.canShot} aim={aimPoint} cross={view.DebugCrosshair()} eye={eye}");
 
         // A grenade at a group: the grenade key throws one along the view.
         if (allowMove && now >= nextGrenadeAt && dist > 10f && dist < 30f && view.Grenades > 0 && onTarget && view.GroupAround(aimPoint, GroupRadius) >= GroupSize)
@@ -293,41 +297,46 @@ public sealed class Autopilot
 
     float unstickSideOr(float v) => unstickSide != 0f ? unstickSide : v;
 
-    /// <summary>Feeds look motion toward a view direction within the turn rate; returns the angle still off (degrees).</summary>
+    /// <summary>
+    /// Feeds look motion toward a view direction within the turn rate; returns the angle the view
+    /// (the camera the player sees through and the gun fires along) is still off, in degrees.
+    /// </summary>
     float TurnToward(float dt, float wantYaw, float wantPitch)
     {
         var pm = PlayerMovement.pm!;
         var yawLook = view.YawLook;
         var pitchLook = view.PitchLook;
-        float off = 0f;
+        var sight = view.Sight;
+        float viewYaw = Yaw(sight), viewPitch = Pitch(sight);
+        float off = MathF.Max(MathF.Abs(Wrap(wantYaw - viewYaw)), MathF.Abs(wantPitch - viewPitch));
         if (yawLook != null)
         {
+            // The camera can sit turned against the body (a sway, a seat): aim the body so the camera points there.
+            float bodyYaw = Yaw(pm.Transform.Forward);
+            float want = wantYaw - Wrap(viewYaw - bodyYaw);
             var parent = pm.Transform.Parent;
             var world = (parent != null ? parent.Rotation : Quaternion.Identity) * yawLook.tRotation;
-            var f = Vector3.Transform(Vector3.UnitZ, world);
-            float have = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
-            float err = Wrap(wantYaw - have);
+            float err = Wrap(want - Yaw(Vector3.Transform(Vector3.UnitZ, world)));
             float step = Math.Clamp(err, -MaxYawRate * dt, MaxYawRate * dt);
             float sens = yawLook.normalSens > 0.01f ? yawLook.normalSens : 1f;
             if (WeaponBehaviour.isAiming) sens /= 3f;
             look.X = step / sens;
-            var actual = pm.Transform.Forward;
-            off = MathF.Abs(Wrap(wantYaw - MathF.Atan2(actual.X, actual.Z) * MathUtil.Rad2Deg));
         }
         if (pitchLook != null)
         {
-            float want = Math.Clamp(wantPitch, pitchLook.minimumY, pitchLook.maximumY);
+            float lookPitch = Pitch(pitchLook.Transform.Forward);
+            float want = Math.Clamp(wantPitch - (viewPitch - lookPitch), pitchLook.minimumY, pitchLook.maximumY);
             float err = want - pitchLook.rotationY;
             float step = Math.Clamp(err, -MaxPitchRate * dt, MaxPitchRate * dt);
             float sens = pitchLook.normalSens > 0.01f ? pitchLook.normalSens : 1f;
             if (WeaponBehaviour.isAiming) sens /= 3f;
             look.Y = step / sens;
-            var cf = pitchLook.Transform.Forward;
-            float havePitch = MathF.Atan2(cf.Y, MathF.Sqrt(cf.X * cf.X + cf.Z * cf.Z)) * MathUtil.Rad2Deg;
-            off = MathF.Max(off, MathF.Abs(wantPitch - havePitch));
         }
         return off;
     }
+
+    static float Yaw(Vector3 f) => MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+    static float Pitch(Vector3 f) => MathF.Atan2(f.Y, MathF.Sqrt(f.X * f.X + f.Z * f.Z)) * MathUtil.Rad2Deg;
 
     static float Wrap(float a)
     {

@@ -172,7 +172,13 @@ public sealed class PilotView
     // ---- the player -------------------------------------------------------------------------------
 
     public float Health => PlayerHealth.instance != null ? PlayerHealth.instance.healthPoints : 0f;
-    public Vector3 Eye => eye != null ? eye.Position : Vector3.Zero;
+    public Vector3 Eye => SightCamera != null ? SightCamera.Transform.Position : eye != null ? eye.Position : Vector3.Zero;
+
+    /// <summary>The camera the player looks through, along which the gun fires.</summary>
+    Camera? SightCamera => WeaponBehaviour.instance?.fpsCam;
+
+    /// <summary>Where the view points.</summary>
+    public Vector3 Sight => SightCamera != null ? SightCamera.Transform.Forward : eye != null ? eye.Forward : Vector3.UnitZ;
     public Vector3 Feet => playerRoot != null ? playerRoot.Position - new Vector3(0f, playerHalfHeight, 0f) : Vector3.Zero;
     public int Grenades => Prefs.GetInt("Grenade");
 
@@ -185,6 +191,10 @@ public sealed class PilotView
             if (pm == null) return true;
             var panel = pm.buttonsPanel;
             if (panel != null && !panel.ActiveInHierarchy) return true;
+            var comic = ComicManager.instance;
+            if (comic != null)
+                for (int i = 0; i < comic.Comic.Length; i++)
+                    if (comic.Comic[i] != null && comic.Comic[i]!.ActiveInHierarchy) return true;
             return false;
         }
     }
@@ -334,8 +344,20 @@ public sealed class PilotView
         if (eye == null) return false;
         var gun = WeaponBehaviour.instance;
         int mask = gun != null ? gun.hitMask : Physics.DefaultRaycastLayers;
-        if (!Physics.Raycast(eye.Position, eye.Forward, out var hit, range, mask) || hit.GameObject == null) return false;
+        var from = gun?.shootPoint != null ? gun.shootPoint.Position : Eye;
+        if (!Physics.Raycast(from, Sight, out var hit, range, mask) || hit.GameObject == null) return false;
         return Belongs(hit.GameObject, target);
+    }
+
+    public string DebugCrosshair()
+    {
+        if (eye == null) return "-";
+        var gun = WeaponBehaviour.instance;
+        int mask = gun != null ? gun.hitMask : Physics.DefaultRaycastLayers;
+        var o = gun?.shootPoint != null ? gun.shootPoint.Position : eye.Position;
+        var f = gun?.fpsCam != null ? gun.fpsCam.Transform.Forward : eye.Forward;
+        return (Physics.Raycast(eye.Position, eye.Forward, out var hit, 200f, mask) && hit.GameObject != null ? hit.GameObject.Path + "@" + hit.Distance.ToString("0.0") : "nothing")
+            + " gun:" + (Physics.Raycast(o, f, out var h2, 200f, mask) && h2.GameObject != null ? h2.GameObject.Path + "@" + h2.Distance.ToString("0.0") : "nothing") + " w=" + WeaponsManager.CheckWeapon + " o=" + o;
     }
 
     static bool Belongs(GameObject go, Component target)
