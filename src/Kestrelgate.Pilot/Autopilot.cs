@@ -191,11 +191,14 @@ public sealed class Autopilot
 
         // No enemy in sight: go where the stage wants the player next.
         Vector3 goal;
-        if (view.NearestLiveEnemy(pm.Transform.Position, out var enemyAt)) { goal = enemyAt; State = PilotState.Moving; }
+        if (view.Piece(out var pieceAt)) { goal = pieceAt; State = PilotState.Moving; }
+        else if (view.MainObjectiveDone && view.Extraction(out var openExit)) { goal = openExit; State = PilotState.Extracting; }
+        else if (view.NearestLiveEnemy(pm.Transform.Position, out var enemyAt)) { goal = enemyAt; State = PilotState.Moving; }
         else if (view.Ally(out var allyAt)) { goal = allyAt; State = PilotState.Escorting; }
         else if (view.Extraction(out var exitAt)) { goal = exitAt; State = PilotState.Extracting; }
         else if (view.NextPlace(out var placeAt)) { goal = placeAt; State = PilotState.Moving; }
         else { State = PilotState.Waiting; LookAround(dt); return; }
+        if (Debug && Time.FrameCount % 120 == 0) Log.Info($"pilot dbg: {State} at {view.Feet} goal {goal} path {path.Count} idx {pathIndex} next {(pathIndex < path.Count ? path[pathIndex] : default)} h={moveH:0.0} v={moveV:0.0}");
         WalkTo(now, dt, goal, faceMovement: true, stopAt: State == PilotState.Escorting ? 4f : 0.5f);
     }
 
@@ -284,6 +287,11 @@ public sealed class Autopilot
             var away = pm.Transform.Position - aimPoint;
             away.Y = 0f;
             if (away.LengthSquared() > 1e-4f) Steer(Vector3.Normalize(away) + pm.Transform.Right * unstickSideOr(1f) * 0.5f, run: false);
+        }
+        else if (view.Piece(out var pieceAt))
+        {
+            // The stage's way on (the zip line) comes first: keep heading there, shooting on the way.
+            WalkTo(now, dt, pieceAt, faceMovement: false, stopAt: 0.5f);
         }
         else if (dist > EngageDistance) WalkTo(now, dt, aimPoint, faceMovement: false, stopAt: EngageDistance * 0.8f);
         else

@@ -34,6 +34,7 @@ public sealed class PilotView
     readonly List<DostManager> allies = new(2);
     readonly List<ExtractionPoint> exits = new(2);
     readonly List<Objective_Collider> places = new(4);
+    readonly List<ZipHangerManager> hangers = new(2);
     readonly List<getHit> zones = new(16);
     readonly Dictionary<EnemyHealth, Transform> chests = new(256);
     readonly List<Component> candidates = new(256);
@@ -65,7 +66,7 @@ public sealed class PilotView
     void Clear()
     {
         soldiers.Clear(); drones.Clear(); gunships.Clear(); trucks.Clear(); boats.Clear(); props.Clear();
-        gunmen.Clear(); allies.Clear(); exits.Clear(); places.Clear();
+        gunmen.Clear(); allies.Clear(); exits.Clear(); places.Clear(); hangers.Clear();
     }
 
     /// <summary>Resolves the player's parts and rescans the stage now and then; false when there is no player to play.</summary>
@@ -82,6 +83,7 @@ public sealed class PilotView
             var cc = pm.GetComponent<CharacterController>();
             playerHalfHeight = cc != null ? cc.Height * 0.5f : 1.9f;
         }
+        WatchCarrier(now);
         if (now >= rescanAt)
         {
             rescanAt = now + 1f;
@@ -119,6 +121,7 @@ public sealed class PilotView
         AddAll(go, allies);
         AddAll(go, exits);
         AddAll(go, places);
+        AddAll(go, hangers);
     }
 
     // GetComponentsInChildren clears the list it fills; with several roots the lists gather across them.
@@ -199,8 +202,39 @@ public sealed class PilotView
         }
     }
 
-    /// <summary>The player is carried (helicopter, zip line, boat): it fights but does not walk.</summary>
-    public bool Riding => playerRoot != null && playerRoot.Parent != null;
+    /// <summary>The player is carried (a helicopter, a moving boat, a seat without the stick): it fights but does not walk.</summary>
+    public bool Riding { get; private set; }
+    Transform? carrier;
+    Vector3 carrierAt;
+    float carrierMovedAt = -100f;
+
+    void WatchCarrier(float now)
+    {
+        var parent = playerRoot?.Parent;
+        if (parent == null) { Riding = false; carrier = null; return; }
+        var at = parent.Position;
+        if (!ReferenceEquals(parent, carrier)) { carrier = parent; carrierAt = at; }
+        if (Vector3.DistanceSquared(at, carrierAt) > 1e-4f) carrierMovedAt = now;
+        carrierAt = at;
+        var stick = PlayerMovement.pm?.Joystick;
+        Riding = now - carrierMovedAt < 1.5f || (stick != null && !stick.ActiveInHierarchy);
+    }
+
+    /// <summary>A stage piece the player walks into next: the zip line's hanger while unused.</summary>
+    public bool Piece(out Vector3 at)
+    {
+        at = default;
+        for (int i = 0; i < hangers.Count; i++)
+        {
+            var h = hangers[i];
+            if (h == null || !h.GameObject.ActiveInHierarchy || h.ZipTrigger) continue;
+            at = h.Transform.Position;
+            return true;
+        }
+        return false;
+    }
+
+    public bool MainObjectiveDone => ObjectiveManager.Instance is { } om && om.Lv_Objective_1;
 
     public int ObjectivesDone
     {
@@ -450,7 +484,7 @@ public sealed class PilotView
     /// <summary>The walking grid for the player's body over the stage's area (the whole scene in a match).</summary>
     public bool BuildGrid(NavPlanner planner)
     {
-        var s = new NavBuildSettings { AgentRadius = 0.7f, AgentHeight = 3.8f, MaxClimb = 0.5f, CellSize = 0.5f };
+        var s = new NavBuildSettings { AgentRadius = 0.7f, AgentHeight = 3.8f, MaxClimb = 0.3f, CellSize = 0.5f };
         if (root != null)
         {
             var lo = Feet;
