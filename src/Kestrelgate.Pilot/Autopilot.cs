@@ -275,6 +275,7 @@ public sealed class Autopilot
         if (allowMove && now >= nextGrenadeAt && dist > 10f && dist < 30f && view.Grenades > 0 && onTarget && view.GroupAround(aimPoint, GroupRadius) >= GroupSize)
         {
             keyGrenade = true;
+            if (Debug) Log.Info($"pilot dbg: grenade at {now:0.0} weapon {WeaponsManager.CheckWeapon}");
             keyFire = false;
             nextGrenadeAt = now + 12f;
             pauseUntil = now + 1.2f;
