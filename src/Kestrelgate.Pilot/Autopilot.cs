@@ -45,6 +45,8 @@ public sealed class Autopilot
     public const float StuckAfter = 20f;
     /// <summary>Distance it stops advancing on a visible enemy.</summary>
     public float EngageDistance = 22f;
+    /// <summary>Distance it keeps to the gunman it chases.</summary>
+    public float ChaseDistance = 9f;
     public float SightRange = 90f;
 
     // ---- world views -----------------------------------------------------------------------------
@@ -68,7 +70,7 @@ public sealed class Autopilot
     float bestGoalDistance = float.MaxValue;
     Vector3 progressGoal;
     int lastKills, lastObjectives;
-    bool reportedStuck;
+    bool reportedStuck, rebuiltWhileStuck;
     float unstickUntil;
     float unstickSide;
 
@@ -294,7 +296,12 @@ public sealed class Autopilot
             // The stage's way on (the zip line) comes first: keep heading there, shooting on the way.
             WalkTo(now, dt, pieceAt, faceMovement: false, stopAt: 0.5f);
         }
-        else if (dist > EngageDistance) WalkTo(now, dt, aimPoint, faceMovement: false, stopAt: EngageDistance * 0.8f);
+        else if (dist > (seen is ButcherManager ? ChaseDistance : EngageDistance))
+        {
+            // The fleeing gunman is chased close; soldiers are fought from a distance.
+            float keep = seen is ButcherManager ? ChaseDistance : EngageDistance;
+            WalkTo(now, dt, aimPoint, faceMovement: false, stopAt: keep * 0.8f);
+        }
         else
         {
             // Sidestep a little while fighting.
@@ -442,6 +449,7 @@ public sealed class Autopilot
         {
             StuckSeconds = 0f;
             reportedStuck = false;
+            rebuiltWhileStuck = false;
             return;
         }
         StuckSeconds += dt;
@@ -459,7 +467,8 @@ public sealed class Autopilot
             unstickSide = rng.Next(2) == 0 ? -1f : 1f;
             keyJump = true;
             replanAt = now;
-            if (StuckSeconds > 10f) planner = null;
+            // Once an episode: the walking grid is built again (a door may have opened, a wall come down).
+            if (StuckSeconds > 10f && !rebuiltWhileStuck) { planner = null; rebuiltWhileStuck = true; }
         }
     }
 
