@@ -31,6 +31,7 @@ public static class Program
     {
         if (options.PrintProfile)
             return ProfileStore.DumpJson(options.ProfilePath ?? AppPaths.DefaultProfile, Console.Out) ? 0 : 1;
+        CodeWarmer.Start(typeof(Runtime).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly, typeof(WindowHost).Assembly);
 
         try { AppPaths.EnsureUserData(); Log.OpenFile(AppPaths.LogFile); }
         catch (Exception e) { Console.Error.WriteLine($"cannot use the user-data folder {AppPaths.UserData}: {e.Message}"); }

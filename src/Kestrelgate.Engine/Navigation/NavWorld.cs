@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrelgate.Engine;
 
@@ -8,7 +9,8 @@ namespace Kestrelgate.Engine;
 /// planning (A* over the grid, then straightened), and the agents, moved after the frame's updates.
 /// Path requests queue up and are planned within a per-frame budget of searched grid cells, so many
 /// agents asking at once spread over a few frames, the same way on every run (the agents report <see cref="NavAgent.PathPending"/> meanwhile).
-/// Static colliders that appear, vanish, move or change size rebuild the grid around them.
+/// Static colliders that appear, vanish, move or change size rebuild the grid around them, a few
+/// rows of columns per frame, then the connected areas are labelled again over a few more frames.
 /// </summary>
 internal sealed class NavWorld
 {
@@ -61,6 +63,7 @@ internal sealed class NavWorld
         grid.LabelRegions();
         EnsureScratch(grid.Slots);
         dirty = false;
+        rebuilding = false;
         Rebuilds++;
         foreach (var a in agents) a.OnGridRebuilt(new Vector3(float.MinValue), new Vector3(float.MaxValue));
     }
@@ -100,19 +103,41 @@ internal sealed class NavWorld
         else { dirtyMin = Vector3.Min(dirtyMin, a); dirtyMax = Vector3.Max(dirtyMax, b); }
     }
 
-    void RebuildDirty()
+    /// <summary>Grid columns sampled again per frame by a local rebuild (it spreads over frames; rows are not split).</summary>
+    public int RebuildColumnsPerFrame = 256;
+    /// <summary>Work units per frame for labelling the connected areas after a local rebuild.</summary>
+    public int RelabelPerFrame = 10_000;
+
+    // The local rebuild under way: its rectangle of columns and the next row.
+    bool rebuilding;
+    int rx0, rz0, rx1, rz1, rRow;
+
+    void StartRebuild()
     {
         dirty = false;
         var grid = Grid!;
         float pad = grid.Settings.AgentRadius + grid.Cell;
         grid.ColumnOf(dirtyMin - new Vector3(pad), out int x0, out int z0);
         grid.ColumnOf(dirtyMax + new Vector3(pad), out int x1, out int z1);
-        if (x1 < 0 || z1 < 0 || x0 >= grid.NX || z0 >= grid.NZ) return;
-        grid.BuildColumns(sys.Queries, x0, z0, x1, z1);
-        grid.LabelRegions();
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(grid.NX - 1, x1); z1 = Math.Min(grid.NZ - 1, z1);
+        if (x0 > x1 || z0 > z1) return;
+        rebuilding = true;
+        rx0 = x0; rz0 = z0; rx1 = x1; rz1 = z1; rRow = z0;
+    }
+
+    /// <summary>Samples the next rows of the local rebuild; when the last is done the areas are labelled again over the next frames.</summary>
+    void ContinueRebuild(NavGrid grid)
+    {
+        int rows = Math.Max(1, RebuildColumnsPerFrame / (rx1 - rx0 + 1));
+        int last = Math.Min(rz1, rRow + rows - 1);
+        grid.BuildColumns(sys.Queries, rx0, rRow, rx1, last);
+        rRow = last + 1;
+        if (rRow <= rz1) return;
+        rebuilding = false;
         Rebuilds++;
-        var lo = grid.ColumnCenter(x0, z0) - new Vector3(grid.Cell, 0f, grid.Cell);
-        var hi = grid.ColumnCenter(x1, z1) + new Vector3(grid.Cell, 0f, grid.Cell);
+        grid.StartRelabel();
+        var lo = grid.ColumnCenter(rx0, rz0) - new Vector3(grid.Cell, 0f, grid.Cell);
+        var hi = grid.ColumnCenter(rx1, rz1) + new Vector3(grid.Cell, 0f, grid.Cell);
         foreach (var a in agents) a.OnGridRebuilt(lo, hi);
     }
 
@@ -120,6 +145,7 @@ internal sealed class NavWorld
     {
         Grid = null;
         dirty = false;
+        rebuilding = false;
         nothingToBuild = false;
         requests.Clear();
     }
@@ -132,14 +158,19 @@ internal sealed class NavWorld
     NavGrid? Ready()
     {
         if (Grid == null) { if (!nothingToBuild) Build(); }
-        else if (dirty)
+        else
         {
-            double now = sys.Runtime.Time.Realtime;
-            if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+            if (dirty && !rebuilding)
             {
-                lastRebuild = now;
-                RebuildDirty();
+                double now = sys.Runtime.Time.Realtime;
+                if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+                {
+                    lastRebuild = now;
+                    StartRebuild();
+                }
             }
+            if (rebuilding) ContinueRebuild(Grid);
+            else if (Grid.Relabeling) Grid.ContinueRelabel(RelabelPerFrame);
         }
         return Grid;
     }
@@ -198,36 +229,80 @@ internal sealed class NavWorld
         for (int i = 0; i < agents.Count; i++) agents[i].Apply(grid, dt);
     }
 
+    /// <summary>Up to this many agents every pair is checked; more are sorted into buckets of nearby ground first.</summary>
+    public int SeparateAllPairsUpTo = 32;
+
+    // Separation buckets: a hashed grid of cells a little wider than the widest pair of agents.
+    const int BucketCount = 1024;
+    readonly int[] bucketHead = new int[BucketCount];
+    int[] bucketNext = new int[64], cellX = new int[64], cellZ = new int[64];
+
     /// <summary>Pushes overlapping agents apart (simple separation, not full avoidance).</summary>
     void Separate(NavGrid grid)
     {
         int n = agents.Count;
+        if (n <= SeparateAllPairsUpTo)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (!agents[i].onGrid) continue;
+                for (int j = i + 1; j < n; j++) SeparatePair(i, j);
+            }
+            return;
+        }
+        if (bucketNext.Length < n) { bucketNext = new int[n * 2]; cellX = new int[n * 2]; cellZ = new int[n * 2]; }
+        float widest = 0f;
+        for (int i = 0; i < n; i++) widest = MathF.Max(widest, agents[i].Radius);
+        // Room for the pushes made while the pass runs (each at most a radius).
+        float size = MathF.Max(0.25f, 3f * widest);
+        Array.Fill(bucketHead, -1);
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
             if (!a.onGrid) continue;
-            for (int j = i + 1; j < n; j++)
-            {
-                var b = agents[j];
-                if (!b.onGrid) continue;
-                var d = b.next - a.next;
-                if (MathF.Abs(d.Y) > 1.5f) continue;
-                d.Y = 0f;
-                float min = a.Radius + b.Radius;
-                float dsq = d.LengthSquared();
-                if (dsq >= min * min) continue;
-                float dist = MathF.Sqrt(dsq);
-                var dir = dist > 1e-4f ? d / dist : new Vector3(((i * 7 + j) & 1) == 0 ? 1f : -1f, 0f, 0f);
-                float push = (min - dist) * 0.5f;
-                a.next -= dir * push;
-                b.next += dir * push;
-            }
+            int cx = (int)MathF.Floor(a.next.X / size), cz = (int)MathF.Floor(a.next.Z / size);
+            cellX[i] = cx; cellZ[i] = cz;
+            int h = Bucket(cx, cz);
+            bucketNext[i] = bucketHead[h];
+            bucketHead[h] = i;
         }
+        for (int i = 0; i < n; i++)
+        {
+            if (!agents[i].onGrid) continue;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int cx = cellX[i] + dx, cz = cellZ[i] + dz;
+                    for (int j = bucketHead[Bucket(cx, cz)]; j >= 0; j = bucketNext[j])
+                        if (j > i && cellX[j] == cx && cellZ[j] == cz) SeparatePair(i, j);
+                }
+        }
+    }
+
+    static int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u ^ (uint)cz * 19349663u) & (BucketCount - 1));
+
+    void SeparatePair(int i, int j)
+    {
+        var a = agents[i];
+        var b = agents[j];
+        if (!b.onGrid) return;
+        var d = b.next - a.next;
+        if (MathF.Abs(d.Y) > 1.5f) return;
+        d.Y = 0f;
+        float min = a.Radius + b.Radius;
+        float dsq = d.LengthSquared();
+        if (dsq >= min * min) return;
+        float dist = MathF.Sqrt(dsq);
+        var dir = dist > 1e-4f ? d / dist : new Vector3(((i * 7 + j) & 1) == 0 ? 1f : -1f, 0f, 0f);
+        float push = (min - dist) * 0.5f;
+        a.next -= dir * push;
+        b.next += dir * push;
     }
 
     // ---- planning -------------------------------------------------------------------------------------
 
     /// <summary>Plans from one point to another; corners go into <paramref name="corners"/> (first = start). False when no walkable start was found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool FindPath(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners, out bool complete)
     {
         corners.Clear();
@@ -288,6 +363,7 @@ internal sealed class NavWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int AStar(NavGrid grid, int start, int goal, out bool complete)
     {
         complete = false;

@@ -106,8 +106,8 @@ public partial class MenuManager : Behaviour
         }
         else if (ch1l1 == 1 && Prefs.GetInt("First_Update") != 1)
         {
-            Prefs.SetInt("CSHaveCard", Prefs.GetInt("CSHaveCard") + 5);
-            if (Prefs.GetInt("Cash") <= 999) Prefs.SetInt("Cash", Prefs.GetInt("Cash") + 1075);
+            StoredNumbers.Add("CSHaveCard", 5);
+            if (Prefs.GetInt("Cash") <= 999) StoredNumbers.Add("Cash", 1075);
             Tut2?.SetActive(true);
             RightPck_1?.SetActive(false);
             RightPck_2?.SetActive(false);
@@ -302,7 +302,7 @@ public partial class MenuManager : Behaviour
             NotEnoughGold?.SetActive(true);
             return;
         }
-        Prefs.SetInt(key, Prefs.GetInt(key) + amount);
+        StoredNumbers.Add(key, amount);
         UpdateGrenadAndMedi();
         Prefs.SetInt("Gold", Prefs.GetInt("Gold") - price);
         TotalGold?.SetContent(Prefs.GetInt("Gold"));

@@ -23,7 +23,8 @@ public class MissionStatsTests
     {
         using var level = new ChapterLevel(1, 2);
         var w = level.W;
-        int soldiers = ChapterLevel.StageEnemies().Count;
+        // Every soldier of the stage, those of the groups still waiting to come on too.
+        int soldiers = level.Gm.LevelData[1].GetComponentsInChildren<Kestrelgate.Game.Enemies.EnemyHealth>(true).Length;
         Assert.True(soldiers > 0);
         level.Health.Damage(12.5f, null);
         level.Health.Damage(7.5f, null);
