@@ -37,7 +37,11 @@ public sealed class Autopilot
     /// <summary>Beyond this distance it fires single shots, this far apart.</summary>
     public float TapBeyond = 25f, TapPauseMin = 0.18f, TapPauseMax = 0.32f;
     /// <summary>Health below which it takes a kit (or pills), and below which it falls back to cover.</summary>
-    public float HealBelow = 45f, CoverBelow = 30f;
+    public float HealBelow = 51f, CoverBelow = 0f;
+    /// <summary>Health it waits for in cover before it comes out again.</summary>
+    public float CoverUntil = 50f;
+    /// <summary>Enemies nearer than this are backed away from (at close range soldiers rarely miss).</summary>
+    public float KeepAway = 13f;
     /// <summary>Enemies this close to each other make a group worth a grenade.</summary>
     public float GroupRadius = 7f;
     public int GroupSize = 3;
@@ -45,6 +49,11 @@ public sealed class Autopilot
     public const float StuckAfter = 20f;
     /// <summary>Distance it stops advancing on a visible enemy.</summary>
     public float EngageDistance = 22f;
+    /// <summary>Within this distance it aims for the head.</summary>
+    public float HeadShotWithin = 20f;
+    /// <summary>Known enemies this near make it walk instead of run.</summary>
+    public float CarefulWithin = 45f;
+    bool nearEnemy;
     /// <summary>Distance it keeps to the gunman it chases.</summary>
     public float ChaseDistance = 9f;
     public float SightRange = 90f;
@@ -177,7 +186,7 @@ public sealed class Autopilot
             input.SetPointer(healAt, true);
             pointerWasDown = true;
             nextTapAt = now + 0.4f;
-            nextHealAt = now + 3f;
+            nextHealAt = now + 1f;
             State = PilotState.Healing;
         }
 
@@ -188,14 +197,23 @@ public sealed class Autopilot
             return;
         }
 
+        // Hurt: fall back to the last place no enemy could see, heal, and wait there a moment.
+        if (view.Health < CoverBelow || (inCover && (view.Health < CoverUntil || now < coverUntil)))
+        {
+            if (!inCover) { inCover = true; coverUntil = now + 3f; }
+            if (TakeCover(now, dt)) return;
+        }
+        else inCover = false;
+
         bool fighting = Fight(now, dt, allowMove: true);
         if (fighting) return;
 
         // No enemy in sight: go where the stage wants the player next.
         Vector3 goal;
+        nearEnemy = false;
         if (view.Piece(out var pieceAt)) { goal = pieceAt; State = PilotState.Moving; }
         else if (view.MainObjectiveDone && view.Extraction(out var openExit)) { goal = openExit; State = PilotState.Extracting; }
-        else if (view.NearestLiveEnemy(pm.Transform.Position, out var enemyAt)) { goal = enemyAt; State = PilotState.Moving; }
+        else if (view.NearestLiveEnemy(pm.Transform.Position, out var enemyAt)) { goal = enemyAt; State = PilotState.Moving; nearEnemy = Vector3.Distance(enemyAt, pm.Transform.Position) < CarefulWithin; }
         else if (view.Ally(out var allyAt)) { goal = allyAt; State = PilotState.Escorting; }
         else if (view.Extraction(out var exitAt)) { goal = exitAt; State = PilotState.Extracting; }
         else if (view.NextPlace(out var placeAt)) { goal = placeAt; State = PilotState.Moving; }
@@ -224,6 +242,7 @@ public sealed class Autopilot
         var seen = view.BestVisibleTarget(eye, SightRange, target, out var aimPoint);
         if (seen == null)
         {
+            if (now - lostSightAt > 1f) NoteSafeSpot(now, view.Feet);
             if (target != null && now - lostSightAt > 2.5f) target = null;
             if (target != null && allowMove)
             {
@@ -236,6 +255,8 @@ public sealed class Autopilot
         }
         lostSightAt = now;
         lastSeenAt = aimPoint;
+        // Within reach of a clean shot, the head.
+        if (ReferenceEquals(seen, target) && aimError < 1f && Vector3.Distance(aimPoint, eye) < HeadShotWithin && view.HeadInSight(seen, eye, out var headAt)) aimPoint = headAt;
         if (!ReferenceEquals(seen, target))
         {
             target = seen;
@@ -248,7 +269,7 @@ public sealed class Autopilot
         }
         else aimError = MathF.Max(AimErrorSettled, aimError * MathF.Pow(0.5f, dt / AimSettleHalfLife));
 
-        State = view.Health < CoverBelow ? PilotState.Cover : PilotState.Fighting;
+        State = PilotState.Fighting;
         var to = aimPoint - eye;
         float dist = to.Length();
         float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg + aimErrorDir.X * aimError;
@@ -271,7 +292,7 @@ public sealed class Autopilot
         }
         else firing = false;
         keyFire = firing;
-        if (Debug && Time.FrameCount % 60 == 0) Log.Info($"pilot dbg: {seen.GetType().Name} {seen.GameObject.Path} d={dist:0.0} off={off:0.0} tol={tolerance:0.0} react={reactUntil - now:0.0} fire={firing} gun={gun?.bulletsLeft} canShot={WeaponBehaviour.canShot} aim={aimPoint} cross={view.DebugCrosshair()} eye={eye}");
+        if (Debug && Time.FrameCount % 60 == 0) Log.Info($"pilot dbg: {seen.GetType().Name} {seen.GameObject.Path} d={dist:0.0} off={off:0.0} tol={tolerance:0.0} react={reactUntil - now:0.0} fire={firing} gun={gun?.bulletsLeft} canShot={WeaponBehaviour.canShot} aim={aimPoint}");
 
         // A grenade at a group: the grenade key throws one along the view.
         if (allowMove && now >= nextGrenadeAt && dist > 10f && dist < 30f && view.Grenades > 0 && onTarget && view.GroupAround(aimPoint, GroupRadius) >= GroupSize)
@@ -284,12 +305,12 @@ public sealed class Autopilot
         }
 
         if (!allowMove) return true;
-        if (State == PilotState.Cover)
+        if (dist < KeepAway)
         {
-            // Back away from the threat, sideways, until healed or out of sight.
+            // Too close: back off while shooting.
             var away = pm.Transform.Position - aimPoint;
             away.Y = 0f;
-            if (away.LengthSquared() > 1e-4f) Steer(Vector3.Normalize(away) + pm.Transform.Right * unstickSideOr(1f) * 0.5f, run: false);
+            if (away.LengthSquared() > 1e-4f) Steer(Vector3.Normalize(away), run: false);
         }
         else if (view.Piece(out var pieceAt))
         {
@@ -309,6 +330,56 @@ public sealed class Autopilot
             moveH = side;
         }
         return true;
+    }
+
+    // ---- cover ---------------------------------------------------------------------------------------
+
+    // Places it stood on recently with no enemy in sight, newest last.
+    readonly Vector3[] safeSpots = new Vector3[12];
+    int safeCount, safeNext;
+    float safeNoteAt;
+    bool inCover;
+    float coverUntil;
+
+    void NoteSafeSpot(float now, Vector3 feet)
+    {
+        if (now < safeNoteAt) return;
+        safeNoteAt = now + 1f;
+        if (safeCount > 0)
+        {
+            var last = safeSpots[(safeNext + safeSpots.Length - 1) % safeSpots.Length];
+            if (Vector3.DistanceSquared(last, feet) < 4f) return;
+        }
+        safeSpots[safeNext] = feet;
+        safeNext = (safeNext + 1) % safeSpots.Length;
+        if (safeCount < safeSpots.Length) safeCount++;
+    }
+
+    /// <summary>Goes to the newest safe place at least a few steps away; false when there is none (then it fights on).</summary>
+    bool TakeCover(float now, float dt)
+    {
+        var feet = view.Feet;
+        bool seenNow = view.BestVisibleTarget(view.Eye, SightRange, target, out _) != null;
+        if (!seenNow && now >= coverUntil - 2.5f)
+        {
+            // Out of sight: stay, heal, let the wounds close.
+            State = PilotState.Cover;
+            firing = false;
+            return true;
+        }
+        for (int k = 1; k <= safeCount; k++)
+        {
+            var spot = safeSpots[(safeNext + safeSpots.Length - k) % safeSpots.Length];
+            var d = spot - feet;
+            d.Y = 0f;
+            if (d.LengthSquared() < 9f && seenNow) continue;
+            State = PilotState.Cover;
+            firing = false;
+            coverUntil = MathF.Max(coverUntil, now + 3f);
+            WalkTo(now, dt, spot, faceMovement: true, stopAt: 0.6f);
+            return true;
+        }
+        return false;
     }
 
     float unstickSideOr(float v) => unstickSide != 0f ? unstickSide : v;
@@ -404,7 +475,8 @@ public sealed class Autopilot
         dir = Vector3.Normalize(dir);
         if (now < unstickUntil) dir = Vector3.Normalize(dir + pm.Transform.Right * unstickSide);
         if (faceMovement) TurnToward(dt, MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0f);
-        Steer(dir, run: faceMovement && view.Health > CoverBelow);
+        // Walks, not runs, where enemies are near: a runner comes round a corner with the gun down.
+        Steer(dir, run: faceMovement && !nearEnemy);
     }
 
     /// <summary>Moves along a world direction with the stick, relative to where the body faces.</summary>

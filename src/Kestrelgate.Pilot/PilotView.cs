@@ -37,6 +37,7 @@ public sealed class PilotView
     readonly List<ZipHangerManager> hangers = new(2);
     readonly List<getHit> zones = new(16);
     readonly Dictionary<EnemyHealth, Transform> chests = new(256);
+    readonly Dictionary<EnemyHealth, Transform> heads = new(256);
     readonly List<Component> candidates = new(256);
     readonly List<float> candidateDistance = new(256);
 
@@ -60,6 +61,7 @@ public sealed class PilotView
         YawLook = null;
         PitchLook = null;
         chests.Clear();
+        heads.Clear();
         Clear();
     }
 
@@ -319,6 +321,26 @@ public sealed class PilotView
         return c.Transform.Position;
     }
 
+    /// <summary>A soldier's head, when it is in sight from <paramref name="eyeAt"/>.</summary>
+    public bool HeadInSight(Component c, Vector3 eyeAt, out Vector3 at)
+    {
+        at = default;
+        if (c is not EnemyHealth e) return false;
+        if (!heads.TryGetValue(e, out var head))
+        {
+            head = e.Transform;
+            e.GameObject.GetComponentsInChildren(zones);
+            for (int i = 0; i < zones.Count; i++)
+                if (zones[i].GameObject.CompareTag(AI.HeadTag)) { head = zones[i].Transform; break; }
+            zones.Clear();
+            heads[e] = head;
+        }
+        if (ReferenceEquals(head, e.Transform)) return false;
+        var ball = head.GameObject.GetComponent<SphereCollider>();
+        at = ball != null ? head.TransformPoint(ball.Center) : head.Position;
+        return InSight(eyeAt, at, c);
+    }
+
     void GatherCandidates(Vector3 from, float range)
     {
         candidates.Clear();
@@ -381,17 +403,6 @@ public sealed class PilotView
         var from = gun?.shootPoint != null ? gun.shootPoint.Position : Eye;
         if (!Physics.Raycast(from, Sight, out var hit, range, mask) || hit.GameObject == null) return false;
         return Belongs(hit.GameObject, target);
-    }
-
-    public string DebugCrosshair()
-    {
-        if (eye == null) return "-";
-        var gun = WeaponBehaviour.instance;
-        int mask = gun != null ? gun.hitMask : Physics.DefaultRaycastLayers;
-        var o = gun?.shootPoint != null ? gun.shootPoint.Position : eye.Position;
-        var f = gun?.fpsCam != null ? gun.fpsCam.Transform.Forward : eye.Forward;
-        return (Physics.Raycast(eye.Position, eye.Forward, out var hit, 200f, mask) && hit.GameObject != null ? hit.GameObject.Path + "@" + hit.Distance.ToString("0.0") : "nothing")
-            + " gun:" + (Physics.Raycast(o, f, out var h2, 200f, mask) && h2.GameObject != null ? h2.GameObject.Path + "@" + h2.Distance.ToString("0.0") : "nothing") + " w=" + WeaponsManager.CheckWeapon + " o=" + o;
     }
 
     static bool Belongs(GameObject go, Component target)

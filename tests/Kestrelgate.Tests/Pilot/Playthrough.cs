@@ -66,11 +66,16 @@ public static class Playthrough
         Assert.Equal(0, s.GetProperty("pilot").GetProperty("stuckReports").GetInt32());
     }
 
-    /// <summary>The stage's enemies fought back: the player lost hit points.</summary>
+    /// <summary>
+    /// The stage's enemies fought back: the player lost hit points, or (a clean run) at least a
+    /// burst's worth of their rounds reached it and missed by the odds.
+    /// </summary>
     public static void AssertHurt(int chapter, int stage)
     {
         var r = Stage(chapter, stage);
         var s = Summary(r);
-        Assert.True(s.GetProperty("damageTaken").GetDouble() > 0, $"{r.Name}: the pilot took no damage in {s.GetProperty("stageSeconds").GetDouble():0} s");
+        double damage = s.GetProperty("damageTaken").GetDouble();
+        int rounds = s.GetProperty("roundsAtPlayer").GetInt32();
+        Assert.True(damage > 0 || rounds >= 5, $"{r.Name}: the pilot took no damage and {rounds} rounds reached it in {s.GetProperty("stageSeconds").GetDouble():0} s");
     }
 }
