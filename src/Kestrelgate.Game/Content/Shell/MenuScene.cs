@@ -37,6 +37,7 @@ public static partial class MenuScene
         public CombatLevel_Manager Combat = null!;
         public readonly List<GameObject?> Popups = new();
         public RewardPanels? Rewards;
+        public GameObject? Settings;
         /// <summary>The rest every video offer of the menu shares.</summary>
         public Kestrelgate.Game.Ads.IsRewarded_Loaded Rest = null!;
     }
@@ -75,6 +76,8 @@ public static partial class MenuScene
         BuildTopBar(b);
         b.Rewards = BuildRewards(b);
         BuildPopups(b);
+        // The settings card covers the wallet and the hints too.
+        b.Settings?.Transform.SetAsLastSibling();
 
         menu.BlockLayer = Box("BlockLayer", root, 0f, 0f, 1280f, 720f, new Color(0, 0, 0, 1)).GameObject;
         menu.BlockLayer.GetComponent<RectTransform>()!.Stretch();
@@ -169,7 +172,8 @@ public static partial class MenuScene
         var lobby = Deathmatch.DeathmatchLobby.Create(b.Root, menu);
         Button("Deathmatch", t, 60f, 292f, 400f, 60f, "TEAM DEATHMATCH", Blue).OnClick.AddListener(lobby.Open);
         Button("Gun Store", t, 60f, 368f, 400f, 60f, "GUN STORE", new Color(170, 120, 40, 255)).OnClick.AddListener(() => menu.GotoGunsPanel(0));
-        var settings = SettingsPanel.Build(b.Root, 380f, 170f);
+        var settings = SettingsPanel.Build(b.Root);
+        b.Settings = settings.GameObject;
         Button("Settings", t, 60f, 444f, 195f, 52f, "SETTINGS", Grey).OnClick.AddListener(() => settings.GameObject.SetActive(true));
         b.Popups.Add(settings.GameObject);
 
