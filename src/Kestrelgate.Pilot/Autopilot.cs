@@ -95,7 +95,7 @@ public sealed class Autopilot
     Vector3 lastSeenAt;
 
     // held keys this frame
-    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keySidearm;
+    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keySidearm, keyClose, closeWasDown;
     float nextSwitchAt;
     float moveH, moveV;
     Vector2 look;
@@ -108,7 +108,7 @@ public sealed class Autopilot
     /// <summary>Called before each frame's input latch: decides and feeds this frame's input.</summary>
     public void Feed(InputState input)
     {
-        keyFire = keyJump = keyRun = keyReload = keyGrenade = keySidearm = false;
+        keyFire = keyJump = keyRun = keyReload = keyGrenade = keySidearm = keyClose = false;
         moveH = moveV = 0f;
         look = Vector2.Zero;
         try { Think(input); }
@@ -121,10 +121,14 @@ public sealed class Autopilot
         input.SetScripted(Key.LeftShift, keyRun);
         input.SetScripted(Key.R, keyReload);
         input.SetScripted(Key.G, keyGrenade);
-        input.SetScripted(Key.Alpha3, keySidearm);
+        input.SetScripted(Key.Alpha2, keySidearm);
+        input.SetScripted(Key.Escape, keyClose);
+        closeWasDown = keyClose;
         input.SetAxisFast("pilot", InputState.Horizontal, moveH);
         input.SetAxisFast("pilot", InputState.Vertical, moveV);
         if (look != Vector2.Zero) input.AddLook(look);
+        // It plays as a phone player does: through the on-screen buttons, with the aim assist of touch play.
+        input.NoteDevice(InputMode.Touch);
     }
 
     void Think(InputState input)
@@ -134,6 +138,14 @@ public sealed class Autopilot
         {
             input.SetPointer(input.PointerPosition, false);
             pointerWasDown = false;
+        }
+
+        // A full-screen ad holds the game: close it with Escape once it lets itself be closed, as a player would.
+        if (Kestrelgate.Game.Ads.AdStage.Current is { } ad)
+        {
+            keyClose = ad.CanClose && !closeWasDown;
+            State = PilotState.Idle;
+            return;
         }
 
         var rt = Runtime.Current;
@@ -173,7 +185,7 @@ public sealed class Autopilot
 
         TrackProgress(now, dt, pm.Transform.Position);
 
-        // Holding only the knife: take the sidearm (key 3).
+        // Holding only the knife: take the sidearm (key 2).
         if (WeaponsManager.CheckWeapon == WeaponBehaviour.Knife && now >= nextSwitchAt)
         {
             keySidearm = true;
