@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
@@ -35,10 +36,25 @@ public sealed class HeadlessHost
         Script?.Apply(next, rt.Input);
         BeforeFrame?.Invoke(next);
         rt.Frame(FrameDelta);
+        ReleaseRetired();
         framesRun++;
     }
 
-    public void RunFrames(int frames)
+    readonly List<Mesh> retired = new();
+
+    /// <summary>
+    /// Lets go of the merged meshes the render world gave up, as the window's GPU cache does each
+    /// frame; without it every scene load would leave its old static geometry behind.
+    /// </summary>
+    void ReleaseRetired()
+    {
+        var world = Runtime.GetSystem<RenderSystem>()?.World;
+        if (world == null || world.RetiredCount == 0) return;
+        world.TakeRetired(retired);
+        retired.Clear();
+    }
+
+        public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -82,7 +98,7 @@ public sealed class HeadlessHost
                 measuredBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 measuredFrames++;
             }
-            if (ShouldStop || (seconds.HasValue && Runtime.Time.TimeD >= seconds.Value)) break;
+            if (ShouldStop || (seconds.HasValue && Runtime.Time.RunTime >= seconds.Value)) break;
         }
         wall.Stop();
         return Summary();
@@ -103,13 +119,34 @@ public sealed class HeadlessHost
             w.WriteString("scene", rt.ActiveScene.Name);
             w.WriteNumber("buildIndex", rt.ActiveScene.BuildIndex);
             w.WriteNumber("seed", Rand.CurrentSeed);
-            foreach (var extra in SummaryWriters)
-            {
-                try { extra(w); }
-                catch (Exception e) { Log.Error("summary field failed", e); }
-            }
+            foreach (var extra in SummaryWriters) WriteExtra(w, extra);
             w.WriteEndObject();
         }
         return "SUMMARY " + Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>
+    /// Writes one subsystem's fields into the line. They are written apart first, so a writer that
+    /// throws half-way (a value that is not a finite number, say) costs only its own fields and
+    /// never the line.
+    /// </summary>
+    static void WriteExtra(Utf8JsonWriter w, Action<Utf8JsonWriter> extra)
+    {
+        var scratch = new ArrayBufferWriter<byte>();
+        try
+        {
+            using (var sw = new Utf8JsonWriter(scratch))
+            {
+                sw.WriteStartObject();
+                extra(sw);
+                sw.WriteEndObject();
+            }
+            using var doc = JsonDocument.Parse(scratch.WrittenMemory);
+            foreach (var field in doc.RootElement.EnumerateObject()) field.WriteTo(w);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"summary fields of {extra.Method.DeclaringType?.Name ?? "a subsystem"} left out: {e.GetType().Name}: {Log.Clip(e.Message)}");
+        }
     }
 }

@@ -22,6 +22,9 @@ public sealed class LaunchOptions
     /// <summary>Window: draw as fast as possible whatever the settings say, and log the frame times at exit.</summary>
     public bool Uncapped;
 
+    /// <summary>The largest window asked for on the command line (an 8K screen); display servers refuse far larger ones.</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
     public const string Usage = """
         Usage: Kestrelgate [options]
           --headless            run without a window (fixed 1/60 s frames, as fast as possible)
@@ -55,7 +58,7 @@ public sealed class LaunchOptions
             int NextInt()
             {
                 var v = Next();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) throw new ArgumentException($"{a} needs a whole number, not '{v}'");
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) throw new ArgumentException($"{a} needs a whole number, not '{Log.Clip(v)}'");
                 return n;
             }
             switch (a)
@@ -69,7 +72,7 @@ public sealed class LaunchOptions
                 {
                     var v = Next();
                     if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float sec) || !float.IsFinite(sec) || sec <= 0f)
-                        throw new ArgumentException($"--seconds needs a positive number, not '{v}'");
+                        throw new ArgumentException($"--seconds needs a positive number, not '{Log.Clip(v)}'");
                     o.Seconds = sec;
                     break;
                 }
@@ -88,12 +91,12 @@ public sealed class LaunchOptions
                     var v = Next();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out o.Width) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out o.Height)
-                        || o.Width < 320 || o.Height < 200)
-                        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 320x200, not '{v}'");
+                        || o.Width < 320 || o.Height < 200 || o.Width > MaxWidth || o.Height > MaxHeight)
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT from 320x200 to {MaxWidth}x{MaxHeight}, not '{Log.Clip(v)}'");
                     break;
                 }
                 case "--help": case "-h": o.ShowHelp = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default: throw new ArgumentException($"unknown option '{Log.Clip(a)}'");
             }
         }
         return o;

@@ -19,7 +19,16 @@ public static class LookMath
     }
 
     /// <summary>The look sensitivity shared by both look components and the settings.</summary>
-    public static float StoredSensitivity => Prefs.GetFloat("SensVal");
+    /// <summary>The settings slider's range and the first-run value of the look sensitivity.</summary>
+    public const float SensitivityMin = 0.5f, SensitivityMax = 10f, SensitivityDefault = 1.7f;
+
+    /// <summary>
+    /// The look sensitivity shared by both look components and the settings, within the slider's
+    /// range whatever the profile holds (a value that is not a number reads as the first-run value).
+    /// </summary>
+    public static float StoredSensitivity => SensitivityFrom(Prefs.GetFloat("SensVal"));
+
+    public static float SensitivityFrom(float stored) => float.IsFinite(stored) ? Math.Clamp(stored, SensitivityMin, SensitivityMax) : SensitivityDefault;
 
     internal static void ShowSensitivity(Text? text, float value)
     {

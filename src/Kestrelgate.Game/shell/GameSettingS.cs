@@ -42,7 +42,7 @@ public sealed class GameSettingS : Behaviour
         else if (sound == 0) AudioListener.Volume = 1f;
 
         ChangeButtonColor();
-        float sens = Prefs.GetFloat("SensVal");
+        float sens = Players.LookMath.StoredSensitivity;
         if (SensPercentage != null) SensPercentage.Content = (sens / 10f * 100f).ToString("F1", CultureInfo.CurrentCulture);
         SensitivtySlider?.SetValueWithoutNotify(sens);
     }
