@@ -58,14 +58,13 @@ public static class Program
         if (GameSetup.CheckContent() is string content) return Refuse(content);
         if (GameSetup.CheckRemoteConfig() is string remote) return Refuse(remote);
 
+        string profile = options.ProfilePath ?? AppPaths.DefaultProfile;
+        if (ProfileStore.SavedByNewerVersion(profile))
+            return Refuse($"{Path.GetFullPath(profile)}: this profile was saved by a newer version of Kestrelgate and is left as it is; play it with that version, or start with --profile OTHER_FILE");
+
         try { AppPaths.EnsureUserData(); Log.OpenFile(AppPaths.LogFile); }
         catch (Exception e) { Console.Error.WriteLine($"cannot use the user-data folder {AppPaths.UserData}: {e.Message}"); }
-        var store = Prefs.Open(options.ProfilePath ?? AppPaths.DefaultProfile);
-        if (store.WrittenByNewerVersion)
-        {
-            Prefs.Close();
-            return Refuse($"{store.FilePath}: this profile was saved by a newer version of Kestrelgate; it is left as it is. Play it with that version, or start with --profile OTHER_FILE");
-        }
+        Prefs.Open(profile);
 
         Rand.Seed(options.Seed ?? Environment.TickCount);
         var runtime = GameSetup.CreateRuntime(options);
@@ -80,7 +79,7 @@ public static class Program
         int code;
         if (options.Headless)
         {
-            var host = new HeadlessHost(runtime) { Script = script };
+            var host = new HeadlessHost(runtime) { Script = script, Noise = options.RandomInputSeed is int noise ? new RandomInput(noise) : null };
             string summary = host.RunMeasured(options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : 600), options.Seconds);
             runtime.Shutdown();
             Console.WriteLine(summary);

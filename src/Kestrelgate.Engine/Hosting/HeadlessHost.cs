@@ -14,6 +14,8 @@ public sealed class HeadlessHost
     public Runtime Runtime { get; }
     public float FrameDelta = 1f / 60f;
     public InputScript? Script;
+    /// <summary>Random play (soak runs), applied after the script.</summary>
+    public RandomInput? Noise;
     /// <summary>Called before each frame's input latch (tests feed input here).</summary>
     public Action<long>? BeforeFrame;
 
@@ -34,6 +36,7 @@ public sealed class HeadlessHost
         var rt = Runtime;
         long next = rt.Time.FrameCount + 1;
         Script?.Apply(next, rt.Input);
+        Noise?.Apply(rt.Input, rt.ScreenWidth, rt.ScreenHeight);
         BeforeFrame?.Invoke(next);
         rt.Frame(FrameDelta);
         ReleaseRetired();

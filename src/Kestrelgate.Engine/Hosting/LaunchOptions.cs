@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath;
     public string? ProfilePath;
     public string? ScriptPath;
+    /// <summary>Headless: seed of random play (soak runs).</summary>
+    public int? RandomInputSeed;
     public bool Offline;
     public bool PrintProfile;
     public bool Fullscreen;
@@ -33,6 +35,7 @@ public sealed class LaunchOptions
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
           --script FILE         scripted input (format in README.md)
+          --random-input SEED   headless: random play from this seed (soak runs)
           --screenshot PATH     window: save a PNG after the last frame and exit
           --profile PATH        profile store file (default: the user-data folder)
           --print-profile       print every stored profile key as JSON and exit
@@ -79,6 +82,7 @@ public sealed class LaunchOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--script": o.ScriptPath = Next(); break;
+                case "--random-input": o.RandomInputSeed = NextInt(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--profile": o.ProfilePath = Next(); break;
                 case "--print-profile": o.PrintProfile = true; break;

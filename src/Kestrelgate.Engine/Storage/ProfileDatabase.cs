@@ -177,6 +177,21 @@ internal sealed class ProfileDatabase : IDisposable
         if (!db.Validate()) db.Load(values);
     }
 
+    /// <summary>True when the file at <paramref name="path"/> is a profile saved by a newer version (read-only look; false when it cannot tell).</summary>
+    public static bool IsFromNewerVersion(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var db = new ProfileDatabase(path, SqliteOpenMode.ReadOnly, ProfileStoreOptions.Default);
+            return db.Scalar("PRAGMA user_version") > SchemaVersion;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     static bool IsDamage(Exception e) => e switch
     {
         ProfileDamagedException => true,

@@ -121,6 +121,12 @@ public sealed class ProfileStore : IDisposable
         return new ProfileStore(full, values, writer, options, trouble);
     }
 
+    /// <summary>
+    /// True when <paramref name="path"/> holds a profile saved by a newer version of the game. Looks
+    /// without changing anything; opening such a profile leaves it untouched and serves an empty one from memory.
+    /// </summary>
+    public static bool SavedByNewerVersion(string path) => ProfileDatabase.IsFromNewerVersion(Path.GetFullPath(path));
+
     /// <summary>A store that lives in memory only (tests, tools).</summary>
     public static ProfileStore InMemory() => new(null, new Dictionary<string, ProfileValue>(256), null, ProfileStoreOptions.Default, ProfileTrouble.None);
 

@@ -24,9 +24,9 @@ public static class LookMath
 
     /// <summary>
     /// The look sensitivity shared by both look components and the settings, within the slider's
-    /// range whatever the profile holds (a value that is not a number reads as the first-run value).
+    /// range whatever the profile holds (none, or a value that is not a number, reads as the first-run value).
     /// </summary>
-    public static float StoredSensitivity => SensitivityFrom(Prefs.GetFloat("SensVal"));
+    public static float StoredSensitivity => Prefs.HasKey("SensVal") ? SensitivityFrom(Prefs.GetFloat("SensVal")) : SensitivityDefault;
 
     public static float SensitivityFrom(float stored) => float.IsFinite(stored) ? Math.Clamp(stored, SensitivityMin, SensitivityMax) : SensitivityDefault;
 

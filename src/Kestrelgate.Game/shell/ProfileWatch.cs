@@ -60,7 +60,9 @@ public sealed class ProfileWatch : EngineSystem
         back.RaycastTarget = false;
         Notice = Label("Notice Text", box.Transform, 20f, 6f, 780f, 72f, Words(trouble), 18f, TextAnchor.MiddleCenter, Color.White);
         Notice.RaycastTarget = false;
-        root.AddComponent<NoticeTimer>().seconds = NoticeSeconds;
+        var timer = root.AddComponent<NoticeTimer>();
+        timer.seconds = NoticeSeconds;
+        timer.text = Notice;
         EngineObject.DontDestroyOnLoad(root);
     }
 
@@ -68,6 +70,7 @@ public sealed class ProfileWatch : EngineSystem
     sealed class NoticeTimer : Behaviour
     {
         public float seconds;
+        public Text? text;
         float shownFor;
 
         public override void Update()
@@ -78,7 +81,7 @@ public sealed class ProfileWatch : EngineSystem
 
         public override void OnDestroy()
         {
-            if (Notice != null && Notice.GameObject.Transform.Root == Transform) Notice = null;
+            if (ReferenceEquals(Notice, text)) Notice = null;
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class GameRun : IDisposable
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }
     public readonly List<string> Errors = new();
+    public readonly List<string> Opened = new();
     readonly Action<LogLevel, string> onLog;
 
     public GameRun(ProfileStore store, int seed)
@@ -25,6 +26,8 @@ public sealed class GameRun : IDisposable
         Rand.Seed(seed);
         Prefs.Use(store);
         Runtime = GameSetup.CreateRuntime(new LaunchOptions { Headless = true, Offline = true, Seed = seed });
+        // Addresses the game opens (rate us, house games) are noted, not handed to the system.
+        Runtime.App.UrlOpener = url => { lock (Opened) Opened.Add(url); return true; };
         Host = new HeadlessHost(Runtime);
         onLog = (level, msg) => { if (level == LogLevel.Error) lock (Errors) Errors.Add(msg); };
         Log.Written += onLog;
@@ -48,6 +51,26 @@ public sealed class GameRun : IDisposable
     }
 
     public void Frames(int n) => Host.RunFrames(n);
+
+    /// <summary>
+    /// Frames of random play in the scene <paramref name="enter"/> loads; when the play has left it
+    /// (random clicks find the menu's buttons), it is entered again every 500 frames. A quit the
+    /// play asks for (the menu's EXIT) does not stop the frames. Returns how many times it was entered.
+    /// </summary>
+    public int Play(int frames, int seed, Action enter)
+    {
+        Host.Noise = new Kestrelgate.Engine.Hosting.RandomInput(seed);
+        enter();
+        string scene = Runtime.ActiveScene.Name;
+        int entered = 1;
+        for (int i = 1; i <= frames; i++)
+        {
+            Host.Step();
+            if (i % 500 == 0 && i < frames && Runtime.ActiveScene.Name != scene) { enter(); entered++; }
+        }
+        Host.Noise = null;
+        return entered;
+    }
 
     /// <summary>The first errors logged, for a failing assertion's message.</summary>
     public string FirstErrors()
