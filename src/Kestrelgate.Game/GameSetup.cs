@@ -19,6 +19,8 @@ public static class GameSetup
         rt.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem()).WarmUpSoundLibrary();
         rt.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
         Players.PlayerSummary.Install();
+        Weapons.LoadoutSummary.Install();
+        Missions.MissionStats.Install();
         Content.Controls.ControlsPanel.Install();
         rt.AddSystem(new Ads.AdLayerBootstrap());
         rt.AddSystem(new ProfileWatch());

@@ -46,6 +46,7 @@ public static class Program
     {
         if (options.PrintProfile)
             return ProfileStore.DumpJson(options.ProfilePath ?? AppPaths.DefaultProfile, Console.Out) ? 0 : 1;
+        CodeWarmer.Start(typeof(Runtime).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly, typeof(WindowHost).Assembly);
 
         // Everything the player handed over is checked before anything starts.
         InputScript? script = null;

@@ -84,27 +84,59 @@ public sealed class HeadlessHost
     bool ShouldStop => Runtime.App.QuitRequested || (Script?.QuitRequested ?? false);
 
     /// <summary>
-    /// The command-line run: <paramref name="frames"/> frames, measuring allocations over the steady
-    /// state (after the first quarter of the run), then the SUMMARY line.
+    /// The command-line run: <paramref name="frames"/> frames, then the SUMMARY line. The first
+    /// second of game time (at most a quarter of a short run) is warm-up; over the rest the frame
+    /// times are kept (mean, 95th percentile, worst) and the allocation of the whole stretch is
+    /// counted, one-off events included. The measured stretch starts once the start-up compile
+    /// has finished, as it has after a second of real play.
     /// </summary>
     public string RunMeasured(int frames, float? seconds = null)
     {
-        int warm = Math.Min(frames / 4, 120);
+        int warm = Math.Min(frames / 4, (int)MathF.Round(1f / FrameDelta));
+        // A run bounded by seconds is given int.MaxValue frames: the times of the first million are kept.
+        frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
+        timedFrames = 0;
+        measuredFrames = 0;
+        long allocStart = 0;
         wall.Restart();
         for (int i = 0; i < frames; i++)
         {
-            bool measure = i >= warm;
-            long before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            Step();
-            if (measure)
+            if (i == warm)
             {
-                measuredBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                // A player's first second lasts a second: the start-up compile (CodeWarmer) is over
+                // by then, however fast headless frames run.
+                CodeWarmer.Wait(5000);
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            if (i >= warm)
+            {
+                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 measuredFrames++;
             }
             if (ShouldStop || (seconds.HasValue && Runtime.Time.RunTime >= seconds.Value)) break;
         }
         wall.Stop();
         return Summary();
+    }
+
+    const int MaxTimedFrames = 1 << 20;
+    double[] frameMs = Array.Empty<double>();
+    int timedFrames;
+
+    /// <summary>Mean, 95th percentile and worst frame time (ms) of the measured frames.</summary>
+    public (double mean, double p95, double max) FrameTimes()
+    {
+        int n = timedFrames;
+        if (n == 0) return (0, 0, 0);
+        var sorted = frameMs.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        double sum = 0;
+        foreach (var v in sorted) sum += v;
+        int p = Math.Clamp((int)Math.Ceiling(n * 0.95) - 1, 0, n - 1);
+        return (sum / n, sorted[p], sorted[n - 1]);
     }
 
     public string Summary()
@@ -118,6 +150,10 @@ public sealed class HeadlessHost
             w.WriteNumber("gameSeconds", Math.Round(rt.Time.TimeD, 4));
             w.WriteNumber("wallMs", Math.Round(wall.Elapsed.TotalMilliseconds, 1));
             w.WriteNumber("allocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredBytes / measuredFrames, 1) : 0);
+            var (mean, p95, max) = FrameTimes();
+            w.WriteNumber("meanMs", Math.Round(mean, 4));
+            w.WriteNumber("p95Ms", Math.Round(p95, 4));
+            w.WriteNumber("maxMs", Math.Round(max, 4));
             w.WriteNumber("exceptions", rt.ExceptionCount);
             w.WriteString("scene", rt.ActiveScene.Name);
             w.WriteNumber("buildIndex", rt.ActiveScene.BuildIndex);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrelgate.Engine;
 
@@ -41,7 +42,8 @@ internal sealed class NavGrid
     public readonly float[] Y;        // surface height per slot (column * Layers + layer)
     public readonly byte[] Count;     // surfaces per column
     public readonly bool[] Walk;      // walkable after erosion
-    public readonly int[] Region;     // connected area id per walkable slot (0 = none)
+    /// <summary>Connected area id per walkable slot (0 = none).</summary>
+    public int[] Region { get; private set; }
     readonly sbyte[] links;           // per slot and direction: layer of the walkable neighbour, or -1
     readonly bool[] open;             // surface with head room (before erosion)
     readonly int erosion;
@@ -68,6 +70,7 @@ internal sealed class NavGrid
         Walk = new bool[slots];
         open = new bool[slots];
         Region = new int[slots];
+        regionBack = new int[slots];
         links = new sbyte[slots * 8];
         Array.Fill(links, (sbyte)-1);
         erosion = Math.Max(0, (int)MathF.Ceiling((s.AgentRadius - cell * 0.5f) / cell - 1e-4f));
@@ -92,6 +95,7 @@ internal sealed class NavGrid
     // ---- building ----------------------------------------------------------------------------
 
     /// <summary>Samples the columns of a rectangle (inclusive) and redoes erosion around it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BuildColumns(PhysicsQueries q, int x0, int z0, int x1, int z1)
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(NX - 1, x1); z1 = Math.Min(NZ - 1, z1);
@@ -135,6 +139,7 @@ internal sealed class NavGrid
     }
 
     /// <summary>Stores, per walkable slot and direction, which surface of the neighbouring column it leads to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Link(int x0, int z0, int x1, int z1)
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(NX - 1, x1); z1 = Math.Min(NZ - 1, z1);
@@ -201,6 +206,7 @@ internal sealed class NavGrid
         return col * Layers + l;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Erode(int x0, int z0, int x1, int z1)
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(NX - 1, x1); z1 = Math.Min(NZ - 1, z1);
@@ -217,6 +223,7 @@ internal sealed class NavGrid
     }
 
     /// <summary>True when every column within the erosion radius holds a connected open surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Clear(int slot)
     {
         int e = erosion;
@@ -242,10 +249,81 @@ internal sealed class NavGrid
     }
 
     readonly Stack<int> regionStack = new(1024);
+    // Labelling spread over frames: written into the back array, which replaces the labels when done.
+    int[] regionBack;
+    int relabelClear = -1, relabelScan, relabelNext;
+
+    /// <summary>True while <see cref="ContinueRelabel"/> has work left (the labels in use are the previous ones).</summary>
+    public bool Relabeling => relabelClear >= 0;
+
+    /// <summary>Starts labelling the areas again over the coming frames (after a local change of the grid).</summary>
+    public void StartRelabel()
+    {
+        relabelClear = 0;
+        relabelScan = 0;
+        relabelNext = 0;
+        regionStack.Clear();
+    }
+
+    /// <summary>
+    /// Labels within a budget of work units (about one per visited surface); true once the new
+    /// labels are in use. Newly walkable surfaces have area 0 until then, which only makes searches
+    /// from them shorter.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool ContinueRelabel(int budget)
+    {
+        if (relabelClear < 0) return true;
+        var back = regionBack;
+        while (relabelClear < back.Length && budget > 0)
+        {
+            int n = Math.Min(back.Length - relabelClear, budget * 16);
+            Array.Clear(back, relabelClear, n);
+            relabelClear += n;
+            budget -= n / 16 + 1;
+        }
+        if (relabelClear < back.Length) return false;
+        var stack = regionStack;
+        while (budget > 0)
+        {
+            if (stack.Count > 0)
+            {
+                int s = stack.Pop();
+                budget--;
+                for (int d = 0; d < 8; d++)
+                {
+                    int n = Step(s, d);
+                    if (n < 0 || back[n] != 0) continue;
+                    back[n] = relabelNext;
+                    stack.Push(n);
+                }
+                continue;
+            }
+            // The next surface not yet labelled starts a new area.
+            int end = Math.Min(Walk.Length, relabelScan + budget * 8);
+            int slot = relabelScan;
+            while (slot < end && (!Walk[slot] || back[slot] != 0)) slot++;
+            budget -= (slot - relabelScan) / 8 + 1;
+            relabelScan = slot;
+            if (slot >= Walk.Length)
+            {
+                regionBack = Region;
+                Region = back;
+                relabelClear = -1;
+                return true;
+            }
+            if (slot >= end) continue;
+            back[slot] = ++relabelNext;
+            stack.Push(slot);
+        }
+        return false;
+    }
 
     /// <summary>Labels connected walkable areas, so paths to unreachable places are found quickly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LabelRegions()
     {
+        relabelClear = -1;
         Array.Clear(Region);
         // Kept between calls: a moving obstacle relabels the grid up to five times a second.
         var stack = regionStack;
@@ -284,6 +362,7 @@ internal sealed class NavGrid
         return NearestIn(p, searchCells, maxDy, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int NearestIn(Vector3 p, int searchCells, float maxDy, int onlyRegion)
     {
         ColumnOf(p, out int cx, out int cz);
@@ -333,6 +412,7 @@ internal sealed class NavGrid
     }
 
     /// <summary>Is the straight walk between two slots on connected walkable cells?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Line(int from, int to)
     {
         if (from == to) return true;

@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrelgate.Engine;
 
 /// <summary>
 /// The navigation of one runtime: the walkability grid built from the static colliders, path
 /// planning (A* over the grid, then straightened), and the agents, moved after the frame's updates.
-/// Path requests queue up and are planned within a per-frame time budget, so many agents asking
-/// at once spread over a few frames (the agents report <see cref="NavAgent.PathPending"/> meanwhile).
-/// Static colliders that appear, vanish, move or change size rebuild the grid around them.
+/// Path requests queue up and are planned within a per-frame budget of searched grid cells, so many
+/// agents asking at once spread over a few frames, the same way on every run (the agents report <see cref="NavAgent.PathPending"/> meanwhile).
+/// Static colliders that appear, vanish, move or change size rebuild the grid around them, a few
+/// rows of columns per frame, then the connected areas are labelled again over a few more frames.
 /// </summary>
 internal sealed class NavWorld
 {
@@ -23,8 +25,9 @@ internal sealed class NavWorld
     readonly List<NavAgent> agents = new();
     readonly Queue<NavAgent> requests = new();
 
-    /// <summary>Longest time spent planning paths in one frame (a request in progress still completes).</summary>
-    public double PlanBudgetMs = 1.5;
+    /// <summary>Grid cells the planner may search in one frame (a request in progress still completes).
+    /// A count, not a clock, so the same seed plans the same paths on the same frames.</summary>
+    public int PlanBudgetCells = 20_000;
     public int MaxExpansions = 80_000;
     /// <summary>Above 1 the search prefers heading for the goal over the shortest grid path (straightening evens it out).</summary>
     public float HeuristicWeight = 1.15f;
@@ -32,7 +35,7 @@ internal sealed class NavWorld
     // A* scratch
     float[] g = Array.Empty<float>();
     int[] parent = Array.Empty<int>(), stamp = Array.Empty<int>(), closed = Array.Empty<int>();
-    int search;
+    int search, expanded;
     readonly MinHeap open = new(16384);
     readonly List<int> cells = new(256);
 
@@ -60,6 +63,7 @@ internal sealed class NavWorld
         grid.LabelRegions();
         EnsureScratch(grid.Slots);
         dirty = false;
+        rebuilding = false;
         Rebuilds++;
         foreach (var a in agents) a.OnGridRebuilt(new Vector3(float.MinValue), new Vector3(float.MaxValue));
     }
@@ -99,19 +103,41 @@ internal sealed class NavWorld
         else { dirtyMin = Vector3.Min(dirtyMin, a); dirtyMax = Vector3.Max(dirtyMax, b); }
     }
 
-    void RebuildDirty()
+    /// <summary>Grid columns sampled again per frame by a local rebuild (it spreads over frames; rows are not split).</summary>
+    public int RebuildColumnsPerFrame = 256;
+    /// <summary>Work units per frame for labelling the connected areas after a local rebuild.</summary>
+    public int RelabelPerFrame = 10_000;
+
+    // The local rebuild under way: its rectangle of columns and the next row.
+    bool rebuilding;
+    int rx0, rz0, rx1, rz1, rRow;
+
+    void StartRebuild()
     {
         dirty = false;
         var grid = Grid!;
         float pad = grid.Settings.AgentRadius + grid.Cell;
         grid.ColumnOf(dirtyMin - new Vector3(pad), out int x0, out int z0);
         grid.ColumnOf(dirtyMax + new Vector3(pad), out int x1, out int z1);
-        if (x1 < 0 || z1 < 0 || x0 >= grid.NX || z0 >= grid.NZ) return;
-        grid.BuildColumns(sys.Queries, x0, z0, x1, z1);
-        grid.LabelRegions();
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(grid.NX - 1, x1); z1 = Math.Min(grid.NZ - 1, z1);
+        if (x0 > x1 || z0 > z1) return;
+        rebuilding = true;
+        rx0 = x0; rz0 = z0; rx1 = x1; rz1 = z1; rRow = z0;
+    }
+
+    /// <summary>Samples the next rows of the local rebuild; when the last is done the areas are labelled again over the next frames.</summary>
+    void ContinueRebuild(NavGrid grid)
+    {
+        int rows = Math.Max(1, RebuildColumnsPerFrame / (rx1 - rx0 + 1));
+        int last = Math.Min(rz1, rRow + rows - 1);
+        grid.BuildColumns(sys.Queries, rx0, rRow, rx1, last);
+        rRow = last + 1;
+        if (rRow <= rz1) return;
+        rebuilding = false;
         Rebuilds++;
-        var lo = grid.ColumnCenter(x0, z0) - new Vector3(grid.Cell, 0f, grid.Cell);
-        var hi = grid.ColumnCenter(x1, z1) + new Vector3(grid.Cell, 0f, grid.Cell);
+        grid.StartRelabel();
+        var lo = grid.ColumnCenter(rx0, rz0) - new Vector3(grid.Cell, 0f, grid.Cell);
+        var hi = grid.ColumnCenter(rx1, rz1) + new Vector3(grid.Cell, 0f, grid.Cell);
         foreach (var a in agents) a.OnGridRebuilt(lo, hi);
     }
 
@@ -119,6 +145,7 @@ internal sealed class NavWorld
     {
         Grid = null;
         dirty = false;
+        rebuilding = false;
         nothingToBuild = false;
         requests.Clear();
     }
@@ -131,14 +158,19 @@ internal sealed class NavWorld
     NavGrid? Ready()
     {
         if (Grid == null) { if (!nothingToBuild) Build(); }
-        else if (dirty)
+        else
         {
-            double now = sys.Runtime.Time.Realtime;
-            if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+            if (dirty && !rebuilding)
             {
-                lastRebuild = now;
-                RebuildDirty();
+                double now = sys.Runtime.Time.Realtime;
+                if (now - lastRebuild >= RebuildInterval || double.IsNegativeInfinity(lastRebuild))
+                {
+                    lastRebuild = now;
+                    StartRebuild();
+                }
             }
+            if (rebuilding) ContinueRebuild(Grid);
+            else if (Grid.Relabeling) Grid.ContinueRelabel(RelabelPerFrame);
         }
         return Grid;
     }
@@ -178,8 +210,7 @@ internal sealed class NavWorld
         var grid = Ready();
         if (requests.Count > 0)
         {
-            long start = Stopwatch.GetTimestamp();
-            long budget = (long)(PlanBudgetMs * Stopwatch.Frequency / 1000.0);
+            expanded = 0;
             while (requests.Count > 0)
             {
                 var a = requests.Dequeue();
@@ -187,7 +218,9 @@ internal sealed class NavWorld
                 if (a.IsDestroyed || !a.active) continue;
                 a.Plan(this, grid);
                 PathsPlanned++;
-                if (Stopwatch.GetTimestamp() - start > budget) break;
+                // Every plan costs at least a few cells, so a frame of trivial requests also ends.
+                expanded += 16;
+                if (expanded >= PlanBudgetCells) break;
             }
         }
         if (grid == null || dt <= 0f) return;
@@ -226,6 +259,7 @@ internal sealed class NavWorld
     // ---- planning -------------------------------------------------------------------------------------
 
     /// <summary>Plans from one point to another; corners go into <paramref name="corners"/> (first = start). False when no walkable start was found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool FindPath(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners, out bool complete)
     {
         corners.Clear();
@@ -286,6 +320,7 @@ internal sealed class NavWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int AStar(NavGrid grid, int start, int goal, out bool complete)
     {
         complete = false;
@@ -308,6 +343,7 @@ internal sealed class NavWorld
             if (cur == goal) { complete = true; return goal; }
             float h = H(grid, cur, gp);
             if (h < bestH) { bestH = h; best = cur; }
+            expanded++;
             if (++expansions > limit) break;
             float gc = g[cur];
             for (int d = 0; d < 8; d++)

@@ -22,6 +22,9 @@ public abstract partial class Collider
     internal PhysicsSystem? system;
     internal int listSlot = -1;
     internal bool kinematicMoving;
+    /// <summary>A collider without a body that kept moving and now moves as a kinematic body (until it rests).</summary>
+    internal bool movedAsKinematic;
+    internal int lastStaticMoveStep = int.MinValue / 2, restSteps;
 
     /// <summary>Where the collider's own body sits: the object's pivot and rotation.</summary>
     internal virtual void BodyPose(out Vector3 position, out Quaternion rotation)

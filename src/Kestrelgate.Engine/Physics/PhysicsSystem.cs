@@ -212,6 +212,8 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         else if (kinematicColliders.Contains(c.listSlot, c)) kinematicColliders.Remove(ref c.listSlot);
         c.shapes.Clear();
         c.jbody = null;
+        c.movedAsKinematic = false;
+        c.lastStaticMoveStep = int.MinValue / 2;
         if (jb != null && jb.IsValid) World.Remove(jb);
     }
 
@@ -398,6 +400,16 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
             if (t.LossyScale != c.syncedScale) { MarkShapeDirty(c); continue; }
+            // Scenery that moves again within a few steps (a platform, a vehicle floor) moves as a
+            // kinematic body from then on, so navigation is not rebuilt around it at every step.
+            int since = StepCount - c.lastStaticMoveStep;
+            if (since > 0 && since <= KeepsMovingSteps && !c.StaticOnly)
+            {
+                StartMovingAsKinematic(c);
+                i--;
+                continue;
+            }
+            if (dt > 0f) c.lastStaticMoveStep = StepCount;
             Navigation.StaticGeometryChanged(c);
             SyncStatic(c);
             Navigation.StaticGeometryChanged(c);
@@ -415,8 +427,14 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                     jb.AngularVelocity = JVector.Zero;
                     c.kinematicMoving = false;
                 }
+                if (c.movedAsKinematic && dt > 0f && ++c.restSteps >= RestStepsToSettle)
+                {
+                    SettleAsStatic(c);
+                    i--;
+                }
                 continue;
             }
+            c.restSteps = 0;
             c.syncedVersion = t.Version;
             if (c is not CharacterController && t.LossyScale != c.syncedScale) MarkShapeDirty(c);
             c.BodyPose(out var p, out var q);
@@ -454,6 +472,39 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             g.RootVersion = root.Version;
             if (!jb.IsActive) jb.SetActivationState(true);
         }
+    }
+
+    /// <summary>A collider without a body that moves again within this many steps stops counting as scenery while it moves.</summary>
+    public int KeepsMovingSteps = 10;
+    /// <summary>Steps at rest after which such a collider is scenery again (navigation sees it where it stopped).</summary>
+    public int RestStepsToSettle = 60;
+
+    void StartMovingAsKinematic(Collider c)
+    {
+        // The grid forgets it at its old place; the kinematic loop moves it (by velocity, so it pushes).
+        Navigation.StaticGeometryChanged(c);
+        staticColliders.Remove(ref c.listSlot);
+        c.group!.Kind = BodyKind.Kinematic;
+        c.movedAsKinematic = true;
+        c.restSteps = 0;
+        c.jbody!.MotionType = MotionType.Kinematic;
+        kinematicColliders.Add(c, ref c.listSlot);
+    }
+
+    void SettleAsStatic(Collider c)
+    {
+        kinematicColliders.Remove(ref c.listSlot);
+        c.group!.Kind = BodyKind.Static;
+        c.movedAsKinematic = false;
+        c.kinematicMoving = false;
+        c.lastStaticMoveStep = int.MinValue / 2;
+        var jb = c.jbody!;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.MotionType = MotionType.Static;
+        staticColliders.Add(c, ref c.listSlot);
+        SyncStatic(c);
+        Navigation.StaticGeometryChanged(c);
     }
 
     void SyncStatic(Collider c)

@@ -85,6 +85,7 @@ public partial class TDM_Manager : Behaviour
         GameManager.CheckGameCondition = Outcome.Playing;
         instance = this;
         isMatchOver = false;
+        MissionStats.Reset();
         TotalKill = totalKill;
         YourKillCounter = 0;
         YourDeathCounter = 0;
@@ -119,6 +120,7 @@ public partial class TDM_Manager : Behaviour
         if (isMatchOver && !updateTrigger)
         {
             updateTrigger = true;
+            MissionStats.Decided(isBlueWin ? Outcome.Won : Outcome.Lost);
             StartRoutine(ResultSequence());
         }
     }
@@ -151,7 +153,7 @@ public partial class TDM_Manager : Behaviour
         if (Kill_hReward_Txt != null) Kill_hReward_Txt.SetContent(killTemp);
         if (HeadShot_Reward_Txt != null) HeadShot_Reward_Txt.SetContent(headShotTemp);
         if (Total_Reward != null) Total_Reward.SetContent(rewardSum);
-        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + rewardSum);
+        StoredNumbers.Add("Cash", rewardSum);
         if (ISM.Instance != null) ISM.Instance.ShowInterstitial();
     }
 
@@ -249,7 +251,7 @@ public partial class TDM_Manager : Behaviour
         if (DoubleBtn != null) DoubleBtn.SetActive(false);
         if (DoubleAchieved != null) DoubleAchieved.SetActive(true);
         if (Total_Reward != null) Total_Reward.SetContent(rewardSum * 2);
-        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + rewardSum);
+        StoredNumbers.Add("Cash", rewardSum);
     }
 
     public override void OnDestroy()

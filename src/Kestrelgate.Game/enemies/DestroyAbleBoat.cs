@@ -51,6 +51,7 @@ public partial class DestroyAbleBoat : Behaviour
         // The water effect tells whether the boat is still afloat; a boat without one sinks once too.
         if (healthPoints >= 1f || sunk || (BoatWater != null && !BoatWater.ActiveSelf)) return;
         sunk = true;
+        Missions.MissionStats.Destroyed(Missions.KillKind.Boat);
 
         if (MainBoatOBJ != null) Destroy(MainBoatOBJ, 5f);
         if (myController != null) myController.Enabled = false;

@@ -53,6 +53,7 @@ public partial class DestroyableObj : Behaviour
                 om.Lv_Objective_2 = true;
             }
         }
+        MissionStats.Destroyed(KillKind.Prop);
         MainObj.SetActive(false);
         if (DestroyedObj != null) DestroyedObj.SetActive(true);
         Enabled = false;

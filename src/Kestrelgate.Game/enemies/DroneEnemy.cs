@@ -193,6 +193,7 @@ public partial class DroneEnemy : Behaviour
     void Crash()
     {
         crashing = true;
+        Missions.MissionStats.Destroyed(Missions.KillKind.Drone);
         var rb = GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         rb.IsKinematic = false;
         rb.UseGravity = true;

@@ -69,6 +69,7 @@ public partial class EnemyHealth : Behaviour
             if (isPlayer && TDM_Manager.instance != null)
             {
                 TDM_Manager.instance.ShowMoveUp_Batch();
+                if (!TDM_Manager.isMatchOver) MissionStats.Kill(KillKind.Soldier);
                 TDM_Manager.instance.CountYOUrKill();
             }
             StartRoutine(CallRespawn());
@@ -88,6 +89,7 @@ public partial class EnemyHealth : Behaviour
         }
         if (_ECP != null && _ECP.countEnemy <= 0) _ECP.Invoke(_ECP.DestroyMe, GroupClearDelay);
         GameManager.EnemyKillCounter += 1;
+        MissionStats.Kill(KillKind.Soldier);
         if (StageManager.CheckChapter == 2 && MenuManager.CheckStage == 1)
         {
             var heli = PlayerHeli__Manager.instance;

@@ -43,6 +43,7 @@ public partial class EnemyHeliHealth : Behaviour
         if (points < 1f && !dying && !GunShipAttack01.isDead)
         {
             dying = true;
+            Missions.MissionStats.Destroyed(Missions.KillKind.Gunship);
             StartRoutine(Die());
         }
     }

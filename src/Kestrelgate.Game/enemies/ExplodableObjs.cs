@@ -23,6 +23,7 @@ public partial class ExplodableObjs : Behaviour
         healthPoints -= damage;
         if (healthPoints >= 1f || isExplode) return;
         isExplode = true;
+        Missions.MissionStats.Destroyed(Missions.KillKind.Prop);
         Invoke(GoOff, explodTime);
     }
 

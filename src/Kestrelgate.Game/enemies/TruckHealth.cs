@@ -98,6 +98,7 @@ public partial class TruckHealth : Behaviour
         healthPoints -= damage;
         if (healthPoints >= 1f || dropped) return;
         dropped = true;
+        MissionStats.Destroyed(KillKind.Truck);
         Time.TimeScale = 1f;
         if (FallingObj != null)
         {

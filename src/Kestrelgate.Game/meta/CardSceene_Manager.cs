@@ -209,7 +209,7 @@ public sealed class OpenCard_Box : Behaviour
         return r > 0 ? r : 5;
     }
 
-    static void Add(string key, int amount) => Prefs.SetInt(key, Prefs.GetInt(key) + amount);
+    static void Add(string key, int amount) => StoredNumbers.Add(key, amount);
 }
 
 /// <summary>One card kind on the menu's cards panel: its level, copies and the cash upgrade that raises the combat level.</summary>
@@ -291,15 +291,15 @@ public sealed class CardHandler : Behaviour
         if (Prefs.GetInt("Cash") < price) { MenuManager.instance?.NotEnoughCash?.SetActive(true); return; }
         if (Prefs.GetInt(kHave) < Prefs.GetInt(kRequir)) return;   // not enough copies: the button should not be there
         Prefs.SetInt(kHave, 0);
-        Prefs.SetInt(kLv, Prefs.GetInt(kLv) + 1);
+        StoredNumbers.Add(kLv, 1);
         UpgradeButton?.SetActive(false);
         CardsBatch?.SetActive(true);
-        Prefs.SetInt(kRequir, Prefs.GetInt(kRequir) + 6);
+        StoredNumbers.Add(kRequir, 6);
         Prefs.SetInt("Cash", Prefs.GetInt("Cash") - price);
         TotalCash?.SetContent(Prefs.GetInt("Cash"));
         MenuManager.instance?.ShowWallet();
-        Prefs.SetInt(kPrice, price + 2000);
-        Prefs.SetInt(kMax, Prefs.GetInt(kMax) + 5);
+        StoredNumbers.Add(kPrice, 2000);
+        StoredNumbers.Add(kMax, 5);
         UpdateCardData();
         CombatLevel_Manager.instance?.CheckAlrt();
         // Run on the menu's manager when there is one: closing the panel must not cut the rise short.
@@ -313,7 +313,7 @@ public sealed class CardHandler : Behaviour
     public void AddCard()
     {
         if (Prefs.GetInt(kHave) >= Prefs.GetInt(kRequir)) return;
-        Prefs.SetInt(kHave, Prefs.GetInt(kHave) + 1);
+        StoredNumbers.Add(kHave, 1);
         UpdateCardData();
     }
 
@@ -334,7 +334,7 @@ public sealed class CardHandler : Behaviour
     {
         for (int i = 0; i < 5; i++)
         {
-            Prefs.SetInt("Com_Lv", Prefs.GetInt("Com_Lv") + 1);
+            StoredNumbers.Add("Com_Lv", 1);
             CombatLevel_Manager.instance?.UpdateCombateLv();
             yield return Wait.Seconds(0.1f);
         }

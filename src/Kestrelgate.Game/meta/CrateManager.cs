@@ -24,6 +24,11 @@ public sealed class CrateManager : Behaviour
     /// <summary>The crate opened last (-1 before any).</summary>
     public int LastOpened { get; private set; } = -1;
 
+    /// <summary>The reveal that may draw its cards when it next shows (-1: none); each opening draws once.</summary>
+    int revealToDraw = -1;
+    /// <summary>A reveal is showing whose gold and cash COLLECT has not paid yet.</summary>
+    bool uncollected;
+
     public override void Awake() => instance = this;
     public override void Start() => instance = this;
 
@@ -73,24 +78,40 @@ public sealed class CrateManager : Behaviour
     {
         ISM.OnRewardedAdCompleteEvent -= GiveReward;
         if (this == null) return;
-        Prefs.SetInt("CrateVideos", Prefs.GetInt("CrateVideos") + 1);
+        StoredNumbers.Add("CrateVideos", 1);
         if (Prefs.GetInt("CrateVideos") >= 2) OpenVideoCrate();
         else WriteVideos();
     }
 
     void Reveal(int i)
     {
+        // A reveal still showing (a video crate opened by a late video over it) is paid as shown first.
+        if (uncollected) UpdateGame();
         LastOpened = i;
-        CrateOpenPanel?.SetActive(true);
+        // The old reveal goes before the panel shows, so showing the panel cannot draw it again.
         for (int k = 0; k < CrateOpenAnim.Length; k++) CrateOpenAnim[k]?.SetActive(false);
+        revealToDraw = i;
+        uncollected = true;
+        CrateOpenPanel?.SetActive(true);
         if (i < CrateOpenAnim.Length) CrateOpenAnim[i]?.SetActive(true);   // the reveal draws as it shows
+        revealToDraw = -1;
     }
 
-    /// <summary>Pays the gold and cash the reveal drew and refreshes the counts.</summary>
+    /// <summary>True once for the reveal of the crate being opened; a reveal shown again draws nothing.</summary>
+    public bool TakeDraw(GameObject reveal)
+    {
+        if (revealToDraw < 0 || revealToDraw >= CrateOpenAnim.Length || CrateOpenAnim[revealToDraw] != reveal) return false;
+        revealToDraw = -1;
+        return true;
+    }
+
+    /// <summary>Pays the gold and cash the reveal drew, once, and refreshes the counts.</summary>
     public void UpdateGame()
     {
-        Prefs.SetInt("Gold", Prefs.GetInt("Gold") + Crate_Reward.Gold_Reward);
-        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + Crate_Reward.Cash_Reward);
+        if (!uncollected) return;
+        uncollected = false;
+        StoredNumbers.Add("Gold", Crate_Reward.Gold_Reward);
+        StoredNumbers.Add("Cash", Crate_Reward.Cash_Reward);
         Crate_Reward.Gold_Reward = 0;   // collected once: a second press pays nothing
         Crate_Reward.Cash_Reward = 0;
         TotalGold?.SetContent(Prefs.GetInt("Gold"));
@@ -139,6 +160,9 @@ public sealed class Crate_Reward : Behaviour
 
     public override void OnEnable()
     {
+        // On the menu the crates panel hands out one draw per opening; anywhere else the reveal draws each time it shows.
+        var crates = CrateManager.instance;
+        if (crates != null && !crates.TakeDraw(GameObject)) return;
         Gold_Reward = Draw(Gold_mini, Gold_Max);
         Plus(GoldAmount_Txt, Gold_Reward);
         Cash_Reward = Draw(Cash_mini, Cash_Max);
@@ -177,7 +201,7 @@ public sealed class Crate_Reward : Behaviour
     /// <summary>A draw from [min, max); an empty range gives its lower end.</summary>
     static int Draw(int min, int max) => max > min ? Rand.Range(min, max) : min;
 
-    static void Add(string key, int amount) => Prefs.SetInt(key, Prefs.GetInt(key) + amount);
+    static void Add(string key, int amount) => StoredNumbers.Add(key, amount);
 
     static void Plus(Text? text, int amount)
     {

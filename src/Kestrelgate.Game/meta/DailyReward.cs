@@ -85,8 +85,8 @@ public sealed class DailyReward : Behaviour
     static void Pay(int day)
     {
         var r = Ladder[day];
-        if (r.cash != 0) Prefs.SetInt("Cash", Prefs.GetInt("Cash") + r.cash);
-        if (r.gold != 0) Prefs.SetInt("Gold", Prefs.GetInt("Gold") + r.gold);
+        if (r.cash != 0) StoredNumbers.Add("Cash", r.cash);
+        if (r.gold != 0) StoredNumbers.Add("Gold", r.gold);
         MenuManager.instance?.ShowWallet();
     }
 

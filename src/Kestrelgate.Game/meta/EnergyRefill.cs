@@ -6,8 +6,10 @@ namespace Kestrelgate.Game.Meta;
 
 /// <summary>
 /// The energy refill countdown of the menu: while a cell is used it counts down in real time and
-/// gives one cell back each time it runs out (every 4 minutes); what is left of it when the game
-/// quits is kept and resumed at the next start.
+/// gives one cell back each time it runs out (every 4 minutes). What is left of it is kept in the
+/// profile as "TimeOnExit" while the menu is open (rewritten each second it counts, and when the game
+/// quits), so even a crash loses at most a second of it; the next start resumes from there. Leaving
+/// the menu for a level starts the countdown over when the menu returns.
 /// </summary>
 public sealed class EnergyRefill : Behaviour
 {
@@ -25,13 +27,14 @@ public sealed class EnergyRefill : Behaviour
     /// <summary>Time source for the countdown: the frame's real (unscaled) time unless set.</summary>
     public Func<float>? FrameTime;
 
-    bool restored;
+    public const string Key = "TimeOnExit";
+
+    bool restored, quitting;
 
     public override void Awake()
     {
-        if (!Prefs.HasKey("TimeOnExit")) return;
-        float left = Prefs.GetFloat("TimeOnExit");
-        Prefs.DeleteKey("TimeOnExit");
+        if (!Prefs.HasKey(Key)) return;
+        float left = Prefs.GetFloat(Key);
         if (!(left > 0f) || !float.IsFinite(left)) return;
         // A countdown is never longer than one refill (4 minutes).
         left = MathF.Min(left, 240f);
@@ -79,8 +82,14 @@ public sealed class EnergyRefill : Behaviour
         {
             WriteTimer();
             savedSeconds = seconds;
+            Keep();
         }
     }
+
+    /// <summary>What is left of the countdown, in seconds.</summary>
+    public float Remaining => minutes * 60 + seconds + miliseconds;
+
+    void Keep() => Prefs.SetFloat(Key, Remaining);
 
     void WriteTimer()
     {
@@ -95,5 +104,14 @@ public sealed class EnergyRefill : Behaviour
     }
 
     public override void OnApplicationQuit()
-        => Prefs.SetFloat("TimeOnExit", minutes * 60 + seconds + miliseconds);
+    {
+        quitting = true;
+        Keep();
+    }
+
+    public override void OnDestroy()
+    {
+        // Leaving the menu (not quitting): the countdown starts over when the menu comes back.
+        if (!quitting) Prefs.DeleteKey(Key);
+    }
 }

@@ -64,8 +64,13 @@ public sealed class GunsManager : Behaviour
         if (ISM.Instance != null) ISM.Instance.HideBigBanner();
     }
 
-    /// <summary>Rifles are guns 0 to 2, shotguns 3 and 4, sniper rifles 5 to 7.</summary>
-    public static int Category(int primary) => primary < 3 ? 0 : primary < 5 ? 1 : 2;
+    /// <summary>The category tab of a primary gun: 0 rifles (guns 0 to 2), 1 shotguns (3 and 4), 2 sniper rifles (5 to 7).</summary>
+    public static int Category(int primary) => Weapons.WeaponLayout.PrimaryGun(primary).Kind switch
+    {
+        Weapons.GunKind.Rifle => 0,
+        Weapons.GunKind.Shotgun => 1,
+        _ => 2,
+    };
 
     public static int PrimaryLevel() => Prefs.GetInt(Keys.At(Keys.GunLevel, "Gun", "Level", Prefs.GetInt("SPG")));
     public static int SecondaryLevel() => Prefs.GetInt(Keys.At(Keys.GunSecondaryLevel, "GunSecondary", "Level", Prefs.GetInt("SSG")));

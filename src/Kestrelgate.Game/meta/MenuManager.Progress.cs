@@ -156,13 +156,13 @@ public partial class MenuManager
         switch (type)
         {
             case 1:
-                Prefs.SetInt("Cash", Prefs.GetInt("Cash") + 500);
+                StoredNumbers.Add("Cash", 500);
                 TotalCash?.SetContent(Prefs.GetInt("Cash"));
                 CashReward_Panel?.SetActive(true);
                 analytics = "Free_Cash_Vude";
                 break;
             case 2:
-                Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 2);
+                StoredNumbers.Add("Gold", 2);
                 TotalGold?.SetContent(Prefs.GetInt("Gold"));
                 GoldReward_Panel?.SetActive(true);
                 analytics = "Free_Gold_Vude";
@@ -179,7 +179,7 @@ public partial class MenuManager
                 analytics = "Free_Double_Daily_Reward";
                 break;
             case 6:
-                Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 5);
+                StoredNumbers.Add("Gold", 5);
                 TotalGold?.SetContent(Prefs.GetInt("Gold"));
                 BounusPanel?.SetActive(false);
                 BounusReward_Panel?.SetActive(true);
@@ -194,7 +194,7 @@ public partial class MenuManager
                 analytics = "Free_Medi_Kit_Vude";
                 break;
             case 105:
-                Prefs.SetInt("CrateVideos", Prefs.GetInt("CrateVideos") + 1);
+                StoredNumbers.Add("CrateVideos", 1);
                 analytics = "Free_Crate_Vude";
                 break;
         }
@@ -208,11 +208,10 @@ public partial class MenuManager
 
     void FreeItem(string progressKey, string itemKey, GameObject? panel, Text? progress)
     {
-        int count = Prefs.GetInt(progressKey) + 1;
-        Prefs.SetInt(progressKey, count);
+        int count = StoredNumbers.Add(progressKey, 1);
         if (count == 1)
         {
-            Prefs.SetInt(itemKey, Prefs.GetInt(itemKey) + 1);
+            StoredNumbers.Add(itemKey, 1);
             Prefs.SetInt(progressKey, 0);
             (instance ?? this).UpdateGrenadAndMedi();
             panel?.SetActive(true);

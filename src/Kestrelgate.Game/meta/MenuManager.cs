@@ -21,10 +21,12 @@ public partial class MenuManager : Behaviour
 
     /// <summary>Selected stage within the selected chapter, 1-based.</summary>
     public static int CheckStage = 1;
-    /// <summary>Selected primary gun: menu index in the menu, in-game weapon index (+3) from a launch on.</summary>
+    /// <summary>Selected primary gun: menu index in the menu, in-game weapon index (the weapon layout's) from a launch on.</summary>
     public static int CheckPrimaryWeapon;
-    /// <summary>Selected secondary gun: menu index in the menu, in-game weapon index (+2) from a launch on.</summary>
+    /// <summary>Selected secondary gun: menu index in the menu, in-game weapon index (the sidearm, 2) from a launch on.</summary>
     public static int CheckSecondaryWeapon;
+    /// <summary>The two guns above hold weapon indices (a launch has handed them over); the menu start puts menu indices back.</summary>
+    public static bool gunsAsWeaponIndices;
     /// <summary>A team deathmatch is being played.</summary>
     public static bool isTDM;
     /// <summary>Set by the first menu start of the run for a returning player; later starts may offer the bonus.</summary>
@@ -104,8 +106,8 @@ public partial class MenuManager : Behaviour
         }
         else if (ch1l1 == 1 && Prefs.GetInt("First_Update") != 1)
         {
-            Prefs.SetInt("CSHaveCard", Prefs.GetInt("CSHaveCard") + 5);
-            if (Prefs.GetInt("Cash") <= 999) Prefs.SetInt("Cash", Prefs.GetInt("Cash") + 1075);
+            StoredNumbers.Add("CSHaveCard", 5);
+            if (Prefs.GetInt("Cash") <= 999) StoredNumbers.Add("Cash", 1075);
             Tut2?.SetActive(true);
             RightPck_1?.SetActive(false);
             RightPck_2?.SetActive(false);
@@ -122,6 +124,7 @@ public partial class MenuManager : Behaviour
 
         CheckPrimaryWeapon = Prefs.GetInt("SPG");
         CheckSecondaryWeapon = Prefs.GetInt("SSG");
+        gunsAsWeaponIndices = false;
         countRank();
         ShowWallet();
 
@@ -299,7 +302,7 @@ public partial class MenuManager : Behaviour
             NotEnoughGold?.SetActive(true);
             return;
         }
-        Prefs.SetInt(key, Prefs.GetInt(key) + amount);
+        StoredNumbers.Add(key, amount);
         UpdateGrenadAndMedi();
         Prefs.SetInt("Gold", Prefs.GetInt("Gold") - price);
         TotalGold?.SetContent(Prefs.GetInt("Gold"));
@@ -338,11 +341,19 @@ public partial class MenuManager : Behaviour
             return;
         }
         launching = true;
-        CheckPrimaryWeapon += 3;
-        CheckSecondaryWeapon += 2;
+        ShiftGunsToWeaponIndices();
         int n = Prefs.GetInt("EnergyCellCounter");
         if (n >= 0 && n < EnergyCell.Length && EnergyCell[n] != null) EnableAnimation(EnergyCell[n]);
         StartRoutine(LevelLoading());
+    }
+
+    /// <summary>Turns the selected guns' menu indices into the weapon indices they are held at (rifles and shotguns menu index + 3, snipers 9, sidearms 2).</summary>
+    static void ShiftGunsToWeaponIndices()
+    {
+        if (gunsAsWeaponIndices) return;
+        CheckPrimaryWeapon = Weapons.WeaponLayout.PrimarySlot(CheckPrimaryWeapon);
+        CheckSecondaryWeapon = Weapons.WeaponLayout.SecondarySlot(CheckSecondaryWeapon);
+        gunsAsWeaponIndices = true;
     }
 
     IEnumerator<Wait> LevelLoading()
@@ -380,8 +391,7 @@ public partial class MenuManager : Behaviour
 
     IEnumerator<Wait> DeathmatchLoading()
     {
-        CheckPrimaryWeapon += 3;
-        CheckSecondaryWeapon += 2;
+        ShiftGunsToWeaponIndices();
         BlockLayer?.SetActive(true);
         try
         {

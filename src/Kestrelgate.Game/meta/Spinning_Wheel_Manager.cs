@@ -62,6 +62,15 @@ public sealed class Spinning_Wheel_Manager : Behaviour
 
     bool spinRoutineRunning;
 
+    /// <summary>The sector the reward panel announced and COLLECT has not paid yet (-1: none).</summary>
+    int announcedSector = -1;
+
+    /// <summary>A spin has come to rest and its announced prize waits to be collected.</summary>
+    public bool SpinRewardPending => announcedSector >= 0;
+
+    /// <summary>The sector the last spin announced, paid or not (-1 before the first).</summary>
+    public int AnnouncedSector { get; private set; } = -1;
+
     public override void Awake() => instance = this;
 
     public override void Start()
@@ -112,7 +121,7 @@ public sealed class Spinning_Wheel_Manager : Behaviour
         }
         else if (Input.GetKeyDown(Key.I))
         {
-            Prefs.SetInt("SpinVideos_Counter", Prefs.GetInt("SpinVideos_Counter") + 1);
+            StoredNumbers.Add("SpinVideos_Counter", 1);
             UpdateSpinData();
         }
     }
@@ -140,11 +149,10 @@ public sealed class Spinning_Wheel_Manager : Behaviour
     {
         ISM.OnRewardedAdCompleteEvent -= GiveReward;
         if (this == null) return;
-        int videos = Prefs.GetInt("SpinVideos") + 1;
-        Prefs.SetInt("SpinVideos", videos);
+        int videos = StoredNumbers.Add("SpinVideos", 1);
         if (videos > 0)
         {
-            Prefs.SetInt("SpinVideos_Counter", Prefs.GetInt("SpinVideos_Counter") + 1);
+            StoredNumbers.Add("SpinVideos_Counter", 1);
             UpdateSpinData();
             Prefs.SetInt("SpinVideos", 0);
         }
@@ -225,6 +233,10 @@ public sealed class Spinning_Wheel_Manager : Behaviour
         }
         yield return Wait.Seconds(1f);
         int landed = SpinPointer_Trigger.RewardType;
+        // The prize is fixed here: the wheel jumps to a fresh angle before COLLECT, and COLLECT pays
+        // what the panel shows, not whatever sector is under the pointer by then.
+        announcedSector = landed;
+        AnnouncedSector = landed;
         At(RewardType, landed)?.SetActive(true);
         SpinRewardPanel?.SetActive(true);
         SpinsFinished++;
@@ -242,10 +254,11 @@ public sealed class Spinning_Wheel_Manager : Behaviour
         ShowSpinBtn();
     }
 
-    /// <summary>Pays the sector the pointer recorded last.</summary>
+    /// <summary>Pays the sector the last spin announced, once; without an uncollected spin it pays nothing.</summary>
     public void Give_Spin_Reward()
     {
-        int i = SpinPointer_Trigger.RewardType;
+        int i = announcedSector;
+        announcedSector = -1;
         if (i < 0 || i >= 6) return;
         var r = SectorRewards[i];
         if (r.cash != 0) { Add("Cash", r.cash); TotalCash?.SetContent(Prefs.GetInt("Cash")); }
@@ -382,7 +395,7 @@ public sealed class Spinning_Wheel_Manager : Behaviour
         if (anim != null) anim.Enabled = on;
     }
 
-    static void Add(string key, int amount) => Prefs.SetInt(key, Prefs.GetInt(key) + amount);
+    static void Add(string key, int amount) => StoredNumbers.Add(key, amount);
 
     static GameObject? At(GameObject?[] items, int i) => i >= 0 && i < items.Length ? items[i] : null;
 }

@@ -44,7 +44,7 @@ public sealed class XpManager : Behaviour
         yield return Wait.Seconds(0.001f);
         while (Prefs.GetInt("Old_XP") < Prefs.GetInt("XP"))
         {
-            int old = Prefs.GetInt("Old_XP") + 8;
+            int old = StoredNumbers.Sum(Prefs.GetInt("Old_XP"), 8);
             Prefs.SetInt("Old_XP", old);
             Show(old);
             int rank = Prefs.GetInt("Rank");

@@ -80,6 +80,7 @@ public partial class GameManager : Behaviour
     {
         xpCounter = 0;
         EnemyKillCounter = 0;
+        MissionStats.Reset();
         int stage = MenuManager.CheckStage;
         int index = stage - 1;
         if (stage == 1 && StageManager.CheckChapter == 2 && mainPlayer != null)
@@ -102,6 +103,9 @@ public partial class GameManager : Behaviour
     public override void Start()
     {
         CheckGameCondition = Outcome.Playing;
+        // The last level may have ended in the failure's fade or a pause: every level starts with the
+        // player's own sound choice.
+        GameSettingS.ApplyStoredSound();
         if (PausePanel != null)
         {
             PausePanel.SetActive(true);
@@ -129,6 +133,10 @@ public partial class GameManager : Behaviour
     }
 
     bool outcomeHandled;
+    /// <summary>The failure sequence while it runs; leaving the level ends it.</summary>
+    Routine? failure;
+    /// <summary>A leave action has started: the level is on its way to another scene.</summary>
+    bool leaving;
 
     public override void Update()
     {
@@ -140,7 +148,9 @@ public partial class GameManager : Behaviour
         // again behind the completion screen) must neither pay again nor change the recorded outcome.
         if (outcomeHandled) return;
         outcomeHandled = true;
-        StartRoutine(code == Outcome.Won ? ShowComplete() : ShowFail());
+        MissionStats.Decided(code);
+        if (code == Outcome.Won) StartRoutine(ShowComplete());
+        else failure = StartRoutine(ShowFail());
     }
 
     public override void OnDestroy()
@@ -183,9 +193,9 @@ public partial class GameManager : Behaviour
         SetText(TotalGold, "02");
 
         Prefs.SetInt("Old_XP", Prefs.GetInt("XP"));
-        Prefs.SetInt("XP", Prefs.GetInt("XP") + xpCounter);
-        Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 2);
-        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + headShotTemp + stageReward);
+        StoredNumbers.Add("XP", xpCounter);
+        StoredNumbers.Add("Gold", 2);
+        StoredNumbers.Add("Cash", headShotTemp + stageReward);
 
         SetText(DoubleCash_Text, "x " + Num(2 * (headShotTemp + stageReward)));
         Analytics.EngineEvent("C_Ch_" + Num(chapter) + "_Lv_" + Num(stage));
@@ -285,8 +295,8 @@ public partial class GameManager : Behaviour
         Show(DoubleAddedAnimObj);
         SetText(TotalCash, Num(2 * (headShotTemp + stageReward)));
         SetText(TotalGold, "04");
-        Prefs.SetInt("Gold", Prefs.GetInt("Gold") + 2);
-        Prefs.SetInt("Cash", Prefs.GetInt("Cash") + headShotTemp + stageReward);
+        StoredNumbers.Add("Gold", 2);
+        StoredNumbers.Add("Cash", headShotTemp + stageReward);
     }
 
     public void VideoNotAvailable() { }
@@ -321,41 +331,55 @@ public partial class GameManager : Behaviour
 
     public void RestartLevel()
     {
-        Time.TimeScale = 1f;
+        if (!BeginLeaving()) return;
         EnemyKillCounter = 0;
         StartRoutine(LeaveAfterWait(-1));
     }
 
     public void Pause_GoToHome()
     {
-        Time.TimeScale = 1f;
-        StartRoutine(LeaveAfterWait(SceneTable.Menu));
+        if (BeginLeaving()) StartRoutine(LeaveAfterWait(SceneTable.Menu));
     }
 
     public void Next()
     {
-        Time.TimeScale = 1f;
-        StartRoutine(LeaveAfterWait(SceneTable.Cards));
+        if (BeginLeaving()) StartRoutine(LeaveAfterWait(SceneTable.Cards));
     }
 
     public void GoToHome()
     {
-        Time.TimeScale = 1f;
-        StartRoutine(LeaveAfterWait(SceneTable.Cards));
+        if (BeginLeaving()) StartRoutine(LeaveAfterWait(SceneTable.Cards));
     }
 
     public void Goto_UpgradePanel()
     {
-        Time.TimeScale = 1f;
+        if (!BeginLeaving()) return;
         StageManager.checkNext = 100;
         Scenes.Load(SceneTable.Menu);
     }
 
-    /// <summary>Shows the waiting cover, waits 2 s and loads the scene (−1 reloads this one).</summary>
+    /// <summary>
+    /// Time runs again, and a failure still fading out is ended first: it would freeze time behind
+    /// the waiting cover. False when the level is already being left (a second tap).
+    /// </summary>
+    bool BeginLeaving()
+    {
+        if (failure != null)
+        {
+            StopRoutine(failure);
+            failure = null;
+        }
+        Time.TimeScale = 1f;
+        if (leaving) return false;
+        leaving = true;
+        return true;
+    }
+
+    /// <summary>Shows the waiting cover, waits 2 s of real time and loads the scene (−1 reloads this one).</summary>
     IEnumerator<Wait> LeaveAfterWait(int buildIndex)
     {
         Show(Waitpanel);
-        yield return Wait.Seconds(2f);
+        yield return Wait.Realtime(2f);
         if (buildIndex < 0) Scenes.Reload();
         else Scenes.Load(buildIndex);
     }

@@ -77,6 +77,7 @@ public class PlayerHealth : Behaviour
         hitEffectImg?.SetTrigger(IsHitting);
         hitTime = Time.Now;
         RefillHealth = true;
+        if (damage > 0f) MissionStats.DamageTaken += damage;
         healthPoints -= damage;
         Bar(healthPoints / 100f);
 
@@ -190,8 +191,8 @@ public class PlayerHealth : Behaviour
 
         if (Input.GetKeyDown(Key.P))
         {
-            Prefs.SetInt("Pills", Prefs.GetInt("Pills") + 1);
-            Prefs.SetInt("MediKit", Prefs.GetInt("MediKit") + 1);
+            StoredNumbers.Add("Pills", 1);
+            StoredNumbers.Add("MediKit", 1);
             RefreshKits();
             RefreshPills();
         }

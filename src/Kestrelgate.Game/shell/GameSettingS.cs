@@ -37,9 +37,7 @@ public sealed class GameSettingS : Behaviour
         else if (quality == 1) ApplyQuality(1);
         else if (quality == 3) ApplyQuality(3);
 
-        int sound = Prefs.GetInt("Sound");
-        if (sound == 1) AudioListener.Volume = 0f;
-        else if (sound == 0) AudioListener.Volume = 1f;
+        ApplyStoredSound();
 
         ChangeButtonColor();
         float sens = Players.LookMath.StoredSensitivity;
@@ -64,6 +62,14 @@ public sealed class GameSettingS : Behaviour
     {
         int quality = Prefs.GetInt("Quality");
         ApplyQuality(quality is 1 or 3 ? quality : 2);
+    }
+
+    /// <summary>The stored sound choice ("Sound" 1 off, 0 on; anything else leaves the volume as it is).</summary>
+    public static void ApplyStoredSound()
+    {
+        int sound = Prefs.GetInt("Sound");
+        if (sound == 1) AudioListener.Volume = 0f;
+        else if (sound == 0) AudioListener.Volume = 1f;
     }
 
     /// <summary>1 high, 2 medium, 3 low; any other value only refreshes the colours.</summary>

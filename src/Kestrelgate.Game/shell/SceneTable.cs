@@ -41,6 +41,7 @@ public static class SceneTable
         ("ui-gallery", Content.GalleryUi.GalleryUiScene.Build),
         ("range", Content.Range.RangeScene.Build),
         ("chapter1-won", Content.Chapters.ChapterPreview.Won),
+        ("chapter1-won-rankup", Content.Chapters.ChapterPreview.WonRankUp),
         ("chapter1-lost", Content.Chapters.ChapterPreview.Lost),
         ("menu-demo", Content.Shell.MenuDemoScene.Build),
         ("controls", Content.Controls.ControlsPanel.BuildScene),

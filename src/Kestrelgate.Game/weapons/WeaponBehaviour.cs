@@ -138,6 +138,7 @@ public partial class WeaponBehaviour : Behaviour
     public override void OnEnable()
     {
         instance = this;
+        storedAutoFire = Prefs.GetInt("AutoFire") == 1;
         RefreshAmmoText();
         GP = GetComponent<GunPosition>();
         GZ = GetComponent<Gun_Zooming>();
@@ -213,7 +214,7 @@ public partial class WeaponBehaviour : Behaviour
                     if (dostNameText.ActiveSelf != dost) dostNameText.SetActive(dost);
                 }
                 CrosshairAnimator?.SetBool(OnTargetId, go.CompareTag(fleshTag) || go.GetComponent<getHit>() != null);
-                if (GameSettingS.instance != null && GameSettingS.instance.CheckAuto && WeaponsManager.CheckWeapon <= 8)
+                if (AutoFireOn && WeaponsManager.CheckWeapon <= WeaponsManager.ForcedStageGun)
                     AutoFire(go, now);
             }
         }
@@ -223,6 +224,19 @@ public partial class WeaponBehaviour : Behaviour
 
         // 4. Manual fire.
         ManualFire(now);
+    }
+
+    /// <summary>The stored automatic-fire choice, read when a weapon is taken up.</summary>
+    static bool storedAutoFire;
+
+    /// <summary>Automatic fire is on: the scene's settings panel says so, or, in a scene without one (the match), the stored choice.</summary>
+    public static bool AutoFireOn
+    {
+        get
+        {
+            var settings = GameSettingS.instance;
+            return settings != null ? settings.CheckAuto : storedAutoFire;
+        }
     }
 
     void AutoFire(GameObject go, float now)
@@ -340,6 +354,7 @@ public partial class WeaponBehaviour : Behaviour
     /// <summary>One round: a shotgun takes one from the magazine and casts seven rays; other weapons cast one.</summary>
     void FireRound()
     {
+        MissionStats.Shots++;
         if (isShotGun)
         {
             bulletsLeft--;

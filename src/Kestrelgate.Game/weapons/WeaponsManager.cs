@@ -8,10 +8,11 @@ using Kestrelgate.Game.Players;
 namespace Kestrelgate.Game.Weapons;
 
 /// <summary>
-/// The player's loadout in a level: which weapon object is held (index into <see cref="Weapons"/>:
-/// 0 knife, 1 grenade hand, 2 the secondary gun, 3 and up the primary guns, 9 sniper rifle, 10 rocket
-/// launcher), the primary and secondary gun brought from the menu, switching between them, the HUD
-/// weapon buttons' tints, and the two quick actions that borrow the hands: knife attack and grenade throw.
+/// The player's loadout in a level: which weapon object is held (index into <see cref="Weapons"/>,
+/// laid out by <see cref="WeaponLayout"/>: 0 knife, 1 grenade hand, 2 the sidearm, 3 to 7 the rifles
+/// and shotguns, 8 the heavy gun of chapter 1's fifth stage, 9 sniper rifle, 10 rocket launcher), the
+/// primary and secondary gun brought from the menu, switching between them, the HUD weapon buttons'
+/// tints, and the two quick actions that borrow the hands: knife attack and grenade throw.
 /// </summary>
 public partial class WeaponsManager : Behaviour
 {
@@ -23,8 +24,14 @@ public partial class WeaponsManager : Behaviour
     /// <summary>Index of the secondary gun.</summary>
     public static int SecondaryGun;
 
+    /// <summary>Weapon indices with a fixed meaning.</summary>
+    public const int Knife = WeaponLayout.Knife, GrenadeHand = WeaponLayout.GrenadeHand, Sidearm = WeaponLayout.Sidearm,
+        ForcedStageGun = WeaponLayout.ForcedStageGun, SniperRifle = WeaponLayout.SniperRifle, RocketLauncher = WeaponLayout.RocketLauncher;
+
     /// <summary>Weapon objects by index.</summary>
     public GameObject?[] Weapons = Array.Empty<GameObject?>();
+    /// <summary>The layout's gun behind each weapon object (its store name and figures), by index.</summary>
+    public LayoutGun?[] Layout = Array.Empty<LayoutGun?>();
     /// <summary>HUD icons of the guns, by weapon index.</summary>
     public GameObject?[] PrimaryIcons = Array.Empty<GameObject?>(), SecondaryIcons = Array.Empty<GameObject?>();
     /// <summary>The two HUD weapon button images.</summary>
@@ -44,7 +51,8 @@ public partial class WeaponsManager : Behaviour
     public override void Start()
     {
         instance = this;
-        if (StageManager.CheckChapter == 1 && MenuManager.CheckStage == 5) { primaryGun = 8; CheckWeapon = 8; }
+        // Chapter 1's fifth stage hands out its heavy gun; a match is no story stage, whatever stage the menu last selected.
+        if (!MenuManager.isTDM && StageManager.CheckChapter == 1 && MenuManager.CheckStage == 5) { primaryGun = ForcedStageGun; CheckWeapon = ForcedStageGun; }
         else { primaryGun = MenuManager.CheckPrimaryWeapon; CheckWeapon = MenuManager.CheckPrimaryWeapon; }
         EquipGun();
         SetActive(At(PrimaryIcons, primaryGun), true);
@@ -76,6 +84,12 @@ public partial class WeaponsManager : Behaviour
         }
         else if (Input.GetKeyDown(Key.G)) CallThroughGrenade();
     }
+
+    /// <summary>The layout's gun at weapon index <paramref name="index"/>, if the rig has one there.</summary>
+    public LayoutGun? GunAt(int index) => index >= 0 && index < Layout.Length ? Layout[index] : null;
+
+    /// <summary>The gun in the player's hands.</summary>
+    public LayoutGun? HeldGun => GunAt(CheckWeapon);
 
     /// <summary>Switches to the weapon of <see cref="CheckWeapon"/>.</summary>
     public void EquipGun() => StartRoutine(hideAllWeapons());

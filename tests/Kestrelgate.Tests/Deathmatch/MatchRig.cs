@@ -21,10 +21,12 @@ public sealed class MatchRig : IDisposable
 
     /// <param name="ai">Leave the soldiers' behaviour on (a free fight); off, they stand where they came out and each test decides every kill.</param>
     /// <param name="comLevel">The profile's combat level before the scene is built (none: a fresh profile).</param>
-    public MatchRig(int killTarget = 10, bool release = true, int seed = 12345, bool ai = false, int? comLevel = null)
+    /// <param name="profile">Seeds the profile before the scene is built.</param>
+    public MatchRig(int killTarget = 10, bool release = true, int seed = 12345, bool ai = false, int? comLevel = null, Action? profile = null)
     {
         W = new TestWorld(seed: seed);
         if (comLevel is { } level) Prefs.SetInt("Com_Lv", level);
+        profile?.Invoke();
         DeathmatchScene.Built? built = null;
         W.Load(scene => built = DeathmatchScene.Build(scene, killTarget));
         B = built!;

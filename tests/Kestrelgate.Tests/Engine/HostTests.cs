@@ -34,6 +34,53 @@ public class HostTests : IDisposable
         Assert.Equal(4, root.GetProperty("seed").GetInt32());
         Assert.True(root.TryGetProperty("allocatedBytesPerFrame", out _));
         Assert.True(root.GetProperty("wallMs").GetDouble() >= 0);
+        double mean = root.GetProperty("meanMs").GetDouble(), p95 = root.GetProperty("p95Ms").GetDouble(), max = root.GetProperty("maxMs").GetDouble();
+        Assert.True(mean > 0 && p95 <= max && mean <= max, $"mean {mean} p95 {p95} max {max}");
+    }
+
+    /// <summary>Spends a moment and allocates a block on chosen frames, as a hitch and a one-off event would.</summary>
+    sealed class Spike : Kestrelgate.Engine.Behaviour
+    {
+        public int[] slowFrames = Array.Empty<int>();
+        public int allocFrame = -1, allocBytes;
+        public static object? kept;
+        public override void Update()
+        {
+            long f = Kestrelgate.Engine.Time.FrameCount;
+            if (Array.IndexOf(slowFrames, (int)f) >= 0) Thread.Sleep(40);
+            if (f == allocFrame) kept = new byte[allocBytes];
+        }
+    }
+
+    [Theory]
+    [InlineData(10, false)]   // inside the first second: warm-up, not measured
+    [InlineData(200, true)]
+    public void MeasuredRunCountsTheWorstFrameAndEveryByteAfterTheFirstSecond(int frame, bool counted)
+    {
+        using var w = new TestWorld();
+        w.Load(() =>
+        {
+            var s = new Kestrelgate.Engine.GameObject("spike").AddComponent<Spike>();
+            s.slowFrames = new[] { frame };
+            s.allocFrame = frame;
+            s.allocBytes = 340_000;
+        });
+        var line = w.Host.RunMeasured(400);
+        using var doc = JsonDocument.Parse(line["SUMMARY ".Length..]);
+        var root = doc.RootElement;
+        double max = root.GetProperty("maxMs").GetDouble(), p95 = root.GetProperty("p95Ms").GetDouble();
+        double bytes = root.GetProperty("allocatedBytesPerFrame").GetDouble();
+        Assert.True(p95 < 40, $"p95 {p95}");
+        if (counted)
+        {
+            Assert.True(max >= 40, $"max {max}");
+            Assert.True(bytes >= 340_000 / 340.0, $"{bytes} bytes/frame");
+        }
+        else
+        {
+            Assert.True(max < 40, $"max {max}");
+            Assert.True(bytes < 100, $"{bytes} bytes/frame");
+        }
     }
 
     [Fact]

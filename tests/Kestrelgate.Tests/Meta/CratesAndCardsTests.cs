@@ -103,6 +103,64 @@ public sealed class CratesAndCardsTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("Gold"));                   // the video crate costs no gold
     }
 
+    static int Shown_(Kestrelgate.Engine.UI.Text? t) => t == null ? 0 : int.Parse(t.Content.TrimStart('+'));
+
+    /// <summary>
+    /// Taps on the crates panel: S supply crate, E elite crate, V the video crate's button, W a video
+    /// watched to its end, C the COLLECT of the reveal showing, c COLLECT pressed a second time.
+    /// </summary>
+    [Theory]
+    [InlineData("S C S C")]
+    [InlineData("S C S C S C")]
+    [InlineData("E C E C")]
+    [InlineData("S C E C S C")]
+    [InlineData("S C c c")]
+    [InlineData("E c C c E C")]
+    [InlineData("V W V W C")]
+    [InlineData("V V W W C")]
+    [InlineData("V W S C V W C S C")]
+    [InlineData("S V W V W C")]
+    public void EveryOpeningGrantsExactlyWhatItsRevealShows(string taps)
+    {
+        var crates = OpenCrates(1000);
+        var panel = Obj("CrateOpenPanel");
+        int gold = 1000, cash = 1000, grenade = 5, medi = 2, spins = Prefs.GetInt("SpinVideos_Counter"), openings = 0;
+        foreach (var tap in taps.Split(' '))
+        {
+            bool wasShown = panel.ActiveSelf;
+            int lastBefore = crates.LastOpened;
+            switch (tap)
+            {
+                case "S": Obj("Open Crate0").GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke(); break;
+                case "E": Obj("Open Crate2").GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke(); break;
+                case "V": Obj("Open Crate1").GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke(); break;
+                case "W": VideoAds.Complete(); break;
+                case "C": case "c":
+                    Obj("Collect Crate" + Math.Max(0, crates.LastOpened)).GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke();
+                    break;
+            }
+            m.W.Frame();
+            m.W.Frame();
+            bool opened = panel.ActiveSelf && (!wasShown || crates.LastOpened != lastBefore) && tap is "S" or "E" or "V" or "W";
+            if (!opened || !panel.ActiveSelf) continue;
+            openings++;
+            int crate = crates.LastOpened;
+            if (crate != 1) gold -= crates.CrateGoldPrice[crate];
+            var r = Obj("COP " + crate).GetComponent<Crate_Reward>()!;
+            for (int k = 0; k < 3; k++) Assert.Equal(k == crate, Shown("COP " + k));
+            gold += Shown_(r.GoldAmount_Txt);
+            cash += Shown_(r.CashAmount_Txt);
+            if (r.Card3_Header_Text!.Content == "GRENADE") grenade += Shown_(r.Card3Amount_Txt); else medi += Shown_(r.Card3Amount_Txt);
+            if (r.Card4) { if (r.Card4_Header_Text!.Content == "GRENADE") grenade += Shown_(r.Card4Amount_Txt); else medi += Shown_(r.Card4Amount_Txt); }
+            if (r.Card5) spins += Shown_(r.SpinAmount_Txt);
+        }
+        Assert.False(panel.ActiveSelf);
+        Assert.True(openings >= 1, "the taps opened no crate");
+        Assert.Equal((gold, cash, grenade, medi, spins),
+            (Prefs.GetInt("Gold"), Prefs.GetInt("Cash"), Prefs.GetInt("Grenade"), Prefs.GetInt("MediKit"), Prefs.GetInt("SpinVideos_Counter")));
+        Assert.Empty(m.W.Errors);
+    }
+
     // ---- card scene ---------------------------------------------------------------------------------
 
     /// <summary>Loads the card scene as a level hands over to it, then presses every box.</summary>

@@ -31,9 +31,14 @@ public class ProgressionTests : IDisposable
         Assert.Equal(xpAfter, Prefs.GetInt("XP"));
         Assert.Equal(text, m.Menu.TotalXPs!.Content);
         Assert.True(m.Menu.RankIcon[rankAfter]!.ActiveSelf);
-        // Locks cover the ranks above the current one (lock k over rank k + 1).
-        Assert.Equal(4, m.Menu.RankLock.Length);
-        for (int k = 0; k < 4; k++) Assert.Equal(k >= rankAfter, m.Menu.RankLock[k]!.ActiveSelf);
+        // One lock per entry of the rank list, lock k over rank k's entry, shown from the current rank up.
+        Assert.Equal(5, m.Menu.RankLock.Length);
+        for (int k = 0; k < 5; k++)
+        {
+            Assert.Equal(k >= rankAfter, m.Menu.RankLock[k]!.ActiveSelf);
+            Assert.Equal(Obj("Rank Entry Badge" + k).GetComponent<RectTransform>()!.AnchoredPosition.Y - 4f,
+                m.Menu.RankLock[k]!.GetComponent<RectTransform>()!.AnchoredPosition.Y, 1);
+        }
         if (rankAfter == 4) Assert.Equal(1f, m.Menu.XpBar1!.FillAmount);
     }
 
@@ -206,7 +211,7 @@ public class ProgressionTests : IDisposable
         var host = new HeadlessHost(rt);
         rt.LoadNow(SceneTable.Menu);
         host.Step();
-        Assert.False(Prefs.HasKey("TimeOnExit"));
+        Assert.InRange(Prefs.GetFloat("TimeOnExit"), 150.2f, 150.3f);   // kept while the countdown runs
         refill = Countdown();
         Assert.Equal(2, refill.minutes);
         Assert.Equal("2mint 30s", refill.timer!.Content);

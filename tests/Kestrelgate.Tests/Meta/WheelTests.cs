@@ -77,6 +77,39 @@ public sealed class WheelTests : IDisposable
         Assert.Empty(m.W.Errors);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TheAnnouncedPrizeIsThePrizePaidOnceEvenAfterTheWheelHasJumped(int sector)
+    {
+        var wheel = OpenWheel(1);
+        wheel.Spin_It();
+        // Where the wheel comes to rest is up to the draw; this one is stopped over the chosen sector.
+        Assert.True(m.W.Until(() => wheel.Spinning_Speed == 0f && Spinning_Wheel_Manager.isSpinning, 3000), "the wheel never stopped");
+        wheel.SetWheel(-sector * 360f / 7f);
+        Assert.True(m.W.Until(() => Shown("SpinRewardPanel"), 120));
+        Assert.True(Shown("RewardType" + sector));
+        Assert.Equal(sector, wheel.AnnouncedSector);
+        Assert.True(m.W.Until(() => !Spinning_Wheel_Manager.isSpinning, 120));   // it has jumped to a fresh angle
+
+        int cash = Prefs.GetInt("Cash"), gold = Prefs.GetInt("Gold"), medi = Prefs.GetInt("MediKit");
+        int grenade = Prefs.GetInt("Grenade"), pills = Prefs.GetInt("Pills");
+        var collect = Obj("Collect Spin").GetComponent<Button>()!;
+        collect.OnClick.Invoke();
+        collect.OnClick.Invoke();                         // a second press pays nothing more
+        wheel.Give_Spin_Reward();
+        m.W.Seconds(1f);
+        var r = Spinning_Wheel_Manager.SectorRewards[sector];
+        Assert.Equal((cash + r.cash, gold + r.gold, medi + r.medi, grenade + r.grenade, pills + r.pills),
+            (Prefs.GetInt("Cash"), Prefs.GetInt("Gold"), Prefs.GetInt("MediKit"), Prefs.GetInt("Grenade"), Prefs.GetInt("Pills")));
+        Assert.Equal(0.05f, Prefs.GetFloat("SpinBar"), 3);   // one collected spin, one bar step
+        Assert.Equal(Prefs.GetInt("Cash").ToString(), TextOf("Wheel TotalCash"));
+    }
+
     [Fact]
     public void ASpinSlowsDownInStepsTicksAndStopsWithinItsBudget()
     {

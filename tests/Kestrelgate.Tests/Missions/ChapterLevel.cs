@@ -24,6 +24,9 @@ public sealed class ChapterLevel : IDisposable
         MenuManager.CheckStage = stage;
         MenuManager.isTDM = false;   // as the menu leaves it for a story level (a deathmatch test may have run before)
         Analytics.Clear();
+        // What the menu's launch leaves behind: the stage's combat level, and a player who has it.
+        CombatLevel_Manager.RequiredCom_Lv = Kestrelgate.Game.Content.Shell.MenuScene.CombatLevels[chapter - 1][stage - 1];
+        Prefs.SetInt("Com_Lv", CombatLevel_Manager.RequiredCom_Lv);
         // The systems the game runs with (the window only adds drawing).
         W.Runtime.AddSystem(new RenderSystem());
         W.Runtime.AddSystem(new Kestrelgate.Engine.Animation.AnimationSystem());
@@ -65,18 +68,33 @@ public sealed class ChapterLevel : IDisposable
     /// <summary>Shoots down every soldier of the stage (as the player's guns would) and lets the groups report.</summary>
     public void ClearStage()
     {
-        foreach (var e in StageEnemies()) e.Damage(100000f, true);
-        // The final group's leader dies in the kill camera's slow motion first.
-        W.Until(() => GameObject.Find(Kestrelgate.Game.Content.Soldiers.KillCamera.Name) == null, 60 * 10);
-        W.Seconds(4f);
+        // Each group cleared switches on the next one; the last is the stage's final group.
+        for (int round = 0; round < 8 && StageEnemies().Count > 0; round++)
+        {
+            foreach (var e in StageEnemies()) e.Damage(100000f, true);
+            // The final group's leader dies in the kill camera's slow motion first.
+            W.Until(() => GameObject.Find(Kestrelgate.Game.Content.Soldiers.KillCamera.Name) == null, 60 * 10);
+            W.Seconds(4f);
+        }
     }
 
     /// <summary>Soldiers stand and watch: for tests about the level itself rather than the fight.</summary>
     public static void CalmSoldiers()
     {
         var ai = new List<Kestrelgate.Game.Enemies.AI>();
-        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(ai);
+        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(ai, true);
         foreach (var a in ai) a.Enabled = false;
+        // Nor are they woken when the intro comic ends.
+        var wake = GameObject.FindIncludingInactive(Kestrelgate.Game.Content.Chapters.StageScripts.SoldiersWake);
+        if (wake != null) EngineObject.Destroy(wake);
+    }
+
+    /// <summary>Walks the player into the spawner of a group (by its id in the stage file) and lets it switch the group on.</summary>
+    public void WalkIntoSpawner(string group)
+    {
+        var spawner = GameObject.Find("EnemySpawner " + group) ?? throw new InvalidOperationException($"no spawner for group {group}");
+        PlayerMovement.pm!.Transform.Position = spawner.Transform.Position;
+        W.Frames(3);
     }
 
     public void Dispose() => W.Dispose();

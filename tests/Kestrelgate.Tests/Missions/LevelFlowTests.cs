@@ -65,6 +65,7 @@ public class LevelFlowTests
             Prefs.SetInt("Cash", 100);
             Prefs.SetInt("Gold", 7);
             Prefs.SetInt("XP", 400);
+            Prefs.SetInt("Rank", 1);
         });
         level.Gm.HeadShotCounter = headShots;
         GameManager.xpCounter = 120;
@@ -75,8 +76,8 @@ public class LevelFlowTests
 
         Assert.Equal(100 + cash, Prefs.GetInt("Cash"));
         Assert.Equal(9, Prefs.GetInt("Gold"));
-        Assert.Equal(400, Prefs.GetInt("Old_XP"));
         Assert.Equal(520, Prefs.GetInt("XP"));
+        Assert.Equal(520, Prefs.GetInt("Old_XP"));        // the completion screen's bar has shown it all
         Assert.Equal(1, Prefs.GetInt($"Ch{chapter}L{stage}"));
         Assert.Equal(next, StageManager.checkNext);
         foreach (var key in new[] { "CH2", "CH3", "CH4", "CH5" })
@@ -98,6 +99,48 @@ public class LevelFlowTests
         Assert.Equal(Outcome.Handled, GameManager.CheckGameCondition);
         Assert.False(level.Gm.FailPanel!.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    // rank, XP before, XP earned; rank, XP and text once the bar has run, whether the rank-up shows
+    [InlineData(0, 100, 200, 0, 300, "300/500", false)]
+    [InlineData(0, 450, 200, 1, 0, "0/500", true)]       // the rise from Lv. 01; the surplus is dropped
+    [InlineData(1, 0, 1000, 1, 1000, "1000/2000", false)] // 400 animated, the rest at once
+    [InlineData(3, 4600, 100, 4, 0, "0/4625", true)]
+    public void TheCompleteScreenFillsTheXpBarFromTheOldToTheNewXpAndAnnouncesARankUp(
+        int rank, int xp, int earned, int rankAfter, int xpAfter, string text, bool rankUp)
+    {
+        using var level = new ChapterLevel(1, 3, () =>
+        {
+            Prefs.SetInt("Rank", rank);
+            Prefs.SetInt("XP", xp);
+            Prefs.SetInt("Old_XP", 0);
+        });
+        var bar = level.Gm.CompletePanel!.Transform.Find("Complete Card/XPyellowBar")!.GameObject.GetComponent<XpManager>()!;
+        float limit = XpManager.RankThresholds[rank];
+        GameManager.xpCounter = earned;
+        GameManager.CheckGameCondition = Outcome.Won;
+        Assert.True(level.W.Until(() => level.Gm.CompletePanel.ActiveInHierarchy, 60));
+        Assert.Equal(xp / limit, bar.XPyellowBar!.FillAmount, 3);    // it starts from what the player had
+        level.W.Frame();
+        level.W.Frame();
+        Assert.True(bar.XPyellowBar.FillAmount > xp / limit, "the bar did not move");
+        level.W.Seconds(3f);
+        Assert.Equal((rankAfter, xpAfter), (Prefs.GetInt("Rank"), Prefs.GetInt("XP")));
+        Assert.Equal(text, bar.TotalXPText!.Content);
+        Assert.Equal(rankUp, bar.LvUpPanel!.ActiveInHierarchy);
+        Assert.Equal(rankUp, bar.FullXPBar!.ActiveInHierarchy);
+        if (rankUp)
+        {
+            Assert.Equal("Lv. 0" + (rank + 1), bar.OldLv!.Content);
+            Assert.Equal("Lv. 0" + (rank + 2), bar.NewLv!.Content);
+            Assert.True(bar.RankImgOld[rank]!.ActiveInHierarchy);
+            Assert.True(bar.RankImgNew[rank]!.ActiveInHierarchy);
+            level.Gm.CompletePanel.Transform.Find("Complete Card/LvUpPanel/Rank Up Card/Rank Up OK")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.False(bar.LvUpPanel.ActiveSelf);
+        }
+        else Assert.Equal(xpAfter / limit, bar.XPyellowBar.FillAmount, 3);
+        Assert.Empty(level.W.Errors);
     }
 
     [Fact]
@@ -128,6 +171,48 @@ public class LevelFlowTests
         level.W.Seconds(2.2f);
         Assert.NotSame(before, GameManager.instance);
         Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);
+    }
+
+    [Theory]
+    // the failure panel's button, seconds after the death it is pressed, the stored sound choice
+    [InlineData("FailRestartBtn", 1.1f, 0)]
+    [InlineData("FailRestartBtn", 1.6f, 0)]
+    [InlineData("FailRestartBtn", 2.6f, 1)]
+    [InlineData("FailRestartBtn", 3.6f, 0)]
+    [InlineData("FailRestartBtn", 6f, 0)]
+    [InlineData("FailHomeBtn", 1.1f, 0)]
+    [InlineData("FailHomeBtn", 1.6f, 1)]
+    [InlineData("FailHomeBtn", 2.6f, 0)]
+    [InlineData("FailHomeBtn", 3.6f, 0)]
+    [InlineData("FailHomeBtn", 6f, 1)]
+    public void RetryAndHomeReachTheirSceneAtEveryMomentOfTheFailureWithTheSoundAsStored(string button, float after, int sound)
+    {
+        using var level = new ChapterLevel(3, 2, () => Prefs.SetInt("Sound", sound));
+        level.Health.Damage(200f, null);
+        level.W.Seconds(after);
+        var before = level.Gm;
+        var press = GameObject.FindIncludingInactive(button)!.GetComponent<Button>()!;
+        Assert.True(press.GameObject.ActiveInHierarchy, "the failure panel is not up yet");
+        press.OnClick.Invoke();
+        press.OnClick.Invoke();                                   // a second tap while the cover shows
+        level.W.Seconds(3f);
+        if (button == "FailRestartBtn")
+        {
+            Assert.NotNull(GameManager.instance);
+            Assert.NotSame(before, GameManager.instance);
+            Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);
+            Assert.False(GameManager.instance!.FailPanel!.ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal(SceneTable.Menu, level.W.Runtime.ActiveScene.BuildIndex);
+            Assert.NotNull(MenuManager.instance);
+        }
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(sound == 1 ? 0f : 1f, AudioListener.Volume);
+        level.W.Seconds(6f);                                      // nothing of the old level freezes the new scene
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, level.W.Runtime.ExceptionCount);
     }
 
     [Theory]
@@ -378,6 +463,7 @@ public class PlaythroughTests
         using var level = new ChapterLevel(1, 2);
         ChapterLevel.CalmSoldiers();
         level.W.Seconds(ChapterLevel.Intro(1, 2) + 0.5f);
+        level.WalkIntoSpawner("2.c");
         var enemies = ChapterLevel.StageEnemies();
         var boss = Assert.Single(enemies, e => e.isBoss);
         Assert.Contains(enemies, e => !e.isBoss && e.Transform.Parent == boss.Transform.Parent);   // the rest of its group stands

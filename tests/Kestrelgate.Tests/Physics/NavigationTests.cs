@@ -157,7 +157,7 @@ public class NavigationTests : IDisposable
     }
 
     [Fact]
-    public void A_static_obstacle_moving_every_frame_rebuilds_the_grid_without_allocating()
+    public void A_collider_without_a_body_that_keeps_moving_moves_as_a_kinematic_body_and_rejoins_the_grid_where_it_stops()
     {
         NavAgent agent = null!;
         GameObject crate = null!;
@@ -171,13 +171,68 @@ public class NavigationTests : IDisposable
             agent = go.AddComponent<NavAgent>();
         });
         agent.SetDestination(new Vector3(0, 0, 8));
+        w.Frames(2);
+        var sys = PhysicsSystem.Current!;
+        int kinematics = sys.Counts.kinematics;
+        Assert.False(NavMesh.SamplePosition(new Vector3(-6, 0, 3), out _, 0.1f), "the crate's place is not walkable at first");
+
         int frame = 0;
         void Slide() { crate.Transform.Position = new Vector3(-6 + (frame++ % 120) * 0.1f, 1, 3); w.Frame(); }
+        int rebuilds = sys.Navigation.Rebuilds;
         for (int i = 0; i < 120; i++) Slide();
-        int rebuilds = PhysicsSystem.Current!.Navigation.Rebuilds;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++) Slide();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(PhysicsSystem.Current!.Navigation.Rebuilds > rebuilds, "the moving crate never rebuilt the grid");
+        // Four seconds of sliding: the grid forgot the crate once instead of following it.
+        Assert.InRange(sys.Navigation.Rebuilds - rebuilds, 1, 2);
+        Assert.Equal(kinematics + 1, sys.Counts.kinematics);
+        Assert.True(NavMesh.SamplePosition(new Vector3(-6, 0, 3), out _, 0.1f), "the grid still holds the crate where it started");
+        // Still solid where it is now.
+        var at = crate.Transform.Position;
+        Assert.True(Kestrelgate.Engine.Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(2f, hit.Point.Y, 2);
+
+        // At rest for a second it is scenery again, in the grid where it stopped.
+        w.Seconds(1.5f);
+        Assert.Equal(kinematics, sys.Counts.kinematics);
+        Assert.False(NavMesh.SamplePosition(new Vector3(at.X, 0, 3), out _, 0.1f), "the crate's resting place is walkable");
+        Assert.True(NavMesh.SamplePosition(new Vector3(-6, 0, 3), out _, 0.1f));
     }
+
+    [Theory]
+    [InlineData(256, 10_000)]   // the game's budgets
+    [InlineData(1, 7)]          // a row a frame and a few surfaces a frame: many frames of half-done work
+    public void A_wall_put_up_mid_game_splits_the_areas_as_a_fresh_build_would_however_the_work_is_spread(int columns, int labels)
+    {
+        GameObject wall = null!;
+        w.Load(() =>
+        {
+            Make.Floor(30f);
+            wall = Make.Box("Wall", new Vector3(0, 1.5f, 0), new Vector3(40, 3, 1));
+            wall.SetActive(false);
+            var go = new GameObject("Guard");
+            go.Transform.Position = new Vector3(0, 0, -8);
+            go.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+            go.AddComponent<NavAgent>();
+        });
+        w.Frames(2);
+        var nav = PhysicsSystem.Current!.Navigation;
+        nav.RebuildColumnsPerFrame = columns;
+        nav.RelabelPerFrame = labels;
+        var grid = nav.Grid!;
+        int Area(float z) => grid.Region[grid.Nearest(new Vector3(0, 0, z), 2)];
+        Assert.Equal(Area(-5), Area(5));
+
+        wall.SetActive(true);
+        int rebuilds = nav.Rebuilds;
+        Assert.True(w.Until(() => nav.Rebuilds > rebuilds && !grid.Relabeling, 20_000));
+        Assert.NotEqual(Area(-5), Area(5));
+
+        var fresh = new NavGrid(grid.Settings, grid.Origin, grid.Origin + new Vector3(grid.NX * grid.Cell, grid.Top - grid.Origin.Y, grid.NZ * grid.Cell));
+        fresh.BuildColumns(PhysicsSystem.Current!.Queries, 0, 0, fresh.NX - 1, fresh.NZ - 1);
+        fresh.LabelRegions();
+        Assert.Equal(fresh.Walk, grid.Walk);
+        Assert.Equal(fresh.Region, grid.Region);
+    }
+
 }

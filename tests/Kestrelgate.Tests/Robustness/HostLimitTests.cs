@@ -45,15 +45,16 @@ public class HostLimitTests
         finally { HeadlessHost.SummaryWriters.Remove(broken); }
     }
 
-    public static TheoryData<string, object> StoredSensitivities => new()
+    public static TheoryData<string, object, float> StoredSensitivities => new()
     {
-        { "float", float.NaN }, { "float", float.PositiveInfinity }, { "float", float.NegativeInfinity },
-        { "float", 1e30f }, { "float", -5f }, { "float", 0f }, { "text", "NaN" }, { "text", "1e40" }, { "int", int.MaxValue },
+        { "float", float.NaN, 1.7f }, { "float", float.PositiveInfinity, 1.7f }, { "float", float.NegativeInfinity, 1.7f },
+        { "float", 1e30f, 10f }, { "float", 0.2f, 0.5f }, { "float", -5f, 0f }, { "float", 0f, 0f },
+        { "text", "NaN", 1.7f }, { "text", "1e40", 1.7f }, { "int", int.MaxValue, 10f },
     };
 
     [Theory]
     [MemberData(nameof(StoredSensitivities))]
-    public void AnyStoredSensitivityLooksWithinTheSlidersRange(string type, object stored)
+    public void AnyStoredSensitivityLooksWithinTheSlidersRange(string type, object stored, float used)
     {
         var store = ProfileStore.InMemory();
         switch (type)
@@ -63,7 +64,7 @@ public class HostLimitTests
             default: store.SetInt("SensVal", (int)stored); break;
         }
         using var run = new GameRun(store, seed: 4);
-        Assert.InRange(LookMath.StoredSensitivity, LookMath.SensitivityMin, LookMath.SensitivityMax);
+        Assert.Equal(used, LookMath.StoredSensitivity);
         run.Stage(1, 2);
         run.Frames(30);
         var player = Kestrelgate.Engine.GameObject.FindWithTag("Player")!.Transform;
@@ -72,7 +73,8 @@ public class HostLimitTests
         run.Frames(60);
         float after = player.EulerAngles.Y;
         Assert.True(float.IsFinite(after) && float.IsFinite(player.Position.X), $"the player's yaw {after}, position {player.Position}");
-        Assert.NotEqual(before, after);
+        // A sensitivity of 0 freezes looking; any other turns the player.
+        Assert.Equal(used == 0f, before == after);
         Assert.Equal(0, run.Runtime.ExceptionCount);
     }
 }

@@ -136,7 +136,7 @@ public class ShellTests : IDisposable
         w.Seconds(5f);
         Assert.Equal(4, Scenes.Active.BuildIndex);
         Assert.Equal(5, MenuManager.CheckPrimaryWeapon);
-        Assert.Equal(3, MenuManager.CheckSecondaryWeapon);
+        Assert.Equal(2, MenuManager.CheckSecondaryWeapon);           // every sidearm is held at index 2
         Assert.Equal(1, Prefs.GetInt("EnergyCellCounter"));
         StartMenu();
         Assert.Equal(2, MenuManager.CheckPrimaryWeapon);

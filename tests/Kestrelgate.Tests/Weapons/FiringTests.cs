@@ -76,7 +76,7 @@ public class FiringTests
     public void A_shotgun_round_costs_one_shell_and_casts_seven_rays_each_with_full_damage()
     {
         GameObject target = null!;
-        using var p = new ArmedPlayer(primary: 5, level: () =>
+        using var p = new ArmedPlayer(primary: WeaponLayout.PrimarySlot(3), level: () =>
         {
             target = ArmedPlayer.Box("Car", new Vector3(0f, EyeY, 8f), new Vector3(12f, 12f, 1f));
             target.AddComponent<DestroyableObj>();

@@ -117,8 +117,8 @@ public class LoadoutTests
     [Fact]
     public void Scoped_gun_shows_its_scope_on_aim_and_comes_back_after_a_reload()
     {
-        using var p = new ArmedPlayer(primary: 7);
-        var zoom = p.Manager.Weapons[7]!.GetComponent<Gun_Zooming>()!;
+        using var p = new ArmedPlayer(primary: WeaponLayout.PrimarySlot(2));      // the SCAR carries a scope
+        var zoom = p.Manager.Weapons[5]!.GetComponent<Gun_Zooming>()!;
         Assert.Same(zoom, Gun_Zooming.instance);
         zoom.Change_Gun_Zoom();                     // not scoped: nothing
         Assert.False(zoom.IsScoped);

@@ -66,9 +66,9 @@ public class PickUpTests
     [Fact]
     public void The_minigun_spins_its_own_loop_instead_of_shot_sounds()
     {
-        using var p = new ArmedPlayer(primary: 6);
+        using var p = new ArmedPlayer(primary: WeaponsManager.ForcedStageGun);   // the stage's heavy gun
         Assert.True(MiniGunController.isMiniGun);
-        var mini = p.Manager.Weapons[6]!.GetComponent<MiniGunController>()!;
+        var mini = p.Manager.Weapons[WeaponsManager.ForcedStageGun]!.GetComponent<MiniGunController>()!;
         p.Hold(Key.Mouse0);
         p.W.Frames(20);
         Assert.True(p.Gun.roundsFired > 3);

@@ -99,6 +99,7 @@ public sealed class ChapterKit
             for (int i = 1; i < steps; i++) clear.Add((Vector2.Lerp(a, b, i / (float)steps), 5f));
         }
         foreach (var g in Content.Groups) foreach (var p in g.points) Clear(p, 4.5f);
+        foreach (var r in Content.Routes) foreach (var p in r.points) Clear(p, 3f);
         foreach (var p in Content.Props) Clear(p.at, p.kind is PropKind.Container or PropKind.Car or PropKind.Wall ? 8f : 4.5f);
         foreach (var p in Content.Places) Clear(p.at, 6f);
         foreach (var p in Content.Pieces)
@@ -115,6 +116,7 @@ public sealed class ChapterKit
         world?.Invoke(this);
 
         Player = FirstPersonPlayer.Spawn(sel.start, sel.yaw);
+        Game.Weapons.WeaponLayout.TakeEquippedGuns();
         Weapons.WeaponRig.Install(Player);
 
         // ---- stages
@@ -132,12 +134,10 @@ public sealed class ChapterKit
             marker.Transform.Rotation = MathUtil.Euler(0f, st.yaw, 0f);
             markers[i] = marker.Transform;
             finishes[i] = Extraction(root.Transform, st).Transform;
-            foreach (var g in Content.GroupsOf(i + 1))
-            {
-                var leader = Group(root.Transform, g);
-                if (leader != null && i + 1 == selected) stageBoss = leader;
-            }
-            foreach (var p in Content.PropsOf(i + 1)) Prop(root.Transform, p);
+            var propObjects = new Dictionary<string, GameObject>();
+            foreach (var p in Content.PropsOf(i + 1)) propObjects[p.Id] = Prop(root.Transform, p);
+            var leader = Groups(root.Transform, i + 1, propObjects);
+            if (leader != null && i + 1 == selected) stageBoss = leader;
             foreach (var p in Content.PlacesOf(i + 1)) Place(root.Transform, p);
         }
 
@@ -291,19 +291,95 @@ public sealed class ChapterKit
         return go;
     }
 
-    /// <summary>Builds a group of soldiers; returns the leader of the stage's final group (none for other groups).</summary>
-    GameObject? Group(Transform parent, GroupInfo g)
+    /// <summary>
+    /// Builds the stage's groups with their routes, the stage's main pack over all of them, the links
+    /// from each group to the one it switches on and the prop it removes, and the spawners across the
+    /// way; a group that waits for a spawner or for the group before it starts switched off. Returns
+    /// the leader of the stage's final group.
+    /// </summary>
+    GameObject? Groups(Transform parent, int stage, Dictionary<string, GameObject> props)
     {
-        var root = new GameObject("Group " + g.Id);
-        root.Transform.SetParent(parent, false);
-        var counter = root.AddComponent<EnemyCounterForPack>();
-        counter.isFinal_Enemies = g.final;
-        var members = new GameObject[g.points.Length];
-        for (int i = 0; i < g.points.Length; i++)
-            members[i] = CreateEnemy(root.Transform, g.points[i], g.yaw, g.final && i == 0, counter, Player.Transform);
-        counter.myEnemy = members;
-        counter.countEnemy = members.Length;
-        return g.final && members.Length > 0 ? members[0] : null;
+        var roots = new Dictionary<string, GameObject>();
+        var counters = new Dictionary<string, EnemyCounterForPack>();
+        var all = new List<GameObject>();
+        GameObject? leader = null;
+        var packGo = new GameObject("Stage Pack");
+        packGo.Transform.SetParent(parent, false);
+        var pack = packGo.AddComponent<MainEnemyPack>();
+        var fight = packGo.AddComponent<Engine.Audio.AudioSource>();
+        fight.Clip = Engine.Audio.SoundLibrary.Get("Music_Fight");
+        fight.Loop = true;
+        fight.PlayOnAwake = false;
+        pack.FightSound = fight;
+        var info = Content.Info;
+        foreach (var g in Content.GroupsOf(stage))
+        {
+            var root = new GameObject("Group " + g.Id);
+            root.Transform.SetParent(parent, false);
+            // The counter has an object of its own: removing it when the group is cleared leaves the bodies.
+            var counterGo = new GameObject("Counter");
+            counterGo.Transform.SetParent(root.Transform, false);
+            var counter = counterGo.AddComponent<EnemyCounterForPack>();
+            counter.isFinal_Enemies = g.final;
+            var route = Content.RouteOf(g);
+            var waypoints = new List<GameObject>();
+            if (route != null)
+            {
+                var routeGo = new GameObject("Route");
+                routeGo.Transform.SetParent(root.Transform, false);
+                float face = float.IsNaN(route.face) ? g.yaw : route.face;
+                for (int k = 0; k < route.points.Length && k < route.tags.Length; k++)
+                    waypoints.Add(Soldiers.SoldierFactory.Waypoint(route.tags[k], route.points[k].X, route.points[k].Z, face, routeGo.Transform));
+            }
+            var setup = new Soldiers.SoldierSetup
+            {
+                Target = Player.Transform,
+                Pack = counter,
+                MainPack = pack,
+                Waypoints = waypoints.ToArray(),
+                Patrol = g.role == GroupRole.Patrol,
+                StandUntilAlerted = g.role == GroupRole.Guard,
+                AwareDistance = info.soldier_awareness,
+                Damage = info.SoldierDamage(stage),
+                TargetAccuracy = info.soldier_odds[0],
+                CloseAccuracy = info.soldier_odds[1],
+            };
+            var members = new GameObject[g.points.Length];
+            for (int i = 0; i < g.points.Length; i++)
+            {
+                setup.IsBoss = g.final && i == 0;
+                members[i] = CreateEnemy(root.Transform, g.points[i], g.yaw, setup);
+                all.Add(members[i]);
+            }
+            counter.myEnemy = members;
+            counter.countEnemy = members.Length;
+            if (g.opens.Length > 0 && props.TryGetValue(g.opens, out var obstacle)) counter.ObjToDestroy = obstacle;
+            roots[g.Id] = root;
+            counters[g.Id] = counter;
+            if (g.final && members.Length > 0) leader = members[0];
+        }
+        foreach (var g in Content.GroupsOf(stage))
+        {
+            if (g.next.Length > 0 && roots.TryGetValue(g.next, out var next)) counters[g.Id].enableTheseEnemies = next;
+            if (StageValidator.StartsOff(Content, g)) roots[g.Id].SetActive(false);
+        }
+        pack.myEnemy = all.ToArray();
+        pack.countEnemy = all.Count;
+        foreach (var sp in Content.SpawnersOf(stage))
+        {
+            var go = new GameObject("EnemySpawner " + sp.Id);
+            go.Transform.SetParent(parent, false);
+            go.Transform.Position = sp.at + new Vector3(0f, sp.size.Y * 0.5f, 0f);
+            go.Transform.Rotation = MathUtil.Euler(0f, sp.yaw, 0f);
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = sp.size;
+            box.IsTrigger = true;
+            var spawner = go.AddComponent<EnemySpawner>();
+            var list = new List<GameObject>();
+            foreach (var id in sp.groups) if (roots.TryGetValue(id, out var r)) list.Add(r);
+            spawner.obj = list.ToArray();
+        }
+        return leader;
     }
 
     /// <summary>
@@ -312,21 +388,19 @@ public sealed class ChapterKit
     /// camera for a moment; <paramref name="player"/> is whom it fights). Guards hold their post until alerted.
     /// </summary>
     public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player)
+        => CreateEnemy(parent, feet, yaw, new Soldiers.SoldierSetup { Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = true });
+
+    /// <summary>Makes one soldier of a group as <paramref name="setup"/> says.</summary>
+    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, Soldiers.SoldierSetup setup)
     {
-        var soldier = Soldiers.SoldierFactory.Create(feet, yaw, new Soldiers.SoldierSetup
-        {
-            Target = player,
-            Pack = pack,
-            IsBoss = boss,
-            StandUntilAlerted = true,
-        });
+        var soldier = Soldiers.SoldierFactory.Create(feet, yaw, setup);
         soldier.Transform.SetParent(parent, true);
         return soldier;
     }
 
     static Material? crate, barrelRed, barrelBlue, sandbag, carBody, carGlass, tyre, concrete, towerWood, containerA, containerB, canvas;
 
-    void Prop(Transform parent, PropInfo p)
+    GameObject Prop(Transform parent, PropInfo p)
     {
         crate ??= new Material("Crate", Color.White, ProceduralTextures.Wood("chapter-crate", 64, 4, new Color(165, 122, 72), 3));
         barrelRed ??= new Material("Barrel Red", new Color(170, 50, 40));
@@ -392,6 +466,7 @@ public sealed class ChapterKit
                 ModelBuilder.Part(t, "Ridge", Primitives.Cube, canvas, new Vector3(0f, 3.9f, 0f), new Vector3(4.9f, 4.9f, 9f), new Vector3(0f, 0f, 45f)).Transform.LocalScale = new Vector3(3.6f, 3.6f, 9f);
                 break;
         }
+        return go;
     }
 
     static void SolidPart(Transform parent, string name, Material mat, Vector3 at, Vector3 scale, Vector3 euler = default)

@@ -10,7 +10,8 @@ namespace Kestrelgate.Game.Content.Chapters;
 /// extraction point (<c>--scene chapter1-12-cleared</c>, for what happens at a stage's end), or
 /// stepping up to the stage's hatch (<c>--scene chapter2-5-hatch</c>); and
 /// the level screens on chapter 1's first stage, won (<c>--scene chapter1-won</c>) or lost
-/// (<c>--scene chapter1-lost</c>) two seconds after it starts.
+/// (<c>--scene chapter1-lost</c>) two seconds after it starts, and won by a player one stage short
+/// of the next rank (<c>--scene chapter1-won-rankup</c>).
 /// </summary>
 public static class ChapterPreview
 {
@@ -46,7 +47,21 @@ public static class ChapterPreview
             }
     }
 
-    public static void Won(Scene scene) => Build(Outcome.Won);
+    public static void Won(Scene scene)
+    {
+        Build(Outcome.Won);
+        GameObject.Find("Preview Outcome")!.GetComponent<PreviewOutcome>()!.xp = 180;   // a few kills' worth
+    }
+
+    /// <summary>The completion screen of a player one stage short of the next rank: the bar fills and the rank rises.</summary>
+    public static void WonRankUp(Scene scene)
+    {
+        Engine.Storage.Prefs.SetInt("Rank", 0);
+        Engine.Storage.Prefs.SetInt("XP", 430);
+        Engine.Storage.Prefs.SetInt("Old_XP", 430);
+        Build(Outcome.Won);
+        GameObject.Find("Preview Outcome")!.GetComponent<PreviewOutcome>()!.xp = 150;
+    }
     public static void Lost(Scene scene) => Build(Outcome.Lost);
 
     static void Build(int outcome)
@@ -64,8 +79,14 @@ public sealed class PreviewOutcome : Behaviour
 {
     public int outcome = Outcome.Won;
     public float delay = 2f;
+    /// <summary>Experience the level is taken to have earned.</summary>
+    public int xp;
 
-    public override void Start() => Invoke(() => GameManager.CheckGameCondition = outcome, delay);
+    public override void Start() => Invoke(() =>
+    {
+        GameManager.xpCounter += xp;
+        GameManager.CheckGameCondition = outcome;
+    }, delay);
 }
 
 /// <summary>

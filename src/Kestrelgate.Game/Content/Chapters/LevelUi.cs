@@ -4,6 +4,7 @@ using Kestrelgate.Engine.Animation;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Content.Shell;
 using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Meta;
 using Kestrelgate.Game.Missions;
 using Kestrelgate.Game.Players;
 using static Kestrelgate.Game.Content.UiKit;
@@ -33,6 +34,7 @@ public static class LevelUi
         canvas.SortingOrder = 20;
         var root = canvas.Transform;
         BuildPause(root, gm, desktop);
+        BindSensitivity(gm.PauseSettings, player);
         BuildComplete(root, gm, om);
         BuildFail(root, gm);
         var wait = Box("Waitpanel", root, 0f, 0f, 1280f, 720f, new Color(12, 15, 22, 250));
@@ -179,6 +181,25 @@ public static class LevelUi
         desktop.ResumeButton = resume;
     }
 
+    /// <summary>The pause panel's sensitivity slider also drives both look components, so a change turns the view by the new amount at once.</summary>
+    static void BindSensitivity(Game.Shell.GameSettingS? settings, GameObject player)
+    {
+        var slider = settings?.SensitivtySlider;
+        if (slider == null) return;
+        var yaw = player.GetComponent<playerrotate>();
+        var pitch = player.GetComponentInChildren<CameraLook>(true);
+        if (yaw != null)
+        {
+            yaw.sensSlider = slider;
+            slider.OnValueChanged.AddListener(yaw.SetSensitivity_Value);
+        }
+        if (pitch != null)
+        {
+            pitch.sensSlider = slider;
+            slider.OnValueChanged.AddListener(pitch.SetSensitivity_Value);
+        }
+    }
+
     static void BuildComplete(Transform root, GameManager gm, ObjectiveManager om)
     {
         var cover = Box("CompletePanel", root, 0f, 0f, 1280f, 720f, Shade);
@@ -205,6 +226,7 @@ public static class LevelUi
         om.F_ObjectiveTxt2 = texts[1];
         om.F_ObjectiveTxt3 = texts[2];
         Label("Cards Hint", p, 50f, 300f, 380f, 40f, "Every bonus objective opens one more card box.", 14f, TextAnchor.MiddleLeft, Dim).Wrap = true;
+        var xp = BuildXpBar(p);
 
         // Rewards.
         Heading(p, 480f, 110f, 370f, "Rewards");
@@ -237,8 +259,58 @@ public static class LevelUi
 
         Button("NextBtn", p, 480f, 480f, 370f, 64f, "CONTINUE", Green).OnClick.AddListener(gm.Next);
         Button("UpgradeBtn", p, 50f, 480f, 380f, 64f, "UPGRADE CARDS", Blue).OnClick.AddListener(gm.Goto_UpgradePanel);
+        BuildRankUp(p, xp);
         cover.GameObject.SetActive(false);
         gm.CompletePanel = cover.GameObject;
+    }
+
+    /// <summary>The experience bar: it counts up from what the last screen showed to the new total when the panel opens.</summary>
+    static XpManager BuildXpBar(Transform p)
+    {
+        Heading(p, 50f, 350f, 380f, "Experience");
+        Box("XP Back", p, 50f, 392f, 380f, 20f, new Color(50, 58, 76, 255), Sprites.RoundedRect, sliced: true).PixelsPerUnitMultiplier = 0.3f;
+        var bar = Filled("XPyellowBar", p, 50f, 392f, 380f, 20f, Emblem.Gold, null, FillMethod.Horizontal, 0);
+        bar.FillAmount = 0f;
+        var full = Box("FullXPBar", p, 50f, 392f, 380f, 20f, new Color(255, 220, 120, 255), Sprites.RoundedRect, sliced: true);
+        full.PixelsPerUnitMultiplier = 0.3f;
+        full.RaycastTarget = false;
+        full.GameObject.SetActive(false);
+        var xp = bar.GameObject.AddComponent<XpManager>();
+        xp.FullXPBar = full.GameObject;
+        xp.TotalXPText = Label("TotalXPText", p, 50f, 416f, 380f, 26f, "", 17f, TextAnchor.MiddleRight, Emblem.Gold);
+        Label("XP Caption", p, 50f, 416f, 200f, 26f, "XP", 15f, TextAnchor.MiddleLeft, Dim);
+        return xp;
+    }
+
+    /// <summary>The rank-up over the completion card: the rank left, the rank reached, and OK.</summary>
+    static void BuildRankUp(Transform p, XpManager xp)
+    {
+        var panel = Box("LvUpPanel", p, 0f, 0f, 900f, 580f, new Color(8, 10, 16, 215), Sprites.RoundedRect, sliced: true);
+        var t = Panel("Rank Up Card", panel.Transform, 200f, 110f, 500f, 340f).Transform;
+        var title = Label("Rank Up Title", t, 0f, 18f, 500f, 56f, "RANK UP!", 44f, TextAnchor.MiddleCenter, Accent);
+        title.GameObject.AddComponent<Shadow>();
+        title.GameObject.AddComponent<Pulse>().Target = title;
+        xp.RankImgOld = new GameObject?[4];
+        xp.RankImgNew = new GameObject?[4];
+        for (int r = 0; r < 4; r++)
+        {
+            var old = MenuScene.RankBadge("RankImgOld" + r, t, 70f, 96f, 120f, r);
+            old.GameObject.SetActive(false);
+            xp.RankImgOld[r] = old.GameObject;
+            var now = MenuScene.RankBadge("RankImgNew" + r, t, 310f, 96f, 120f, r + 1);
+            now.GameObject.SetActive(false);
+            xp.RankImgNew[r] = now.GameObject;
+        }
+        var arrow = Box("Rank Up Arrow", t, 226f, 136f, 48f, 40f, Accent, Sprites.Arrow);
+        arrow.RaycastTarget = false;
+        arrow.RectTransform.Pivot = new Vector2(0.5f);
+        arrow.RectTransform.AnchoredPosition = new Vector2(250f, 156f);
+        arrow.Transform.LocalRotation = MathUtil.Euler(0f, 0f, -90f);
+        xp.OldLv = Label("OldLv", t, 40f, 220f, 180f, 34f, "", 24f, TextAnchor.MiddleCenter, Dim);
+        xp.NewLv = Label("NewLv", t, 280f, 220f, 180f, 34f, "", 24f, TextAnchor.MiddleCenter, Accent);
+        Button("Rank Up OK", t, 160f, 270f, 180f, 52f, "OK", Green).OnClick.AddListener(() => panel.GameObject.SetActive(false));
+        panel.GameObject.SetActive(false);
+        xp.LvUpPanel = panel.GameObject;
     }
 
     static void BuildFail(Transform root, GameManager gm)

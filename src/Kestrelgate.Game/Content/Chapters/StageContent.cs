@@ -38,6 +38,17 @@ public sealed class ChapterInfo
     /// <see cref="ChapterContent.DefaultIntroSeconds"/>).
     /// </summary>
     public float[] intro = Array.Empty<float>();
+    /// <summary>What one round of the chapter's soldiers does to the player before the close-range multiplier, at stage 1.</summary>
+    public float soldier_damage = 1f;
+    /// <summary>Added to <see cref="soldier_damage"/> for each stage after the first.</summary>
+    public float soldier_damage_step;
+    /// <summary>The soldiers' odds of hitting the player: one round in this many 12 units away or more, then closer.</summary>
+    public int[] soldier_odds = { 8, 3 };
+    /// <summary>How near the player comes before a guard notices him.</summary>
+    public float soldier_awareness = 20f;
+
+    /// <summary>The soldiers' damage per round in stage <paramref name="stage"/>.</summary>
+    public float SoldierDamage(int stage) => soldier_damage + soldier_damage_step * (stage - 1);
 }
 
 /// <summary>"[stage n]": where the player starts, what the objectives say, where the stage ends.</summary>
@@ -94,6 +105,17 @@ public sealed class PieceInfo
     public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
+/// <summary>How the soldiers of a group behave before they notice the player.</summary>
+public enum GroupRole
+{
+    /// <summary>Stand at their posts until the player comes near (or opens fire), then take their route.</summary>
+    Guard,
+    /// <summary>Walk their route until alerted.</summary>
+    Patrol,
+    /// <summary>Move onto their route at once (a squad coming in).</summary>
+    Squad,
+}
+
 /// <summary>"[group id]": enemies of one stage that stand together.</summary>
 public sealed class GroupInfo
 {
@@ -104,9 +126,57 @@ public sealed class GroupInfo
     public float yaw = 180f;
     /// <summary>The stage's last group: clearing it is the main objective.</summary>
     public bool final;
+    public GroupRole role = GroupRole.Guard;
+    /// <summary>The group switched on when this one is cleared (empty: none).</summary>
+    public string next = "";
+    /// <summary>The prop removed when this group is cleared, e.g. a barricade (empty: none).</summary>
+    public string opens = "";
 
     public string Id { get; set; } = "";
     public int Line { get; set; }
+    /// <summary>The line of each key given.</summary>
+    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
+}
+
+/// <summary>
+/// "[route id]": the route of one group: the points its soldiers move between (picked at random),
+/// each a volume whose tag says what a soldier does there.
+/// </summary>
+public sealed class RouteInfo
+{
+    /// <summary>The group that walks it.</summary>
+    [Required] public string group = "";
+    /// <summary>The points (feet), separated by ';'.</summary>
+    [Required] public Vector3[] points = Array.Empty<Vector3>();
+    /// <summary>One tag a point: what a soldier does there (<see cref="Tags"/>).</summary>
+    [Required] public string[] tags = Array.Empty<string>();
+    /// <summary>The way a soldier in cover faces, degrees (absent: the group's heading).</summary>
+    public float face = float.NaN;
+
+    /// <summary>The tags a route point may carry.</summary>
+    public static readonly string[] Tags = { "nextPoint", "justRun", "standPoint", "takeCover", "CoverL_Lo", "CoverR_Lo", "takeRightCover", "Crouch" };
+
+    public string Id { get; set; } = "";
+    public int Line { get; set; }
+    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
+}
+
+/// <summary>"[spawner id]": a volume across the way that switches its groups on when the player walks in.</summary>
+public sealed class SpawnerInfo
+{
+    [Required] public int stage;
+    /// <summary>The middle of its floor.</summary>
+    [Required] public Vector3 at;
+    public Vector3 size = new(40f, 8f, 4f);
+    public float yaw;
+    [Required] public string[] groups = Array.Empty<string>();
+
+    public string Id { get; set; } = "";
+    public int Line { get; set; }
+    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
 /// <summary>"[prop id]": cover, cars and scenery of one stage.</summary>
@@ -142,6 +212,10 @@ public sealed class ChapterContent
     /// <summary>Stages by number − 1.</summary>
     public StageInfo[] Stages = Array.Empty<StageInfo>();
     public readonly List<GroupInfo> Groups = new();
+    public readonly List<RouteInfo> Routes = new();
+    public readonly List<SpawnerInfo> Spawners = new();
+    /// <summary>The file the content was read from.</summary>
+    public string Source = "";
     public readonly List<PropInfo> Props = new();
     public readonly List<PlaceInfo> Places = new();
     public readonly List<PieceInfo> Pieces = new();
@@ -163,7 +237,7 @@ public sealed class ChapterContent
     /// </summary>
     public static ChapterContent Parse(string text, string source, int chapter, int stageCount)
     {
-        var c = new ChapterContent { Chapter = chapter, Stages = new StageInfo[stageCount] };
+        var c = new ChapterContent { Chapter = chapter, Stages = new StageInfo[stageCount], Source = source };
         bool sawChapter = false;
         foreach (var s in ContentFile.Parse(text, source))
         {
@@ -197,9 +271,29 @@ public sealed class ChapterContent
                     var g = s.Bind<GroupInfo>();
                     g.Id = s.Id;
                     g.Line = s.Line;
+                    foreach (var (k, _, line) in s.Entries) g.Keys[k] = line;
                     CheckStage(g.stage, source, s, stageCount);
                     if (g.points.Length == 0) throw new ContentException(source, s.Line, $"[group {s.Id}] has no points");
                     c.Groups.Add(g);
+                    break;
+                }
+                case "route":
+                {
+                    var r = s.Bind<RouteInfo>();
+                    r.Id = s.Id;
+                    r.Line = s.Line;
+                    foreach (var (k, _, line) in s.Entries) r.Keys[k] = line;
+                    c.Routes.Add(r);
+                    break;
+                }
+                case "spawner":
+                {
+                    var sp = s.Bind<SpawnerInfo>();
+                    sp.Id = s.Id;
+                    sp.Line = s.Line;
+                    foreach (var (k, _, line) in s.Entries) sp.Keys[k] = line;
+                    CheckStage(sp.stage, source, s, stageCount);
+                    c.Spawners.Add(sp);
                     break;
                 }
                 case "prop":
@@ -232,7 +326,7 @@ public sealed class ChapterContent
                     break;
                 }
                 default:
-                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, prop, place, piece)");
+                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, route, spawner, prop, place, piece)");
             }
         }
         if (!sawChapter) throw new ContentException(source, 1, $"the file has no [chapter {chapter}] section");
@@ -248,6 +342,11 @@ public sealed class ChapterContent
             foreach (var p in g.points) Inside(p, c.Info.half_size, source, g.Line, $"[group {g.Id}] point");
         ReadIntro(c, source);
         foreach (var p in c.Pieces) CheckPiece(c, p, source);
+        if (c.Info.soldier_odds.Length != 2 || c.Info.soldier_odds[0] < 1 || c.Info.soldier_odds[1] < 1)
+            throw new ContentException(source, c.InfoLineOf("soldier_odds"), "'soldier_odds' needs two whole numbers of at least 1: far, then near");
+        if (c.Info.soldier_damage <= 0f || c.Info.soldier_damage_step < 0f)
+            throw new ContentException(source, c.InfoLineOf("soldier_damage"), "'soldier_damage' must be above 0 and 'soldier_damage_step' not below 0");
+        StageValidator.Validate(c);
         return c;
     }
 
@@ -373,6 +472,9 @@ public sealed class ChapterContent
     }
 
     public IEnumerable<GroupInfo> GroupsOf(int stage) { foreach (var g in Groups) if (g.stage == stage) yield return g; }
+    public GroupInfo? GroupNamed(string id) { foreach (var g in Groups) if (g.Id == id) return g; return null; }
+    public RouteInfo? RouteOf(GroupInfo g) { foreach (var r in Routes) if (r.group == g.Id) return r; return null; }
+    public IEnumerable<SpawnerInfo> SpawnersOf(int stage) { foreach (var s in Spawners) if (s.stage == stage) yield return s; }
     public IEnumerable<PropInfo> PropsOf(int stage) { foreach (var p in Props) if (p.stage == stage) yield return p; }
     public IEnumerable<PlaceInfo> PlacesOf(int stage) { foreach (var p in Places) if (p.stage == stage) yield return p; }
     public IEnumerable<PieceInfo> PiecesOf(int stage) { foreach (var p in Pieces) if (p.stage == stage) yield return p; }

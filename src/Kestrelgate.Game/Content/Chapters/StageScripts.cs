@@ -61,6 +61,28 @@ public static class StageScripts
         if (at == AutoDoors) ApproachDoors(c);
         if (at == Bomb) BombCut(c);
         Pieces(c, comics, ch3);
+        SoldiersAfterComic(c, comics);
+    }
+
+    /// <summary>Name of the object whose showing wakes the stage's soldiers after its intro comic.</summary>
+    public const string SoldiersWake = "Soldiers Wake";
+
+    /// <summary>The stage's soldiers hold still while its intro comic runs and take notice of the player once it has ended.</summary>
+    static void SoldiersAfterComic(Ctx c, ComicManager comics)
+    {
+        var ai = new List<Kestrelgate.Game.Enemies.AI>();
+        c.Root.GameObject.GetComponentsInChildren(ai, true);
+        if (ai.Count == 0) return;
+        var after = AfterComic(c, comics);
+        if (after == null) return;
+        var targets = new Behaviour?[ai.Count];
+        for (int i = 0; i < ai.Count; i++)
+        {
+            ai[i].Enabled = false;
+            targets[i] = ai[i];
+        }
+        var wake = ModelBuilder.Pivot(after.Transform, SoldiersWake, Vector3.Zero).AddComponent<EnableWhenShown>();
+        wake.Targets = targets;
     }
 
     // ---- comics ----------------------------------------------------------------------------------
@@ -787,7 +809,12 @@ public static class StageScripts
         hub.Transform.SetParent(c.Root, false);
         hub.SetActive(false);
         // Whatever the comic already showed is shown with the rest.
-        if (shown != null) shown.Transform.SetParent(hub.Transform, true);
+        if (shown != null)
+        {
+            shown.Transform.SetParent(hub.Transform, true);
+            // It waited switched off; now the hub's showing shows it.
+            shown.SetActive(true);
+        }
         comics.ObjectToShow[s] = hub;
         return hub;
     }

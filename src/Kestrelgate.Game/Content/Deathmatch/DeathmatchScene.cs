@@ -87,9 +87,8 @@ public static class DeathmatchScene
         // The player, on blue, waiting at its start marker.
         var playerPos = new GameObject("PlayerPos").Transform;
         playerPos.Position = new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, -31f);
-        // Started straight from the command line the guns still carry menu indices: shift them as a launch does.
-        if (MenuManager.CheckPrimaryWeapon < 3) MenuManager.CheckPrimaryWeapon += 3;
-        if (MenuManager.CheckSecondaryWeapon < 2) MenuManager.CheckSecondaryWeapon += 2;
+        // Started straight from the command line no launch has handed over the guns: take the profile's equipped ones.
+        WeaponLayout.TakeEquippedGuns();
         var player = FirstPersonPlayer.Spawn(new Vector3(0f, 0f, -31f), 0f);
         WeaponRig.Install(player);
         built.Player = player;

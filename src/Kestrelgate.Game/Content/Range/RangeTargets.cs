@@ -22,7 +22,7 @@ public static class RangeTargets
     public static int StartWeapon()
     {
         var v = Environment.GetEnvironmentVariable("KESTRELGATE_RANGE_WEAPON");
-        return int.TryParse(v, out int i) && i >= 2 && i < WeaponRig.Loadout.Length ? i : 3;
+        return int.TryParse(v, out int i) && i >= 2 && i < WeaponLayout.SlotCount ? i : 3;
     }
 
     /// <summary>Surface rows: tag (or layer "DGD") and look.</summary>

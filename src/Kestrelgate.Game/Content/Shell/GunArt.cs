@@ -1,36 +1,16 @@
 using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Weapons;
 using static Kestrelgate.Game.Content.UiKit;
 
 namespace Kestrelgate.Game.Content.Shell;
 
-/// <summary>The guns the store sells: names, prices, video targets and statistics shares per level.</summary>
+/// <summary>The guns the store sells, as the weapon layout lists them (names, prices, video targets, statistics shares).</summary>
 public static class GunCatalogue
 {
-    public enum Kind { Rifle, Shotgun, Sniper, Pistol, Smg }
-
-    public readonly record struct Gun(string Name, Kind Kind, int Cash, int Gold, int Videos, float Damage, float Clip, float Accuracy, float Range, Color Tint);
-
-    public static readonly Gun[] Primary =
-    {
-        new("M4 RANGER", Kind.Rifle, 0, 0, 0, 0.08f, 0.12f, 0.10f, 0.09f, new Color(120, 128, 140, 255)),
-        new("AK VANGUARD", Kind.Rifle, 3000, 30, 3, 0.11f, 0.12f, 0.08f, 0.10f, new Color(150, 110, 70, 255)),
-        new("SCAR TEMPEST", Kind.Rifle, 6000, 60, 4, 0.13f, 0.13f, 0.12f, 0.11f, new Color(190, 170, 120, 255)),
-        new("BREACHER 12", Kind.Shotgun, 8000, 80, 4, 0.16f, 0.06f, 0.06f, 0.05f, new Color(110, 120, 100, 255)),
-        new("THUNDER SPAS", Kind.Shotgun, 12000, 120, 5, 0.18f, 0.08f, 0.07f, 0.06f, new Color(80, 86, 96, 255)),
-        new("LONGSHOT R7", Kind.Sniper, 15000, 150, 5, 0.16f, 0.04f, 0.16f, 0.16f, new Color(96, 120, 90, 255)),
-        new("HAWKEYE M24", Kind.Sniper, 20000, 200, 6, 0.17f, 0.05f, 0.18f, 0.18f, new Color(140, 120, 96, 255)),
-        new("KESTREL .50", Kind.Sniper, 30000, 300, 8, 0.19f, 0.06f, 0.19f, 0.19f, new Color(200, 160, 70, 255)),
-    };
-
-    public static readonly Gun[] Secondary =
-    {
-        new("P9 SIDEARM", Kind.Pistol, 0, 0, 0, 0.07f, 0.08f, 0.10f, 0.06f, new Color(110, 116, 128, 255)),
-        new("VECTOR MK2", Kind.Smg, 2500, 25, 3, 0.08f, 0.14f, 0.08f, 0.07f, new Color(70, 76, 86, 255)),
-        new("UZI FALCON", Kind.Smg, 5000, 50, 4, 0.09f, 0.16f, 0.07f, 0.06f, new Color(150, 140, 110, 255)),
-        new("DESERT HAWK", Kind.Pistol, 9000, 90, 5, 0.15f, 0.06f, 0.12f, 0.09f, new Color(200, 170, 90, 255)),
-    };
+    public static LayoutGun[] Primary => WeaponLayout.Primary;
+    public static LayoutGun[] Secondary => WeaponLayout.Secondary;
 }
 
 /// <summary>Flat side views of the guns made of boxes, for thumbnails and load-out cards.</summary>
@@ -43,16 +23,16 @@ public static class GunArt
     static readonly Vector4[] Pistol = { new(0.15f, 0.22f, 0.7f, 0.22f), new(0.22f, 0.42f, 0.2f, 0.46f), new(0.5f, 0.44f, 0.12f, 0.1f) };
     static readonly Vector4[] Smg = { new(0.05f, 0.3f, 0.62f, 0.26f), new(0.65f, 0.36f, 0.3f, 0.1f), new(0.38f, 0.54f, 0.1f, 0.4f), new(0.2f, 0.54f, 0.08f, 0.28f), new(0f, 0.36f, 0.08f, 0.18f) };
 
-    static Vector4[] Parts(GunCatalogue.Kind kind) => kind switch
+    static Vector4[] Parts(GunKind kind) => kind switch
     {
-        GunCatalogue.Kind.Rifle => Rifle,
-        GunCatalogue.Kind.Shotgun => Shotgun,
-        GunCatalogue.Kind.Sniper => Sniper,
-        GunCatalogue.Kind.Pistol => Pistol,
+        GunKind.Rifle => Rifle,
+        GunKind.Shotgun => Shotgun,
+        GunKind.Sniper => Sniper,
+        GunKind.Pistol => Pistol,
         _ => Smg,
     };
 
-    public static RectTransform Silhouette(string name, Transform parent, float x, float y, float w, float h, GunCatalogue.Gun gun)
+    public static RectTransform Silhouette(string name, Transform parent, float x, float y, float w, float h, LayoutGun gun)
     {
         var root = Rect(name, parent, x, y, w, h);
         var dark = Shade(gun.Tint, 0.7f);
@@ -70,13 +50,13 @@ public static class GunArt
     static Color Shade(Color c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 
     /// <summary>A 3D model of the gun built from boxes and cylinders, lying along X, centred on its object.</summary>
-    public static GameObject Model(string name, Transform parent, GunCatalogue.Gun gun)
+    public static GameObject Model(string name, Transform parent, LayoutGun gun)
     {
         var root = new GameObject(name);
         root.Transform.SetParent(parent, false);
         var body = new Material(name + " Body", gun.Tint);
         var dark = new Material(name + " Metal", Shade(gun.Tint, 0.55f));
-        float len = gun.Kind switch { GunCatalogue.Kind.Sniper => 1.25f, GunCatalogue.Kind.Shotgun => 1.05f, GunCatalogue.Kind.Rifle => 0.95f, GunCatalogue.Kind.Smg => 0.6f, _ => 0.42f };
+        float len = gun.Kind switch { GunKind.Sniper => 1.25f, GunKind.Shotgun => 1.05f, GunKind.Rifle => 0.95f, GunKind.Smg => 0.6f, _ => 0.42f };
         var parts = Parts(gun.Kind);
         float h = len * 0.32f;
         for (int i = 0; i < parts.Length; i++)

@@ -172,7 +172,7 @@ public static partial class MenuScene
                 a.SetActive(false);
                 achievement = true;
             }
-            if (!achievement)
+            if (!achievement && wheelMgr.SpinRewardPending)
             {
                 wheelMgr.Give_Spin_Reward();
                 wheelMgr.StartFilling_Bar();
@@ -266,7 +266,12 @@ public static partial class MenuScene
                 r.SpinAmount_Txt = Label("SpinAmount_Txt", sp.Transform, 0f, 200f, cw, 40f, "", 28f, TextAnchor.MiddleCenter, TextColor);
             }
             var collect = Button("Collect Crate" + i, rev.Transform, 540f, 520f, 200f, 64f, "COLLECT", Green);
-            collect.OnClick.AddListener(() => { r.Collect_Reward(); open_.GameObject.SetActive(false); });
+            collect.OnClick.AddListener(() =>
+            {
+                r.Collect_Reward();
+                rev.GameObject.SetActive(false);
+                open_.GameObject.SetActive(false);
+            });
             MenuTweens.Animate(rev.GameObject, MenuTweens.PopIn);
             rev.GameObject.SetActive(false);
             crates.CrateOpenAnim[i] = rev.GameObject;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Weapons;
 using static Kestrelgate.Game.Content.UiKit;
 
 namespace Kestrelgate.Game.Content.Shell;
@@ -125,7 +126,7 @@ public static partial class MenuScene
         BuildGunStage(b);
     }
 
-    static Button GunButton(Transform parent, string name, float x, float y, GunCatalogue.Gun gun)
+    static Button GunButton(Transform parent, string name, float x, float y, LayoutGun gun)
     {
         var btn = Button(name, parent, x, y, 160f, 86f, "", new Color(44, 54, 76, 255));
         GunArt.Silhouette("Art", btn.Transform, 14f, 6f, 132f, 54f, gun);
@@ -159,7 +160,7 @@ public static partial class MenuScene
         return Label("Price", btn.Transform, 56f, 26f, 140f, 40f, "", 24f, TextAnchor.MiddleLeft, color);
     }
 
-    static GameObject SpecPanel<T>(Transform parent, string name, GunCatalogue.Gun gun) where T : SpecController, new()
+    static GameObject SpecPanel<T>(Transform parent, string name, LayoutGun gun) where T : SpecController, new()
     {
         var panel = Rect(name, parent, 0f, 46f, 360f, 210f);
         var spec = panel.GameObject.AddComponent<T>();

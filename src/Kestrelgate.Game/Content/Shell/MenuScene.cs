@@ -13,10 +13,19 @@ namespace Kestrelgate.Game.Content.Shell;
 /// </summary>
 public static partial class MenuScene
 {
+    /// <summary>The combat level each stage asks for, by chapter, then stage.</summary>
+    public static readonly int[][] CombatLevels =
+    {
+        new[] { 500, 500, 500, 500, 505, 510, 515, 520, 530, 540, 550, 560 },
+        new[] { 570, 580, 590, 600, 610, 620, 630, 640, 650, 660, 670, 680, 690, 700 },
+        new[] { 710, 720, 730, 740, 750, 760, 770, 780, 790, 800, 810 },
+        new[] { 820, 830, 840, 850, 860, 870, 880, 890, 900, 910, 920 },
+    };
+
     static readonly Color Play = new(200, 80, 60, 255), Blue = new(70, 110, 190, 255), Grey = new(70, 78, 96, 255);
     static readonly Color CashColor = new(120, 220, 120, 255), CombatColor = new(120, 190, 255, 255), EnergyColor = new(90, 200, 255, 255);
     static readonly Color Green = new(60, 150, 90, 255), Shade = new(8, 10, 16, 200);
-    static readonly string[] RankNames = { "RECRUIT", "PRIVATE", "SERGEANT", "LIEUTENANT", "COMMANDER" };
+    internal static readonly string[] RankNames = { "RECRUIT", "PRIVATE", "SERGEANT", "LIEUTENANT", "COMMANDER" };
 
     /// <summary>Everything the builders below share while one menu is built.</summary>
     sealed class Build_
@@ -42,10 +51,10 @@ public static partial class MenuScene
         b.Menu = managers.AddComponent<MenuManager>();
         b.Combat = managers.AddComponent<CombatLevel_Manager>();
         var tables = managers.AddComponent<Set_CombatLevel>();
-        tables.Com_Lv = new[] { 500, 500, 500, 500, 505, 510, 515, 520, 530, 540, 550, 560 };
-        tables.Com_Lv2 = new[] { 570, 580, 590, 600, 610, 620, 630, 640, 650, 660, 670, 680, 690, 700 };
-        tables.Com_Lv3 = new[] { 710, 720, 730, 740, 750, 760, 770, 780, 790, 800, 810 };
-        tables.Com_Lv4 = new[] { 820, 830, 840, 850, 860, 870, 880, 890, 900, 910, 920 };
+        tables.Com_Lv = CombatLevels[0];
+        tables.Com_Lv2 = CombatLevels[1];
+        tables.Com_Lv3 = CombatLevels[2];
+        tables.Com_Lv4 = CombatLevels[3];
         b.Guns = managers.AddComponent<GunsManager>();
         var menu = b.Menu;
 
@@ -272,7 +281,7 @@ public static partial class MenuScene
     }
 
     /// <summary>A rank badge: a shield with one chevron per rank.</summary>
-    static RectTransform RankBadge(string name, Transform parent, float x, float y, float size, int rank)
+    internal static RectTransform RankBadge(string name, Transform parent, float x, float y, float size, int rank)
     {
         var root = Rect(name, parent, x, y, size, size);
         Box("Shield", root.Transform, 0f, 0f, size, size, new Color(40, 48, 66, 255), Sprites.Circle);
@@ -347,19 +356,18 @@ public static partial class MenuScene
         menu.RankPack = ranks.Parent!.GameObject;
         var names = RankNames;
         int[] limits = { 500, 2000, 3275, 4625 };
-        // The locks cover the ranks above the current one: element k over the entry of rank k + 1.
-        menu.RankLock = new GameObject[4];
+        // Element k covers the entry of rank k; the menu shows it while rank k is not yet left behind.
+        menu.RankLock = new GameObject[5];
         for (int r = 0; r < 5; r++)
         {
             float y = 60f + r * 70f;
             RankBadge("Rank Entry Badge" + r, ranks, 30f, y, 60f, r);
             Label("Rank Entry Name" + r, ranks, 110f, y, 220f, 60f, "Lv. 0" + (r + 1) + "  " + names[r], 18f);
             Label("Rank Entry XP" + r, ranks, 250f, y, 170f, 60f, r < 4 ? limits[r] + " XP" : "MAX", 16f, TextAnchor.MiddleRight, Dim);
-            if (r == 0) continue;
-            var lockBox = Box("RankLock" + (r - 1), ranks, 24f, y - 4f, 472f, 66f, new Color(10, 12, 18, 170), Sprites.RoundedRect, sliced: true);
+            var lockBox = Box("RankLock" + r, ranks, 24f, y - 4f, 472f, 66f, new Color(10, 12, 18, 170), Sprites.RoundedRect, sliced: true);
             lockBox.RaycastTarget = false;
             LockGlyph(lockBox.Transform, 436f, 18f, 26f);
-            menu.RankLock[r - 1] = lockBox.GameObject;
+            menu.RankLock[r] = lockBox.GameObject;
         }
 
         // Bonus offer and the reward notices.

@@ -8,34 +8,29 @@ using Kestrelgate.Game.Weapons;
 
 namespace Kestrelgate.Game.Content.Weapons;
 
-/// <summary>One weapon of the rig: its index, model, sound and handling.</summary>
-public sealed record LoadoutEntry(int Index, string Name, string Short, Func<Transform, WeaponModels.Built> Model, GunSound Sound,
-    float Damage, float FireRate, int Magazine, int Reserve, float Spread, float ReloadTime, float Range = 100f,
-    bool Shotgun = false, bool Melee = false, float SightHeight = 0.065f, float FireVolume = 0.4f);
-
 /// <summary>
-/// The first-person weapons rig put into a spawned player: every weapon object by index (knife,
-/// grenade hand, pistol, the primary guns, sniper rifle, rocket launcher), drawn by the weapon camera,
-/// with the sway and recoil nodes, muzzle flash, fire light and tracer, the shared hit effects and
-/// sounds, the camera and crosshair state machines, the HUD's ammunition text, warnings, pop-ups and
-/// scope pictures, the grenade thrower and the loadout manager.
+/// The first-person weapons rig put into a spawned player: every weapon object by index (the weapon
+/// layout's: knife, grenade hand, the equipped sidearm, the store's rifles and shotguns, the stage's
+/// heavy gun, the sniper rifle, the rocket launcher), drawn by the weapon camera, with the sway and
+/// recoil nodes, muzzle flash, fire light and tracer, the shared hit effects and sounds, the camera
+/// and crosshair state machines, the HUD's ammunition text, warnings, pop-ups and scope pictures, the
+/// grenade thrower and the loadout manager. Each gun is built with the figures of its upgrade level.
 /// </summary>
 public static class WeaponRig
 {
-    /// <summary>The weapons by index. The menu's primary guns 0 to 7 are indices 3 to 10; its first secondary gun is index 2.</summary>
-    public static readonly LoadoutEntry[] Loadout =
+    /// <summary>The first-person model of each kind.</summary>
+    public static WeaponModels.Built BuildModel(GunModel model, Transform t) => model switch
     {
-        new(0, "Knife", "KNIFE", WeaponModels.Knife, GunSound.Pistol, 50f, 2f, 1, 0, 0f, 0.5f, Range: 3f, Melee: true),
-        new(1, "GrenadeHand", "NADE", WeaponModels.GrenadeHand, GunSound.Pistol, 0f, 1f, 1, 0, 0f, 0.5f, Melee: true),
-        new(2, "Pistol", "PISTOL", WeaponModels.Pistol, GunSound.Pistol, 18f, 5f, 12, 72, 0.01f, 1.2f, SightHeight: 0.048f),
-        new(3, "AssaultRifle", "RIFLE", WeaponModels.AssaultRifle, GunSound.AssaultRifle, 22f, 10f, 30, 180, 0.03f, 1.6f, SightHeight: 0.072f),
-        new(4, "SMG", "SMG", WeaponModels.Smg, GunSound.SubmachineGun, 14f, 15f, 32, 192, 0.05f, 1.4f, SightHeight: 0.06f),
-        new(5, "Shotgun", "SHOTGUN", WeaponModels.Shotgun, GunSound.Shotgun, 16f, 1.4f, 8, 40, 0.06f, 2f, Range: 40f, Shotgun: true, SightHeight: 0.044f, FireVolume: 0.6f),
-        new(6, "Minigun", "MINIGUN", WeaponModels.Minigun, GunSound.MachineGun, 12f, 20f, 120, 480, 0.05f, 3f, SightHeight: 0.11f),
-        new(7, "ScopedRifle", "DMR", WeaponModels.ScopedRifle, GunSound.AssaultRifle, 40f, 4f, 20, 100, 0.01f, 1.8f, SightHeight: 0.12f),
-        new(8, "HeavyRifle", "LMG", WeaponModels.HeavyRifle, GunSound.MachineGun, 30f, 8f, 60, 240, 0.04f, 2.4f, SightHeight: 0.09f),
-        new(9, "SniperRifle", "SNIPER", WeaponModels.Sniper, GunSound.Sniper, 120f, 1f, 5, 30, 0f, 2.2f, Range: 300f, SightHeight: 0.12f, FireVolume: 0.7f),
-        new(10, "RocketLauncher", "ROCKET", WeaponModels.RocketLauncher, GunSound.Rocket, 150f, 0.8f, 1, 8, 0f, 2.5f, Range: 200f, SightHeight: 0.13f, FireVolume: 0.8f),
+        GunModel.Knife => WeaponModels.Knife(t),
+        GunModel.GrenadeHand => WeaponModels.GrenadeHand(t),
+        GunModel.Pistol => WeaponModels.Pistol(t),
+        GunModel.AssaultRifle => WeaponModels.AssaultRifle(t),
+        GunModel.Smg => WeaponModels.Smg(t),
+        GunModel.Shotgun => WeaponModels.Shotgun(t),
+        GunModel.Minigun => WeaponModels.Minigun(t),
+        GunModel.ScopedRifle => WeaponModels.ScopedRifle(t),
+        GunModel.Sniper => WeaponModels.Sniper(t),
+        _ => WeaponModels.RocketLauncher(t),
     };
 
     /// <summary>Where the guns sit in the player's weapon holder, and how large they are drawn.</summary>
@@ -153,16 +148,26 @@ public static class WeaponRig
 
         var ui = Hud.Build(player, hud, pm);
 
-        // The weapons.
-        var weapons = new GameObject?[Loadout.Length];
-        var primaryIcons = new GameObject?[Loadout.Length];
-        var secondaryIcons = new GameObject?[Loadout.Length];
-        foreach (var entry in Loadout)
+        // The weapons: the profile's equipped guns in the layout's slots, each at its upgrade level.
+        var layout = WeaponLayout.EquippedRig();
+        var weapons = new GameObject?[layout.Length];
+        var primaryIcons = new GameObject?[layout.Length];
+        var secondaryIcons = new GameObject?[layout.Length];
+        for (int index = 0; index < layout.Length; index++)
         {
+            var entry = layout[index];
+            bool melee = entry.Mode == FireMode.Melee;
+            var figures = WeaponLayout.Figures(entry, WeaponLayout.LevelOf(entry));
             var go = ModelBuilder.Pivot(sway.Transform, entry.Name, Vector3.Zero);
             var recoilNode = ModelBuilder.Pivot(go.Transform, "Recoil", Vector3.Zero);
             var model = ModelBuilder.Pivot(recoilNode.Transform, "Model", Vector3.Zero);
-            var built = entry.Model(model.Transform);
+            var built = BuildModel(entry.Model, model.Transform);
+            // A store gun wears its own colour on its body, as in the store.
+            if (entry.StoreIndex >= 0 && built.Parts.Length > 0)
+            {
+                var body = built.Parts[0].GetComponent<MeshRenderer>();
+                if (body != null) body.Material = new Material(entry.Name + " Body", entry.Tint);
+            }
 
             var flash = ParticlePresets.Create(ParticlePreset.MuzzleFlash, "MuzzleFlash", built.Muzzle);
             var tracer = ParticlePresets.Create(ParticlePreset.Tracer, "Tracer", built.Muzzle);
@@ -181,7 +186,7 @@ public static class WeaponRig
             light.Intensity = 2.2f;
             light.Range = 0f;
 
-            if (!entry.Melee)
+            if (!melee)
             {
                 var burst = ModelBuilder.Pivot(built.Muzzle, "FlashBurst", Vector3.Zero);
                 ModelBuilder.Part(burst.Transform, "Cone", Primitives.Cone, FlashMaterial, new Vector3(0f, 0f, 0.14f), new Vector3(0.16f, 0.3f, 0.16f), new Vector3(90f, 0f, 0f));
@@ -193,7 +198,7 @@ public static class WeaponRig
             }
 
             var anim = go.AddComponent<Animator>();
-            anim.Controller = WeaponAnimations.Weapon(entry.ReloadTime, entry.Melee);
+            anim.Controller = WeaponAnimations.Weapon(entry.ReloadTime, melee);
             var pos = go.AddComponent<GunPosition>();
             // Aim brings the sights onto the view's centre line (holder offset undone through both scales).
             pos.ZxSide = -(0.2f / 0.8f + GunOffset.X) / GunScale;
@@ -203,17 +208,17 @@ public static class WeaponRig
             var recoil = go.AddComponent<New_Weapon_Recoil_Script>();
             recoil.RecoilPositionTranform = recoilNode.Transform;
             recoil.RecoilRotationTranform = recoilNode.Transform;
-            if (entry.Index == WeaponBehaviour.Sniper) { recoil.Recoil1 = 45f; recoil.Recoil3 = 59.5f; }
+            if (entry.Mode == FireMode.Sniper) { recoil.Recoil1 = 45f; recoil.Recoil3 = 59.5f; }
 
             var wb = go.AddComponent<WeaponBehaviour>();
-            wb.damage = entry.Damage;
-            wb.range = entry.Range;
+            wb.damage = figures.Damage;
+            wb.range = figures.Range;
             wb.fireRate = entry.FireRate;
             wb.reloadTime = entry.ReloadTime;
-            wb.magCapacity = entry.Magazine;
-            wb.totalBullets = entry.Reserve;
-            wb.spread = entry.Spread;
-            wb.isShotGun = entry.Shotgun;
+            wb.magCapacity = figures.Magazine;
+            wb.totalBullets = figures.Reserve;
+            wb.spread = figures.Spread;
+            wb.isShotGun = entry.Mode == FireMode.Shotgun;
             wb.Fire_Volume = entry.FireVolume;
             wb.shootPoint = camGo.Transform;
             wb.fpsCam = cam;
@@ -224,15 +229,15 @@ public static class WeaponRig
             wb.bulletHitAudioSource = hitAudio;
             wb.concreteClip = SoundLibrary.HitConcrete; wb.metalClip = SoundLibrary.HitMetal; wb.woodClip = SoundLibrary.HitWood; wb.bodyClip = SoundLibrary.HitBody;
             wb.myAudioSource = sources[0]; wb.myAudioSource2 = sources[1]; wb.myAudioSource3 = sources[2];
-            wb.Fire = entry.Melee ? null : SoundLibrary.GunShot(entry.Sound);
+            wb.Fire = melee ? null : SoundLibrary.GunShot(entry.Sound);
             wb.Reload = SoundLibrary.Reload;
             wb.getGun = SoundLibrary.WeaponDraw;
             wb.headShotImg = ui.HeadShot;
             wb.CrosshairAnimator = ui.Crosshair;
             wb.BakozaCrossHair = ui.LauncherCrosshair;
             wb.dostNameText = ui.DostName;
-            wb.ReloadWarningImg = entry.Melee ? null : ui.ReloadWarning;
-            wb.AmmoText = entry.Melee ? null : ui.Ammo;
+            wb.ReloadWarningImg = melee ? null : ui.ReloadWarning;
+            wb.AmmoText = melee ? null : ui.Ammo;
             wb.FireLight = light;
             wb.recoil = recoil;
             wb.WeaponCamera = weaponCam;
@@ -240,9 +245,9 @@ public static class WeaponRig
             wb.fpsCamAnim = camAnim;
             wb.MainCameraAnimator = camAnim;
 
-            switch (entry.Index)
+            switch (entry.Model)
             {
-                case 0:
+                case GunModel.Knife:
                     var knife = go.AddComponent<KnifeAttack>();
                     knife.fpsCam = cam;
                     knife.shootPoint = camGo.Transform;
@@ -250,7 +255,7 @@ public static class WeaponRig
                     knife.metalHit = metal;
                     knife.fleshHit = flesh;
                     break;
-                case 6:
+                case GunModel.Minigun:
                     var mini = go.AddComponent<MiniGunController>();
                     var loop = go.AddComponent<AudioSource>();
                     loop.PlayOnAwake = false;
@@ -266,7 +271,7 @@ public static class WeaponRig
                     mini.endSmoke = smoke;
                     mini.myAnimator = anim;
                     break;
-                case 7:
+                case GunModel.ScopedRifle:
                     var zoom = go.AddComponent<Gun_Zooming>();
                     zoom.zoomBtn = ui.AimButton;
                     zoom.zoomedImage = ui.Scope;
@@ -274,10 +279,10 @@ public static class WeaponRig
                     zoom.reloadTime = entry.ReloadTime;
                     zoom.Gun_Child = built.Parts;
                     break;
-                case 10:
+                case GunModel.RocketLauncher:
                     wb.impactEffect = Explosion.Root;
                     break;
-                case 9:
+                case GunModel.Sniper:
                     var sniper = go.AddComponent<SniperZooming>();
                     sniper.myAnimator = anim;
                     sniper.zoomedImage = ui.SniperScope;
@@ -289,9 +294,9 @@ public static class WeaponRig
                     break;
             }
             go.SetActive(false);
-            weapons[entry.Index] = go;
-            if (entry.Index >= 2) primaryIcons[entry.Index] = ui.Icon(ui.PrimaryButton, entry.Short);
-            if (entry.Index <= 3) secondaryIcons[entry.Index] = ui.Icon(ui.SecondaryButton, entry.Short);
+            weapons[index] = go;
+            if (index >= WeaponLayout.Sidearm) primaryIcons[index] = ui.Icon(ui.PrimaryButton, entry.Short);
+            if (index <= WeaponLayout.FirstPrimary) secondaryIcons[index] = ui.Icon(ui.SecondaryButton, entry.Short);
         }
 
         // The grenade thrower sits with the weapons and throws along the view.
@@ -310,6 +315,7 @@ public static class WeaponRig
 
         var manager = holder.AddComponent<WeaponsManager>();
         manager.Weapons = weapons;
+        manager.Layout = layout;
         manager.PrimaryIcons = primaryIcons;
         manager.SecondaryIcons = secondaryIcons;
         manager.PrimaryBtn = ui.PrimaryButton;

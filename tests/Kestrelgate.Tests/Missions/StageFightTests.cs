@@ -1,0 +1,47 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Players;
+using Xunit;
+
+namespace Kestrelgate.Tests.Missions;
+
+public class StageFightTests
+{
+    public static IEnumerable<object[]> AllStages()
+    {
+        for (int ch = 1; ch <= 4; ch++)
+            for (int st = 1; st <= GameManager.StagesPerChapter[ch - 1]; st++)
+                yield return new object[] { ch, st };
+    }
+
+    /// <summary>
+    /// With the player standing in the open in front of a soldier of the stage's first group, that
+    /// soldier is alerted, takes his route, opens fire and hurts the player within 10 s of game time.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllStages))]
+    public void A_soldier_of_the_first_group_fires_at_the_player_in_his_sight_and_hurts_him(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 0.5f);
+        // An opening cut may hide the stage for a while after the comic.
+        Assert.True(level.W.Until(() => ChapterLevel.StageEnemies().Count > 0, 60 * 60), "the stage's soldiers never came into play");
+        var content = ChapterLevel.Content(chapter);
+        var first = content.GroupsOf(stage).First();
+        var soldiers = ChapterLevel.StageEnemies();
+        var soldier = soldiers.Select(e => e.GetComponent<AI>()!).OrderBy(a => Vector3.Distance(a.Transform.Position, first.points[0])).First();
+        var pm = PlayerMovement.pm!;
+        var me = soldier.Transform.Position;
+        var st = content.Stages[stage - 1];
+        var toStart = Vector3.Normalize(new Vector3(st.start.X - me.X, 0f, st.start.Z - me.Z));
+        pm.Transform.Position = me + toStart * 8f + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f);
+        Assert.Equal(1f, Time.TimeScale);
+        float before = level.Health.healthPoints;
+        int shots = soldier.ShotsFired;
+        level.W.Seconds(10f);
+        Assert.True(soldier.ShotsFired > shots, $"{soldier.GameObject.Name} at {soldier.Transform.Position} fired {soldier.ShotsFired - shots}, engaged {soldier.isShooting}, alerted {soldier.startMoving}, heading for a {soldier.CurrentPosition?.Tag} point");
+        Assert.True(level.Health.healthPoints < before, $"health {level.Health.healthPoints}");
+    }
+}
