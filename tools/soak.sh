@@ -20,7 +20,8 @@ game="$logs/game/Kestrelgate.dll"
 
 scenes=(0 1 2 3 4 5 6 7 range skirmish airfield gallery ui-gallery menu-demo controls ads tdm-lobby tdm-demo
         chapter1-won chapter1-lost wheel-demo wheel-landed-demo crate-demo cards-demo free-demo cardscene-demo)
-for c in 1 2 3 4; do for s in $(seq 1 12); do scenes+=("chapter$c-$s"); done; done
+stages=(12 14 11 11)   # stages of chapters 1 to 4
+for c in 1 2 3 4; do for s in $(seq 1 "${stages[$((c - 1))]}"); do scenes+=("chapter$c-$s"); done; done
 
 end=$((SECONDS + minutes * 60))
 runs=0; frames=0; exceptions=0; failed=0; peak_kb=0; game_seconds=0
