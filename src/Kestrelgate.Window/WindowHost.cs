@@ -105,6 +105,11 @@ public sealed class WindowHost
                     RenderFrame(last);
                 });
                 frames++;
+                if (frames == 1)
+                {
+                    double sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Log.Info($"first frame shown {sinceStart:0} ms after the process started");
+                }
                 if (options.Uncapped && frames == WarmFrames) { timedFrom = System.Diagnostics.Stopwatch.GetTimestamp(); cpuFrom = ProcessCpu(); }
                 if (options.Uncapped && frames == tailStart) { tailFrom = System.Diagnostics.Stopwatch.GetTimestamp(); tailCpuFrom = ProcessCpu(); }
                 if (last)

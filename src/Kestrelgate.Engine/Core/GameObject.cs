@@ -11,6 +11,8 @@ public sealed class GameObject : EngineObject
 {
     internal readonly Transform transform;
     internal readonly List<Component> components = new(4);
+    /// <summary>Changes whenever a component is added or removed (for lookups cached per frame).</summary>
+    internal int componentsVersion;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
     internal Scene? scene;
@@ -121,11 +123,16 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{Name}'");
         c.owner = this;
         components.Add(c);
+        componentsVersion++;
         if (c is Behaviour b) b.callbacks = CallbackInfo.For(b.GetType());
         Runtime.CurrentOrNull?.ComponentAdded(c);
     }
 
-    internal void Detach(Component c) => components.Remove(c);
+    internal void Detach(Component c)
+    {
+        components.Remove(c);
+        componentsVersion++;
+    }
 
     public IReadOnlyList<Component> Components => components;
 

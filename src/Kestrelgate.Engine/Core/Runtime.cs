@@ -668,6 +668,16 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>True when a live behaviour on <paramref name="target"/> takes collision reports.</summary>
+    internal static bool ListensForCollisions(GameObject target)
+    {
+        if (target.destroyed || !target.activeInHierarchy) return false;
+        var comps = target.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.live && b.callbacks.CollisionEnter) return true;
+        return false;
+    }
+
     public void SendCollision(GameObject target, Collision collision)
     {
         if (target.destroyed || !target.activeInHierarchy) return;

@@ -229,31 +229,74 @@ internal sealed class NavWorld
         for (int i = 0; i < agents.Count; i++) agents[i].Apply(grid, dt);
     }
 
+    /// <summary>Up to this many agents every pair is checked; more are sorted into buckets of nearby ground first.</summary>
+    public int SeparateAllPairsUpTo = 32;
+
+    // Separation buckets: a hashed grid of cells a little wider than the widest pair of agents.
+    const int BucketCount = 1024;
+    readonly int[] bucketHead = new int[BucketCount];
+    int[] bucketNext = new int[64], cellX = new int[64], cellZ = new int[64];
+
     /// <summary>Pushes overlapping agents apart (simple separation, not full avoidance).</summary>
     void Separate(NavGrid grid)
     {
         int n = agents.Count;
+        if (n <= SeparateAllPairsUpTo)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (!agents[i].onGrid) continue;
+                for (int j = i + 1; j < n; j++) SeparatePair(i, j);
+            }
+            return;
+        }
+        if (bucketNext.Length < n) { bucketNext = new int[n * 2]; cellX = new int[n * 2]; cellZ = new int[n * 2]; }
+        float widest = 0f;
+        for (int i = 0; i < n; i++) widest = MathF.Max(widest, agents[i].Radius);
+        // Room for the pushes made while the pass runs (each at most a radius).
+        float size = MathF.Max(0.25f, 3f * widest);
+        Array.Fill(bucketHead, -1);
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
             if (!a.onGrid) continue;
-            for (int j = i + 1; j < n; j++)
-            {
-                var b = agents[j];
-                if (!b.onGrid) continue;
-                var d = b.next - a.next;
-                if (MathF.Abs(d.Y) > 1.5f) continue;
-                d.Y = 0f;
-                float min = a.Radius + b.Radius;
-                float dsq = d.LengthSquared();
-                if (dsq >= min * min) continue;
-                float dist = MathF.Sqrt(dsq);
-                var dir = dist > 1e-4f ? d / dist : new Vector3(((i * 7 + j) & 1) == 0 ? 1f : -1f, 0f, 0f);
-                float push = (min - dist) * 0.5f;
-                a.next -= dir * push;
-                b.next += dir * push;
-            }
+            int cx = (int)MathF.Floor(a.next.X / size), cz = (int)MathF.Floor(a.next.Z / size);
+            cellX[i] = cx; cellZ[i] = cz;
+            int h = Bucket(cx, cz);
+            bucketNext[i] = bucketHead[h];
+            bucketHead[h] = i;
         }
+        for (int i = 0; i < n; i++)
+        {
+            if (!agents[i].onGrid) continue;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int cx = cellX[i] + dx, cz = cellZ[i] + dz;
+                    for (int j = bucketHead[Bucket(cx, cz)]; j >= 0; j = bucketNext[j])
+                        if (j > i && cellX[j] == cx && cellZ[j] == cz) SeparatePair(i, j);
+                }
+        }
+    }
+
+    static int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u ^ (uint)cz * 19349663u) & (BucketCount - 1));
+
+    void SeparatePair(int i, int j)
+    {
+        var a = agents[i];
+        var b = agents[j];
+        if (!b.onGrid) return;
+        var d = b.next - a.next;
+        if (MathF.Abs(d.Y) > 1.5f) return;
+        d.Y = 0f;
+        float min = a.Radius + b.Radius;
+        float dsq = d.LengthSquared();
+        if (dsq >= min * min) return;
+        float dist = MathF.Sqrt(dsq);
+        var dir = dist > 1e-4f ? d / dist : new Vector3(((i * 7 + j) & 1) == 0 ? 1f : -1f, 0f, 0f);
+        float push = (min - dist) * 0.5f;
+        a.next -= dir * push;
+        b.next += dir * push;
     }
 
     // ---- planning -------------------------------------------------------------------------------------

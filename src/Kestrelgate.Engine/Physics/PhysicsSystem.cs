@@ -740,6 +740,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         var g = self.group;
         if (g == null || other.group == null) return;
+        // Most contacts (a crate on the floor, a body against a wall) have nobody listening: no report is made.
+        bool own = !ReferenceEquals(self.GameObject, g.Root);
+        if (!Runtime.ListensForCollisions(g.Root) && !(own && Runtime.ListensForCollisions(self.GameObject))) return;
         var col = new Collision
         {
             Collider = other,

@@ -20,6 +20,24 @@ public interface IAnimatedProperties
 /// </summary>
 public abstract class Graphic : ToggleComponent, IAnimatedProperties
 {
+    Shadow? shadow;
+    int shadowVersion = -1;
+
+    /// <summary>The <see cref="Shadow"/> on this graphic's object, if any (looked up again only when its components change).</summary>
+    public Shadow? ShadowEffect
+    {
+        get
+        {
+            var go = GameObject;
+            if (shadowVersion != go.componentsVersion)
+            {
+                shadow = go.GetComponent<Shadow>();
+                shadowVersion = go.componentsVersion;
+            }
+            return shadow;
+        }
+    }
+
     public Color Color = Color.White;
     /// <summary>Takes pointer hits (and so blocks what is under it).</summary>
     public bool RaycastTarget = true;

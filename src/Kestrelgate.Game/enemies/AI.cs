@@ -385,22 +385,31 @@ public partial class AI : Behaviour
     }
 
     /// <summary>
-    /// The deathmatch choice of opponent, every frame: the sweep makes the first fighter of the other
-    /// team it meets in front the target; then a fallen target is dropped, and a soldier with no target
-    /// or one it cannot see takes the nearest opponent in reach that it can see.
+    /// The deathmatch choice of opponent: every <see cref="targetLookInterval"/> the sweep makes the
+    /// first fighter of the other team it meets in front the target (the soldiers take turns, a few
+    /// each frame); then a fallen target is dropped, and a soldier with no target or one it cannot see
+    /// takes the nearest opponent in reach that it can see.
     /// </summary>
     public void ForTDM()
     {
         // Without a team of its own the soldier never retargets, so the sweep would find nothing to act on.
         if (thisManId == null || layermask == 0) return;
-        if (Physics.SphereCast(Transform.Position, SphareRadius, Transform.Forward, out var hit, 1f, layermask))
+        float now = Time.Now;
+        if (nextSweep < 0f) nextSweep = now + sweepPhase / 60f;
+        if (now >= nextSweep && Physics.SphereCast(Transform.Position, SphareRadius, Transform.Forward, out var hit, 1f, layermask))
         {
             // A fighter's hit zones are its parts; its team sits on the fighter itself.
             var other = hit.GameObject?.GetComponentInParent<SetTeamId>();
             if (other != null && other.myID == thisManId.OpponentID && !other.IsDown) targetPlayer = other.Transform;
         }
+        if (now >= nextSweep) nextSweep = now + targetLookInterval;
         if (MenuManager.isTDM && !isDead) KeepTarget();
     }
+
+    // The soldiers' sweeps are spread over the frames of an interval by the order they were made in.
+    static int sweepTurns;
+    readonly int sweepPhase = sweepTurns++ % 15;
+    float nextSweep = -1f;
 
     /// <summary>Seconds between a deathmatch soldier's looks round for an opponent it can see.</summary>
     public float targetLookInterval = 0.25f;

@@ -170,6 +170,7 @@ public partial class MenuManager
         Prefs.SetInt(ownedKey, 1);
         Prefs.SetInt(currency, Prefs.GetInt(currency) - price);
         (i == 2 ? TotalGold : TotalCash)?.SetContent(Prefs.GetInt(currency));
+        GunsManager.instance?.ShowUpgradePanel();      // the upgrade panel's cash shows what is left
         buy?.SetActive(false);
         UpgradeLock?.SetActive(false);
         if (gun - 1 < locks.Length) locks[gun - 1]?.SetActive(false);

@@ -102,13 +102,13 @@ public class PlayerHealth : Behaviour
             HealthBar_Anim?.Play(BarRed);
             if (HealthWarningImg != null) HealthWarningImg.SetActive(true);
             hitEffectImg?.SetInteger(IsDying, 1);
-            StartRoutine(PainSound());
+            PainSound();
             ApplyHitDirection(hitter);
         }
         else
         {
             ApplyHitDirection(hitter);
-            StartRoutine(PainSound());
+            PainSound();
             HealthBar_Anim?.Play(BarAnim);
         }
 
@@ -121,19 +121,21 @@ public class PlayerHealth : Behaviour
         }
     }
 
-    IEnumerator<Wait> PainSound()
+    /// <summary>The pain sound and blood of a hit; hits within 0.2 s of it add none (kept by a clock, not a sequence per hit).</summary>
+    void PainSound()
     {
-        if (isSoundPlaying) yield break;
+        if (isSoundPlaying) return;
         isSoundPlaying = true;
+        painQuietAt = Time.Now + 0.2f;
         if (BulletHitSound != null)
         {
             BulletHitSound.Volume = Rand.Range(0.3f, 0.5f);
             BulletHitSound.Play();
         }
         HitBlood?.Play();
-        yield return Wait.Seconds(0.2f);
-        isSoundPlaying = false;
     }
+
+    float painQuietAt;
 
     // Indicator copies whose animation has ended, kept hidden to be shown again: a fight lands a round every
     // second or so, and a fresh copy of the indicator is several kilobytes of objects each time.
@@ -178,6 +180,7 @@ public class PlayerHealth : Behaviour
 
     public override void Update()
     {
+        if (isSoundPlaying && Time.Now >= painQuietAt) isSoundPlaying = false;
         if (Time.Now - hitTime > 7f)
         {
             if (healthPoints < 40f)

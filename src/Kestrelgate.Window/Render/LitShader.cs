@@ -16,6 +16,8 @@ internal sealed unsafe class LitShader
     readonly int sunDir, sunColor, ambient, viewPos, fogOn, fogColor, fogStart, fogEnd, pointCount, pointPos, pointColor, pointRange;
     readonly int uvOffset, uvScale, emission, dissolve, burnColor, unlit;
     public bool Valid => Shader.Id != 0 && IsShaderValid(Shader);
+    /// <summary>The camera pass whose shared uniforms this shader holds (set by the world layer).</summary>
+    public int FrameSerial = -1;
 
     public LitShader(string vertex, string fragment, bool instanced)
     {

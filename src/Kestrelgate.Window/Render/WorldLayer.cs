@@ -334,11 +334,23 @@ public sealed unsafe class WorldLayer : IWindowLayer
         }
         pointLightCount = n;
         vertexLights = !sys.Quality.Preset.PixelPointLights;
-        for (int v = 0; v < programs.Length; v++)
-        {
-            var s = programs[v];
-            if (s != null && s.Valid) s.SetFrame(view.Position, sunDir, sunCol, ColorMath.Rgb(a.AmbientLight), a.Fog, ColorMath.Rgb(a.FogColor), a.FogStartDistance, a.FogEndDistance);
-        }
+        // Handed to each shader variant when the pass first draws with it (most passes use two or three of them).
+        passSerial++;
+        passEye = view.Position; passSunDir = sunDir; passSunColor = sunCol; passAmbient = ColorMath.Rgb(a.AmbientLight);
+        passFog = a.Fog; passFogColor = ColorMath.Rgb(a.FogColor); passFogStart = a.FogStartDistance; passFogEnd = a.FogEndDistance;
+    }
+
+    int passSerial;
+    Vector3 passEye, passSunDir, passSunColor, passAmbient, passFogColor;
+    bool passFog;
+    float passFogStart, passFogEnd;
+
+    LitShader WithPassUniforms(LitShader s)
+    {
+        if (s.FrameSerial == passSerial) return s;
+        s.FrameSerial = passSerial;
+        s.SetFrame(passEye, passSunDir, passSunColor, passAmbient, passFog, passFogColor, passFogStart, passFogEnd);
+        return s;
     }
 
     /// <summary>Gives <paramref name="shader"/> the pass's point lights that reach <paramref name="box"/>.</summary>
@@ -354,10 +366,10 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 | (m.DoubleSided ? 8 : 0) : 0);
         var s = programs[v];
-        if (s != null && s.Valid) return s;
+        if (s != null && s.Valid) return WithPassUniforms(s);
         // A variant that failed to compile falls back to the plain per-pixel one of the same kind, then to the plainest.
         s = programs[v & 1];
-        return s != null && s.Valid ? s : lit!;
+        return WithPassUniforms(s != null && s.Valid ? s : lit!);
     }
 
     bool InstancingWorks => programs[1] != null && programs[1]!.Valid || programs[5] != null && programs[5]!.Valid;

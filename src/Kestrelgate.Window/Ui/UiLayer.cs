@@ -172,7 +172,7 @@ public sealed class UiLayer : IWindowLayer
                 var g = list[i];
                 if (g.IsDestroyed || !g.GameObject.ActiveInHierarchy || !g.Enabled) continue;
                 SetClip(ui.GetClip(i));
-                var shadow = g.GetComponent<Shadow>();
+                var shadow = g.ShadowEffect;
                 if (shadow != null && shadow.IsActiveAndEnabled)
                 {
                     var sc = shadow.EffectColor;

@@ -220,7 +220,8 @@ public class TargetChoiceTests
         ai.targetPlayer = ring.V2.Transform;
         if (hDown) ring.H.Damage(500f, false, false);
         ai.Enabled = true;
-        ring.R.W.Frames(3);
+        // The sweep comes round once every look interval.
+        ring.R.W.Seconds(ai.targetLookInterval + 0.05f);
         Assert.Same(ring.Named(expected), ai.targetPlayer);
     }
 

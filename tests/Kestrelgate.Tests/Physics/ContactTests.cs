@@ -214,6 +214,33 @@ public class ContactTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Bodies_landing_again_and_again_with_nobody_listening_allocate_nothing()
+    {
+        var balls = new List<GameObject>();
+        w.Load(() =>
+        {
+            Make.Floor();
+            for (int i = 0; i < 20; i++) balls.Add(Make.Ball("B" + i, new Vector3(i % 5 * 3 - 6, 1f, i / 5 * 3 - 6), 0.4f));
+        });
+        int landings = 0;
+        void Drops(int n)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                // Lifted clear of the floor and let fall: every landing is a new contact.
+                foreach (var b in balls) { b.Transform.Position = new Vector3(b.Transform.Position.X, 1.5f, b.Transform.Position.Z); b.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero; }
+                w.Seconds(0.8f);
+                foreach (var b in balls) if (b.Transform.Position.Y < 0.45f) landings++;
+            }
+        }
+        Drops(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drops(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7 * balls.Count, landings);
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f / 60f / 2f)]
     [InlineData(ForceMode.Acceleration, 10f / 60f)]

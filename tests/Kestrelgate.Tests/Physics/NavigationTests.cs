@@ -112,6 +112,31 @@ public class NavigationTests : IDisposable
         Assert.Equal(new Vector3(6, 0, -8), agents[3].Transform.Position);
     }
 
+    [Theory]
+    [InlineData(1000)]   // every pair checked
+    [InlineData(0)]      // agents sorted into buckets of nearby ground first
+    public void A_crowd_put_down_on_one_spot_spreads_until_no_two_overlap(int allPairsUpTo)
+    {
+        var agents = new List<NavAgent>();
+        w.Load(() =>
+        {
+            Make.Floor(30f);
+            for (int i = 0; i < 60; i++)
+            {
+                var go = new GameObject("A" + i);
+                go.Transform.Position = new Vector3((i * 37 % 17) * 0.2f - 1.6f, 0, (i * 53 % 19) * 0.2f - 1.8f);
+                agents.Add(go.AddComponent<NavAgent>());
+            }
+        });
+        PhysicsSystem.Current!.Navigation.SeparateAllPairsUpTo = allPairsUpTo;
+        w.Seconds(2f);
+        float closest = float.MaxValue;
+        for (int i = 0; i < agents.Count; i++)
+            for (int j = i + 1; j < agents.Count; j++)
+                closest = MathF.Min(closest, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
+        Assert.True(closest >= 0.75f, $"two agents are {closest} apart");
+    }
+
     [Fact]
     public void Without_position_updates_the_agent_steers_but_leaves_its_object_alone()
     {

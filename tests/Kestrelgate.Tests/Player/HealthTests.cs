@@ -243,6 +243,14 @@ public class HealthTests
         Assert.False(r.Health.isSoundPlaying);
         r.Health.Damage(5f, null);
         Assert.InRange(r.Health.BulletHitSound.Volume, 0.3f, 0.5f);
+
+        // A fight's stream of hits, each with its pain sound and indicator, allocates nothing.
+        var behind = new GameObject("Shooter").Transform;
+        behind.Position = r.Health.Transform.Position - r.Health.Transform.Forward * 5f;
+        for (int i = 0; i < 20; i++) { r.Health.healthPoints = 100f; r.Health.Damage(1f, behind); r.W.Seconds(0.3f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { r.Health.healthPoints = 100f; r.Health.Damage(1f, behind); r.W.Seconds(0.3f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

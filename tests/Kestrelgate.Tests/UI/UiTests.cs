@@ -79,6 +79,27 @@ public class CanvasScalingTests : IDisposable
     }
 
     [Fact]
+    public void A_graphics_shadow_is_found_when_added_later_and_forgotten_once_removed()
+    {
+        Image img = null!;
+        w.Load(() =>
+        {
+            var canvas = MakeCanvas();
+            var go = new GameObject("label");
+            go.Transform.SetParent(canvas.Transform, false);
+            go.AddComponent<RectTransform>();
+            img = go.AddComponent<Image>();
+        });
+        w.Frame();
+        Assert.Null(img.ShadowEffect);
+        var shadow = img.GameObject.AddComponent<Shadow>();
+        Assert.Same(shadow, img.ShadowEffect);
+        EngineObject.Destroy(shadow);
+        w.Frame();
+        Assert.Null(img.ShadowEffect);
+    }
+
+    [Fact]
     public void ConstantPixelSizeIgnoresTheWindowAndResizeRelaysOut()
     {
         Canvas canvas = null!;

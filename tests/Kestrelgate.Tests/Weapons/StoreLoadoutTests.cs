@@ -65,6 +65,7 @@ public sealed class StoreLoadoutTests : IDisposable
         Menu.setGunPrimary(primary);
         Guns.setGunPrimary(primary);
         if (primary > 0) Menu.BuyPrimaryGun(1);
+        Assert.Equal(Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture), Guns.CashTxt!.Content);   // the upgrade panel shows what is left
         Menu.ShowStoreTab(true);
         Menu.SetGunSecondary(secondary);
         Guns.setGunSecondary(secondary);

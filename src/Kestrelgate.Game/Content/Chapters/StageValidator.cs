@@ -25,6 +25,8 @@ public static class StageValidator
         Spawners,
         EveryStageHasAFight,
         ObjectivesHaveTheirThings,
+        EncounterChecks.CarsForCarObjectives,
+        EncounterChecks.VehiclesMatchObjectives,
     };
 
     /// <summary>Every problem in the file, each as "file:line: what".</summary>

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Animation;
+using Kestrelgate.Engine.Audio;
+using Kestrelgate.Engine.Hosting;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Content.Soldiers;
+using Kestrelgate.Game.Deathmatch;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Players;
+using Kestrelgate.Game.Shell;
+
+namespace Kestrelgate.Bench;
+
+/// <summary>
+/// Whole headless frames of play with a fight going on: a chapter's busiest stage, the deathmatch,
+/// a hundred soldiers in one arena. Each group warms up (the start-up compile finished, then
+/// <see cref="WarmFrames"/> frames, so the hot code is optimised) and then times every frame of
+/// <see cref="Frames"/>: mean, 95th percentile, worst, and the bytes allocated over the whole
+/// stretch per frame (deaths, respawns, hits, pickups and explosions included).
+/// </summary>
+public static class FrameBench
+{
+    public const int WarmFrames = 1200, Frames = 3600;
+
+    /// <summary>The busiest stage of each chapter: a set piece or the most going on.</summary>
+    public static readonly (int chapter, int stage)[] Busiest = { (1, 6), (2, 1), (3, 5), (4, 3) };
+
+    public static void Chapter(int chapter, Action<string, double, string> report)
+    {
+        var (_, stage) = Busiest[chapter - 1];
+        Prefs.Use(ProfileStore.InMemory());
+        Prefs.SetInt("AutoSelected", 1);
+        StageManager.CheckChapter = chapter;
+        MenuManager.CheckStage = stage;
+        MenuManager.isTDM = false;
+        var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
+        rt.LoadNow(chapter + 1);
+        var host = new HeadlessHost(rt);
+        // Through the comic (its answer clicked), then into the fight.
+        host.RunFrames(60 * 17);
+        var player = PlayerHealth.instance!;
+        var enemies = new List<EnemyHealth>();
+        foreach (var r in rt.Roots) r.GetComponentsInChildren(enemies);
+        enemies.RemoveAll(e => !e.GameObject.ActiveInHierarchy);
+        if (enemies.Count > 0)
+        {
+            var first = enemies[0].Transform.Position;
+            var pt = player.Transform.Root;
+            pt.Position = first + new Vector3(0f, 2f, -10f);
+        }
+        rt.Input.SetScripted(Key.Mouse0, true);
+        int next = 0, kills = 0, hits = 0;
+        float lastHealth = player.healthPoints;
+        void Fight(long frame)
+        {
+            // The player takes the soldiers' rounds but stays up; every 4 s one soldier falls.
+            if (player.healthPoints < lastHealth) hits++;
+            if (player.healthPoints < 50f) player.healthPoints = 100f;
+            lastHealth = player.healthPoints;
+            if (frame % 240 == 0 && next < enemies.Count)
+            {
+                var e = enemies[next++];
+                if (e != null && e.GameObject.ActiveInHierarchy) { e.Damage(100000f, true); kills++; }
+            }
+        }
+        var ais = new List<AI>();
+        foreach (var r in rt.Roots) r.GetComponentsInChildren(ais);
+        int shots0 = 0;
+        foreach (var a in ais) shots0 += a.ShotsFired;
+        var stats = Measure(host, Fight);
+        rt.Input.SetScripted(Key.Mouse0, false);
+        int shots = -shots0;
+        foreach (var a in ais) shots += a.ShotsFired;
+        if (rt.ExceptionCount != 0) throw new InvalidOperationException($"chapter {chapter} stage {stage} raised {rt.ExceptionCount} exceptions");
+        string name = $"frame.chapter{chapter}-{stage}";
+        Report(report, name, stats);
+        report(name + ".kills", kills, "soldiers");
+        report(name + ".hits_on_player", hits, "hits");
+        report(name + ".soldier_rounds", shots, "rounds");
+        report(name + ".player_rounds", MissionStats.Shots, "rounds");
+        Runtime.ClearCurrent();
+    }
+
+    public static void Deathmatch(Action<string, double, string> report)
+    {
+        Prefs.Use(ProfileStore.InMemory());
+        var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
+        rt.LoadNow(SceneTable.Deathmatch);
+        var host = new HeadlessHost(rt);
+        var match = TDM_Manager.instance!;
+        host.RunUntil(() => match.released, 1200);
+        TDM_Manager.TotalKill = int.MaxValue;   // the match never ends during the run
+        var ais = new List<AI>();
+        foreach (var r in rt.Roots) r.GetComponentsInChildren(ais);
+        int shots0 = 0;
+        var stats = Measure(host, f => { if (f == 0) foreach (var a in ais) shots0 += a.ShotsFired; });
+        int shots = -shots0, silent = 0;
+        foreach (var a in ais) { shots += a.ShotsFired; }
+        if (rt.ExceptionCount != 0) throw new InvalidOperationException($"the match raised {rt.ExceptionCount} exceptions");
+        Report(report, "frame.deathmatch", stats);
+        report("frame.deathmatch.kills", SetTeamId.Blue_Counter + SetTeamId.Red_Counter, "kills");
+        report("frame.deathmatch.shots", shots, "rounds");
+        _ = silent;
+        Runtime.ClearCurrent();
+    }
+
+    /// <summary>A hundred soldiers round target posts in a walled yard, every one engaged and firing.</summary>
+    public static void Arena(Action<string, double, string> report)
+    {
+        const int count = 100;
+        Prefs.Use(ProfileStore.InMemory());
+        Prefs.SetInt("Com_Lv", 500);
+        CombatLevel_Manager.RequiredCom_Lv = 500;
+        var rt = new Runtime(new SceneRegistry()).MakeCurrent();
+        rt.AddSystem(new PhysicsSystem());
+        rt.AddSystem(new RenderSystem());
+        rt.AddSystem(new AnimationSystem());
+        rt.AddSystem(new AudioSystem());
+        rt.AddSystem(new UiSystem());
+        Rand.Seed(7);
+        var ais = new List<AI>();
+        rt.LoadNow("arena", _ =>
+        {
+            Box(new Vector3(0f, -1f, 0f), new Vector3(120f, 2f, 120f), trigger: false, Layers.Ground);
+            Box(new Vector3(0f, 4f, 60f), new Vector3(120f, 8f, 1f));
+            Box(new Vector3(0f, 4f, -60f), new Vector3(120f, 8f, 1f));
+            Box(new Vector3(60f, 4f, 0f), new Vector3(1f, 8f, 120f));
+            Box(new Vector3(-60f, 4f, 0f), new Vector3(1f, 8f, 120f));
+            var posts = new GameObject[4];
+            for (int p = 0; p < 4; p++)
+            {
+                float pa = p * MathF.Tau / 4f;
+                posts[p] = Box(new Vector3(MathF.Sin(pa) * 12f, 2f, MathF.Cos(pa) * 12f), new Vector3(1.2f, 4f, 1.2f));
+            }
+            for (int i = 0; i < count; i++)
+            {
+                float a = i * MathF.Tau / count;
+                var outward = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                var side = new Vector3(outward.Z, 0f, -outward.X);
+                var at = outward * (i % 2 == 0 ? 40f : 46f);
+                var route = new[] { Point(at - side * 2f), Point(at + side * 2f), Point(at + side * 0.5f) };
+                var s = SoldierFactory.Create(at, a * 180f / MathF.PI + 180f, new SoldierSetup
+                {
+                    Target = posts[(i * 4) / count].Transform, Waypoints = route, AwareDistance = 200f, Health = 1e6f,
+                });
+                ais.Add(s.GetComponent<AI>()!);
+            }
+        });
+        var host = new HeadlessHost(rt);
+        host.RunFrames(2);
+        foreach (var ai in ais) ai.SetNextPoint();
+        int shots0 = 0;
+        var stats = Measure(host, f => { if (f == 0) foreach (var a in ais) shots0 += a.ShotsFired; });
+        int shots = -shots0, firing = 0;
+        foreach (var a in ais) { shots += a.ShotsFired; }
+        foreach (var a in ais) if (a.ShotsFired > 0) firing++;
+        if (rt.ExceptionCount != 0) throw new InvalidOperationException($"the arena raised {rt.ExceptionCount} exceptions");
+        Report(report, "frame.arena100", stats);
+        report("frame.arena100.shots", shots, "rounds");
+        report("frame.arena100.soldiers_firing", firing, "soldiers");
+        Runtime.ClearCurrent();
+    }
+
+    public readonly record struct Stats(double Mean, double P95, double Max, double BytesPerFrame);
+
+    /// <summary>Warm-up, then <see cref="Frames"/> timed frames; <paramref name="drive"/> runs before each timed frame (0-based).</summary>
+    public static Stats Measure(HeadlessHost host, Action<long> drive)
+    {
+        CodeWarmer.Wait(10_000);
+        host.RunFrames(WarmFrames);
+        var times = new double[Frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < Frames; f++)
+        {
+            drive(f);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double sum = 0;
+        foreach (var t in times) sum += t;
+        Array.Sort(times);
+        return new Stats(sum / Frames, times[(int)Math.Ceiling(Frames * 0.95) - 1], times[^1], bytes / (double)Frames);
+    }
+
+    static void Report(Action<string, double, string> report, string name, Stats s)
+    {
+        report(name + ".mean", s.Mean, "ms/frame");
+        report(name + ".p95", s.P95, "ms/frame");
+        report(name + ".max", s.Max, "ms/frame");
+        report(name + ".allocated", s.BytesPerFrame, "bytes/frame");
+    }
+
+    static GameObject Box(Vector3 at, Vector3 size, bool trigger = false, int layer = Layers.Default)
+    {
+        var go = new GameObject("Box") { Layer = layer };
+        go.Transform.Position = at;
+        var b = go.AddComponent<BoxCollider>();
+        b.Size = size;
+        b.IsTrigger = trigger;
+        return go;
+    }
+
+    static GameObject Point(Vector3 at)
+    {
+        var go = Box(new Vector3(at.X, 1.6f, at.Z), new Vector3(1.6f, 3.2f, 1.6f), trigger: true);
+        go.Tag = "nextPoint";
+        return go;
+    }
+}
