@@ -18,12 +18,15 @@ public class LongRunTests
     [Fact]
     public void FiftyChapterLoadsLeaveTheHeapWhereTheFifthLeftIt()
     {
+        // Five stages over the four chapters in turn: by the 5th load each has been built once (the
+        // models a stage shares are made on its first load), and the 50th is the same stage as the 5th.
+        (int chapter, int stage)[] cycle = [(1, 1), (2, 4), (3, 7), (4, 10), (2, 14)];
         using var run = new GameRun(ProfileStore.InMemory(), seed: 21);
         long fifth = 0;
         for (int load = 1; load <= 50; load++)
         {
-            int chapter = 1 + load % 4;
-            run.Stage(chapter, 1 + load % 12);
+            var (chapter, stage) = cycle[load % cycle.Length];
+            run.Stage(chapter, stage);
             run.Frames(10);
             if (load == 5) fifth = HeapAfterFullCollection();
         }
