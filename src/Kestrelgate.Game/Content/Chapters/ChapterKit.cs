@@ -332,7 +332,12 @@ public sealed partial class ChapterKit
                 routeGo.Transform.SetParent(root.Transform, false);
                 float face = float.IsNaN(route.face) ? g.yaw : route.face;
                 for (int k = 0; k < route.points.Length && k < route.tags.Length; k++)
-                    waypoints.Add(Soldiers.SoldierFactory.Waypoint(route.tags[k], route.points[k].X, route.points[k].Z, face, routeGo.Transform));
+                {
+                    var volume = Soldiers.SoldierFactory.Waypoint(route.tags[k], route.points[k].X, route.points[k].Z, face, routeGo.Transform);
+                    // A run volume lies on the way between stops: a soldier sent to it would arrive,
+                    // start running and stand there holding his fire for good.
+                    if (!RouteInfo.IsOnTheWay(route.tags[k])) waypoints.Add(volume);
+                }
             }
             var setup = new Soldiers.SoldierSetup
             {

@@ -161,6 +161,15 @@ public sealed class RouteInfo
     /// <summary>The tags a route point may carry.</summary>
     public static readonly string[] Tags = { "nextPoint", "justRun", "standPoint", "takeCover", "CoverL_Lo", "CoverR_Lo", "takeRightCover", "Crouch" };
 
+    /// <summary>Whether a point with this tag is a volume crossed on the way between stops rather than a stop the soldiers pick.</summary>
+    public static bool IsOnTheWay(string tag) => tag == "justRun";
+
+    /// <summary>The points soldiers pick to go to.</summary>
+    public int Stops
+    {
+        get { int n = 0; foreach (var t in tags) if (!IsOnTheWay(t)) n++; return n; }
+    }
+
     public string Id { get; set; } = "";
     public int Line { get; set; }
     public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
