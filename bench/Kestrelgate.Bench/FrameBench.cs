@@ -38,6 +38,7 @@ public static class FrameBench
         StageManager.CheckChapter = chapter;
         MenuManager.CheckStage = stage;
         MenuManager.isTDM = false;
+        Rand.Seed(1);
         var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
         rt.LoadNow(chapter + 1);
         // Through the comic (the automatic-fire question after it answered, as a player does), then into the fight.
@@ -95,6 +96,7 @@ public static class FrameBench
     public static void Deathmatch(Action<string, double, string> report)
     {
         Prefs.Use(ProfileStore.InMemory());
+        Rand.Seed(1);
         var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
         rt.LoadNow(SceneTable.Deathmatch);
         var host = new HeadlessHost(rt);
