@@ -44,7 +44,7 @@ public class FightAllocationTests
     }
 
     [Fact]
-    public void Deaths_and_returns_over_a_match_allocate_nothing()
+    public void Soldiers_falling_and_returning_over_a_match_allocate_nothing()
     {
         using var r = new MatchRig(killTarget: 1000);
         var fighters = r.All.Where(f => f.Root != r.B.Player).Take(4).ToList();
