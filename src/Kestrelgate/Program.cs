@@ -34,6 +34,9 @@ public static class Program
 
         Rand.Seed(options.Seed ?? Environment.TickCount);
         var runtime = GameSetup.CreateRuntime(options);
+        // A headless run lays its interface out on a canvas of the --size given (the window sets its own).
+        runtime.ScreenWidth = options.Width;
+        runtime.ScreenHeight = options.Height;
         InputScript? script = null;
         if (options.ScriptPath != null)
         {

@@ -61,6 +61,8 @@ public class ThrowableTests
             arm.AddComponent<getHit>();
             car = ArmedPlayer.Box("Car", new Vector3(-3f, 0f, 0f), new Vector3(2f, 1f, 4f));
             car.AddComponent<DestroyableObj>();
+            // A second part of the car with its own collider: the car still takes the blast once.
+            ArmedPlayer.Box("Cabin", new Vector3(-3f, 1f, 0f), new Vector3(1.6f, 1f, 2f)).Transform.SetParent(car.Transform, true);
             heli = ArmedPlayer.Box("Gunship", new Vector3(0f, 4f, 0f), new Vector3(2f, 1f, 2f));
             heli.AddComponent<EnemyHeliHealth>();
             ArmedPlayer.Box("Floor", new Vector3(0f, -1.5f, 0f), new Vector3(40f, 1f, 40f));
