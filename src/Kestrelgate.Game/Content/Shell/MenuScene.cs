@@ -196,6 +196,9 @@ public static partial class MenuScene
         b.Popups.Add(rate.GameObject);
         b.Popups.Add(confirm.GameObject);
 
+        // Our studio's other games, under the reward buttons.
+        Promotion.Tiles(t, 960f, 470f, 280f, 170f);
+
         // Rank and experience.
         var rank = Panel("Rank Card", t, 500f, 200f, 420f, 150f).Transform;
         Label("Rank Heading", rank, 20f, 10f, 80f, 26f, "RANK", 16f, TextAnchor.MiddleLeft, Accent);
@@ -388,10 +391,12 @@ public static partial class MenuScene
         menu.GrenadePanel = Notice(b, "GrenadePanel", "+1 grenade");
         menu.MediPanel = Notice(b, "MediPanel", "+1 med kit");
 
-        var exit = Popup(b, "ExitPanel", "LEAVE", 420f, 220f);
-        Label("Exit Text", exit, 20f, 56f, 380f, 60f, "Leave Kestrelgate?", 20f, TextAnchor.MiddleCenter);
-        Button("Exit Yes", exit, 30f, 140f, 170f, 52f, "QUIT", Play).OnClick.AddListener(menu.ExitGame);
-        Button("Exit No", exit, 220f, 140f, 170f, 52f, "STAY", Grey).OnClick.AddListener(menu.ShowExitPanel);
+        var exit = Popup(b, "ExitPanel", "LEAVE", 420f, 480f);
+        Label("Exit Text", exit, 20f, 56f, 380f, 40f, "Leave Kestrelgate?", 20f, TextAnchor.MiddleCenter);
+        Label("Exit Promo Caption", exit, 20f, 100f, 380f, 24f, "Before you go, try another of our games:", 14f, TextAnchor.MiddleCenter, Dim);
+        Promotion.RectangleSlot(exit, 60f, 130f);
+        Button("Exit Yes", exit, 30f, 400f, 170f, 52f, "QUIT", Play).OnClick.AddListener(menu.ExitGame);
+        Button("Exit No", exit, 220f, 400f, 170f, 52f, "STAY", Grey).OnClick.AddListener(menu.ShowExitPanel);
         menu.ExitPanel = exit.Parent!.GameObject;
 
         // Refusals, on top of everything else.
