@@ -14,6 +14,8 @@ public sealed class ChapterLook
     public Color SunColor = new(255, 244, 225);
     public float SunIntensity = 1.1f;
     public Vector3 SunEuler = new(50f, 30f, 0f);
+    /// <summary>The sun's disc (angular radius, degrees; 0 behind cloud) and the strength of its glow in the sky.</summary>
+    public float SunDisc = 1.6f, SunGlow = 0.5f;
     public Material Ground = new("Ground", new Color(160, 150, 120));
     public Material Hills = new("Hills", new Color(140, 130, 100));
     /// <summary>Height of the hills beyond the play area (negative: the ground drops into the sea).</summary>
@@ -79,6 +81,10 @@ public sealed class ChapterKit
         RenderSettings.AmbientLight = Look.Ambient;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Look.Fog;
+        // The sky runs from the chapter's sky colour overhead down into its haze, with the sun in it.
+        RenderSettings.GradientSky = true;
+        RenderSettings.SunDiscSize = Look.SunDisc;
+        RenderSettings.SunGlow = Look.SunGlow;
         float fogEnd = sel.fog_end > 0f ? sel.fog_end : Content.Info.fog_end;
         RenderSettings.FogEndDistance = fogEnd;
         RenderSettings.FogStartDistance = fogEnd * 0.25f;
