@@ -96,6 +96,7 @@ public static class ComicShots
                     g = c.Groups.Find(x => x.Id == s.Group);
                     if (g == null) throw new ContentException(source, s.Line, $"'{key}': no [group {s.Group}] in this file");
                     if (g.stage != st.Number) throw new ContentException(source, s.Line, $"'{key}': group {s.Group} belongs to stage {g.stage}, not {st.Number}");
+                    if (!StandsAtStart(c, g)) throw new ContentException(source, s.Line, $"'{key}': group {s.Group} is called in later, it is not there while the comic shows: pose a group that stands from the start");
                 }
                 float reach = c.Info.half_size + 60f;
                 foreach (var q in new[] { s.From, s.To })
@@ -139,7 +140,7 @@ public static class ComicShots
     {
         var given = panel < st.Shots.Length ? st.Shots[panel] : null;
         GroupInfo? lead = null;
-        foreach (var g in c.GroupsOf(st.Number)) { lead = g; break; }
+        foreach (var g in c.GroupsOf(st.Number)) if (StandsAtStart(c, g)) { lead = g; break; }
         if (given != null)
         {
             var g = given.Group.Length > 0 ? c.Groups.Find(x => x.Id == given.Group) : null;
@@ -148,14 +149,14 @@ public static class ComicShots
                 var to = given.To ?? (g != null ? Centre(g) : from + Vector3.UnitZ);
                 return new PanelShot(new CameraShot(from, to, given.Fov), g?.Id ?? "");
             }
-            if (g != null) return new PanelShot(FrameGroup(g, given.Fov), g.Id);
+            if (g != null) return new PanelShot(FrameGroup(g, given.Fov, panel), g.Id);
         }
         var start = st.start + new Vector3(0f, 3.4f, 0f);
         var heading = Flat(st.finish - st.start, st.yaw);
         switch (scene)
         {
             case 2 when lead != null:
-                return new PanelShot(FrameGroup(lead, DefaultFov), lead.Id);
+                return new PanelShot(FrameGroup(lead, DefaultFov, panel), lead.Id);
             case 1:
             {
                 // From the air: high behind the start, looking down the way to the extraction point.
@@ -168,7 +169,8 @@ public static class ComicShots
                 // Out to the hills: low, looking away from the middle of the map over the stage's ground.
                 var outward = Flat(new Vector3(st.start.X, 0f, st.start.Z), st.yaw);
                 outward = Vector3.Transform(outward, MathUtil.Euler(0f, panel * 35f - 35f, 0f));
-                return new PanelShot(new CameraShot(start, st.start + outward * 120f + new Vector3(0f, 18f, 0f), 55f), "");
+                // Raised over the roofs round the start.
+                return new PanelShot(new CameraShot(start + new Vector3(0f, 9f, 0f), st.start + outward * 120f + new Vector3(0f, 16f, 0f), 55f), "");
             }
             default:
             {
@@ -184,6 +186,16 @@ public static class ComicShots
         }
     }
 
+    /// <summary>
+    /// True when the group stands in the stage from its start; one that another group's 'next' calls
+    /// in is not there yet when the comic is drawn.
+    /// </summary>
+    public static bool StandsAtStart(ChapterContent c, GroupInfo g)
+    {
+        foreach (var o in c.Groups) if (o.stage == g.stage && o.next == g.Id) return false;
+        return true;
+    }
+
     /// <summary>Middle of a group at chest height.</summary>
     public static Vector3 Centre(GroupInfo g)
     {
@@ -192,8 +204,11 @@ public static class ComicShots
         return sum / g.points.Length + new Vector3(0f, FigureHeight * 0.5f, 0f);
     }
 
-    /// <summary>A three-quarter view from in front of a group, far enough that every member is in the panel.</summary>
-    public static CameraShot FrameGroup(GroupInfo g, float fov)
+    /// <summary>
+    /// A three-quarter view from in front of a group and above it (the cover they stand behind would
+    /// hide them from eye height), far enough that every member is in the panel.
+    /// </summary>
+    public static CameraShot FrameGroup(GroupInfo g, float fov, int panel = 2)
     {
         var c = Centre(g);
         float radius = 0f;
@@ -201,14 +216,17 @@ public static class ComicShots
         radius += 1.2f;
         float t = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
         float dist = MathF.Max((FigureHeight * 0.5f + 1f) / t, radius / (t * Aspect)) * 1.15f + radius;
-        var facing = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, g.yaw + 25f, 0f));
-        var from = c + facing * dist + new Vector3(0f, 1.2f, 0f);
-        var shot = new CameraShot(from, c, fov);
+        dist = MathF.Max(dist, 12f);
+        // Each panel sees the group from its own side.
+        var facing = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, g.yaw + (panel == 0 ? -40f : panel == 1 ? 140f : 30f), 0f));
+        // Looking down at about 26 degrees.
+        facing = Vector3.Normalize(facing + new Vector3(0f, 0.5f, 0f));
+        var shot = new CameraShot(c + facing * dist, c, fov);
         // Widen the distance until every member fits (spread groups seen at an angle).
         for (int k = 0; k < 8 && !Frames(shot, g.points, out _); k++)
         {
             dist *= 1.25f;
-            shot = new CameraShot(c + facing * dist + new Vector3(0f, 1.2f, 0f), c, fov);
+            shot = new CameraShot(c + facing * dist, c, fov);
         }
         return shot;
     }
