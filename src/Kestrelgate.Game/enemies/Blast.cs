@@ -49,6 +49,7 @@ public partial class Blast : Behaviour
         // Copy out first: damage may set off other props whose blasts reuse the buffer.
         var list = new Collider[n];
         Array.Copy(found, list, n);
+        var once = Kestrelgate.Game.Weapons.DamageRouting.HitOnce.Rent();
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
@@ -57,16 +58,9 @@ public partial class Blast : Behaviour
             if (source != null && go == source) continue;
             var rb = c.AttachedRigidbody;
             if (rb != null) rb.AddExplosionForce(force, centre, radius, 0f);
-            var health = go.GetComponent<EnemyHealth>();
-            if (health != null) health.Damage(damage, false);
-            var zone = go.GetComponent<getHit>();
-            if (zone != null) zone.applyDamage(damage, false, false);
-            if (!hitProps) continue;
-            var barrel = go.GetComponent<ExplodableObjs>();
-            if (barrel != null && zone == null) barrel.Damage(damage);
-            var prop = go.GetComponent<DestroyableObj>();
-            if (prop != null && prop.Enabled) prop.Damage(damage);
+            Kestrelgate.Game.Weapons.DamageRouting.BlastHit(c, damage, once, props: hitProps, gunship: false, byPlayer: false);
         }
+        once.Return();
         return n;
     }
 }

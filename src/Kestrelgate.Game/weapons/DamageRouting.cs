@@ -23,17 +23,109 @@ public static class DamageRouting
     /// <summary>Called after every delivery (null when nobody listens).</summary>
     public static Action<DamageEvent>? Dealt;
 
-    /// <summary>A round that found no enemy hit zone: gunship, prop, boat, then the fleeing gunman (first match).</summary>
-    public static void RouteGunHit(GameObject target, float damage)
+    /// <summary>
+    /// The damage receiver a collider answers to: the first of <see cref="getHit"/> (not on the layer "DGD"),
+    /// <see cref="EnemyHeliHealth"/>, <see cref="DestroyableObj"/>, <see cref="DestroyAbleBoat"/> and
+    /// <see cref="ButcherManager"/> on the hit object, else on its nearest ancestor that carries one,
+    /// else on the object of the rigid body the collider is attached to (and its ancestors). A car is
+    /// built of parts, each with its own collider, under the one object that takes the damage.
+    /// </summary>
+    public static Component? ReceiverOf(GameObject? hit, Rigidbody? body = null)
     {
-        var heli = target.GetComponent<EnemyHeliHealth>();
-        if (heli != null) { heli.Damage(damage); Report(target, DamageReceiver.Gunship, damage, false, true); return; }
-        var prop = target.GetComponent<DestroyableObj>();
-        if (prop != null) { prop.Damage(damage); Report(target, DamageReceiver.Prop, damage, false, true); return; }
-        var boat = target.GetComponent<DestroyAbleBoat>();
-        if (boat != null) { boat.Damage(damage); Report(target, DamageReceiver.Boat, damage, false, true); return; }
-        var gunman = target.GetComponent<ButcherManager>();
-        if (gunman != null) { gunman.applyDamage(damage); Report(target, DamageReceiver.Gunman, damage, false, true); }
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            var r = ReceiverOn(t.GameObject);
+            if (r != null) return r;
+        }
+        if (body != null && hit != null && !hit.Transform.IsChildOf(body.Transform))
+            for (var t = body.Transform; t != null; t = t.Parent)
+            {
+                var r = ReceiverOn(t.GameObject);
+                if (r != null) return r;
+            }
+        return null;
+    }
+
+    /// <summary>The first damage receiver on one object, in the order of <see cref="ReceiverOf"/>.</summary>
+    static Component? ReceiverOn(GameObject go)
+    {
+        // A hit zone on the layer "DGD" takes no rounds: the object's other receivers come next.
+        Component? c = go.GetComponent<getHit>();
+        if (c != null && go.Layer != Layers.DGD) return c;
+        if ((c = go.GetComponent<EnemyHeliHealth>()) != null) return c;
+        if ((c = go.GetComponent<DestroyableObj>()) != null) return c;
+        if ((c = go.GetComponent<DestroyAbleBoat>()) != null) return c;
+        return go.GetComponent<ButcherManager>();
+    }
+
+    /// <summary>
+    /// A round's damage to whatever receiver <paramref name="receiver"/> is, except an enemy hit zone
+    /// (the gun deals with head shots itself): gunship, prop, boat or the fleeing gunman.
+    /// </summary>
+    public static void RouteGunHit(Component? receiver, float damage)
+    {
+        switch (receiver)
+        {
+            case EnemyHeliHealth heli: heli.Damage(damage); Report(heli.GameObject, DamageReceiver.Gunship, damage, false, true); break;
+            case DestroyableObj prop: prop.Damage(damage); Report(prop.GameObject, DamageReceiver.Prop, damage, false, true); break;
+            case DestroyAbleBoat boat: boat.Damage(damage); Report(boat.GameObject, DamageReceiver.Boat, damage, false, true); break;
+            case ButcherManager gunman: gunman.applyDamage(damage); Report(gunman.GameObject, DamageReceiver.Gunman, damage, false, true); break;
+        }
+    }
+
+    /// <summary>A round that found no enemy hit zone on <paramref name="target"/>: routed to the receiver it answers to.</summary>
+    public static void RouteGunHit(GameObject target, float damage) => RouteGunHit(ReceiverOf(target), damage);
+
+    /// <summary>
+    /// What one collider of a blast takes: its own object's <see cref="Enemies.EnemyHealth"/> and the hit
+    /// zone it answers to, each time (a soldier is hurt once per collider); a prop or a gunship it
+    /// answers to only once per blast (<paramref name="once"/>), however many of its parts lie in the
+    /// radius. <paramref name="props"/> and <paramref name="gunship"/> say what the blast reaches besides
+    /// hit zones; <paramref name="byPlayer"/> (the player's grenade) spares a deathmatch teammate and
+    /// reports what it dealt.
+    /// </summary>
+    public static void BlastHit(Collider c, float damage, HitOnce once, bool props, bool gunship, bool byPlayer)
+    {
+        var go = c.GameObject;
+        var eh = go.GetComponent<EnemyHealth>();
+        if (eh != null)
+        {
+            if (byPlayer) EnemyHealth(eh, damage, false);
+            else eh.Damage(damage, false);
+        }
+        switch (ReceiverOf(go, c.AttachedRigidbody))
+        {
+            case getHit zone:
+                if (byPlayer) Enemy(zone, damage, false, false);
+                else zone.applyDamage(damage, false, false);
+                break;
+            case DestroyableObj prop when props && prop.Enabled && once.First(prop):
+                if (byPlayer) Prop(prop, damage);
+                else prop.Damage(damage);
+                break;
+            case EnemyHeliHealth heli when gunship && once.First(heli):
+                if (byPlayer) Gunship(heli, damage);
+                else heli.Damage(damage);
+                break;
+        }
+    }
+
+    /// <summary>Remembers which receivers one blast has already reached (reused, so a blast allocates nothing).</summary>
+    public sealed class HitOnce
+    {
+        readonly List<Component> seen = new(16);
+        static readonly Stack<HitOnce> free = new();
+
+        public static HitOnce Rent() => free.Count > 0 ? free.Pop() : new HitOnce();
+        public void Return() { seen.Clear(); free.Push(this); }
+
+        /// <summary>True the first time <paramref name="c"/> is met in this blast.</summary>
+        public bool First(Component c)
+        {
+            foreach (var s in seen) if (ReferenceEquals(s, c)) return false;
+            seen.Add(c);
+            return true;
+        }
     }
 
     /// <summary>Damage to an enemy hit zone.</summary>

@@ -91,23 +91,17 @@ public class GrenadeExplosion : Behaviour
         var p = Transform.Position;
         if (ExplosionEffect != null) Instantiate(ExplosionEffect, p, MathUtil.Euler(-90f, 0f, 0f));
         int n = Physics.OverlapSphereNonAlloc(p, blastRadius, found);
+        var once = DamageRouting.HitOnce.Rent();
         for (int i = 0; i < n; i++)
         {
             var c = found[i];
             found[i] = null!;
             if (c == null) continue;
-            var go = c.GameObject;
             var body = c.AttachedRigidbody;
-            if (body != null && body.GameObject == go) body.AddExplosionForce(explosionForce, p, blastRadius, 0f);
-            var eh = go.GetComponent<EnemyHealth>();
-            if (eh != null) DamageRouting.EnemyHealth(eh, damage, false);
-            var prop = go.GetComponent<DestroyableObj>();
-            if (prop != null) DamageRouting.Prop(prop, damage);
-            var zone = go.GetComponent<getHit>();
-            if (zone != null) DamageRouting.Enemy(zone, damage, false, false);
-            var heli = go.GetComponent<EnemyHeliHealth>();
-            if (heli != null) DamageRouting.Gunship(heli, damage);
+            if (body != null && body.GameObject == c.GameObject) body.AddExplosionForce(explosionForce, p, blastRadius, 0f);
+            DamageRouting.BlastHit(c, damage, once, props: true, gunship: true, byPlayer: true);
         }
+        once.Return();
         var shake = GrenadeThrow.instance != null ? GrenadeThrow.instance.ShakeColliderOBJ : null;
         if (shake != null)
         {
@@ -173,10 +167,9 @@ public class KnifeAttack : Behaviour
                 fx.Transform.Rotation = MathUtil.LookRotation(hit.Normal);
                 fx.Play();
             }
-            var zone = go.GetComponent<getHit>();
             // A teammate takes no stab, nor shows the head-shot sign.
-            if (zone == null || DamageRouting.SparesTeammate(zone)) return;
-            if (go.CompareTag("head"))
+            if (DamageRouting.ReceiverOf(go, hit.Rigidbody) is not getHit zone || DamageRouting.SparesTeammate(zone)) return;
+            if (zone.GameObject.CompareTag("head"))
             {
                 if (headShotImg != null) { headShotImg.SetActive(false); headShotImg.SetActive(true); }
                 DamageRouting.Enemy(zone, DamageRouting.HeadShotDamage, true, false);

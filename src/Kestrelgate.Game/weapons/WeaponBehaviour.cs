@@ -241,12 +241,9 @@ public partial class WeaponBehaviour : Behaviour
 
     void AutoFire(GameObject go, float now)
     {
-        bool target = go.GetComponent<getHit>() != null || go.GetComponent<EnemyHeliHealth>() != null;
-        if (!target)
-        {
-            var prop = go.GetComponent<DestroyableObj>();
-            target = prop != null && PropHealth(prop) > 1f && !go.CompareTag(playerTag);
-        }
+        var receiver = DamageRouting.ReceiverOf(go);
+        bool target = receiver is getHit or EnemyHeliHealth
+            || receiver is DestroyableObj prop && PropHealth(prop) > 1f && !go.CompareTag(playerTag);
         if (target && now >= NextTimeToFire)
         {
             NextTimeToFire = now + 1f / fireRate;
@@ -406,7 +403,7 @@ public partial class WeaponBehaviour : Behaviour
                 }
                 var body = hit.Rigidbody;
                 if (body != null) body.AddForce(-hit.Normal * shootForce);
-                applyDamage(go);
+                applyDamage(go, body);
             }
         }
         if (index == Sniper && bulletsLeft <= 0) StartRoutine(SniperAutoReload());
@@ -478,13 +475,16 @@ public partial class WeaponBehaviour : Behaviour
         if (hitSoundClip != null) src.Play();
     }
 
-    /// <summary>Routes the damage of a round to the first damage receiver on the hit object.</summary>
-    public void applyDamage(GameObject? target)
+    /// <summary>
+    /// Routes the damage of a round to the damage receiver the hit object answers to (its own, its
+    /// nearest ancestor's, or its rigid body's; see <see cref="DamageRouting.ReceiverOf"/>).
+    /// </summary>
+    public void applyDamage(GameObject? target, Rigidbody? body = null)
     {
         if (target == null) return;
-        var gh = target.GetComponent<getHit>();
-        if (gh != null && target.Layer != dgdLayer) { ApplyEnemyDamage(gh); return; }
-        DamageRouting.RouteGunHit(target, damage);
+        var receiver = DamageRouting.ReceiverOf(target, body);
+        if (receiver is getHit gh) ApplyEnemyDamage(gh);
+        else DamageRouting.RouteGunHit(receiver, damage);
     }
 
     void ApplyEnemyDamage(getHit gh)

@@ -330,6 +330,12 @@ public class ObjectiveTextTests
                 else if (text.StartsWith("Reload")) Assert.True(om.CountReloads, where);
                 else if (text.Contains("health"))
                     Assert.True((st.Number == 1 && chapter != 1 ? 80 : st.Number == 8 ? 70 : st.Number == 9 ? 90 : -1) == int.Parse(m.Value), where);
+                else if (text.Contains("gunship", StringComparison.OrdinalIgnoreCase))
+                {
+                    // The gunship's fall completes the second objective.
+                    Assert.Equal(st.objective2, text);
+                    Assert.Contains(content.VehiclesOf(st.Number), v => v.kind == Kestrelgate.Game.Content.Chapters.VehicleKind.Gunship);
+                }
                 else if (!text.StartsWith("Count"))
                     Assert.Contains(content.PlacesOf(st.Number), p => p.row == (text == st.objective2 ? 1 : 2));
             }

@@ -17,7 +17,7 @@ public class StageValidatorTests
     const string B = "[group b]\nstage = 1\npoints = 0, 0, 10\nfinal = true\n";
     const string RouteB = "[route rb]\ngroup = b\npoints = 2, 0, 8; -2, 0, 8\ntags = Crouch, standPoint\n";
     const string C = "[group c]\nstage = 2\npoints = 40, 0, 0; 42, 0, 0; 44, 0, 0\nfinal = true\n";
-    const string RouteC = "[route rc]\ngroup = c\npoints = 40, 0, -3; 44, 0, -3\ntags = nextPoint, justRun\n";
+    const string RouteC = "[route rc]\ngroup = c\npoints = 40, 0, -3; 44, 0, -3; 42, 0, -6\ntags = nextPoint, justRun, Crouch\n";
     const string Good = Head + Stage1 + Stage2 + Roof + A + RouteA + B + RouteB + C + RouteC;
 
     [Fact]
@@ -50,6 +50,7 @@ public class StageValidatorTests
     [InlineData("tags = takeCover, nextPoint", "tags = takeCover, hide", "", 27, "unknown tag 'hide'")]
     [InlineData("points = 0, 0, -4; 4, 0, -4\ntags = takeCover, nextPoint", "points = 0, 0, -4\ntags = takeCover", "", 26, "at least 2 points")]
     [InlineData("points = 0, 0, -4; 4, 0, -4", "points = 0, 0, -4; 0, 0, -60", "", 26, "is 60 from the nearest post of [group a]")]
+    [InlineData("tags = takeCover, nextPoint", "tags = takeCover, justRun", "", 27, "at least 2 stops besides its 'justRun' volumes, found 1")]
     // What a group's keys name must exist, in its own stage.
     [InlineData("next = b", "next = q", "", 23, "'next' names no group")]
     [InlineData("next = b", "next = c", "", 23, "'next' names [group c] of stage 2")]
@@ -68,6 +69,21 @@ public class StageValidatorTests
     // Objectives that name a thing.
     [InlineData(Roof, "", "", 10, "objective 2 \"Reach the roof\" needs a [place] with 'row = 1' in stage 2")]
     [InlineData("points = 40, 0, 0; 42, 0, 0; 44, 0, 0", "points = 40, 0, 0; 42, 0, 0", "", 10, "asks for 3 head shots, the stage has 2 soldiers")]
+    // Cars, vehicles and the protected tank against the objectives.
+    [InlineData("objective2 = b", "objective2 = Destroy 2 cars", "[prop k]\nstage = 1\nkind = car\nat = 20, 0, 0\n", 4, "asks for 2 cars, the stage has 1")]
+    [InlineData("objective2 = b", "objective2 = Bring down the gunship", "", 4, "needs a [vehicle] with 'kind = gunship'")]
+    [InlineData("", "", "[vehicle g]\nstage = 1\nkind = gunship\nat = 0, 20, 20\n", 44, "its fall completes objective 2, which reads \"b\"")]
+    [InlineData("objective2 = Reach the roof", "objective2 = Bring down the gunship", "[vehicle g]\nstage = 2\nkind = gunship\nat = 40, 20, 20\n", 16, "[place r]: objective 2 of stage 2 is the gunship's")]
+    [InlineData("", "", "[vehicle t]\nstage = 1\nkind = truck\nat = 20, 0, -30\nstop = 0\ntrigger = 10, 0, 0\n", 44, "beating the truck ends stage 1")]
+    [InlineData("", "", "[prop f]\nstage = 1\nkind = fueltank\nat = 20, 0, 0\n", 4, "losing its fuel tank fails the stage")]
+    // Vehicle and spot data.
+    [InlineData("", "", "[vehicle d]\nstage = 1\nkind = drone\nat = 0, 10, 0\npath = 0, 2, 0\n", 48, "is below 4")]
+    [InlineData("", "", "[vehicle t]\nstage = 1\nkind = truck\nat = 20, 0, -30\nyaw = 90\nstop = 0\ntrigger = 10, 0, 0\n", 48, "'yaw' must be 0 or 180")]
+    [InlineData("", "", "[vehicle t]\nstage = 1\nkind = truck\nat = 20, 0, -30\nstop = -40\ntrigger = 10, 0, 0\n", 48, "'stop' -40 lies behind the truck")]
+    [InlineData("", "", "[vehicle b]\nstage = 1\nkind = boat\nat = 0, 0, 250\npath = 0, 0, 250; 10, 0, 250\n", 44, "a boat needs the sea")]
+    [InlineData("", "", "[spot s]\nstage = 1\nkind = reveal\nat = 10, 0, 0\nhide = nope\n", 48, "'hide' names prop nope, which stage 1 does not have")]
+    [InlineData("", "", "[spot s]\nstage = 1\nkind = gunpickup\nat = 10, 0, 0\ngun = 11\n", 48, "'gun' must be a gun's weapon index")]
+    [InlineData("", "", "[spot s]\nstage = 1\nkind = ammo\nat = 10, 0, 0\nshow = a\n", 48, "only a Reveal takes 'hide' and 'show'")]
     public void Mistakes_name_the_file_and_line(string find, string replace, string extra, int line, string what)
     {
         var text = (find.Length > 0 ? Good.Replace(find, replace) : Good) + extra;

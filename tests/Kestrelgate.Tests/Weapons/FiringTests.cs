@@ -163,6 +163,20 @@ public class FiringTests
         yield return Row("boat before gunman", g => { g.AddComponent<ButcherManager>(); g.AddComponent<DestroyAbleBoat>(); }, DamageReceiver.Boat, 22f, false);
         yield return Row("gunman", g => g.AddComponent<ButcherManager>(), DamageReceiver.Gunman, 22f, false);
         yield return Row("plain wall", _ => { }, null, 0f, false);
+        // A part of a bigger thing: the receiver on its nearest ancestor takes the round.
+        yield return Row("part of a car", g => Under(g, "Car").AddComponent<DestroyableObj>(), DamageReceiver.Prop, 22f, false);
+        yield return Row("part of a boat's hull", g => Under(Under(g, "Hull"), "Boat").AddComponent<DestroyAbleBoat>(), DamageReceiver.Boat, 22f, false);
+        yield return Row("own receiver before the parent's", g => { g.AddComponent<EnemyHeliHealth>(); Under(g, "Car").AddComponent<DestroyableObj>(); }, DamageReceiver.Gunship, 22f, false);
+        yield return Row("nearest ancestor first", g => { var mid = Under(g, "Car"); mid.AddComponent<DestroyableObj>(); Under(mid, "Boat").AddComponent<DestroyAbleBoat>(); }, DamageReceiver.Prop, 22f, false);
+    }
+
+    /// <summary>Puts <paramref name="g"/> under a new parent of that name, where it stands, and returns the parent.</summary>
+    static GameObject Under(GameObject g, string parent)
+    {
+        var p = new GameObject(parent);
+        p.Transform.Position = g.Transform.Position;
+        g.Transform.SetParent(p.Transform, true);
+        return p;
     }
 
     static object[] Row(string name, Action<GameObject> setup, DamageReceiver? who, float amount, bool head) => new object[] { name, setup, who!, amount, head };

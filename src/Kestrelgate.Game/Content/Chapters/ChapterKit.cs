@@ -32,7 +32,7 @@ public sealed class ChapterLook
 /// start markers, the player, the level manager, the objectives and the level interface.
 /// Sizes follow the player: 3.8 units tall, walking 2 units a second; a storey is about 6 units.
 /// </summary>
-public sealed class ChapterKit
+public sealed partial class ChapterKit
 {
     public readonly int Chapter;
     public readonly ChapterContent Content;
@@ -118,6 +118,7 @@ public sealed class ChapterKit
             foreach (var q in p.path) if (q.Y < 8f) Clear(q, p.kind == PieceKind.HeliSeat ? 12f : 4f);
         }
 
+        ClearEncounters();
         Ground();
         world?.Invoke(this);
 
@@ -145,6 +146,7 @@ public sealed class ChapterKit
             var leader = Groups(root.Transform, i + 1, propObjects);
             if (leader != null && i + 1 == selected) stageBoss = leader;
             foreach (var p in Content.PlacesOf(i + 1)) Place(root.Transform, p);
+            Encounters(root.Transform, i + 1);
         }
 
         // ---- manager, objectives, interface
@@ -239,9 +241,10 @@ public sealed class ChapterKit
         }
     }
 
+    /// <summary>An invisible wall round the play area: it stops walkers, not rounds (boats out at sea can be shot).</summary>
     static void Boundary(string name, Vector3 at, Vector3 size)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { Layer = Layers.IgnoreRaycast };
         go.Transform.Position = at;
         go.AddComponent<BoxCollider>().Size = size;
     }
@@ -335,7 +338,12 @@ public sealed class ChapterKit
                 routeGo.Transform.SetParent(root.Transform, false);
                 float face = float.IsNaN(route.face) ? g.yaw : route.face;
                 for (int k = 0; k < route.points.Length && k < route.tags.Length; k++)
-                    waypoints.Add(Soldiers.SoldierFactory.Waypoint(route.tags[k], route.points[k].X, route.points[k].Z, face, routeGo.Transform));
+                {
+                    var volume = Soldiers.SoldierFactory.Waypoint(route.tags[k], route.points[k].X, route.points[k].Z, face, routeGo.Transform);
+                    // A run volume lies on the way between stops: a soldier sent to it would arrive,
+                    // start running and stand there holding his fire for good.
+                    if (!RouteInfo.IsOnTheWay(route.tags[k])) waypoints.Add(volume);
+                }
             }
             var setup = new Soldiers.SoldierSetup
             {
@@ -404,7 +412,7 @@ public sealed class ChapterKit
         return soldier;
     }
 
-    static Material? crate, barrelRed, barrelBlue, sandbag, carBody, carGlass, tyre, concrete, towerWood, containerA, containerB, canvas;
+    static Material? crate, barrelRed, barrelBlue, sandbag, carBody, carGlass, wreckBody, wreckGlass, tyre, concrete, towerWood, containerA, containerB, canvas;
 
     GameObject Prop(Transform parent, PropInfo p)
     {
@@ -421,6 +429,13 @@ public sealed class ChapterKit
         containerB ??= new Material("Container Blue", Color.White, ProceduralTextures.Stripes("chapter-container-b", 64, 16, new Color(50, 90, 140), new Color(40, 74, 118)));
         canvas ??= new Material("Tent Canvas", new Color(110, 112, 80));
 
+        if (p.kind is PropKind.Explosive or PropKind.FuelTank)
+        {
+            var built = p.kind == PropKind.Explosive ? Soldiers.PropFactory.Barrel(p.at) : Soldiers.PropFactory.ProtectedTank(p.at, p.yaw);
+            built.Name = p.kind + " " + p.Id;
+            built.Transform.SetParent(parent, true);
+            return built;
+        }
         var go = new GameObject(p.kind + " " + p.Id);
         go.Transform.SetParent(parent, false);
         go.Transform.Position = p.at;
@@ -447,11 +462,27 @@ public sealed class ChapterKit
                 break;
             case PropKind.Car:
             {
-                SolidPart(t, "Car Body", carBody, new Vector3(0f, 1.35f, 0f), new Vector3(3.8f, 1.6f, 9f));
-                ModelBuilder.Part(t, "Cabin", Primitives.Cube, carGlass, new Vector3(0f, 2.75f, -0.6f), new Vector3(3.4f, 1.3f, 4.4f));
-                for (int i = 0; i < 4; i++)
-                    ModelBuilder.Part(t, "Wheel " + i, Primitives.Cylinder, tyre, new Vector3(i < 2 ? -1.85f : 1.85f, 0.7f, i % 2 == 0 ? 2.9f : -2.9f), new Vector3(1.4f, 0.5f, 1.4f), new Vector3(0f, 0f, 90f));
-                go.AddComponent<DestroyableObj>();
+                // Intact and wrecked shells, each of parts with their own colliders; the damage of a round on
+                // any part reaches the car's one receiver on this object.
+                wreckBody ??= new Material("Car Wreck", new Color(38, 33, 30));
+                wreckGlass ??= new Material("Car Wreck Glass", new Color(20, 18, 18));
+                var intact = ModelBuilder.Pivot(t, "Intact", Vector3.Zero);
+                CarShell(intact.Transform, carBody, carGlass, 0f);
+                var wreck = ModelBuilder.Pivot(t, "Wreck", Vector3.Zero);
+                CarShell(wreck.Transform, wreckBody, wreckGlass, 0.35f);
+                var fire = ParticlePresets.Create(ParticlePreset.Fire, "Fire", wreck.Transform);
+                fire.Transform.LocalPosition = new Vector3(0f, 2.4f, 2f);
+                fire.StartSize *= 2f;
+                fire.ShapeRadius = 1.2f;
+                var smoke = ParticlePresets.Create(ParticlePreset.Smoke, "Smoke", wreck.Transform);
+                smoke.Transform.LocalPosition = new Vector3(0f, 3f, 1.5f);
+                smoke.StartSize *= 2.5f;
+                wreck.SetActive(false);
+                var prop = go.AddComponent<DestroyableObj>();
+                prop.MainObj = intact;
+                prop.DestroyedObj = wreck;
+                prop.EarthQuickObj = Soldiers.PropFactory.Explosion(t, "Explosion", new Vector3(0f, 1.6f, 0f), 3f);
+                prop.blastRadius = 9f;
                 break;
             }
             case PropKind.Wall:
@@ -473,6 +504,15 @@ public sealed class ChapterKit
                 break;
         }
         return go;
+    }
+
+    /// <summary>A car's shell: body and cabin (each with a collider) and four wheels; <paramref name="sag"/> lowers a wreck on its burst tyres.</summary>
+    static void CarShell(Transform t, Material body, Material glass, float sag)
+    {
+        SolidPart(t, "Car Body", body, new Vector3(0f, 1.35f - sag, 0f), new Vector3(3.8f, 1.6f, 9f), new Vector3(sag * 6f, 0f, sag * 4f));
+        SolidPart(t, "Cabin", glass, new Vector3(0f, 2.75f - sag * 1.6f, -0.6f), new Vector3(3.4f, 1.3f - sag, 4.4f));
+        for (int i = 0; i < 4; i++)
+            ModelBuilder.Part(t, "Wheel " + i, Primitives.Cylinder, tyre!, new Vector3(i < 2 ? -1.85f : 1.85f, 0.7f - sag, i % 2 == 0 ? 2.9f : -2.9f), new Vector3(1.4f, 0.5f, 1.4f), new Vector3(0f, 0f, 90f));
     }
 
     static void SolidPart(Transform parent, string name, Material mat, Vector3 at, Vector3 scale, Vector3 euler = default)

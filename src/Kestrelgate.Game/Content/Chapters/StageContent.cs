@@ -6,8 +6,12 @@ namespace Kestrelgate.Game.Content.Chapters;
 /// <summary>The look of a chapter's ground and buildings.</summary>
 public enum Terrain { Desert, Harbour, Island, Snow }
 
-/// <summary>What a prop of a stage is.</summary>
-public enum PropKind { Crate, Barrels, Sandbags, Car, Wall, Tower, Container, Tent }
+/// <summary>
+/// What a prop of a stage is. A car is shot to a burning wreck (and counts for a car objective); an
+/// explosive is a red drum that goes off when shot; a fuel tank carries a health bar and its loss
+/// fails the stage.
+/// </summary>
+public enum PropKind { Crate, Barrels, Sandbags, Car, Wall, Tower, Container, Tent, Explosive, FuelTank }
 
 /// <summary>What a story piece of a stage is.</summary>
 public enum PieceKind
@@ -161,6 +165,15 @@ public sealed class RouteInfo
     /// <summary>The tags a route point may carry.</summary>
     public static readonly string[] Tags = { "nextPoint", "justRun", "standPoint", "takeCover", "CoverL_Lo", "CoverR_Lo", "takeRightCover", "Crouch" };
 
+    /// <summary>Whether a point with this tag is a volume crossed on the way between stops rather than a stop the soldiers pick.</summary>
+    public static bool IsOnTheWay(string tag) => tag == "justRun";
+
+    /// <summary>The points soldiers pick to go to.</summary>
+    public int Stops
+    {
+        get { int n = 0; foreach (var t in tags) if (!IsOnTheWay(t)) n++; return n; }
+    }
+
     public string Id { get; set; } = "";
     public int Line { get; set; }
     public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -209,7 +222,7 @@ public sealed class PlaceInfo
 }
 
 /// <summary>A chapter's stage file, read and checked.</summary>
-public sealed class ChapterContent
+public sealed partial class ChapterContent
 {
     public int Chapter;
     public ChapterInfo Info = new();
@@ -330,7 +343,8 @@ public sealed class ChapterContent
                     break;
                 }
                 default:
-                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, route, spawner, prop, place, piece)");
+                    if (c.ReadEncounter(s, source, stageCount)) break;
+                    throw new ContentException(source, s.Line, $"unknown section kind '{s.Kind}' (known: chapter, stage, group, route, spawner, prop, place, piece, vehicle, spot)");
             }
         }
         if (!sawChapter) throw new ContentException(source, 1, $"the file has no [chapter {chapter}] section");
@@ -347,6 +361,7 @@ public sealed class ChapterContent
         ReadIntro(c, source);
         ComicShots.Check(c, source);
         foreach (var p in c.Pieces) CheckPiece(c, p, source);
+        c.CheckEncounters(source);
         if (c.Info.soldier_odds.Length != 2 || c.Info.soldier_odds[0] < 1 || c.Info.soldier_odds[1] < 1)
             throw new ContentException(source, c.InfoLineOf("soldier_odds"), "'soldier_odds' needs two whole numbers of at least 1: far, then near");
         if (c.Info.soldier_damage <= 0f || c.Info.soldier_damage_step < 0f)

@@ -168,7 +168,7 @@ public static class PropFactory
     }
 
     /// <summary>An inactive explosion under <paramref name="parent"/> that flashes, bangs and shakes when shown.</summary>
-    static GameObject Explosion(Transform parent, string name, Vector3 at, float scale)
+    public static GameObject Explosion(Transform parent, string name, Vector3 at, float scale)
     {
         var go = ModelBuilder.Pivot(parent, name, at);
         var fx = ParticlePresets.Create(ParticlePreset.Explosion, "Fireball", go.Transform);
