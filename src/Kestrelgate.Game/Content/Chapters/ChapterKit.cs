@@ -503,6 +503,20 @@ public sealed partial class ChapterKit
                 ModelBuilder.Part(t, "Ridge", Primitives.Cube, canvas, new Vector3(0f, 3.9f, 0f), new Vector3(4.9f, 4.9f, 9f), new Vector3(0f, 0f, 45f)).Transform.LocalScale = new Vector3(3.6f, 3.6f, 9f);
                 break;
         }
+        // The dark patch each prop leaves on the ground round its foot: half its width across, its length along.
+        var (across, along) = p.kind switch
+        {
+            PropKind.Crate => (2.0f, 2.0f),
+            PropKind.Barrels => (2.6f, 1.4f),
+            PropKind.Sandbags => (4.2f, 1.4f),
+            PropKind.Car => (2.6f, 5.4f),
+            PropKind.Wall => (6.8f, 1.3f),
+            PropKind.Tower => (3.2f, 3.2f),
+            PropKind.Container => (3.4f, 7.2f),
+            PropKind.Tent => (4.4f, 5.4f),
+            _ => (0f, 0f),
+        };
+        if (across > 0f) ContactShadow.Under(go, across, 0.5f, along / across);
         return go;
     }
 
