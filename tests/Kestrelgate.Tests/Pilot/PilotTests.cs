@@ -56,7 +56,7 @@ public class PilotTests
     /// <summary>What the pilot may call on the game and engine beyond reading properties: the input table, its own path planner, finding components and asking the physics world.</summary>
     static readonly HashSet<string> Allowed = new()
     {
-        "InputState.SetScripted", "InputState.SetAxisFast", "InputState.AddLook", "InputState.SetPointer", "InputState.NoteDevice",
+        "InputState.SetScripted", "InputState.SetAxisFast", "InputState.AddLook", "InputState.SetPointer",
         "NavPlanner..ctor", "NavPlanner.Build", "NavPlanner.FindPath", "NavPlanner.IsWalkable",
         "NavBuildSettings..ctor",
         "Component.GetComponent", "Component.GetComponentInChildren", "GameObject.GetComponent", "GameObject.GetComponentsInChildren",
