@@ -9,12 +9,27 @@ public sealed class Atmosphere
     public Color FogColor = Color.FromFloats(0.62f, 0.68f, 0.74f);
     public float FogStartDistance;
     public float FogEndDistance = 300f;
+    /// <summary>
+    /// A sky that runs from <see cref="SkyColor"/> overhead down to the haze at the horizon (the fog
+    /// colour when fog is on, else <see cref="HorizonColor"/>), with the sun's disc and glow where the
+    /// strongest directional light comes from. Off: the sky is one colour.
+    /// </summary>
+    public bool GradientSky;
+    public Color HorizonColor = Color.FromFloats(0.72f, 0.78f, 0.84f);
+    /// <summary>Angular radius of the sun's disc in degrees (0: no disc, only the glow).</summary>
+    public float SunDiscSize = 1.6f;
+    /// <summary>Strength of the glow round the sun, 0..1 (overcast skies spread it wide and faint).</summary>
+    public float SunGlow = 0.5f;
+
+    /// <summary>The colour at the horizon: the haze the fog fades into.</summary>
+    public Color Horizon => Fog ? FogColor : HorizonColor;
 
     public void Reset()
     {
         var d = new Atmosphere();
         AmbientLight = d.AmbientLight; SkyColor = d.SkyColor; Fog = d.Fog; FogColor = d.FogColor;
         FogStartDistance = d.FogStartDistance; FogEndDistance = d.FogEndDistance;
+        GradientSky = d.GradientSky; HorizonColor = d.HorizonColor; SunDiscSize = d.SunDiscSize; SunGlow = d.SunGlow;
     }
 }
 
@@ -31,11 +46,16 @@ public static class RenderSettings
     public static float FogStartDistance { get => A.FogStartDistance; set => A.FogStartDistance = value; }
     /// <summary>Where linear fog becomes opaque (metres); scenes set it per stage (e.g. 250, 750, 1750).</summary>
     public static float FogEndDistance { get => A.FogEndDistance; set => A.FogEndDistance = value; }
+    /// <summary>See <see cref="Atmosphere.GradientSky"/>.</summary>
+    public static bool GradientSky { get => A.GradientSky; set => A.GradientSky = value; }
+    public static float SunDiscSize { get => A.SunDiscSize; set => A.SunDiscSize = value; }
+    public static float SunGlow { get => A.SunGlow; set => A.SunGlow = value; }
 }
 
 /// <summary>What a quality preset sets.</summary>
+/// <param name="ContactShadows">Soft discs under figures, vehicles and props (the low preset goes without).</param>
 /// <param name="PixelPointLights">Sun and point lights worked out per pixel (otherwise all light per vertex, about half the frame on a software rasteriser).</param>
-public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelPointLights);
+public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelPointLights, bool ContactShadows = true);
 
 /// <summary>
 /// Graphics quality: three presets (0 lowest), the resolution scale the 3D picture is drawn at
@@ -46,7 +66,7 @@ public sealed class QualityState
 {
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelPointLights: false),
+        new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelPointLights: false, ContactShadows: false),
         new("Medium", 4, 0.75f, TextureFilter.MipmappedBilinear, 96, PixelPointLights: false),
         new("High", 8, 1f, TextureFilter.Trilinear, 256, PixelPointLights: true),
     };
@@ -109,7 +129,33 @@ public sealed class QualityState
         get => targetFrameRate;
         set { int v = Math.Max(value, 0); if (v != targetFrameRate) { targetFrameRate = v; Version++; } }
     }
+
+    WindowMode windowMode;
+    int windowWidth, windowHeight;
+
+    /// <summary>Bumped when the window mode or size changes; the window applies it on its next frame.</summary>
+    public int DisplayVersion { get; private set; }
+
+    /// <summary>Windowed, fullscreen or borderless.</summary>
+    public WindowMode WindowMode
+    {
+        get => windowMode;
+        set { if (value != windowMode && Enum.IsDefined(value)) { windowMode = value; DisplayVersion++; } }
+    }
+
+    /// <summary>The chosen window size in pixels (0 × 0 keeps the size the window has).</summary>
+    public (int Width, int Height) WindowSize => (windowWidth, windowHeight);
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (width < 320 || height < 200) { width = 0; height = 0; }
+        if (width == windowWidth && height == windowHeight) return;
+        windowWidth = width; windowHeight = height;
+        DisplayVersion++;
+    }
 }
+
+public enum WindowMode { Windowed, Fullscreen, Borderless }
 
 /// <summary>Static access to the running game's <see cref="QualityState"/>.</summary>
 public static class QualitySettings
@@ -124,4 +170,8 @@ public static class QualitySettings
     public static float ScreenScale { get => Q.ScreenScale; set => Q.ScreenScale = value; }
     public static int VSyncCount { get => Q.VSyncCount; set => Q.VSyncCount = value; }
     public static int TargetFrameRate { get => Q.TargetFrameRate; set => Q.TargetFrameRate = value; }
+    public static WindowMode WindowMode { get => Q.WindowMode; set => Q.WindowMode = value; }
+    public static void SetWindowSize(int width, int height) => Q.SetWindowSize(width, height);
+    /// <summary>The running game's quality state (the window reads display changes from it).</summary>
+    public static QualityState Current => Q;
 }

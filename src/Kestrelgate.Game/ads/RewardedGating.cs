@@ -28,6 +28,27 @@ public sealed class IsRewarded_Loaded : Behaviour
     /// <summary>Bound to the video buttons: starts a rest.</summary>
     public void Call_rewarded_wait() => StartRoutine(Rest());
 
+    /// <summary>
+    /// A video offer of the screen was tapped. While the offers rest it does nothing; with no video
+    /// ready it runs <paramref name="notReady"/> (the screen's notice) and asks for nothing, so taps
+    /// cannot stack grants for one video; otherwise the rest starts and the offer may ask for its
+    /// video (true).
+    /// </summary>
+    public static bool TryOffer(Action? notReady)
+    {
+        var rest = instance;
+        if (rest != null && !rest.isVideoAvailable) return false;
+        var ads = ISM.Instance;
+        if (ads == null || !ads.IsRewardedReady)
+        {
+            notReady?.Invoke();
+            ads?.LoadRewardedAd();
+            return false;
+        }
+        rest?.Call_rewarded_wait();
+        return true;
+    }
+
     IEnumerator<Wait> Rest()
     {
         SetBlockers(true);

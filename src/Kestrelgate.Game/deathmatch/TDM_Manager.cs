@@ -36,6 +36,8 @@ public partial class TDM_Manager : Behaviour
     public Animator? Kill00Anim;
     public Text? YourKillTotal, YourDeaths, Your_KD, YourHeadShots, Match_Reward_Txt, Kill_hReward_Txt, HeadShot_Reward_Txt, Total_Reward;
     public GameObject? DoubleBtn, DoubleAchieved;
+    /// <summary>The notice shown when the double-reward button is pressed with no video ready.</summary>
+    public GameObject? VideoNotWarning;
     /// <summary>Objects shown for a win and for a defeat; entries pair up by index.</summary>
     public GameObject[] WinData = Array.Empty<GameObject>(), DefeatData = Array.Empty<GameObject>();
 
@@ -241,6 +243,9 @@ public partial class TDM_Manager : Behaviour
         waitingForVideo = true;
         if (ISM.Instance != null) ISM.Instance.ShowRewardedAd();
     }
+
+    /// <summary>The double-reward button was pressed with no video ready: the notice.</summary>
+    public void VideoNotAvailable() => VideoNotWarning?.SetActive(true);
 
     void GiveDoubleReward()
     {

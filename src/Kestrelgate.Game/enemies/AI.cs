@@ -255,6 +255,7 @@ public partial class AI : Behaviour
         var player = hitObj.GetComponent<PlayerHealth>();
         if (player != null)
         {
+            Missions.MissionStats.RoundsAtPlayer++;
             SetTeamId? team = null;
             if (MenuManager.isTDM && thisManId != null)
             {
@@ -434,17 +435,30 @@ public partial class AI : Behaviour
         float now = Time.Now;
         if (now < nextTargetLook) return;
         nextTargetLook = now + targetLookInterval;
-        if (targetPlayer != null && CanSee(targetPlayer)) return;
+        if (targetPlayer != null && CanSee(targetPlayer))
+        {
+            // An opponent in sight close at hand is the threat: it is taken over one farther off
+            // (its sweep cannot see what already stands within its radius).
+            if (Vector3.Distance(Transform.Position, targetPlayer.Position) <= closeThreatRange) return;
+            var near = NearestSeenOpponent(closeThreatRange);
+            if (near != null) targetPlayer = near.Transform;
+            return;
+        }
         var seen = NearestSeenOpponent();
         if (seen != null) targetPlayer = seen.Transform;
     }
 
+    /// <summary>In a deathmatch: an opponent in sight nearer than this is taken over a target farther off.</summary>
+    public float closeThreatRange = 12f;
+
     /// <summary>The nearest standing opponent within <see cref="Reach"/> that this soldier can see, if any.</summary>
-    public SetTeamId? NearestSeenOpponent()
+    public SetTeamId? NearestSeenOpponent() => NearestSeenOpponent(Reach);
+
+    /// <summary>The nearest standing opponent nearer than <paramref name="reach"/> that this soldier can see, if any.</summary>
+    public SetTeamId? NearestSeenOpponent(float reach)
     {
         if (thisManId == null) return null;
         var me = Transform.Position;
-        float reach = Reach;
         int count = Math.Min(SetTeamId.InPlayCount, 64);
         ulong looked = 0;
         // Nearest first; each one hidden behind cover hands over to the next nearest.

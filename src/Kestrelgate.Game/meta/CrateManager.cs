@@ -29,6 +29,9 @@ public sealed class CrateManager : Behaviour
     /// <summary>A reveal is showing whose gold and cash COLLECT has not paid yet.</summary>
     bool uncollected;
 
+    /// <summary>Two videos have been watched: the video crate opens without another.</summary>
+    public bool VideosReady => Prefs.GetInt("CrateVideos") >= 2;
+
     public override void Awake() => instance = this;
     public override void Start() => instance = this;
 

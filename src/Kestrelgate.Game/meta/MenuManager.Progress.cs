@@ -225,6 +225,17 @@ public partial class MenuManager
         else VideoNotWarning?.SetActive(true);
     }
 
+    /// <summary>
+    /// An offer of reward type <paramref name="type"/> was tapped with no video ready: the no-internet
+    /// notice when offline, else the no-video notice of that offer (nothing is asked for or stored).
+    /// </summary>
+    public void NoVideo(int type)
+    {
+        if (!App.InternetReachable) InterNetWarning?.SetActive(true);
+        else if (type == 4) DoubleVideoNot?.SetActive(true);
+        else VideoNotWarning?.SetActive(true);
+    }
+
     public override void OnDestroy()
     {
         // A video completing after the menu is gone must not reach it.

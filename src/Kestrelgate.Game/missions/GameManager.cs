@@ -53,6 +53,8 @@ public partial class GameManager : Behaviour
     public GameObject? GamePanel, PausePanel, CompletePanel, FailPanel, Waitpanel;
     public Text? CashText, GoldText, HeadShotRewardText, TotalCash, TotalGold, DoubleCash_Text;
     public GameObject? DoubleBtn, DoubleAddedAnimObj;
+    /// <summary>The notice shown when the double-reward button is pressed with no video ready.</summary>
+    public GameObject? VideoNotWarning;
     public GameObject? Obj2_Tik, obj2_Cross, Obj3_Tik, obj3_Cross, HS_Tik, HS_Cross;
     public GameObject? AutoOn, AutoOff, AutoPanel_Point, No_AutoPanel_Point;
     /// <summary>The settings panel inside the pause panel; published as the level's settings when the manager wakes.</summary>
@@ -299,7 +301,8 @@ public partial class GameManager : Behaviour
         StoredNumbers.Add("Cash", headShotTemp + stageReward);
     }
 
-    public void VideoNotAvailable() { }
+    /// <summary>The double-reward button was pressed with no video ready: the notice.</summary>
+    public void VideoNotAvailable() => Show(VideoNotWarning);
 
     // ---- pause and leaving --------------------------------------------------------------------------
 

@@ -107,7 +107,8 @@ public sealed class CratesAndCardsTests : IDisposable
 
     /// <summary>
     /// Taps on the crates panel: S supply crate, E elite crate, V the video crate's button, W a video
-    /// watched to its end, C the COLLECT of the reveal showing, c COLLECT pressed a second time.
+    /// watched to its end, R the video offers' rest running out, C the COLLECT of the reveal showing,
+    /// c COLLECT pressed a second time.
     /// </summary>
     [Theory]
     [InlineData("S C S C")]
@@ -116,13 +117,15 @@ public sealed class CratesAndCardsTests : IDisposable
     [InlineData("S C E C S C")]
     [InlineData("S C c c")]
     [InlineData("E c C c E C")]
-    [InlineData("V W V W C")]
-    [InlineData("V V W W C")]
-    [InlineData("V W S C V W C S C")]
-    [InlineData("S V W V W C")]
+    [InlineData("V W R V W C")]
+    [InlineData("V V W R V W C")]
+    [InlineData("V W S C R V W C S C")]
+    [InlineData("S V W R V W C")]
     public void EveryOpeningGrantsExactlyWhatItsRevealShows(string taps)
     {
+        m.WithAds();
         var crates = OpenCrates(1000);
+        m.UntilVideoReady();
         var panel = Obj("CrateOpenPanel");
         int gold = 1000, cash = 1000, grenade = 5, medi = 2, spins = Prefs.GetInt("SpinVideos_Counter"), openings = 0;
         foreach (var tap in taps.Split(' '))
@@ -134,7 +137,8 @@ public sealed class CratesAndCardsTests : IDisposable
                 case "S": Obj("Open Crate0").GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke(); break;
                 case "E": Obj("Open Crate2").GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke(); break;
                 case "V": Obj("Open Crate1").GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke(); break;
-                case "W": VideoAds.Complete(); break;
+                case "W": m.WatchVideo(); break;
+                case "R": m.W.Seconds(31f); m.UntilVideoReady(); break;
                 case "C": case "c":
                     Obj("Collect Crate" + Math.Max(0, crates.LastOpened)).GetComponent<Kestrelgate.Engine.UI.Button>()!.OnClick.Invoke();
                     break;

@@ -26,7 +26,9 @@ public sealed class FreeRewardTests : IDisposable
         Prefs.SetInt("Grenade", 5);
         Prefs.SetInt("MediKit", 2);
         Prefs.SetInt("EnergyCellCounter", 5);
+        m.WithAds();
         m.Start();
+        m.UntilVideoReady();
         Obj("FreeRewardsPanel").SetActive(true);
         m.W.Frame();
     }

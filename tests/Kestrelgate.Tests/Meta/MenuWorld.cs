@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Storage;
 using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Ads;
 using Kestrelgate.Game.Meta;
 using Kestrelgate.Game.Shell;
 
@@ -24,6 +25,55 @@ public sealed class MenuWorld : IDisposable
 
     /// <summary>A profile past its first run (so the first-run values do not overwrite the seeds).</summary>
     public static void Returning() => Prefs.SetFloat("FirstTime", 1f);
+
+    /// <summary>
+    /// Builds the ad layer (without the launch sequence's banner and app-open ad) with quick networks
+    /// that always have a video, as a normal start has it when the menu opens. Call before <see cref="Start"/>.
+    /// </summary>
+    public void WithAds()
+    {
+        foreach (var c in new[] { MediationSdk.Current.Conditions, MobileAdsSdk.Current.Conditions })
+        {
+            c.Network = true;
+            c.LoadSeconds = 0.2f;
+            c.VideoSeconds = 1f;
+            c.InterstitialCloseAfter = 0.5f;
+        }
+        SkyvaultSdk.Current.SourcePathOverride = Path.Combine(Path.GetTempPath(), "kg-no-remote-" + Environment.ProcessId, SkyvaultSdk.FileName);
+        W.Load(() => AdLayerSetup.Create(launchSequence: false));
+    }
+
+    /// <summary>Runs until the ad layer has a rewarded video to show.</summary>
+    public void UntilVideoReady()
+    {
+        if (!W.Until(() => ISM.Instance != null && ISM.Instance.IsRewardedReady, 1200))
+            throw new Xunit.Sdk.XunitException("no rewarded video loaded");
+    }
+
+    /// <summary>Lets the rewarded video on the screen run to its end and closes it (the reward is paid at the close).</summary>
+    public void WatchVideo()
+    {
+        if (!W.Until(() => AdStage.Current != null, 120)) throw new Xunit.Sdk.XunitException("no video is showing");
+        var p = AdStage.Current!;
+        if (!W.Until(() => p.Finished, 1200)) throw new Xunit.Sdk.XunitException("the video never finished");
+        p.Close();
+        W.Frame();
+    }
+
+    /// <summary>The centre of an object's rectangle on the screen.</summary>
+    public static Vector2 Centre(string name)
+    {
+        var rt = Obj(name).GetComponent<RectTransform>()!;
+        var r = rt.Rect;
+        return rt.ScreenPosition + new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f);
+    }
+
+    /// <summary>A press and release at the centre of the named object.</summary>
+    public void Click(string name)
+    {
+        var c = Centre(name);
+        Click(c.X, c.Y);
+    }
 
     public MenuManager Start()
     {

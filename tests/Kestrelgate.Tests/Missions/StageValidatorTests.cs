@@ -17,7 +17,7 @@ public class StageValidatorTests
     const string B = "[group b]\nstage = 1\npoints = 0, 0, 10\nfinal = true\n";
     const string RouteB = "[route rb]\ngroup = b\npoints = 2, 0, 8; -2, 0, 8\ntags = Crouch, standPoint\n";
     const string C = "[group c]\nstage = 2\npoints = 40, 0, 0; 42, 0, 0; 44, 0, 0\nfinal = true\n";
-    const string RouteC = "[route rc]\ngroup = c\npoints = 40, 0, -3; 44, 0, -3\ntags = nextPoint, justRun\n";
+    const string RouteC = "[route rc]\ngroup = c\npoints = 40, 0, -3; 44, 0, -3; 42, 0, -6\ntags = nextPoint, justRun, Crouch\n";
     const string Good = Head + Stage1 + Stage2 + Roof + A + RouteA + B + RouteB + C + RouteC;
 
     [Fact]
@@ -50,6 +50,7 @@ public class StageValidatorTests
     [InlineData("tags = takeCover, nextPoint", "tags = takeCover, hide", "", 27, "unknown tag 'hide'")]
     [InlineData("points = 0, 0, -4; 4, 0, -4\ntags = takeCover, nextPoint", "points = 0, 0, -4\ntags = takeCover", "", 26, "at least 2 points")]
     [InlineData("points = 0, 0, -4; 4, 0, -4", "points = 0, 0, -4; 0, 0, -60", "", 26, "is 60 from the nearest post of [group a]")]
+    [InlineData("tags = takeCover, nextPoint", "tags = takeCover, justRun", "", 27, "at least 2 stops besides its 'justRun' volumes, found 1")]
     // What a group's keys name must exist, in its own stage.
     [InlineData("next = b", "next = q", "", 23, "'next' names no group")]
     [InlineData("next = b", "next = c", "", 23, "'next' names [group c] of stage 2")]

@@ -171,14 +171,16 @@ public static class LevelUi
         resume.OnClick.AddListener(gm.ResumeGame);
         Button("RestartBtn", t, 100f, 330f, 360f, 56f, "RESTART", Blue).OnClick.AddListener(gm.RestartLevel);
         Button("HomeBtn", t, 100f, 402f, 360f, 56f, "MAIN MENU", Grey).OnClick.AddListener(gm.Pause_GoToHome);
-        var settings = SettingsPanel.Build(t, 640f, 160f);
-        settings.GameObject.SetActive(true);
+        var settings = SettingsPanel.Build(t);
         Button("SettingsBtn", t, 100f, 474f, 360f, 48f, "SETTINGS", Grey).OnClick.AddListener(() => settings.GameObject.SetActive(true));
         gm.PauseSettings = settings;
+        Label("Promo Caption", t, 100f, 540f, 370f, 22f, "MORE FROM OUR STUDIO", 13f, TextAnchor.MiddleLeft, Dim);
+        Promotion.NativeSlot(t, 100f, 566f);
         pause.GameObject.SetActive(false);
         gm.PausePanel = pause.GameObject;
         desktop.PausePanel = pause.GameObject;
         desktop.ResumeButton = resume;
+        desktop.SettingsPanel = settings.GameObject;
     }
 
     /// <summary>The pause panel's sensitivity slider also drives both look components, so a change turns the view by the new amount at once.</summary>
@@ -252,7 +254,7 @@ public static class LevelUi
         gm.DoubleAddedAnimObj = doubled.GameObject;
 
         var dbl = Button("DoubleBtn", p, 480f, 390f, 370f, 64f, "", new Color(200, 140, 40, 255));
-        dbl.OnClick.AddListener(gm.DoubleRewardFun);
+        VideoOffers.Bind(VideoOffers.Rest(gm.GameObject), dbl, gm.DoubleRewardFun, gm.VideoNotAvailable);
         Label("Double Caption", dbl.Transform, 16f, 6f, 200f, 52f, "WATCH VIDEO\nDOUBLE REWARD", 15f, TextAnchor.MiddleLeft);
         gm.DoubleCash_Text = Label("DoubleCash_Text", dbl.Transform, 200f, 6f, 154f, 52f, "", 24f, TextAnchor.MiddleRight);
         gm.DoubleBtn = dbl.GameObject;
@@ -260,6 +262,7 @@ public static class LevelUi
         Button("NextBtn", p, 480f, 480f, 370f, 64f, "CONTINUE", Green).OnClick.AddListener(gm.Next);
         Button("UpgradeBtn", p, 50f, 480f, 380f, 64f, "UPGRADE CARDS", Blue).OnClick.AddListener(gm.Goto_UpgradePanel);
         BuildRankUp(p, xp);
+        gm.VideoNotWarning = NoVideoNotice(cover.Transform);
         cover.GameObject.SetActive(false);
         gm.CompletePanel = cover.GameObject;
     }
@@ -313,6 +316,19 @@ public static class LevelUi
         xp.LvUpPanel = panel.GameObject;
     }
 
+    /// <summary>"No video is ready" over a result screen, with OK.</summary>
+    public static GameObject NoVideoNotice(Transform parent)
+    {
+        var shade = Box("VideoNotWarning", parent, 0f, 0f, 1280f, 720f, new Color(8, 10, 16, 140));
+        shade.RectTransform.Stretch();
+        var p = Panel("VideoNotWarning Box", shade.Transform, 440f, 250f, 400f, 200f);
+        p.Color = new Color(36, 42, 60, 250);
+        Label("VideoNotWarning Text", p.Transform, 20f, 20f, 360f, 100f, "No video is ready yet.\nTry again in a moment.", 20f, TextAnchor.MiddleCenter).Wrap = true;
+        Button("VideoNotWarning Close", p.Transform, 120f, 130f, 160f, 48f, "OK", Blue).OnClick.AddListener(() => shade.GameObject.SetActive(false));
+        shade.GameObject.SetActive(false);
+        return shade.GameObject;
+    }
+
     static void BuildFail(Transform root, GameManager gm)
     {
         var cover = Box("FailPanel", root, 0f, 0f, 1280f, 720f, new Color(40, 8, 8, 210));
@@ -322,6 +338,8 @@ public static class LevelUi
         Label("Fail Text", p, 40f, 110f, 520f, 60f, "You were taken down. Regroup and try again.", 19f, TextAnchor.MiddleCenter, Dim);
         Button("FailRestartBtn", p, 60f, 210f, 230f, 70f, "RETRY", Green).OnClick.AddListener(gm.RestartLevel);
         Button("FailHomeBtn", p, 310f, 210f, 230f, 70f, "MAIN MENU", Grey).OnClick.AddListener(gm.Pause_GoToHome);
+        // The large banner sits in the corner beside the card while the failure shows.
+        cover.GameObject.AddComponent<Kestrelgate.Game.Ads.ShowBigBanner>();
         cover.GameObject.SetActive(false);
         gm.FailPanel = cover.GameObject;
     }

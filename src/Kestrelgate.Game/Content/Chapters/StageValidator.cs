@@ -75,6 +75,8 @@ public static class StageValidator
                 problem(r.LineOf("tags"), $"[route {r.Id}]: 'tags' needs one tag a point ({r.points.Length}), found {r.tags.Length}");
             if (r.points.Length < 2)
                 problem(r.LineOf("points"), $"[route {r.Id}]: a route needs at least 2 points, found {r.points.Length}");
+            else if (r.tags.Length == r.points.Length && r.Stops < 2)
+                problem(r.LineOf("tags"), $"[route {r.Id}]: a route needs at least 2 stops besides its 'justRun' volumes, found {r.Stops}");
             foreach (var t in r.tags)
                 if (Array.IndexOf(RouteInfo.Tags, t) < 0)
                     problem(r.LineOf("tags"), $"[route {r.Id}]: unknown tag '{t}' (known: {string.Join(", ", RouteInfo.Tags)})");

@@ -326,7 +326,7 @@ public static class DeathmatchHud
         match.Total_Reward = Label("Total_Reward", p, Vector2.Zero, new Vector2(196f, 210f), new Vector2(200f, 44f), "0", 34f, TextAnchor.MiddleRight, new Color(120, 225, 120, 255));
 
         parts.DoubleButton = Button("DoubleBtn", p, new Vector2(0.5f, 0f), new Vector2(0f, 272f), new Vector2(340f, 64f), "DOUBLE REWARD  (VIDEO)", new Color(220, 150, 40, 255));
-        parts.DoubleButton.OnClick.AddListener(match.DoubleRewardFun);
+        VideoOffers.Bind(VideoOffers.Rest(match.GameObject), parts.DoubleButton, match.DoubleRewardFun, match.VideoNotAvailable);
         match.DoubleBtn = parts.DoubleButton.GameObject;
         var achieved = Centered(Label("DoubleAchieved", p, new Vector2(0.5f, 0f), new Vector2(0f, 304f), new Vector2(340f, 64f), "REWARD DOUBLED!", 28f, TextAnchor.MiddleCenter, Gold));
         achieved.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
@@ -335,6 +335,7 @@ public static class DeathmatchHud
         parts.HomeButton = Button("HomeBtn", p, new Vector2(0.5f, 0f), new Vector2(0f, 352f), new Vector2(340f, 60f), "HOME", new Color(60, 120, 220, 255));
         parts.HomeButton.OnClick.AddListener(match.Pause_GoToHome);
 
+        match.VideoNotWarning = Chapters.LevelUi.NoVideoNotice(result.Transform);
         result.GameObject.SetActive(false);
     }
 

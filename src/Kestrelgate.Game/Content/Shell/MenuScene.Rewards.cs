@@ -95,7 +95,8 @@ public static partial class MenuScene
         wheelMgr.SpinText.Enabled = false;
 
         var watch = Button("Spin Video", box, rx, 200f, 300f, 56f, "WATCH A VIDEO  +1 SPIN", Blue);
-        watch.OnClick.AddListener(wheelMgr.WatchVideoForSpin);
+        b.Rest.SpinVideoBtn = watch.GameObject;
+        VideoOffers.Bind(b.Rest, watch, wheelMgr.WatchVideoForSpin, () => b.Menu.NoVideo(0));
         wheelMgr.VideoCouting_Text = Label("VideoCouting_Text", box, rx + 316f, 200f, 120f, 56f, "0 / 1", 18f, TextAnchor.MiddleLeft, Dim);
 
         Label("Bar Caption", box, rx, 290f, 440f, 26f, "EVERY SPIN COLLECTED FILLS THE BAR", 14f, TextAnchor.MiddleLeft, Dim);
@@ -213,7 +214,12 @@ public static partial class MenuScene
             Label("Crate Detail", c, 16f, 240f, 281f, 60f, kinds[i].detail, 15f, TextAnchor.MiddleCenter, Dim).Wrap = true;
             string caption = i == 1 ? "WATCH A VIDEO" : crates.CrateGoldPrice[i] + " GOLD";
             var open = Button("Open Crate" + i, c, 40f, 380f, 233f, 60f, caption, i == 1 ? Blue : new Color(170, 120, 40, 255));
-            open.OnClick.AddListener(() => crates.OpenCrate(ci));
+            if (i != 1) open.OnClick.AddListener(() => crates.OpenCrate(ci));
+            else
+            {
+                // Two watched videos open it at once; before that the button asks for a video.
+                VideoOffers.Bind(b.Rest, open, () => crates.OpenCrate(1), () => b.Menu.NoVideo(0), () => !crates.VideosReady);
+            }
             if (i == 1) crates.Num_Of_Videos = Label("Num_Of_Videos", c, 0f, 316f, 313f, 50f, "0/2", 30f, TextAnchor.MiddleCenter, TextColor);
         }
 
@@ -307,8 +313,7 @@ public static partial class MenuScene
             Label("Offer Glyph", c, 82f, 16f, 70f, 70f, o.glyph, 34f, TextAnchor.MiddleCenter, new Color(30, 24, 10, 255));
             Label("Offer Title", c, 0f, 92f, 235f, 30f, o.title, 19f, TextAnchor.MiddleCenter, Accent);
             Label("Offer Detail", c, 10f, 122f, 215f, 36f, o.detail, 14f, TextAnchor.MiddleCenter, Dim).Wrap = true;
-            var watch = Button("Watch " + type, c, 30f, 164f, 175f, 46f, "WATCH", Blue);
-            watch.OnClick.AddListener(() => menu.fREEReward(type));
+            VideoOffer(b, Button("Watch " + type, c, 30f, 164f, 175f, 46f, "WATCH", Blue), type);
         }
 
         // The daily reward.
@@ -324,7 +329,7 @@ public static partial class MenuScene
         claim.OnClick.AddListener(() => daily.Claim());
         daily.ClaimBtn = claim.GameObject;
         var dbl = Button("Daily Double", d, 25f, 396f, 180f, 54f, "DOUBLE IT", Blue);
-        dbl.OnClick.AddListener(() => menu.fREEReward(4));
+        VideoOffer(b, dbl, 4);
         daily.DoubleBtn = dbl.GameObject;
         var mark = Box("Daily Claimed", d, 185f, 52f, 34f, 34f, Green, Sprites.Check);
         mark.RaycastTarget = false;

@@ -37,6 +37,9 @@ public static partial class MenuScene
         public CombatLevel_Manager Combat = null!;
         public readonly List<GameObject?> Popups = new();
         public RewardPanels? Rewards;
+        public GameObject? Settings;
+        /// <summary>The rest every video offer of the menu shares.</summary>
+        public Kestrelgate.Game.Ads.IsRewarded_Loaded Rest = null!;
     }
 
     public static void Build(Scene scene)
@@ -56,6 +59,7 @@ public static partial class MenuScene
         tables.Com_Lv3 = CombatLevels[2];
         tables.Com_Lv4 = CombatLevels[3];
         b.Guns = managers.AddComponent<GunsManager>();
+        b.Rest = VideoOffers.Rest(managers);
         var menu = b.Menu;
 
         // The menu's own surroundings, hidden while the store shows a gun.
@@ -72,6 +76,8 @@ public static partial class MenuScene
         BuildTopBar(b);
         b.Rewards = BuildRewards(b);
         BuildPopups(b);
+        // The settings card covers the wallet and the hints too.
+        b.Settings?.Transform.SetAsLastSibling();
 
         menu.BlockLayer = Box("BlockLayer", root, 0f, 0f, 1280f, 720f, new Color(0, 0, 0, 1)).GameObject;
         menu.BlockLayer.GetComponent<RectTransform>()!.Stretch();
@@ -166,7 +172,8 @@ public static partial class MenuScene
         var lobby = Deathmatch.DeathmatchLobby.Create(b.Root, menu);
         Button("Deathmatch", t, 60f, 292f, 400f, 60f, "TEAM DEATHMATCH", Blue).OnClick.AddListener(lobby.Open);
         Button("Gun Store", t, 60f, 368f, 400f, 60f, "GUN STORE", new Color(170, 120, 40, 255)).OnClick.AddListener(() => menu.GotoGunsPanel(0));
-        var settings = SettingsPanel.Build(b.Root, 380f, 170f);
+        var settings = SettingsPanel.Build(b.Root);
+        b.Settings = settings.GameObject;
         Button("Settings", t, 60f, 444f, 195f, 52f, "SETTINGS", Grey).OnClick.AddListener(() => settings.GameObject.SetActive(true));
         b.Popups.Add(settings.GameObject);
 
@@ -188,6 +195,9 @@ public static partial class MenuScene
         Button("Exit", t, 265f, 508f, 195f, 48f, "EXIT", Grey).OnClick.AddListener(menu.ShowExitPanel);
         b.Popups.Add(rate.GameObject);
         b.Popups.Add(confirm.GameObject);
+
+        // Our studio's other games, under the reward buttons.
+        Promotion.Tiles(t, 960f, 470f, 280f, 170f);
 
         // Rank and experience.
         var rank = Panel("Rank Card", t, 500f, 200f, 420f, 150f).Transform;
@@ -322,8 +332,8 @@ public static partial class MenuScene
         menu.Grenade_Medi_Panel = shop.Parent!.GameObject;
         Button("Grenade Tab", shop, 24f, 60f, 200f, 40f, "GRENADES", Grey).OnClick.AddListener(() => menu.Open_Grenade_Medi_Panel(0));
         Button("Medi Tab", shop, 234f, 60f, 200f, 40f, "MED KITS", Grey).OnClick.AddListener(() => menu.Open_Grenade_Medi_Panel(1));
-        menu.GrenadeSection = ItemSection(shop, "GrenadeSection", "GRENADE", menu.BuyGrenade, () => menu.fREEReward(103), out var freeG);
-        menu.MediSection = ItemSection(shop, "MediSection", "MED KIT", menu.BuyMediKit, () => menu.fREEReward(104), out var freeM);
+        menu.GrenadeSection = ItemSection(b, shop, "GrenadeSection", "GRENADE", menu.BuyGrenade, 103, out var freeG);
+        menu.MediSection = ItemSection(b, shop, "MediSection", "MED KIT", menu.BuyMediKit, 104, out var freeM);
         menu.NumOfGrenade = freeG;
         menu.NumOfMedi = freeM;
         menu.MediSection.SetActive(false);
@@ -347,7 +357,7 @@ public static partial class MenuScene
         Label("Used Text", used.Transform, 20f, 0f, 520f, 50f, "Cells come back one at a time while the menu is open.", 17f, TextAnchor.MiddleCenter, Dim);
         var buy = Button("Refill Gold", used.Transform, 40f, 64f, 230f, 60f, "REFILL ALL  10 GOLD", new Color(170, 120, 40, 255));
         buy.OnClick.AddListener(menu.BuyEnergyCell);
-        Button("Refill Video", used.Transform, 290f, 64f, 230f, 60f, "WATCH A VIDEO", Blue).OnClick.AddListener(() => menu.fREEReward(3));
+        VideoOffer(b, Button("Refill Video", used.Transform, 290f, 64f, 230f, 60f, "WATCH A VIDEO", Blue), 3);
         menu.UsedEnergyMid = used.GameObject;
         used.GameObject.SetActive(false);
 
@@ -373,7 +383,7 @@ public static partial class MenuScene
         // Bonus offer and the reward notices.
         var bonus = Popup(b, "BounusPanel", "BONUS GOLD", 480f, 250f);
         Label("Bonus Text", bonus, 20f, 60f, 440f, 70f, "Watch a short video and take 5 gold.", 19f, TextAnchor.MiddleCenter);
-        Button("Bonus Watch", bonus, 140f, 160f, 200f, 56f, "WATCH", Blue).OnClick.AddListener(() => menu.fREEReward(6));
+        VideoOffer(b, Button("Bonus Watch", bonus, 140f, 160f, 200f, 56f, "WATCH", Blue), 6);
         menu.BounusPanel = bonus.Parent!.GameObject;
         menu.CashReward_Panel = Notice(b, "CashReward_Panel", "+500 cash");
         menu.GoldReward_Panel = Notice(b, "GoldReward_Panel", "+2 gold");
@@ -381,10 +391,12 @@ public static partial class MenuScene
         menu.GrenadePanel = Notice(b, "GrenadePanel", "+1 grenade");
         menu.MediPanel = Notice(b, "MediPanel", "+1 med kit");
 
-        var exit = Popup(b, "ExitPanel", "LEAVE", 420f, 220f);
-        Label("Exit Text", exit, 20f, 56f, 380f, 60f, "Leave Kestrelgate?", 20f, TextAnchor.MiddleCenter);
-        Button("Exit Yes", exit, 30f, 140f, 170f, 52f, "QUIT", Play).OnClick.AddListener(menu.ExitGame);
-        Button("Exit No", exit, 220f, 140f, 170f, 52f, "STAY", Grey).OnClick.AddListener(menu.ShowExitPanel);
+        var exit = Popup(b, "ExitPanel", "LEAVE", 420f, 480f);
+        Label("Exit Text", exit, 20f, 56f, 380f, 40f, "Leave Kestrelgate?", 20f, TextAnchor.MiddleCenter);
+        Label("Exit Promo Caption", exit, 20f, 100f, 380f, 24f, "Before you go, try another of our games:", 14f, TextAnchor.MiddleCenter, Dim);
+        Promotion.RectangleSlot(exit, 60f, 130f);
+        Button("Exit Yes", exit, 30f, 400f, 170f, 52f, "QUIT", Play).OnClick.AddListener(menu.ExitGame);
+        Button("Exit No", exit, 220f, 400f, 170f, 52f, "STAY", Grey).OnClick.AddListener(menu.ShowExitPanel);
         menu.ExitPanel = exit.Parent!.GameObject;
 
         // Refusals, on top of everything else.
@@ -397,7 +409,14 @@ public static partial class MenuScene
         menu.DoubleVideoNot = Notice(b, "DoubleVideoNot", "No video is ready to double the daily reward.");
     }
 
-    static GameObject ItemSection(Transform shop, string name, string item, Action<int> buy, Action free_, out Text freeProgress)
+    /// <summary>A menu button that asks for a rewarded video paying reward <paramref name="type"/>.</summary>
+    static void VideoOffer(Build_ b, Button button, int type)
+    {
+        var menu = b.Menu;
+        VideoOffers.Bind(b.Rest, button, () => menu.fREEReward(type), () => menu.NoVideo(type));
+    }
+
+    static GameObject ItemSection(Build_ b, Transform shop, string name, string item, Action<int> buy, int freeType, out Text freeProgress)
     {
         var sec = Rect(name, shop, 0f, 110f, 640f, 300f);
         int[] prices = { 50, 200, 350, 1500 };
@@ -412,7 +431,7 @@ public static partial class MenuScene
             btn.OnClick.AddListener(buy, price);
         }
         var free = Button(name + " Free", sec.Transform, 24f, 216f, 290f, 50f, "FREE WITH A VIDEO", Blue);
-        free.OnClick.AddListener(free_);
+        VideoOffer(b, free, freeType);
         freeProgress = Label(name + " Progress", sec.Transform, 330f, 216f, 120f, 50f, "0/1", 18f, TextAnchor.MiddleLeft, Dim);
         return sec.GameObject;
     }

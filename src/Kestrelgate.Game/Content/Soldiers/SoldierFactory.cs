@@ -62,8 +62,12 @@ public static class SoldierFactory
     {
         setup ??= new SoldierSetup();
         var rt = Runtime.Current;
+        GameObject soldier;
         using (rt.Batch())
-            return Build(position, yaw, setup);
+            soldier = Build(position, yaw, setup);
+        // Its flash, tracer and hit effects get their particles now, not at their first round mid-fight.
+        foreach (var emitter in soldier.GetComponentsInChildren<ParticleEmitter>(true)) emitter.Reserve();
+        return soldier;
     }
 
     static GameObject Build(Vector3 position, float yaw, SoldierSetup s)
@@ -72,6 +76,7 @@ public static class SoldierFactory
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
         var parts = SoldierModel.Build(root.Transform, s.Team);
+        ContactShadow.Under(root, 1.3f, 0.55f);
 
         // Hit zones: the head reports head shots, the rest is flesh.
         var headZone = parts.Head.GameObject;
