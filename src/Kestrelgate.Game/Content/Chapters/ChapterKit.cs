@@ -516,7 +516,7 @@ public sealed partial class ChapterKit
             PropKind.Tent => (4.4f, 5.4f),
             _ => (0f, 0f),
         };
-        if (across > 0f) ContactShadow.Under(go, across, 0.5f, along / across);
+        if (across > 0f) ContactShadow.Under(go, across, 0.6f, along / across);
         return go;
     }
 
