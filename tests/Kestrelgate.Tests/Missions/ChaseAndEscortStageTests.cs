@@ -51,3 +51,38 @@ public class ChaseAndEscortStageTests
         Assert.Equal(0, level.W.Runtime.ExceptionCount);
     }
 }
+
+public class AllyEscortStageTests
+{
+    /// <summary>
+    /// Followed by the player, the 4-3 ally leads the whole way: he hides at his two cover points,
+    /// moves on each time the player has caught up ("SW", then "SR"), and leaves at route index 9.
+    /// </summary>
+    [Fact]
+    public void The_ally_followed_by_the_player_hides_twice_moves_on_and_reaches_the_end_of_his_route()
+    {
+        using var level = new ChapterLevel(4, 3, () => Prefs.SetInt("AutoSelected", 1));
+        ChapterLevel.CalmSoldiers();
+        var ally = GameObject.Find("Dost")!.GetComponent<DostManager>()!;
+        var pm = PlayerMovement.pm!;
+        var st = ChapterLevel.Content(4).Stages[2];
+        var back = Vector3.Normalize(st.start - st.finish);
+        Assert.True(level.W.Until(() => ally.Enabled, 60 * 60), "the ally's opening never ended");
+        var hidden = new List<int>();
+        int furthest = 0;
+        for (int frame = 0; frame < 60 * 120 && ally != null; frame++)
+        {
+            // The player keeps 6 units behind him.
+            pm.Transform.Position = ally.Transform.Position + back * 6f + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f);
+            level.W.Frame();
+            if (ally == null) break;
+            furthest = Math.Max(furthest, ally.nextPointIndex);
+            if (ally.isHiding && !hidden.Contains(ally.nextPointIndex)) hidden.Add(ally.nextPointIndex);
+        }
+        Assert.True(ally == null, $"he stopped at route index {furthest}");
+        Assert.Equal(StageScripts.AllyHides, hidden);
+        Assert.Null(GameObject.Find(DostManager.StartWalking));
+        Assert.Null(GameObject.Find(DostManager.StartRunning));
+        Assert.Equal(0, level.W.Runtime.ExceptionCount);
+    }
+}

@@ -23,6 +23,8 @@ public static class StageScripts
     /// <summary>The fleeing gunman's route: markers, the corner where he turns, the corner that arms his trap, and the markers after which he stops on the way.</summary>
     public const int GunmanRoute = 13, GunmanTurn = 5, GunmanTrap = 11;
     public static readonly int[] GunmanStops = { 2, 7 };
+    /// <summary>The ally's route indices at which he hides until the player catches up.</summary>
+    public static readonly int[] AllyHides = { 2, 5 };
 
     /// <summary>
     /// The markers of the gunman's route (feet): down the street from a quarter of the way on, to
@@ -542,6 +544,23 @@ public static class StageScripts
             box.Size = new Vector3(2.5f, 4f, 2.5f);
             dost.DostPoints[i] = p.Transform;
         }
+        // Where he hides (after route points 1 and 4) he waits for the player to catch up; then the
+        // "SW" and then the "SR" marker is put round him and he moves on.
+        for (int k = 0; k < AllyHides.Length; k++)
+        {
+            var marker = new GameObject(k == 0 ? DostManager.StartWalking : DostManager.StartRunning);
+            marker.Transform.SetParent(c.Root, false);
+            var mb = marker.AddComponent<BoxCollider>();
+            mb.IsTrigger = true;
+            mb.Size = new Vector3(3f, 4f, 3f);
+            marker.SetActive(false);
+            var watch = new GameObject("Ally Restart " + (k + 1)).AddComponent<RestartWhenCaughtUp>();
+            watch.Transform.SetParent(c.Root, false);
+            watch.ally = dost;
+            watch.marker = marker;
+            watch.hideIndex = AllyHides[k];
+            watch.player = c.Kit.Player.Transform;
+        }
         // The opening: our man gets up beside the ally before they move off.
         var ours = SetPieceModels.Figure(c.Root, "Our Soldier", c.Stage.start + c.Dir * 4f - c.Side * 3f, c.Stage.yaw, new Color(70, 90, 60), new Color(90, 80, 60));
         var oursAnim = ours.AddComponent<Animator>();
@@ -891,6 +910,30 @@ public static class StageScripts
     }
 
     const string AfterComicName = "After Comic";
+}
+
+/// <summary>
+/// Puts a restart marker round the ally where he hides once the player has caught up with him (is
+/// within <see cref="reach"/>), so that he moves on; once.
+/// </summary>
+public sealed class RestartWhenCaughtUp : Behaviour
+{
+    public DostManager? ally;
+    public GameObject? marker;
+    public Transform? player;
+    /// <summary>The route index he hides at (the one he is heading for while he hides).</summary>
+    public int hideIndex;
+    public float reach = 10f;
+
+    public override void Update()
+    {
+        if (ally == null || marker == null || player == null) { Enabled = false; return; }
+        if (!ally.isHiding || ally.nextPointIndex != hideIndex) return;
+        if (Vector3.Distance(ally.Transform.Position, player.Position) > reach) return;
+        marker.Transform.Position = ally.Transform.Position + new Vector3(0f, 2f, 0f);
+        marker.SetActive(true);
+        Enabled = false;
+    }
 }
 
 /// <summary>Switches behaviours on when its object is shown (a stage's pieces that wait for the comic).</summary>
