@@ -19,6 +19,8 @@ public static class GameSetup
         rt.AddSystem(new Kestrelgate.Engine.Audio.AudioSystem()).WarmUpSoundLibrary();
         rt.AddSystem(new Kestrelgate.Engine.UI.UiSystem());
         Players.PlayerSummary.Install();
+        Players.InputSummary.Install();
+        DesktopSettings.Apply(rt.Input);
         Weapons.LoadoutSummary.Install();
         Missions.MissionStats.Install();
         Content.Controls.ControlsPanel.Install();

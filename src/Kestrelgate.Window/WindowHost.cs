@@ -17,6 +17,8 @@ public sealed class WindowHost
     readonly Runtime rt;
     readonly LaunchOptions options;
     public InputScript? Script;
+    /// <summary>Called before each frame's input latch, after the script (the automatic player feeds input here).</summary>
+    public Action<long>? BeforeFrame;
     /// <summary>What is drawn each frame, in ascending <see cref="IWindowLayer.Order"/> (world, effects, interface...).
     /// With no layer the loop's own status text is shown.</summary>
     public readonly List<IWindowLayer> Layers = new();
@@ -30,6 +32,14 @@ public sealed class WindowHost
     long statusFrame = -1;
 
     static readonly (RKey raylib, Key key)[] keyMap = BuildKeyMap();
+    static readonly Key[] keyOfRaylib = BuildReverseMap();
+
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[512];
+        foreach (var (rk, k) in keyMap) if ((int)rk >= 0 && (int)rk < map.Length) map[(int)rk] = k;
+        return map;
+    }
 
     public WindowHost(Runtime runtime, LaunchOptions options)
     {
@@ -97,6 +107,7 @@ public sealed class WindowHost
             {
                 PollHardware();
                 Script?.Apply(rt.Time.FrameCount + 1, rt.Input);
+                BeforeFrame?.Invoke(rt.Time.FrameCount + 1);
                 bool lastByFrames = frames + 1 >= limit;
                 bool last = false;
                 rt.Frame(GetFrameTime(), () =>
@@ -163,6 +174,14 @@ public sealed class WindowHost
     {
         var input = rt.Input;
         foreach (var (rk, k) in keyMap) input.SetHardwareKey(k, IsKeyDown(rk));
+        // A key pressed and let go between two frames is down in neither poll; the pressed queue still holds it.
+        for (int q = GetKeyPressed(); q != 0; q = GetKeyPressed())
+        {
+            var k = q > 0 && q < keyOfRaylib.Length ? keyOfRaylib[q] : Key.None;
+            if (k == Key.None || IsKeyDown((RKey)q)) continue;
+            input.SetHardwareKey(k, true);
+            input.SetHardwareKey(k, false);
+        }
         input.SetHardwareKey(Key.Mouse0, IsMouseButtonDown(MouseButton.Left));
         input.SetHardwareKey(Key.Mouse1, IsMouseButtonDown(MouseButton.Right));
         input.SetHardwareKey(Key.Mouse2, IsMouseButtonDown(MouseButton.Middle));
@@ -180,6 +199,7 @@ public sealed class WindowHost
             lastMouseDown = down;
         }
         PollGamepad(input);
+        ApplyDisplay();
         rt.ScreenWidth = GetRenderWidth();
         rt.ScreenHeight = GetRenderHeight();
 
@@ -210,15 +230,27 @@ public sealed class WindowHost
         (GamepadButton.LeftThumb, Key.LeftShift),      // left stick press: run
         (GamepadButton.LeftTrigger2, Key.Mouse1),      // left trigger: aim
         (GamepadButton.RightTrigger2, Key.Mouse0),     // right trigger: fire
-        (GamepadButton.LeftTrigger1, Key.Alpha1),      // shoulders and pad: weapons
+        (GamepadButton.LeftTrigger1, Key.Alpha1),      // shoulders: primary gun and sidearm
         (GamepadButton.RightTrigger1, Key.Alpha2),
-        (GamepadButton.LeftFaceUp, Key.Alpha3),
-        (GamepadButton.LeftFaceRight, Key.Alpha4),
-        (GamepadButton.LeftFaceDown, Key.Alpha5),
-        (GamepadButton.LeftFaceLeft, Key.Alpha6),
+        (GamepadButton.LeftFaceUp, Key.H),             // pad: med kit, plant bomb, pills, knife
+        (GamepadButton.LeftFaceRight, Key.E),
+        (GamepadButton.LeftFaceDown, Key.J),
+        (GamepadButton.LeftFaceLeft, Key.V),
         (GamepadButton.MiddleRight, Key.Escape),       // start: pause
     };
+    /// <summary>What the same buttons mean while the cursor is free (menus, panels): A Return, B Escape, the pad the arrows.</summary>
+    static Key MenuKey(GamepadButton b) => b switch
+    {
+        GamepadButton.RightFaceDown => Key.Return,
+        GamepadButton.RightFaceRight => Key.Escape,
+        GamepadButton.LeftFaceUp => Key.UpArrow,
+        GamepadButton.LeftFaceDown => Key.DownArrow,
+        GamepadButton.LeftFaceLeft => Key.LeftArrow,
+        GamepadButton.LeftFaceRight => Key.RightArrow,
+        _ => Key.None,
+    };
     readonly bool[] padHeld = new bool[padMap.Length];
+    readonly Key[] padPressed = new Key[padMap.Length];
     /// <summary>"Mouse X" units per second at full right-stick deflection (half a turn per second at look sensitivity 6).</summary>
     public float GamepadLookSpeed = 30f;
     const float StickDeadZone = 0.15f;
@@ -231,7 +263,14 @@ public sealed class WindowHost
             bool down = present && IsGamepadButtonDown(0, padMap[i].button);
             if (down == padHeld[i]) continue;
             padHeld[i] = down;
-            if (down) input.PressVirtual(padMap[i].key); else input.ReleaseVirtual(padMap[i].key);
+            if (down)
+            {
+                var menuKey = input.CursorLocked ? Key.None : MenuKey(padMap[i].button);
+                padPressed[i] = menuKey != Key.None ? menuKey : padMap[i].key;
+                input.PressVirtual(padPressed[i]);
+                input.NoteDevice(InputMode.Gamepad);
+            }
+            else input.ReleaseVirtual(padPressed[i]);
         }
         float lx = 0, ly = 0, rx = 0, ry = 0;
         if (present)
@@ -245,6 +284,32 @@ public sealed class WindowHost
         input.SetAxisFast("gamepad", InputState.Vertical, -ly);   // stick up is negative
         float dt = MathF.Min(GetFrameTime(), 0.1f);
         if (rx != 0 || ry != 0) input.AddLook(new Vector2(rx, -ry) * GamepadLookSpeed * dt);
+        if (lx != 0 || ly != 0 || rx != 0 || ry != 0) input.NoteDevice(InputMode.Gamepad);
+    }
+
+    int displayVersion;
+    WindowMode appliedMode = WindowMode.Windowed;
+
+    /// <summary>Applies the window mode and size chosen in the settings (once per change).</summary>
+    void ApplyDisplay()
+    {
+        var q = QualitySettings.Current;
+        if (q.DisplayVersion == displayVersion) return;
+        displayVersion = q.DisplayVersion;
+        var (w, h) = q.WindowSize;
+        var mode = q.WindowMode;
+        if (appliedMode == WindowMode.Fullscreen && mode != WindowMode.Fullscreen && IsWindowFullscreen()) ToggleFullscreen();
+        if (appliedMode == WindowMode.Borderless && mode != WindowMode.Borderless && IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        if (mode == WindowMode.Windowed && w > 0 && h > 0) SetWindowSize(w, h);
+        if (mode == WindowMode.Fullscreen && !IsWindowFullscreen())
+        {
+            int m = GetCurrentMonitor();
+            if (w > 0 && h > 0) SetWindowSize(w, h); else SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            ToggleFullscreen();
+        }
+        if (mode == WindowMode.Borderless && !IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        appliedMode = mode;
+        skipMouseDeltaFrames = 2;
     }
 
     static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : v;

@@ -29,6 +29,8 @@ public sealed class AudioSource : ToggleComponent
     /// <summary>Playback rate (1 = normal, 2 = an octave up and twice as fast); clamped to 0..3.</summary>
     public float Pitch = 1f;
     public bool Loop;
+    /// <summary>Music follows the music volume of the settings; everything else the effects volume.</summary>
+    public bool IsMusic;
     public bool Mute;
     /// <summary>Starts the clip when the source becomes live (object shown, component enabled).</summary>
     public bool PlayOnAwake = true;
@@ -246,6 +248,12 @@ public sealed class AudioListener : ToggleComponent
 
     static float detachedVolume = 1f;
 
+    /// <summary>The player's volume settings (0..1), on top of <see cref="Volume"/>: master, music and effects.</summary>
+    public static float MasterVolume { get => master; set => master = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value); }
+    public static float MusicVolume { get => music; set => music = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value); }
+    public static float EffectsVolume { get => effects; set => effects = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value); }
+    static float master = 1f, music = 1f, effects = 1f;
+
     internal override void OnEngineActivated()
     {
         var rt = Runtime.CurrentOrNull;
@@ -317,7 +325,8 @@ public sealed class AudioSystem : EngineSystem
             var s = sources[i];
             if (!s.registered) continue;
             s.Advance(dt, frame);
-            float v = s.Mute ? 0f : MathUtil.Clamp01(s.Volume) * listenerVolume;
+            float v = s.Mute ? 0f : MathUtil.Clamp01(s.Volume) * listenerVolume * AudioListener.MasterVolume
+                * (s.IsMusic ? AudioListener.MusicVolume : AudioListener.EffectsVolume);
             float pan = 0f;
             float blend = MathUtil.Clamp01(s.SpatialBlend);
             if (blend > 0f && listener != null)

@@ -16,6 +16,9 @@ public enum Key
     Count,
 }
 
+/// <summary>The device the player used last; it decides which controls and hints the interface shows.</summary>
+public enum InputMode { Mouse, Touch, Gamepad }
+
 /// <summary>
 /// The input of one frame. Every source (hardware keyboard and mouse, gamepad, on-screen buttons,
 /// scripts) writes into this table; at the start of a frame the combined state is latched, so every
@@ -35,6 +38,17 @@ public sealed class InputState
     readonly Dictionary<string, float> virtualAxes = new();
     readonly Dictionary<string, float> frameAxes = new();
 
+    // Physical key -> the key the game reads for it (rebinding). Key.None leaves a physical key unbound.
+    readonly Key[] binding = new Key[N];
+    readonly bool[] logicalHardware = new bool[N];
+    // Mouse buttons whose press began on an interface element: held back from the game until released.
+    readonly bool[] ownedByInterface = new bool[N];
+    readonly bool[] rawNow = new bool[N], rawBefore = new bool[N];
+    readonly bool[] hardwareTap = new bool[N], hardwareBefore = new bool[N], physicalDown = new bool[N];
+    readonly bool[] scriptedTap = new bool[N];
+    bool modeInputThisFrame;
+    InputMode pendingMode;
+
     Vector2 hardwareMouseDelta, virtualMouseDelta;
     float wheel, frameWheel;
     bool pointerDown, pointerTap, framePointerDown, prevPointerDown;
@@ -45,7 +59,26 @@ public sealed class InputState
     public float MouseWheel => frameWheel;
     /// <summary>"Mouse X" units per pixel of mouse motion are 30 / screen width: at look sensitivity 6 a full-width sweep turns half a turn.</summary>
     public float MouseAxisPerScreenWidth = 30f;
+    /// <summary>"Mouse X" units per count of hardware mouse motion, whatever the window size: 30 / 1280, so a
+    /// mouse turns as it did across a 1280-wide window at the same sensitivity.</summary>
+    public float MouseAxisPerCount = 30f / 1280f;
     public int ScreenWidth = 1280;
+
+    /// <summary>The device the player used last (keyboard and mouse, a finger, a gamepad).</summary>
+    public InputMode Mode { get; private set; } = InputMode.Mouse;
+
+    /// <summary>Answers whether a screen point lies on an interface element that owns its clicks (set by the
+    /// interface system). A mouse button pressed there does not reach the game until it is released.</summary>
+    public Func<Vector2, bool>? PointerOverInterface;
+
+    /// <summary>While set (a full-screen ad shows), the game sees no keys, axes or look; the owner reads
+    /// <see cref="GetKeyDownUnfiltered"/>. The interface still gets the pointer.</summary>
+    public bool GameInputSuspended { get; set; }
+
+    public InputState()
+    {
+        for (int i = 0; i < N; i++) binding[i] = (Key)i;
+    }
 
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
@@ -58,17 +91,51 @@ public sealed class InputState
     /// <summary>Hardware keyboard/mouse state, written by the window backend before each frame.</summary>
     public void SetHardwareKey(Key k, bool down)
     {
-        if (down && !hardware[(int)k]) tapLatch[(int)k] = true;
+        if (down && !hardware[(int)k]) { hardwareTap[(int)k] = true; NoteDevice(InputMode.Mouse); }
         hardware[(int)k] = down;
     }
 
+    /// <summary>The hardware mouse: pointer position and the left button (also the key Mouse0), as the window feeds it.</summary>
+    public void SetHardwarePointer(Vector2 position, bool leftDown)
+    {
+        SetPointer(position, leftDown);
+        SetHardwareKey(Key.Mouse0, leftDown);
+    }
+
+    /// <summary>A device was used: the mode follows it from the next frame.</summary>
+    public void NoteDevice(InputMode mode)
+    {
+        pendingMode = mode;
+        modeInputThisFrame = true;
+    }
+
+    // ---- rebinding ----------------------------------------------------------------------------
+    /// <summary>The key the game reads when physical key <paramref name="physical"/> is used.</summary>
+    public Key BindingOf(Key physical) => binding[(int)physical];
+
+    /// <summary>Makes physical key <paramref name="physical"/> act as <paramref name="action"/> (Key.None unbinds it).</summary>
+    public void Bind(Key physical, Key action)
+    {
+        if (physical is Key.None or Key.Count) return;
+        binding[(int)physical] = action == Key.Count ? Key.None : action;
+    }
+
+    /// <summary>Every physical key acts as itself again.</summary>
+    public void ResetBindings()
+    {
+        for (int i = 0; i < N; i++) binding[i] = (Key)i;
+    }
     public void ClearHardware()
     {
         Array.Clear(hardware);
         hardwareMouseDelta = default;
     }
 
-    public void AddHardwareMouseDelta(Vector2 d) => hardwareMouseDelta += d;
+    public void AddHardwareMouseDelta(Vector2 d)
+    {
+        if (d != Vector2.Zero) NoteDevice(InputMode.Mouse);
+        hardwareMouseDelta += d;
+    }
     public void AddWheel(float w) => wheel += w;
 
     /// <summary>An on-screen button or gamepad button starts holding a key.</summary>
@@ -85,7 +152,7 @@ public sealed class InputState
     /// <summary>Scripted input (tests, --script): press or release a key.</summary>
     public void SetScripted(Key k, bool down)
     {
-        if (down && !scripted[(int)k]) tapLatch[(int)k] = true;
+        if (down && !scripted[(int)k]) { tapLatch[(int)k] = true; scriptedTap[(int)k] = true; NoteDevice(InputMode.Mouse); }
         scripted[(int)k] = down;
     }
 
@@ -117,21 +184,43 @@ public sealed class InputState
     // ---- latching ----------------------------------------------------------------------------
     internal void BeginFrame()
     {
+        if (modeInputThisFrame) { Mode = pendingMode; modeInputThisFrame = false; }
         Array.Copy(now, before, N);
-        for (int i = 0; i < N; i++)
-        {
-            now[i] = hardware[i] || holds[i] > 0 || scripted[i] || tapLatch[i];
-            tapLatch[i] = false;
-        }
+        Array.Copy(rawNow, rawBefore, N);
         prevPointerDown = framePointerDown;
         framePointerDown = pointerDown || pointerTap;
         pointerTap = false;
-        // Mouse0 follows the pointer button as well.
-        float perPixel = MouseAxisPerScreenWidth / Math.Max(1, ScreenWidth);
+        // A mouse button pressed over the interface belongs to it until let go (the cursor must be free to point at it).
+        for (int k = (int)Key.Mouse0; k <= (int)Key.Mouse2; k++)
+        {
+            bool pressed = hardwareTap[k] || (hardware[k] && !hardwareBefore[k]);
+            if (pressed && !CursorLocked && PointerOverInterface != null && PointerOverInterface(PointerPosition)) ownedByInterface[k] = true;
+        }
+        Array.Clear(logicalHardware);
+        for (int i = 1; i < N; i++)
+        {
+            physicalDown[i] = hardwareTap[i] || (hardware[i] && !hardwareBefore[i]) || scriptedTap[i];
+            scriptedTap[i] = false;
+            hardwareBefore[i] = hardware[i];
+            if (!(hardware[i] || hardwareTap[i]) || ownedByInterface[i]) continue;
+            var target = binding[i];
+            if (target != Key.None) logicalHardware[(int)target] = true;
+        }
+        for (int k = (int)Key.Mouse0; k <= (int)Key.Mouse2; k++)
+            if (!hardware[k]) ownedByInterface[k] = false;
+        for (int i = 0; i < N; i++)
+        {
+            rawNow[i] = logicalHardware[i] || holds[i] > 0 || scripted[i] || tapLatch[i];
+            now[i] = rawNow[i] && !GameInputSuspended;
+            tapLatch[i] = false;
+            hardwareTap[i] = false;
+        }
+        float perCount = MouseAxisPerCount;
         MouseDelta = hardwareMouseDelta;
-        var lookDelta = LockedMouseLook && !CursorLocked ? Vector2.Zero : hardwareMouseDelta;
-        frameAxes[MouseX] = lookDelta.X * perPixel + virtualMouseDelta.X;
-        frameAxes[MouseY] = -lookDelta.Y * perPixel + virtualMouseDelta.Y;
+        var lookDelta = (LockedMouseLook && !CursorLocked) || GameInputSuspended ? Vector2.Zero : hardwareMouseDelta;
+        var virtualLook = GameInputSuspended ? Vector2.Zero : virtualMouseDelta;
+        frameAxes[MouseX] = lookDelta.X * perCount + virtualLook.X;
+        frameAxes[MouseY] = -lookDelta.Y * perCount + virtualLook.Y;
         hardwareMouseDelta = default;
         virtualMouseDelta = default;
         frameWheel = wheel; wheel = 0f;
@@ -163,6 +252,10 @@ public sealed class InputState
     public bool GetKey(Key k) => now[(int)k];
     public bool GetKeyDown(Key k) => now[(int)k] && !before[(int)k];
     public bool GetKeyUp(Key k) => !now[(int)k] && before[(int)k];
+    /// <summary>A physical key (keyboard or mouse button, before rebinding and interface ownership; or a scripted key) went down this frame.</summary>
+    public bool GetPhysicalKeyDown(Key k) => physicalDown[(int)k];
+    /// <summary>A key that went down this frame even while <see cref="GameInputSuspended"/> holds it back from the game.</summary>
+    public bool GetKeyDownUnfiltered(Key k) => rawNow[(int)k] && !rawBefore[(int)k];
 
     /// <summary>"Horizontal"/"Vertical" (−1..1, keyboard plus joystick/gamepad), "Mouse X"/"Mouse Y" (this frame's look motion), or any other fed axis.</summary>
     public float GetAxis(string name)
@@ -191,7 +284,9 @@ public sealed class InputState
     internal void Reset()
     {
         Array.Clear(hardware); Array.Clear(holds); Array.Clear(scripted); Array.Clear(tapLatch);
-        Array.Clear(now); Array.Clear(before);
+        Array.Clear(now); Array.Clear(before); Array.Clear(rawNow); Array.Clear(rawBefore);
+        Array.Clear(hardwareTap); Array.Clear(hardwareBefore); Array.Clear(ownedByInterface); Array.Clear(physicalDown); Array.Clear(scriptedTap);
+        GameInputSuspended = false;
         virtualAxes.Clear(); frameAxes.Clear();
         hardwareMouseDelta = virtualMouseDelta = default;
         pointerDown = pointerTap = framePointerDown = prevPointerDown = false;

@@ -12,6 +12,7 @@ namespace Kestrelgate.Engine.Hosting;
 /// 80 tap Space        # down for exactly one frame
 /// 90 axis Horizontal 0.5
 /// 95 look 2.5 0       # "Mouse X"/"Mouse Y" units added this frame
+/// 96 mouse 120 -40     # raw mouse counts this frame, as the hardware mouse moves (turns only with the cursor locked)
 /// 100 pointer 640 360 # move the pointer (window pixels, origin top-left)
 /// 101 click 640 360   # pointer down this frame, up the next
 /// 120 down 10 10 / 125 up
@@ -22,7 +23,7 @@ namespace Kestrelgate.Engine.Hosting;
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Press, Release, Tap, Axis, Look, Pointer, Click, Down, Up, Quit }
+    public enum Verb { Press, Release, Tap, Axis, Look, Mouse, Pointer, Click, Down, Up, Quit }
 
     public readonly record struct Action(long Frame, Verb Verb, Key Key, string? Axis, float A, float B, int Line);
 
@@ -67,12 +68,13 @@ public sealed class InputScript
                 case "tap": Need(1); s.actions.Add(new(frame, Verb.Tap, ParseKey(parts[2]), null, 0, 0, lineNo)); break;
                 case "axis": Need(2); s.actions.Add(new(frame, Verb.Axis, Key.None, parts[2].Replace('_', ' '), F(parts[3]), 0, lineNo)); break;
                 case "look": Need(2); s.actions.Add(new(frame, Verb.Look, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
+                case "mouse": Need(2); s.actions.Add(new(frame, Verb.Mouse, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "pointer": Need(2); s.actions.Add(new(frame, Verb.Pointer, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "click": Need(2); s.actions.Add(new(frame, Verb.Click, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "down": Need(2); s.actions.Add(new(frame, Verb.Down, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "up": Need(0); s.actions.Add(new(frame, Verb.Up, Key.None, null, 0, 0, lineNo)); break;
                 case "quit": Need(0); s.actions.Add(new(frame, Verb.Quit, Key.None, null, 0, 0, lineNo)); break;
-                default: throw Bad($"unknown action '{parts[1]}' (press, release, tap, axis, look, pointer, click, down, up, quit)");
+                default: throw Bad($"unknown action '{parts[1]}' (press, release, tap, axis, look, mouse, pointer, click, down, up, quit)");
             }
         }
         s.actions.Sort((x, y) => x.Frame != y.Frame ? x.Frame.CompareTo(y.Frame) : x.Line.CompareTo(y.Line));
@@ -95,6 +97,7 @@ public sealed class InputScript
                 case Verb.Tap: input.SetScripted(a.Key, true); tapsToRelease.Add(a.Key); break;
                 case Verb.Axis: input.SetAxis("script", a.Axis!, a.A); break;
                 case Verb.Look: input.AddLook(new Vector2(a.A, a.B)); break;
+                case Verb.Mouse: input.AddHardwareMouseDelta(new Vector2(a.A, a.B)); break;
                 case Verb.Pointer: input.SetPointer(new Vector2(a.A, a.B), input.PointerHeld); break;
                 case Verb.Click: input.SetPointer(new Vector2(a.A, a.B), true); releasePointer = true; break;
                 case Verb.Down: input.SetPointer(new Vector2(a.A, a.B), true); break;

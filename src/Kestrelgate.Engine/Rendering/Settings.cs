@@ -109,7 +109,33 @@ public sealed class QualityState
         get => targetFrameRate;
         set { int v = Math.Max(value, 0); if (v != targetFrameRate) { targetFrameRate = v; Version++; } }
     }
+
+    WindowMode windowMode;
+    int windowWidth, windowHeight;
+
+    /// <summary>Bumped when the window mode or size changes; the window applies it on its next frame.</summary>
+    public int DisplayVersion { get; private set; }
+
+    /// <summary>Windowed, fullscreen or borderless.</summary>
+    public WindowMode WindowMode
+    {
+        get => windowMode;
+        set { if (value != windowMode && Enum.IsDefined(value)) { windowMode = value; DisplayVersion++; } }
+    }
+
+    /// <summary>The chosen window size in pixels (0 × 0 keeps the size the window has).</summary>
+    public (int Width, int Height) WindowSize => (windowWidth, windowHeight);
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (width < 320 || height < 200) { width = 0; height = 0; }
+        if (width == windowWidth && height == windowHeight) return;
+        windowWidth = width; windowHeight = height;
+        DisplayVersion++;
+    }
 }
+
+public enum WindowMode { Windowed, Fullscreen, Borderless }
 
 /// <summary>Static access to the running game's <see cref="QualityState"/>.</summary>
 public static class QualitySettings
@@ -124,4 +150,8 @@ public static class QualitySettings
     public static float ScreenScale { get => Q.ScreenScale; set => Q.ScreenScale = value; }
     public static int VSyncCount { get => Q.VSyncCount; set => Q.VSyncCount = value; }
     public static int TargetFrameRate { get => Q.TargetFrameRate; set => Q.TargetFrameRate = value; }
+    public static WindowMode WindowMode { get => Q.WindowMode; set => Q.WindowMode = value; }
+    public static void SetWindowSize(int width, int height) => Q.SetWindowSize(width, height);
+    /// <summary>The running game's quality state (the window reads display changes from it).</summary>
+    public static QualityState Current => Q;
 }

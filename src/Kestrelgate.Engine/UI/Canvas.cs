@@ -35,6 +35,9 @@ public sealed class Canvas : ToggleComponent
     /// <summary>Pixels per canvas unit in constant-pixel-size mode.</summary>
     public float ScaleFactor = 1f;
     public int SortingOrder;
+    /// <summary>Overlays keep out of the strips <see cref="UiSystem.ReservedTop"/> / <see cref="UiSystem.ReservedBottom"/>
+    /// (ad banners) unless this is set (the canvas that draws the banners).</summary>
+    public bool IgnoreReservedStrips;
     /// <summary>World-space canvases: metres per canvas unit (a 100 × 12 bar at 0.01 is one metre wide).</summary>
     public float WorldScale = 0.01f;
     /// <summary>World-space canvases: hidden when one canvas unit would be smaller than this many pixels (far away).</summary>

@@ -66,3 +66,7 @@ public static class EventSystem
     /// <summary>The interface system of the running game, if any.</summary>
     public static UiSystem? Current => Runtime.CurrentOrNull?.GetSystem<UiSystem>();
 }
+
+/// <summary>Marks an interface element whose clicks are play (a touch look area): the mouse buttons pressed on it
+/// still reach the game, where every other element keeps its clicks to itself.</summary>
+public interface IGameInputSurface { }

@@ -26,6 +26,8 @@ public abstract class Selectable : ToggleComponent, IPointerEnterHandler, IPoint
     public SelectionState? PreviewState;
 
     internal bool pointerInside, pointerDown;
+    /// <summary>Holds the keyboard / gamepad focus (<see cref="UiSystem.Focused"/>).</summary>
+    public bool HasFocus { get; internal set; }
     internal bool groupsAllow = true;
     Vector3 restScale;
     bool scaled;
@@ -36,7 +38,7 @@ public abstract class Selectable : ToggleComponent, IPointerEnterHandler, IPoint
     public SelectionState CurrentState
         => !IsInteractable ? SelectionState.Disabled
          : pointerDown && pointerInside ? SelectionState.Pressed
-         : pointerInside ? SelectionState.Highlighted
+         : pointerInside || HasFocus ? SelectionState.Highlighted
          : SelectionState.Normal;
 
     public bool IsPressed => pointerDown && pointerInside && IsInteractable;

@@ -14,7 +14,7 @@ namespace Kestrelgate.Engine.UI;
 /// Layout is cached: an element is recomputed only when its rectangle, its transform or its parent
 /// changed; text is re-broken only when its content, size, width or font changed.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     public const int MaxTouches = 10;
 
@@ -57,6 +57,8 @@ public sealed class UiSystem : EngineSystem
     ITextMeasurer measurer = EstimatedTextMeasurer.Instance;
     public ITextMeasurer Measurer { get => measurer; set => measurer = value ?? EstimatedTextMeasurer.Instance; }
 
+    /// <summary>Screen pixels at the top and bottom kept for banners: overlay canvases are laid out between them.</summary>
+    public float ReservedTop, ReservedBottom;
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
 
@@ -88,6 +90,16 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>The system of <paramref name="rt"/>, added on first use.</summary>
+    public override void Attached() => Runtime.Input.PointerOverInterface = OwnsClickAt;
+
+    /// <summary>True when a click at <paramref name="screen"/> lands on an interface element that keeps it from
+    /// the game (everything but surfaces that play the game, such as the touch look area).</summary>
+    public bool OwnsClickAt(Vector2 screen)
+    {
+        var hit = Raycast(screen);
+        return hit != null && hit.GetComponent<IGameInputSurface>() == null;
+    }
+
     public static UiSystem For(Runtime rt) => rt.GetSystem<UiSystem>() ?? rt.AddSystem(new UiSystem());
 
     internal static ITextMeasurer MeasurerFor(Runtime? rt) => rt?.GetSystem<UiSystem>()?.measurer ?? EstimatedTextMeasurer.Instance;
@@ -134,10 +146,11 @@ public sealed class UiSystem : EngineSystem
         for (int i = 1; i < slots.Length; i++)
         {
             var s = slots[i];
-            if (s.TouchId == touchId) { Feed(s, position, down); return; }
+            if (s.TouchId == touchId) { if (down) Runtime.Input.NoteDevice(InputMode.Touch); Feed(s, position, down); return; }
             if (free == null && s.TouchId < 0 && !s.WasDown) free = s;
         }
         if (free == null || !down) return;
+        Runtime.Input.NoteDevice(InputMode.Touch);
         free.TouchId = touchId;
         Feed(free, position, down);
 
@@ -171,6 +184,7 @@ public sealed class UiSystem : EngineSystem
         ScreenHeight = Math.Max(1, rt.ScreenHeight);
         Layout();
         eventsDelivered = false;
+        Navigate();
         RoutePointers();
         if (eventsDelivered) Layout();
     }
@@ -246,10 +260,16 @@ public sealed class UiSystem : EngineSystem
         }
         else
         {
-            scale = c.ScaleFor(ScreenWidth, ScreenHeight);
-            size = new Vector2(ScreenWidth / scale, ScreenHeight / scale);
+            float top = 0f, height = ScreenHeight;
+            if (!c.IgnoreReservedStrips)
+            {
+                top = Math.Clamp(ReservedTop, 0f, ScreenHeight * 0.25f);
+                height = MathF.Max(1f, ScreenHeight - top - Math.Clamp(ReservedBottom, 0f, ScreenHeight * 0.25f));
+            }
+            scale = c.ScaleFor(ScreenWidth, height);
+            size = new Vector2(ScreenWidth / scale, height / scale);
             pivot = Vector2.Zero;
-            m = Matrix3x2.CreateScale(scale);
+            m = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(0f, top);
         }
         if (m != c.rootMatrix || size != c.currentSize || c.rootStamp == 0)
         {

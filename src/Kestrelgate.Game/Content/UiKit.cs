@@ -7,7 +7,7 @@ namespace Kestrelgate.Game.Content;
 /// <summary>Builders for interface widgets in code (positions are canvas units from the parent's top-left).</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = new(28, 34, 48, 230);
+    public static readonly Color PanelColor = new(28, 34, 48, 255);
     public static readonly Color Accent = new(235, 180, 60, 255);
     public static readonly Color TextColor = new(230, 234, 240, 255);
     public static readonly Color Dim = new(150, 160, 175, 255);

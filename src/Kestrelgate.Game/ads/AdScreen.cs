@@ -51,6 +51,7 @@ public sealed class AdScreen : Behaviour
         AdStage.Tick(dt);
         SyncFullScreen();
         SyncTopBanner();
+        ReserveBannerStrip();
         SyncDisplayBanners();
     }
 
@@ -67,9 +68,12 @@ public sealed class AdScreen : Behaviour
             shownSeconds = -1;
             if (fullScreen != null) fullScreen.SetActive(p != null);
             if (p != null) Bind(p);
+            Own(p != null);
         }
         if (p == null) return;
-        if (Input.GetKeyDown(Key.Escape)) { p.Close(); return; }
+        var input = Runtime.Current.Input;
+        input.CursorLocked = false;
+        if (input.GetKeyDownUnfiltered(Key.Escape)) { p.Close(); return; }
         int secs = p.RemainingSeconds;
         if (secs == shownSeconds && p.Finished == shownFinished)
         {
@@ -95,6 +99,34 @@ public sealed class AdScreen : Behaviour
         }
         countdownText.SetContent(t.Written);
     }
+
+    bool owning;
+    float pausedScale = 1f;
+
+    /// <summary>
+    /// A full-screen ad owns the screen while it shows: the game is paused (time scale 0), the cursor is free,
+    /// and the game sees no input (the ad's buttons and Escape still work). Closing gives the game back its
+    /// time scale unless something else changed it meanwhile.
+    /// </summary>
+    void Own(bool on)
+    {
+        if (on == owning) return;
+        owning = on;
+        var input = Runtime.Current.Input;
+        input.GameInputSuspended = on;
+        if (on)
+        {
+            pausedScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+            input.CursorLocked = false;
+        }
+        else if (Time.TimeScale == 0f) Time.TimeScale = pausedScale;
+    }
+
+    /// <summary>A full-screen ad shows and holds the game.</summary>
+    public static bool OwnsScreen => Instance != null && Instance.owning;
+
+    public override void OnDisable() => Own(false);
 
     void Bind(AdPlayback p)
     {
@@ -136,6 +168,14 @@ public sealed class AdScreen : Behaviour
         topVisible = want;
         if (want && topGame == null) topBanner.Bind(topGame = HouseGames.Pick(1));
         topBanner.Root.GameObject.SetActive(want);
+    }
+
+    /// <summary>The strip the top banner takes is kept free of the interface below it (in pixels, so every frame).</summary>
+    void ReserveBannerStrip()
+    {
+        var ui = Runtime.Current.GetSystem<UiSystem>();
+        if (ui == null) return;
+        ui.ReservedTop = topVisible ? (BannerPanel.StripHeight + BannerPanel.Margin) * (canvas != null ? MathF.Max(canvas.CurrentScale, 0.01f) : 1f) : 0f;
     }
 
     void SyncDisplayBanners()
@@ -189,6 +229,7 @@ public sealed class AdScreen : Behaviour
         go.Transform.SetParent(parent, false);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
+        canvas.IgnoreReservedStrips = true;
         var s = go.AddComponent<AdScreen>();
         s.canvas = canvas;
         var root = canvas.Transform;

@@ -5,8 +5,9 @@ namespace Kestrelgate.Game.Ads;
 
 /// <summary>
 /// The app-open ad: loaded in the background 3 s after start, usable for four hours by the device
-/// clock, shown by the launch sequence and whenever the game comes back to the foreground; after
-/// each close the next one is requested.
+/// clock, shown by the launch sequence (and by whoever asks for it); after each close the next one
+/// is requested. Coming back to the foreground (a restored window) shows nothing: a player who
+/// only minimised the game is not met by an ad.
 /// </summary>
 public sealed class AppOpenAdManager : Behaviour
 {
@@ -20,8 +21,6 @@ public sealed class AppOpenAdManager : Behaviour
     public FullScreenAd? appOpenAd;
     /// <summary>Raised when the ad opens and when it closes (wired by the scene).</summary>
     public event Action? OnAdOpeningEvent, OnAdClosedEvent;
-    /// <summary>Show the ad when the game returns to the foreground.</summary>
-    public bool showOnForeground = true;
 
     bool subscribed;
 
@@ -41,10 +40,8 @@ public sealed class AppOpenAdManager : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    void OnAppStateChanged(bool foreground)
-    {
-        if (foreground && showOnForeground) ShowAppOpenAd();
-    }
+    /// <summary>The game went to the background or came back: nothing is shown for it.</summary>
+    void OnAppStateChanged(bool foreground) { }
 
     public bool IsAppOpenAdAvailable => appOpenAd != null && appOpenAd.CanShowAd() && DeviceClock() < appOpenExpireTime;
 

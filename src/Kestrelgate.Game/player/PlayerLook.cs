@@ -168,6 +168,7 @@ public class CameraLook : Behaviour
 
         // 2.
         float drag = Input.GetAxis(InputState.MouseY) * sensitivityY;
+        if (Shell.DesktopSettings.InvertY) drag = -drag;
         rotationY += drag;
 
         // 3.

@@ -280,6 +280,23 @@ public static class FirstPersonPlayer
             bomb.GameObject.SetActive(false);
             pm.WallBombBtn = bomb.GameObject;
 
+            // Keyboard and mouse play hides the touch controls and shows the key hints instead.
+            var hints = Ui.Box("KeyHints", c, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(760f, 34f), new Color(10, 12, 16, 150), Sprites.RoundedRect);
+            hints.Type = ImageType.Sliced;
+            hints.PixelsPerUnitMultiplier = 0.5f;
+            hints.RaycastTarget = false;
+            var hintText = Ui.Label("KeyHintsText", hints.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 16f, TextAnchor.MiddleCenter);
+            hintText.RectTransform.Stretch();
+            var dh = canvasGo.AddComponent<DesktopHud>();
+            dh.TouchGroups = new[]
+            {
+                lookArea.GameObject.AddComponent<CanvasGroup>(), stick.GameObject.AddComponent<CanvasGroup>(), panel.GameObject.AddComponent<CanvasGroup>(),
+            };
+            dh.Hints = hints.GameObject;
+            dh.HintText = hintText;
+            dh.Health = health;
+            dh.Movement = pm;
+
             // The player's stored layout (the control layout editor of the menu) is applied when the HUD starts.
             var names = new string[HudLayout.Controls.Length];
             for (int i = 0; i < names.Length; i++) names[i] = HudLayout.Controls[i].Name;

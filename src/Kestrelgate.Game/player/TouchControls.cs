@@ -4,6 +4,7 @@ using Kestrelgate.Engine;
 using Kestrelgate.Engine.Hosting;
 using Kestrelgate.Engine.UI;
 using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Shell;
 
 namespace Kestrelgate.Game.Players;
 
@@ -81,7 +82,7 @@ public class TouchJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPoin
 /// The look area: dragging a finger (or the free mouse) over it turns the view, fed as "Mouse X" /
 /// "Mouse Y" at the same rate as mouse motion.
 /// </summary>
-public class TouchLookArea : Behaviour, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler
+public class TouchLookArea : Behaviour, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler, IGameInputSurface
 {
     /// <summary>Scale on top of the mouse rate.</summary>
     public float sensitivity = 1f;
@@ -134,18 +135,27 @@ public class DesktopControls : Behaviour
 {
     public Button? PauseButton, ResumeButton;
     public GameObject? PausePanel;
+    /// <summary>The settings panel over the pause panel: Escape closes it first.</summary>
+    public GameObject? SettingsPanel;
     /// <summary>Panels that free the cursor while shown.</summary>
     public GameObject[] Panels = Array.Empty<GameObject>();
     public Key FreeCursorKey = Key.LeftAlt;
 
-    public override void OnEnable() => Runtime.Current.Input.LockedMouseLook = true;
+    public override void OnEnable()
+    {
+        Runtime.Current.Input.LockedMouseLook = true;
+        DesktopSettings.ApplyBindings(Runtime.Current.Input);
+    }
 
     public override void Update()
     {
         bool pausedPanel = PausePanel != null && PausePanel.ActiveInHierarchy;
+        if (!Runtime.Current.Input.GameInputSuspended && PlayerMovement.pm is { } pm && pm.WallBombBtn != null && pm.WallBombBtn.ActiveInHierarchy && Input.GetKeyDown(Key.E))
+            pm.DeployWallBomb();
         if (Input.GetKeyDown(Key.Escape))
         {
-            if (pausedPanel) ResumeButton?.OnClick.Invoke();
+            if (pausedPanel && SettingsPanel != null && SettingsPanel.ActiveSelf) SettingsPanel.SetActive(false);
+            else if (pausedPanel) ResumeButton?.OnClick.Invoke();
             else PauseButton?.OnClick.Invoke();
         }
         Input.CursorLocked = WantsLock();

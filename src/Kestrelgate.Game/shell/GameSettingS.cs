@@ -41,7 +41,7 @@ public sealed class GameSettingS : Behaviour
 
         ChangeButtonColor();
         float sens = Prefs.GetFloat("SensVal");
-        if (SensPercentage != null) SensPercentage.Content = (sens / 10f * 100f).ToString("F1", CultureInfo.CurrentCulture);
+        ShowSensitivity(SensPercentage, sens);
         SensitivtySlider?.SetValueWithoutNotify(sens);
     }
 
@@ -106,13 +106,21 @@ public sealed class GameSettingS : Behaviour
 
     static void Paint(Image? b) { if (b != null) b.Color = Chosen; }
 
+    /// <summary>The readout of a sensitivity: the value and the turn per count of mouse motion, the same wherever it shows.</summary>
+    public static void ShowSensitivity(Text? text, float value)
+    {
+        if (text == null) return;
+        float degrees = value * (Runtime.CurrentOrNull?.Input.MouseAxisPerCount ?? 30f / 1280f);
+        text.Content = value.ToString("0.0", CultureInfo.InvariantCulture) + "  (" + degrees.ToString("0.000", CultureInfo.InvariantCulture) + "°/count)";
+    }
+
     /// <summary>The sensitivity slider's change.</summary>
     public void SetSensitivity()
     {
         if (SensitivtySlider == null) return;
         float v = SensitivtySlider.Value;
         Prefs.SetFloat("SensVal", v);
-        if (SensPercentage != null) SensPercentage.Content = (v / 10f * 100f).ToString("F1", CultureInfo.CurrentCulture) + "%";
+        ShowSensitivity(SensPercentage, v);
     }
 
     /// <summary>The automatic-fire toggle's change.</summary>
@@ -137,7 +145,7 @@ public sealed class PerformanceSettings : Behaviour
 
     public override void Start()
     {
-        QualitySettings.TargetFrameRate = targetFrameRate;
+        QualitySettings.TargetFrameRate = DesktopSettings.ChosenFrameCap ?? targetFrameRate;
         QualitySettings.ScreenScale = resolutionFactor;
     }
 }

@@ -5,8 +5,8 @@ using Kestrelgate.Game.Meta;
 namespace Kestrelgate.Game.Weapons;
 
 /// <summary>
-/// Turns the view onto an enemy soldier the crosshair passes over (story levels only) and eases it
-/// back for a moment after letting go. While it holds the camera, the camera look computes but does
+/// Turns the view onto an enemy soldier the crosshair passes over (story levels only, touch and gamepad
+/// play, the mouse only when the settings ask for it) and eases it back for a moment after letting go. While it holds the camera, the camera look computes but does
 /// not write its pitch.
 /// </summary>
 public partial class AimAssist : Behaviour
@@ -26,9 +26,18 @@ public partial class AimAssist : Behaviour
 
     public override void Start() => limitTime = Time.Now + 0.1f;
 
+    /// <summary>The assist helps fingers and gamepads; the mouse only when the settings turn it on.</summary>
+    public static bool HelpsNow => Runtime.Current.Input.Mode != InputMode.Mouse || Shell.DesktopSettings.MouseAimAssist;
+
     public override void Update()
     {
         if (MenuManager.isTDM) return;
+        if (!HelpsNow)
+        {
+            isAiming = false;
+            enemy = null;
+            return;
+        }
         try { Step(); }
         catch (Exception e) { Log.Warn("aim assist: " + e.Message); }
     }

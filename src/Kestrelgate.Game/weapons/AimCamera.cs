@@ -14,8 +14,11 @@ public class AimCamera : Behaviour
     public Animator? camAnimator;
     public float zoomedFov = 42f;
     public float speed = 10f;
-    /// <summary>The field of view when not aiming (taken from the camera at start).</summary>
+    /// <summary>The field of view when not aiming: the camera's own at start, the settings' once the player chose one.</summary>
     public float baseFov;
+    /// <summary>Follow the field of view of the settings (the player's camera does).</summary>
+    public bool followSettings = true;
+    int settingsVersion = -1;
 
     static readonly int IsZoomed = Animator.StringToHash("IsZoomed");
     static readonly int SIsZoomed = Animator.StringToHash("S_IsZoomed");
@@ -25,11 +28,20 @@ public class AimCamera : Behaviour
         cam ??= GetComponent<Camera>();
         camAnimator ??= GetComponent<Animator>();
         if (cam != null && baseFov <= 0f) baseFov = cam.FieldOfView;
+        FollowSettings();
+    }
+
+    void FollowSettings()
+    {
+        if (!followSettings || settingsVersion == Shell.DesktopSettings.Version) return;
+        settingsVersion = Shell.DesktopSettings.Version;
+        if (Shell.DesktopSettings.FieldOfViewChosen) baseFov = Shell.DesktopSettings.VerticalFov(Shell.DesktopSettings.FieldOfView);
     }
 
     public override void LateUpdate()
     {
         if (cam == null || camAnimator == null) return;
+        FollowSettings();
         if (camAnimator.GetBool(SIsZoomed) || WeaponsManager.CheckWeapon == WeaponBehaviour.Sniper) return;
         float target = camAnimator.GetBool(IsZoomed) ? zoomedFov : baseFov;
         float f = cam.FieldOfView;

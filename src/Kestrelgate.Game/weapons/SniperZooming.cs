@@ -32,6 +32,17 @@ public class SniperZooming : Behaviour
     public override void Start() => instance = this;
     public override void OnEnable() => instance = this;
 
+    /// <summary>Putting the rifle away while scoped takes the scope picture down with it.</summary>
+    public override void OnDisable()
+    {
+        if (!IsScoped && (zoomSlider == null || !zoomSlider.GameObject.ActiveSelf)) return;
+        Gun_Zooming.Set(zoomedImage, false);
+        if (zoomSlider != null) Gun_Zooming.Set(zoomSlider.GameObject, false);
+        Gun_Zooming.Show(SniperChild, true);
+        Gun_Zooming.Show(OffOnBtn, true);
+        Gun_Zooming.Set(ZoomBtn, true);
+    }
+
     public override void Update()
     {
         var held = WeaponBehaviour.instance;

@@ -64,25 +64,12 @@ public partial class WeaponsManager : Behaviour
 
     public override void Update()
     {
-        int pick = -1;
-        bool secondary = false;
-        if (Input.GetKeyDown(Key.Alpha1)) { pick = 0; secondary = true; }
-        else if (Input.GetKeyDown(Key.Alpha2)) { pick = 1; secondary = true; }
-        else if (Input.GetKeyDown(Key.Alpha3)) { pick = 2; secondary = true; }
-        else if (Input.GetKeyDown(Key.Alpha4)) { pick = 3; secondary = true; }
-        else if (Input.GetKeyDown(Key.Alpha5)) pick = 4;
-        else if (Input.GetKeyDown(Key.Alpha6)) pick = 5;
-        else if (Input.GetKeyDown(Key.Alpha7)) pick = 6;
-        else if (Input.GetKeyDown(Key.Alpha8)) pick = 7;
-        else if (Input.GetKeyDown(Key.Alpha9)) pick = 8;
-        else if (Input.GetKeyDown(Key.Alpha0)) pick = 9;
-        if (pick >= 0)
-        {
-            CheckWeapon = pick;
-            if (secondary) SecondaryGun = pick; else primaryGun = pick;
-            EquipGun();
-        }
+        // 1 takes up the equipped primary gun, 2 the equipped sidearm, G throws a grenade, V (or F) is the
+        // knife attack; the other number keys do nothing.
+        if (Input.GetKeyDown(Key.Alpha1)) EquipPrimary();
+        else if (Input.GetKeyDown(Key.Alpha2)) EquipSecondary();
         else if (Input.GetKeyDown(Key.G)) CallThroughGrenade();
+        else if (Input.GetKeyDown(Key.V)) CallKnifeAttack();
     }
 
     /// <summary>The layout's gun at weapon index <paramref name="index"/>, if the rig has one there.</summary>
@@ -155,6 +142,7 @@ public partial class WeaponsManager : Behaviour
     IEnumerator<Wait> KnifeAttackSequence()
     {
         int remembered = CheckWeapon;
+        quickActionFrom = remembered;
         try
         {
             CheckWeapon = 0;
@@ -175,11 +163,13 @@ public partial class WeaponsManager : Behaviour
         }
         catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
         suddenAttack = false;
+        quickActionFrom = -1;
     }
 
     IEnumerator<Wait> GrenadeSequence()
     {
         int remembered = CheckWeapon;
+        quickActionFrom = remembered;
         CheckWeapon = 1;
         WeaponBehaviour.canShot = false;
         ShowOnly(1);
@@ -191,6 +181,27 @@ public partial class WeaponsManager : Behaviour
         CheckWeapon = remembered;
         SetActive(At(Weapons, CheckWeapon), true);
         suddenAttack = false;
+        quickActionFrom = -1;
+    }
+
+    // A throw or knife attack cut short (a cut scene puts the weapons away mid-throw ends its sequence)
+    // must not leave the player on the grenade hand or the knife, with no gun button that works.
+    int quickActionFrom = -1;
+    bool takeUpAgain;
+
+    public override void OnDisable()
+    {
+        if (!suddenAttack) return;
+        suddenAttack = false;
+        if (quickActionFrom >= 0) { CheckWeapon = quickActionFrom; takeUpAgain = true; }
+        quickActionFrom = -1;
+    }
+
+    public override void OnEnable()
+    {
+        if (!takeUpAgain) return;
+        takeUpAgain = false;
+        EquipGun();
     }
 
     void ShowOnly(int index)

@@ -183,12 +183,29 @@ public sealed class UiLayer : IWindowLayer
                 DrawGraphic(g, g.DrawnColor, Vector2.Zero);
             }
             SetClip(new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity));
+            DrawFocus(ui);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    static readonly Raylib_cs.Color FocusColor = new(255, 200, 70, 255);
+
+    /// <summary>A frame around the element holding the keyboard / gamepad focus.</summary>
+    static void DrawFocus(UiSystem ui)
+    {
+        var f = ui.Focused;
+        if (f == null || f.IsDestroyed || !f.GameObject.ActiveInHierarchy) return;
+        var rt = f.GameObject.GetComponent<RectTransform>();
+        if (rt == null || !rt.IsLaidOut) return;
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetScreenCorners(c);
+        float x0 = MathF.Min(c[0].X, c[2].X) - 4f, y0 = MathF.Min(c[0].Y, c[2].Y) - 4f;
+        float x1 = MathF.Max(c[0].X, c[2].X) + 4f, y1 = MathF.Max(c[0].Y, c[2].Y) + 4f;
+        DrawRectangleLinesEx(new Rectangle(x0, y0, x1 - x0, y1 - y0), 3f, FocusColor);
     }
 
     void FeedTouches(UiSystem? ui)

@@ -176,4 +176,59 @@ public sealed class VideoOfferTests : IDisposable
         Assert.Null(AdStage.Current);
         Assert.Equal(0, ISM.PendingGrants);
     }
+
+    static void QuickAds(bool noVideo = false)
+    {
+        foreach (var c in new[] { MediationSdk.Current.Conditions, MobileAdsSdk.Current.Conditions })
+        {
+            c.Network = true;
+            c.LoadSeconds = 0.2f;
+            c.VideoSeconds = 1f;
+            c.InterstitialCloseAfter = 0.5f;
+            c.NoVideo = noVideo;
+        }
+        SkyvaultSdk.Current.SourcePathOverride = Path.Combine(Path.GetTempPath(), "kg-no-remote-" + Environment.ProcessId, SkyvaultSdk.FileName);
+        AdLayerSetup.Create(launchSequence: false);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDeathmatchDoubleRewardAsksForOneVideoPerRestOrShowsTheNotice(bool noVideo)
+    {
+        using var r = new Kestrelgate.Tests.Deathmatch.MatchRig(profile: () => QuickAds(noVideo));
+        var match = r.Match;
+        match.isBlueWin = true;
+        Kestrelgate.Game.Deathmatch.TDM_Manager.isMatchOver = true;
+        r.W.Seconds(3.2f);
+        if (AdStage.Current is { } inter)                    // the result's interstitial, closed by the player
+        {
+            Assert.True(r.W.Until(() => inter.CanClose, 600));
+            inter.Close();
+            r.W.Frame();
+        }
+        if (!noVideo) Assert.True(r.W.Until(() => ISM.Instance!.IsRewardedReady, 600));
+        int cash = Prefs.GetInt("Cash"), sum = match.rewardSum, shown = AdStage.Shown;
+        var dbl = match.DoubleBtn!.GetComponent<Button>()!;
+        dbl.OnClick.Invoke();
+        dbl.OnClick.Invoke();
+        r.W.Frame();
+        if (noVideo)
+        {
+            Assert.True(match.VideoNotWarning!.ActiveInHierarchy);
+            Assert.Null(AdStage.Current);
+            Assert.Equal(0, ISM.PendingGrants);
+            return;
+        }
+        Assert.Equal(shown + 1, AdStage.Shown);
+        var video = AdStage.Current!;
+        Assert.True(r.W.Until(() => video.Finished, 600));
+        video.Close();
+        r.W.Frame();
+        Assert.Equal(cash + sum, Prefs.GetInt("Cash"));
+        dbl.OnClick.Invoke();
+        r.W.Seconds(2f);
+        Assert.Equal(shown + 1, AdStage.Shown);
+        Assert.Equal(cash + sum, Prefs.GetInt("Cash"));
+    }
 }

@@ -246,20 +246,22 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void EscapeOpensThePauseScreenWithTheSettingsPanelAndClosesItAgain()
+    public void EscapeOpensThePauseScreenThenClosesItsSettingsBeforeResuming()
     {
         using var level = new ChapterLevel(1, 1);
-        level.W.Input.SetScripted(Key.Escape, true);
-        level.W.Frame();
-        level.W.Input.SetScripted(Key.Escape, false);
-        level.W.Frame();
+        void Escape() { level.W.Input.SetScripted(Key.Escape, true); level.W.Frame(); level.W.Input.SetScripted(Key.Escape, false); level.W.Frame(); }
+        Escape();
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(level.Gm.PausePanel!.ActiveInHierarchy);
         Assert.Same(level.Gm.PauseSettings, GameSettingS.instance);
-        Assert.True(level.Gm.PauseSettings!.GameObject.ActiveInHierarchy);
-        level.W.Input.SetScripted(Key.Escape, true);
-        level.W.Frame();
-        level.W.Input.SetScripted(Key.Escape, false);
+        Assert.False(level.Gm.PauseSettings!.GameObject.ActiveSelf);
+        level.Gm.PausePanel.Transform.Find("SettingsBtn")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(level.Gm.PauseSettings.GameObject.ActiveInHierarchy);
+        Escape();                                   // back from the settings to the pause screen
+        Assert.False(level.Gm.PauseSettings.GameObject.ActiveSelf);
+        Assert.True(level.Gm.PausePanel.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Escape();
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(level.Gm.PausePanel.ActiveSelf);
     }

@@ -13,8 +13,10 @@ namespace Kestrelgate.Tests.Player;
 /// <summary>On-screen controls with the mouse and with fingers, desktop cursor handling, the SUMMARY field.</summary>
 public class ControlsTests
 {
+    /// <summary>A finger on the screen (the on-screen controls show for touch play).</summary>
     static void Pointer(PlayerRig r, Vector2 at, bool down)
     {
+        r.W.Input.NoteDevice(InputMode.Touch);
         r.W.Input.SetPointer(at, down);
         r.W.Frame();
     }

@@ -13,7 +13,7 @@ public class RangeWindowTests : IDisposable
     }
 
     [XvfbFact]
-    public void Range_is_drawn_with_the_HUD_and_the_touch_controls_over_the_world()
+    public void Range_is_drawn_with_the_mouse_and_keyboard_HUD_over_the_world()
     {
         string png = Path.Combine(dir, "range.png");
         var (code, log) = Kestrelgate.Tests.Engine.WindowHostTests.RunInWindow("--scene", "range", "--frames", "40", "--screenshot", png);
@@ -31,11 +31,12 @@ public class RangeWindowTests : IDisposable
             var (r, g, b) = At(x, 35);
             Assert.True(g > 150 && r < 120 && b < 120, $"health bar at x {x} is ({r}, {g}, {b})");
         }
-        // The fire button's dark disc over the light floor (bottom right), and the stick's light disc (bottom left).
+        // Keyboard and mouse play: no fire button's dark disc over the light floor (bottom right), and the dark
+        // strip of key hints along the bottom.
         var fire = At(1110, 505);
-        Assert.True(fire.r + fire.g + fire.b < 330, $"fire button shows {fire}");
-        var fireRight = At(1250, 505);
-        Assert.True(fireRight.r + fireRight.g + fireRight.b > fire.r + fire.g + fire.b + 60, "the fire button is darker than the world beside it");
+        Assert.True(fire.r + fire.g + fire.b > 330, $"the fire button's place shows {fire}, not the floor");
+        var hints = At(300, 690);
+        Assert.True(hints.r + hints.g + hints.b < 330, $"the key hints strip shows {hints}");
         // The world is lit and textured behind the HUD.
         var colours = new HashSet<int>();
         for (int y = 300; y < 500; y++)

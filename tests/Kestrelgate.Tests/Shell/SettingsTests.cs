@@ -27,7 +27,7 @@ public class SettingsTests : IDisposable
 
     void Open()
     {
-        w.Load(() => { var canvas = new GameObject("Canvas").AddComponent<Canvas>(); s = SettingsPanel.Build(canvas.Transform, 0, 0); });
+        w.Load(() => { var canvas = new GameObject("Canvas").AddComponent<Canvas>(); s = SettingsPanel.Build(canvas.Transform); });
         s.GameObject.SetActive(true);
         w.Frame();
     }
@@ -73,15 +73,15 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void SliderStoresSensitivityAndShowsAPercentage()
+    public void SliderStoresSensitivityAndShowsItInOneFormat()
     {
         Prefs.SetFloat("SensVal", 1.7f);
         Open();
-        Assert.Equal("17.0", s.SensPercentage!.Content);
+        Assert.Equal("1.7  (0.040°/count)", s.SensPercentage!.Content);
         Assert.Equal(1.7f, s.SensitivtySlider!.Value);
         s.SensitivtySlider.Value = 5f;                     // the slider's change event runs SetSensitivity
         Assert.Equal(5f, Prefs.GetFloat("SensVal"));
-        Assert.Equal("50.0%", s.SensPercentage.Content);
+        Assert.Equal("5.0  (0.117°/count)", s.SensPercentage.Content);
     }
 
     [Fact]

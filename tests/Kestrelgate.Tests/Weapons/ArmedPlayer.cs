@@ -64,6 +64,15 @@ public sealed class ArmedPlayer : IDisposable
         W.Seconds(0.4f);
     }
 
+    /// <summary>Takes up the gun of weapon index <paramref name="index"/> as the primary and waits out the switch.</summary>
+    public void SwitchTo(int index)
+    {
+        WeaponsManager.CheckWeapon = index;
+        WeaponsManager.primaryGun = index;
+        Manager.EquipGun();
+        W.Seconds(0.4f);
+    }
+
     public static GameObject Box(string name, Vector3 at, Vector3 size, int layer = Layers.Default, string? tag = null)
     {
         var go = new GameObject(name) { Layer = layer };

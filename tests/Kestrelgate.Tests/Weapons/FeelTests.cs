@@ -56,8 +56,9 @@ public class FeelTests
         public readonly TestWorld W = new();
         public AimAssist Assist = null!;
         public EnemyHealth Health = null!;
-        public Range(string tag, Vector3 at, bool deathmatch = false, int weapon = 3)
+        public Range(string tag, Vector3 at, bool deathmatch = false, int weapon = 3, InputMode mode = InputMode.Gamepad)
         {
+            W.Input.NoteDevice(mode);                  // the assist helps the pad and fingers
             WeaponsManager.CheckWeapon = weapon;
             MenuManager.isTDM = deathmatch;
             W.Load(() =>

@@ -37,6 +37,8 @@ public class HudAimTests
         Assert.Equal("30 / 180", ammo.Content);
 
         var fire = Centre(Control(p, FirstPersonPlayer.FireName));
+        p.W.Input.NoteDevice(InputMode.Touch);
+        p.W.Frame();
         p.W.Input.SetPointer(fire, true);
         p.W.Frames(3);
         p.W.Input.SetPointer(fire, false);
@@ -120,7 +122,7 @@ public class SwitchWhileAimingTests
         p.Tap(Key.Mouse1);
         p.W.Seconds(0.5f);
         Assert.True(WeaponBehaviour.isAiming);
-        p.Switch(Key.Alpha5);
+        p.SwitchTo(5);
         Assert.False(WeaponBehaviour.isAiming || WeaponBehaviour.isZoomed);
         p.W.Seconds(1f);
         Assert.Equal(hipFov, p.Cam.FieldOfView, 1);

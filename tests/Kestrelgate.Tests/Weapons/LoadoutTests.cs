@@ -57,20 +57,37 @@ public class LoadoutTests
     }
 
     [Theory]
-    [InlineData(Key.Alpha1, 0, true)]
-    [InlineData(Key.Alpha3, 2, true)]
-    [InlineData(Key.Alpha4, 3, true)]
-    [InlineData(Key.Alpha5, 4, false)]
-    [InlineData(Key.Alpha9, 8, false)]
-    [InlineData(Key.Alpha0, 9, false)]
-    public void Weapon_keys_select_indices(Key key, int index, bool secondary)
+    [InlineData(Key.Alpha2, 2)]      // the equipped sidearm
+    [InlineData(Key.Alpha1, 3)]      // already on the primary: stays
+    [InlineData(Key.Alpha3, 3)]      // the other number keys are free
+    [InlineData(Key.Alpha5, 3)]
+    [InlineData(Key.Alpha0, 3)]
+    public void Number_keys_take_up_only_the_equipped_guns(Key key, int held)
     {
-        using var p = new ArmedPlayer();
+        using var p = new ArmedPlayer(primary: 3, secondary: 2);
         p.Switch(key);
-        Assert.Equal(index, WeaponsManager.CheckWeapon);
-        Assert.Equal(index, secondary ? WeaponsManager.SecondaryGun : WeaponsManager.primaryGun);
-        OnlyActive(p, index);
-        Assert.Same(p.At(index), WeaponBehaviour.instance);
+        Assert.Equal(held, WeaponsManager.CheckWeapon);
+        Assert.Equal((3, 2), (WeaponsManager.primaryGun, WeaponsManager.SecondaryGun));
+        OnlyActive(p, held);
+        Assert.Same(p.At(held), WeaponBehaviour.instance);
+    }
+
+    [Fact]
+    public void One_brings_back_the_primary_and_V_or_F_stabs()
+    {
+        using var p = new ArmedPlayer(primary: 4, secondary: 2);
+        p.Switch(Key.Alpha2);
+        p.Switch(Key.Alpha1);
+        Assert.Equal(4, WeaponsManager.CheckWeapon);
+        foreach (var knife in new[] { Key.V, Key.F })
+        {
+            p.W.Input.SetHardwareKey(knife, true);
+            p.W.Frame();
+            p.W.Input.SetHardwareKey(knife, false);
+            Assert.True(p.Manager.suddenAttack, $"{knife} starts the knife attack");
+            p.W.Seconds(3f);
+            Assert.False(p.Manager.suddenAttack);
+        }
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public class PickUpTests
         p.Release(Key.Mouse0);
         p.W.Frame();
         Assert.False(mini.myAudioSource.Loop);
-        p.Switch(Key.Alpha5);
+        p.SwitchTo(5);
         Assert.False(MiniGunController.isMiniGun);
         p.Hold(Key.Mouse0);
         p.W.Frames(3);

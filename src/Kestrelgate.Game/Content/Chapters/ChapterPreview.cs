@@ -62,7 +62,12 @@ public static class ChapterPreview
         Build(Outcome.Won);
         GameObject.Find("Preview Outcome")!.GetComponent<PreviewOutcome>()!.xp = 150;
     }
-    public static void Lost(Scene scene) => Build(Outcome.Lost);
+    /// <summary>The failure screen with the ad layer a normal start has (the large banner beside the card).</summary>
+    public static void Lost(Scene scene)
+    {
+        Build(Outcome.Lost);
+        Kestrelgate.Game.Ads.AdLayerSetup.Create(launchSequence: false);
+    }
 
     static void Build(int outcome)
     {

@@ -171,14 +171,16 @@ public static class LevelUi
         resume.OnClick.AddListener(gm.ResumeGame);
         Button("RestartBtn", t, 100f, 330f, 360f, 56f, "RESTART", Blue).OnClick.AddListener(gm.RestartLevel);
         Button("HomeBtn", t, 100f, 402f, 360f, 56f, "MAIN MENU", Grey).OnClick.AddListener(gm.Pause_GoToHome);
-        var settings = SettingsPanel.Build(t, 640f, 160f);
-        settings.GameObject.SetActive(true);
+        var settings = SettingsPanel.Build(t);
         Button("SettingsBtn", t, 100f, 474f, 360f, 48f, "SETTINGS", Grey).OnClick.AddListener(() => settings.GameObject.SetActive(true));
         gm.PauseSettings = settings;
+        Label("Promo Caption", t, 100f, 540f, 370f, 22f, "MORE FROM OUR STUDIO", 13f, TextAnchor.MiddleLeft, Dim);
+        Promotion.NativeSlot(t, 100f, 566f);
         pause.GameObject.SetActive(false);
         gm.PausePanel = pause.GameObject;
         desktop.PausePanel = pause.GameObject;
         desktop.ResumeButton = resume;
+        desktop.SettingsPanel = settings.GameObject;
     }
 
     /// <summary>The pause panel's sensitivity slider also drives both look components, so a change turns the view by the new amount at once.</summary>
@@ -336,6 +338,8 @@ public static class LevelUi
         Label("Fail Text", p, 40f, 110f, 520f, 60f, "You were taken down. Regroup and try again.", 19f, TextAnchor.MiddleCenter, Dim);
         Button("FailRestartBtn", p, 60f, 210f, 230f, 70f, "RETRY", Green).OnClick.AddListener(gm.RestartLevel);
         Button("FailHomeBtn", p, 310f, 210f, 230f, 70f, "MAIN MENU", Grey).OnClick.AddListener(gm.Pause_GoToHome);
+        // The large banner sits in the corner beside the card while the failure shows.
+        cover.GameObject.AddComponent<Kestrelgate.Game.Ads.ShowBigBanner>();
         cover.GameObject.SetActive(false);
         gm.FailPanel = cover.GameObject;
     }

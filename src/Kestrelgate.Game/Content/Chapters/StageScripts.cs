@@ -164,6 +164,7 @@ public static class StageScripts
         var music = cm.GameObject.AddComponent<AudioSource>();
         music.Clip = SoundLibrary.Get("Music_Background");
         music.Loop = true;
+        music.IsMusic = true;
         music.Volume = 0.5f;
         for (int i = 0; i < n; i++) cm.BG_Music[i] = music;
         var captions = c.Stage.Captions;

@@ -37,6 +37,7 @@ public static partial class MenuScene
         public CombatLevel_Manager Combat = null!;
         public readonly List<GameObject?> Popups = new();
         public RewardPanels? Rewards;
+        public GameObject? Settings;
         /// <summary>The rest every video offer of the menu shares.</summary>
         public Kestrelgate.Game.Ads.IsRewarded_Loaded Rest = null!;
     }
@@ -75,6 +76,8 @@ public static partial class MenuScene
         BuildTopBar(b);
         b.Rewards = BuildRewards(b);
         BuildPopups(b);
+        // The settings card covers the wallet and the hints too.
+        b.Settings?.Transform.SetAsLastSibling();
 
         menu.BlockLayer = Box("BlockLayer", root, 0f, 0f, 1280f, 720f, new Color(0, 0, 0, 1)).GameObject;
         menu.BlockLayer.GetComponent<RectTransform>()!.Stretch();
@@ -169,7 +172,8 @@ public static partial class MenuScene
         var lobby = Deathmatch.DeathmatchLobby.Create(b.Root, menu);
         Button("Deathmatch", t, 60f, 292f, 400f, 60f, "TEAM DEATHMATCH", Blue).OnClick.AddListener(lobby.Open);
         Button("Gun Store", t, 60f, 368f, 400f, 60f, "GUN STORE", new Color(170, 120, 40, 255)).OnClick.AddListener(() => menu.GotoGunsPanel(0));
-        var settings = SettingsPanel.Build(b.Root, 380f, 170f);
+        var settings = SettingsPanel.Build(b.Root);
+        b.Settings = settings.GameObject;
         Button("Settings", t, 60f, 444f, 195f, 52f, "SETTINGS", Grey).OnClick.AddListener(() => settings.GameObject.SetActive(true));
         b.Popups.Add(settings.GameObject);
 
@@ -191,6 +195,9 @@ public static partial class MenuScene
         Button("Exit", t, 265f, 508f, 195f, 48f, "EXIT", Grey).OnClick.AddListener(menu.ShowExitPanel);
         b.Popups.Add(rate.GameObject);
         b.Popups.Add(confirm.GameObject);
+
+        // Our studio's other games, under the reward buttons.
+        Promotion.Tiles(t, 960f, 470f, 280f, 170f);
 
         // Rank and experience.
         var rank = Panel("Rank Card", t, 500f, 200f, 420f, 150f).Transform;
@@ -384,10 +391,12 @@ public static partial class MenuScene
         menu.GrenadePanel = Notice(b, "GrenadePanel", "+1 grenade");
         menu.MediPanel = Notice(b, "MediPanel", "+1 med kit");
 
-        var exit = Popup(b, "ExitPanel", "LEAVE", 420f, 220f);
-        Label("Exit Text", exit, 20f, 56f, 380f, 60f, "Leave Kestrelgate?", 20f, TextAnchor.MiddleCenter);
-        Button("Exit Yes", exit, 30f, 140f, 170f, 52f, "QUIT", Play).OnClick.AddListener(menu.ExitGame);
-        Button("Exit No", exit, 220f, 140f, 170f, 52f, "STAY", Grey).OnClick.AddListener(menu.ShowExitPanel);
+        var exit = Popup(b, "ExitPanel", "LEAVE", 420f, 480f);
+        Label("Exit Text", exit, 20f, 56f, 380f, 40f, "Leave Kestrelgate?", 20f, TextAnchor.MiddleCenter);
+        Label("Exit Promo Caption", exit, 20f, 100f, 380f, 24f, "Before you go, try another of our games:", 14f, TextAnchor.MiddleCenter, Dim);
+        Promotion.RectangleSlot(exit, 60f, 130f);
+        Button("Exit Yes", exit, 30f, 400f, 170f, 52f, "QUIT", Play).OnClick.AddListener(menu.ExitGame);
+        Button("Exit No", exit, 220f, 400f, 170f, 52f, "STAY", Grey).OnClick.AddListener(menu.ShowExitPanel);
         menu.ExitPanel = exit.Parent!.GameObject;
 
         // Refusals, on top of everything else.
