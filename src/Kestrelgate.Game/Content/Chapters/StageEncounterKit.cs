@@ -21,6 +21,9 @@ public sealed partial class ChapterKit
     /// <summary>What one minigun round of a stage's gunship takes from the player.</summary>
     public const float GunshipRoundDamage = 0.15f;
 
+    /// <summary>How far a stage boat's bow gun reaches: the quay, not the streets behind it.</summary>
+    public const float BoatGunRange = 60f;
+
     /// <summary>The sea's surface where the boats sail.</summary>
     public const float SeaLevel = -2.1f;
 
@@ -227,6 +230,8 @@ public sealed partial class ChapterKit
         drive.PosIndex = 0;
         var boat = go.GetComponent<DestroyAbleBoat>()!;
         boat.EarthQuickObj = pm.EarthQuick_OBJ;
+        // The bow gun covers the shore, not the whole stage behind it.
+        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = BoatGunRange;
         if (v.crew <= 0) return;
         // The gunners stand on the deck; when the last of them is down the boat goes with them.
         var crew = new GameObject($"Boat {v.Id} Crew");
