@@ -139,6 +139,7 @@ public sealed partial class ChapterKit
         box.Size = new Vector3(6f, 6f, 6f);
         box.IsTrigger = true;
         if (v.Has("trigger")) Call(root, GunshipCallName + " " + v.Id, v.trigger, new Vector3(14f, 6f, 14f), post);
+        else AfterFinalGroup(root, GunshipCallName + " " + v.Id, post);
     }
 
     void Truck(Transform root, VehicleInfo v, PlayerMovement pm)
@@ -194,11 +195,17 @@ public sealed partial class ChapterKit
         if (v.Has("trigger")) { Call(root, TruckCallName + " " + v.Id, v.trigger, new Vector3(16f, 6f, 6f), switchOn.ToArray()); return; }
         // Without a call of its own the truck is the stage's last act: it comes when the final group is
         // down (the main objective done), so beating it and its crew ends a stage whose objectives hold.
-        var call = new GameObject(TruckCallName + " " + v.Id);
+        AfterFinalGroup(root, TruckCallName + " " + v.Id, switchOn.ToArray());
+    }
+
+    /// <summary>Switches <paramref name="on"/> on (off until then) when the stage's final group is down.</summary>
+    static void AfterFinalGroup(Transform root, string name, params GameObject[] on)
+    {
+        var call = new GameObject(name);
         call.Transform.SetParent(root, false);
         var show = call.AddComponent<EnvHandler>();
-        show.ObjToShow = switchOn.ToArray();
-        foreach (var o in switchOn) o.SetActive(false);
+        show.ObjToShow = on;
+        foreach (var o in on) o.SetActive(false);
         call.SetActive(false);
         foreach (var counter in root.GetComponentsInChildren<EnemyCounterForPack>(true))
         {
