@@ -17,6 +17,8 @@ public sealed class WindowHost
     readonly Runtime rt;
     readonly LaunchOptions options;
     public InputScript? Script;
+    /// <summary>Called before each frame's input latch, after the script (the automatic player feeds input here).</summary>
+    public Action<long>? BeforeFrame;
     /// <summary>What is drawn each frame, in ascending <see cref="IWindowLayer.Order"/> (world, effects, interface...).
     /// With no layer the loop's own status text is shown.</summary>
     public readonly List<IWindowLayer> Layers = new();
@@ -105,6 +107,7 @@ public sealed class WindowHost
             {
                 PollHardware();
                 Script?.Apply(rt.Time.FrameCount + 1, rt.Input);
+                BeforeFrame?.Invoke(rt.Time.FrameCount + 1);
                 bool lastByFrames = frames + 1 >= limit;
                 bool last = false;
                 rt.Frame(GetFrameTime(), () =>

@@ -10,6 +10,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--autoplay-report")
+        {
+            try { return AutoplayReport.RunCommand(args[1..]); }
+            catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        }
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)
@@ -55,11 +60,14 @@ public static class Program
         }
         Log.Info($"Kestrelgate {runtime.App.Version} starting in {(options.Headless ? "headless" : "window")} mode, seed {Rand.CurrentSeed}");
         runtime.LoadNow(start);
+        var pilot = options.Autoplay ? Kestrelgate.Pilot.AutoplayRun.Attach(runtime) : null;
+        Kestrelgate.Game.Missions.MissionStats.PilotReport = pilot != null ? pilot.Pilot.Report : null;
         int code;
         if (options.Headless)
         {
             var host = new HeadlessHost(runtime) { Script = script };
-            string summary = host.RunMeasured(options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : 600), options.Seconds);
+            if (pilot != null) { host.BeforeFrame = pilot.BeforeFrame; host.StopWhen = pilot.Finished; }
+            string summary = host.RunMeasured(options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : pilot != null ? Kestrelgate.Pilot.AutoplayRun.DefaultFrames : 600), options.Seconds);
             runtime.Shutdown();
             Console.WriteLine(summary);
             code = 0;
@@ -67,9 +75,11 @@ public static class Program
         else
         {
             var window = new WindowHost(runtime, options) { Script = script };
+            if (pilot != null) window.BeforeFrame = pilot.BeforeFrame;
             WindowSetup.Install(window);
             code = window.Run();
         }
+        pilot?.Detach();
         GameSetup.Shutdown();
         Prefs.Close();
         Log.Flush();

@@ -15,6 +15,8 @@ public sealed class HeadlessHost
     public InputScript? Script;
     /// <summary>Called before each frame's input latch (tests feed input here).</summary>
     public Action<long>? BeforeFrame;
+    /// <summary>Checked after each frame: the run ends early once it holds.</summary>
+    public Func<bool>? StopWhen;
 
     long framesRun;
     long measuredFrames, measuredBytes;
@@ -62,7 +64,7 @@ public sealed class HeadlessHost
     /// <summary>Runs in game seconds.</summary>
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameDelta - 1e-4f));
 
-    bool ShouldStop => Runtime.App.QuitRequested || (Script?.QuitRequested ?? false);
+    bool ShouldStop => Runtime.App.QuitRequested || (Script?.QuitRequested ?? false) || (StopWhen?.Invoke() ?? false);
 
     /// <summary>
     /// The command-line run: <paramref name="frames"/> frames, then the SUMMARY line. The first

@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public bool ShowStatus;
     /// <summary>Window: draw as fast as possible whatever the settings say, and log the frame times at exit.</summary>
     public bool Uncapped;
+    /// <summary>The automatic player plays the stage or match (headless: the run ends once its outcome is handled).</summary>
+    public bool Autoplay;
 
     public const string Usage = """
         Usage: Kestrelgate [options]
@@ -38,6 +40,7 @@ public sealed class LaunchOptions
           --size WxH            window size (default 1280x720)
           --status              window: show the status line (scene, frame, fps); F3 toggles it
           --uncapped            window: no frame-rate cap or vsync; log the mean frame and processor time at exit
+          --autoplay            the automatic player plays the stage or match; headless runs end once it is decided
           --help                show this text
         """;
 
@@ -83,6 +86,7 @@ public sealed class LaunchOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--status": o.ShowStatus = true; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--size":
                 {
                     var v = Next();

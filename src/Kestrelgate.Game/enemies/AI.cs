@@ -255,6 +255,7 @@ public partial class AI : Behaviour
         var player = hitObj.GetComponent<PlayerHealth>();
         if (player != null)
         {
+            Missions.MissionStats.RoundsAtPlayer++;
             SetTeamId? team = null;
             if (MenuManager.isTDM && thisManId != null)
             {

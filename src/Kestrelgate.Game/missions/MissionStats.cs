@@ -25,6 +25,8 @@ public static class MissionStats
     public static readonly int[] KillsByKind = new int[KindCount];
     /// <summary>Rounds fired by the player's weapons.</summary>
     public static int Shots;
+    /// <summary>Enemy rounds that reached the player (hit or missed by the odds).</summary>
+    public static int RoundsAtPlayer;
     /// <summary>Hit points the player lost.</summary>
     public static float DamageTaken;
     /// <summary>The last outcome decided (1 won, 2 lost; 0 while none): stays after the code has moved on to handled.</summary>
@@ -42,6 +44,7 @@ public static class MissionStats
         Kills = 0;
         Array.Clear(KillsByKind);
         Shots = 0;
+        RoundsAtPlayer = 0;
         DamageTaken = 0f;
         DecidedOutcome = 0;
         StartedAt = Time.Now;
@@ -107,6 +110,7 @@ public static class MissionStats
         for (int i = 0; i < KindCount; i++) w.WriteNumber(KindNames[i], KillsByKind[i]);
         w.WriteEndObject();
         w.WriteNumber("shots", Shots);
+        w.WriteNumber("roundsAtPlayer", RoundsAtPlayer);
         w.WriteNumber("damageTaken", Math.Round(DamageTaken, 2));
         w.WriteNumber("stageSeconds", Math.Round(StageSeconds, 2));
         if (tdm != null)

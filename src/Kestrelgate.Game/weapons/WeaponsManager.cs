@@ -142,6 +142,7 @@ public partial class WeaponsManager : Behaviour
     IEnumerator<Wait> KnifeAttackSequence()
     {
         int remembered = CheckWeapon;
+        quickActionFrom = remembered;
         try
         {
             CheckWeapon = 0;
@@ -162,11 +163,13 @@ public partial class WeaponsManager : Behaviour
         }
         catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
         suddenAttack = false;
+        quickActionFrom = -1;
     }
 
     IEnumerator<Wait> GrenadeSequence()
     {
         int remembered = CheckWeapon;
+        quickActionFrom = remembered;
         CheckWeapon = 1;
         WeaponBehaviour.canShot = false;
         ShowOnly(1);
@@ -178,6 +181,27 @@ public partial class WeaponsManager : Behaviour
         CheckWeapon = remembered;
         SetActive(At(Weapons, CheckWeapon), true);
         suddenAttack = false;
+        quickActionFrom = -1;
+    }
+
+    // A throw or knife attack cut short (a cut scene puts the weapons away mid-throw ends its sequence)
+    // must not leave the player on the grenade hand or the knife, with no gun button that works.
+    int quickActionFrom = -1;
+    bool takeUpAgain;
+
+    public override void OnDisable()
+    {
+        if (!suddenAttack) return;
+        suddenAttack = false;
+        if (quickActionFrom >= 0) { CheckWeapon = quickActionFrom; takeUpAgain = true; }
+        quickActionFrom = -1;
+    }
+
+    public override void OnEnable()
+    {
+        if (!takeUpAgain) return;
+        takeUpAgain = false;
+        EquipGun();
     }
 
     void ShowOnly(int index)

@@ -32,6 +32,30 @@ public class ThrowableTests
         Assert.True(g!.rb!.Velocity.Z > 5f, "thrown forward");
     }
 
+    /// <summary>A cut scene that puts the weapons away in the middle of a throw or a stab hands the gun back when they return.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_quick_action_cut_short_by_hiding_the_weapons_gives_the_gun_back(bool grenade)
+    {
+        using var p = new ArmedPlayer();
+        int held = WeaponsManager.CheckWeapon;
+        Assert.True(held >= 2);
+        if (grenade) p.Tap(Key.G); else p.Manager.CallKnifeAttack();
+        Assert.True(p.Manager.suddenAttack);
+        Assert.NotEqual(held, WeaponsManager.CheckWeapon);
+        p.Manager.GameObject.SetActive(false);
+        p.W.Seconds(1.5f);
+        p.Manager.GameObject.SetActive(true);
+        p.W.Seconds(0.5f);
+        Assert.Equal(held, WeaponsManager.CheckWeapon);
+        Assert.False(p.Manager.suddenAttack);
+        Assert.True(p.Manager.Weapons[held]!.ActiveSelf);
+        // And the next throw works.
+        p.Tap(Key.G);
+        Assert.True(p.Manager.suddenAttack);
+    }
+
     [Fact]
     public void A_grenade_blast_damages_every_receiver_in_range_once_per_collider_after_three_seconds()
     {
