@@ -68,7 +68,7 @@ for key, label, goal in [('frame.chapter1-6', 'chapter 1 stage 6', 0.3), ('frame
         if k.startswith(key + '.') and k.split('.')[-1] not in ('mean', 'p95', 'max', 'allocated'):
             extra.append(f"{k.split('.')[-1].replace('_', ' ')} {v:g}")
     verdict = f"mean ≤ {goal} ms {ok(m, goal)}; worst ≤ 2 ms {ok(x, 2)}; 0 bytes {ok(a, 0)}"
-    rows.append(f"| bench `{key}`: {label} ({', '.join(extra)}) | {m:.3f} / {p:.3f} / {x:.2f} ms, {a:.1f} bytes/frame | {verdict} |")
+    rows.append(f"| bench `{key}`: {label} ({', '.join(extra)}) | {m:.3f} / {p:.3f} / {x:.2f} ms, {a:.2f} bytes/frame | {verdict} |")
 st = []
 for l in lines('stages.txt'):
     if not l.strip(): continue
@@ -81,7 +81,7 @@ if st:
     wm, wp, wx, wa = worst('meanMs'), worst('p95Ms'), worst('maxMs'), worst('allocatedBytesPerFrame')
     over = [s for s in st if s[1]['maxMs'] > 2]
     exc = sum(s[1]['exceptions'] for s in st)
-    rows.append(f"| headless, every stage and the match ({n} runs of 3,600 frames, no player input) | worst mean {wm[1]['meanMs']:.3f} ms ({wm[0]}), worst p95 {wp[1]['p95Ms']:.3f} ms ({wp[0]}), worst frame {wx[1]['maxMs']:.2f} ms ({wx[0]}), most allocation {wa[1]['allocatedBytesPerFrame']:.1f} bytes/frame ({wa[0]}); {len(over)} runs with a frame over 2 ms; {exc} exceptions | mean ≤ 0.3 ms {ok(wm[1]['meanMs'], 0.3)}; worst ≤ 2 ms {'met' if not over else 'not met'}; 0 bytes {ok(wa[1]['allocatedBytesPerFrame'], 0)} |")
+    rows.append(f"| headless, every stage and the match ({n} runs of 3,600 frames, no player input) | worst mean {wm[1]['meanMs']:.3f} ms ({wm[0]}), worst p95 {wp[1]['p95Ms']:.3f} ms ({wp[0]}), worst frame {wx[1]['maxMs']:.2f} ms ({wx[0]}), most allocation {wa[1]['allocatedBytesPerFrame']:.1f} bytes/frame ({wa[0]}); {len(over)} runs with a frame over 2 ms ({', '.join(f"{s[0]} {s[1]['maxMs']:.1f}" for s in sorted(over, key=lambda s: -s[1]['maxMs'])[:8])}{', …' if len(over) > 8 else ''}); {sum(1 for s in st if s[1]['allocatedBytesPerFrame'] > 0)} runs allocating; {exc} exceptions | mean ≤ 0.3 ms {ok(wm[1]['meanMs'], 0.3)}; worst ≤ 2 ms {'met' if not over else 'not met'}; 0 bytes {ok(wa[1]['allocatedBytesPerFrame'], 0)} |")
 for l in lines('startup.txt'):
     parts = l.split()
     if len(parts) == 2:

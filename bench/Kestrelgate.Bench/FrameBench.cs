@@ -38,34 +38,41 @@ public static class FrameBench
         StageManager.CheckChapter = chapter;
         MenuManager.CheckStage = stage;
         MenuManager.isTDM = false;
+        Rand.Seed(1);
         var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
         rt.LoadNow(chapter + 1);
-        var host = new HeadlessHost(rt);
-        // Through the comic (its answer clicked), then into the fight.
+        // Through the comic (the automatic-fire question after it answered, as a player does), then into the fight.
+        var host = new HeadlessHost(rt) { Script = InputScript.Parse("160 click 750 400\n", "bench") };
         host.RunFrames(60 * 17);
         var player = PlayerHealth.instance!;
-        var enemies = new List<EnemyHealth>();
-        foreach (var r in rt.Roots) r.GetComponentsInChildren(enemies);
-        enemies.RemoveAll(e => !e.GameObject.ActiveInHierarchy);
-        if (enemies.Count > 0)
-        {
-            var first = enemies[0].Transform.Position;
-            var pt = player.Transform.Root;
-            pt.Position = first + new Vector3(0f, 2f, -10f);
-        }
+        var enemies = new List<EnemyHealth>(256);
+        EnemyHealth? target = null;
+        bool canKill = false;
         rt.Input.SetScripted(Key.Mouse0, true);
-        int next = 0, kills = 0, hits = 0;
-        float lastHealth = player.healthPoints;
+        player.healthPoints = 100000f;
+        int kills = 0, hits = 0;
         void Fight(long frame)
         {
-            // The player takes the soldiers' rounds but stays up; every 4 s one soldier falls.
-            if (player.healthPoints < lastHealth) hits++;
-            if (player.healthPoints < 50f) player.healthPoints = 100f;
-            lastHealth = player.healthPoints;
-            if (frame % 240 == 0 && next < enemies.Count)
+            // The player takes the soldiers' rounds but stays up.
+            if (player.healthPoints < 100000f) hits++;
+            player.healthPoints = 100000f;
+            if (frame % 240 == 0)
             {
-                var e = enemies[next++];
-                if (e != null && e.GameObject.ActiveInHierarchy) { e.Damage(100000f, true); kills++; }
+                // Every 4 s the player stands 10 m from the next soldier still up, fights it for 2 s and shoots it down.
+                enemies.Clear();
+                foreach (var r in rt.Roots) r.GetComponentsInChildren(enemies);
+                target = null;
+                int up = 0;
+                foreach (var e in enemies)
+                    if (e.GameObject.ActiveInHierarchy && !e.checkDead) { target ??= e; up++; }
+                // The last soldier up is left standing: the fight (and the stage) goes on.
+                canKill = up > 1;
+                if (target != null) player.Transform.Root.Position = target.Transform.Position + new Vector3(0f, 2f, -10f);
+            }
+            else if (frame % 240 == 120 && canKill && target != null && !target.checkDead)
+            {
+                target.Damage(100000f, true);
+                kills++;
             }
         }
         var ais = new List<AI>();
@@ -89,6 +96,7 @@ public static class FrameBench
     public static void Deathmatch(Action<string, double, string> report)
     {
         Prefs.Use(ProfileStore.InMemory());
+        Rand.Seed(1);
         var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
         rt.LoadNow(SceneTable.Deathmatch);
         var host = new HeadlessHost(rt);

@@ -25,7 +25,42 @@ public static class GameSetup
         Missions.MissionStats.Install();
         Content.Controls.ControlsPanel.Install();
         rt.AddSystem(new Ads.AdLayerBootstrap());
+        rt.AddSystem(new ProfileWatch());
         return rt;
+    }
+
+    /// <summary>
+    /// Reads every chapter's stage file, so a mistake in one stops the game at start with its
+    /// file:line rather than leaving a chapter (and the menu, which shows every chapter's name)
+    /// to fail when it is built. Returns the first mistake, or null when all of them read.
+    /// </summary>
+    public static string? CheckContent()
+    {
+        for (int c = 1; c <= Missions.GameManager.StagesPerChapter.Length; c++)
+        {
+            try { Content.Chapters.ChapterContent.Load(c, Missions.GameManager.StagesPerChapter[c - 1]); }
+            catch (Kestrelgate.Engine.Content.ContentException e) { return e.Message; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                string why = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
+                return $"chapter{c}.stages: cannot read the stage file ({why})";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Reads the remote values file (remote-config.txt in the user-data folder) when there is one;
+    /// returns its first mistake as file:line, or null.
+    /// </summary>
+    public static string? CheckRemoteConfig()
+    {
+        var path = Path.Combine(AppPaths.UserData, Ads.SkyvaultSdk.FileName);
+        if (!File.Exists(path)) return Directory.Exists(path) ? $"{Ads.SkyvaultSdk.FileName}: is a folder, not a file" : null;
+        try { Ads.SkyvaultSdk.Parse(File.ReadAllText(path), Ads.SkyvaultSdk.FileName); }
+        catch (FormatException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{Ads.SkyvaultSdk.FileName}: cannot read the file ({e.Message})"; }
+        return null;
     }
 
     /// <summary>Flushes what must reach the disk before the process ends.</summary>

@@ -112,7 +112,7 @@ public sealed class WindowHost
                 bool last = false;
                 rt.Frame(GetFrameTime(), () =>
                 {
-                    last = lastByFrames || (options.Seconds.HasValue && rt.Time.TimeD >= options.Seconds.Value);
+                    last = lastByFrames || (options.Seconds.HasValue && rt.Time.RunTime >= options.Seconds.Value);
                     RenderFrame(last);
                 });
                 frames++;
@@ -130,7 +130,7 @@ public sealed class WindowHost
                 }
             }
             if (options.Uncapped) { timedTo = System.Diagnostics.Stopwatch.GetTimestamp(); cpuTo = ProcessCpu(); }
-            if (options.ScreenshotPath != null && !screenshotTaken) Log.Warn("the window closed before the screenshot frame");
+            if (options.ScreenshotPath != null && !screenshotTaken) Log.Error("the window closed before the screenshot frame; no screenshot was saved");
         }
         finally
         {
@@ -157,8 +157,11 @@ public sealed class WindowHost
                 }
             }
         }
-        return 0;
+        // A screenshot that was asked for and not written is a failed run.
+        return options.ScreenshotPath != null && !screenshotSaved ? 1 : 0;
     }
+
+    bool screenshotSaved;
 
     static TimeSpan ProcessCpu() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 
@@ -352,7 +355,7 @@ public sealed class WindowHost
             catch (Exception e) { rt.ReportException(null, Layers[i].GetType().Name, e); }
         }
         if (Layers.Count == 0 || ShowStatus) DrawStatus();
-        if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+        if (last && options.ScreenshotPath != null) screenshotSaved = SaveScreenshot(options.ScreenshotPath);
         EndDrawing();
         if (last) return;
         for (int i = 0; i < Layers.Count; i++)
@@ -375,18 +378,24 @@ public sealed class WindowHost
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG (flushes the 2D batch first).</summary>
-    public static void SaveScreenshot(string path)
+    public static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = LoadImageFromScreen();
+        string full = path;
         try
         {
-            var full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (ExportImage(img, full)) Log.Info($"screenshot saved: {full}");
-            else Log.Error($"screenshot could not be written to {full}");
+            if (ExportImage(img, full)) { Log.Info($"screenshot saved: {full}"); return true; }
+            Log.Error($"screenshot could not be written to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot could not be written to {full}: {e.Message}");
         }
         finally { UnloadImage(img); }
+        return false;
     }
 }
 

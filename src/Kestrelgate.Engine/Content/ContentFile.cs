@@ -42,8 +42,8 @@ public sealed class ContentSection
         foreach (var (key, value, line) in Entries)
         {
             var f = Array.Find(fields, x => string.Equals(x.Name, key, StringComparison.OrdinalIgnoreCase))
-                ?? throw new ContentException(Source, line, $"unknown field '{key}' in [{Kind} {Id}] (known: {string.Join(", ", Array.ConvertAll(fields, x => x.Name))})");
-            if (!seen.Add(f.Name)) throw new ContentException(Source, line, $"field '{key}' is set twice in [{Kind} {Id}]");
+                ?? throw new ContentException(Source, line, $"unknown field '{Log.Clip(key)}' in [{Kind} {Log.Clip(Id)}] (known: {string.Join(", ", Array.ConvertAll(fields, x => x.Name))})");
+            if (!seen.Add(f.Name)) throw new ContentException(Source, line, $"field '{Log.Clip(key)}' is set twice in [{Kind} {Log.Clip(Id)}]");
             f.SetValue(result, ContentValues.Parse(f.FieldType, value, Source, line, key));
         }
         foreach (var f in fields)
@@ -88,7 +88,7 @@ public static class ContentFile
                 continue;
             }
             int eq = line.IndexOf('=');
-            if (eq <= 0) throw new ContentException(source, n, $"expected 'key = value', found '{line}'");
+            if (eq <= 0) throw new ContentException(source, n, $"expected 'key = value', found '{Log.Clip(line)}'");
             if (cur == null) throw new ContentException(source, n, "a value outside any [section]");
             cur.Entries.Add((line[..eq].Trim(), line[(eq + 1)..].Trim(), n));
         }
@@ -101,7 +101,7 @@ public static class ContentValues
 {
     public static object Parse(Type t, string v, string source, int line, string key)
     {
-        ContentException Bad(string what) => new(source, line, $"'{key}': {what}, found '{v}'");
+        ContentException Bad(string what) => new(source, line, $"'{Log.Clip(key)}': {what}, found '{Log.Clip(v)}'");
         if (t == typeof(string)) return v;
         if (t == typeof(int))
             return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : throw Bad("expected a whole number");

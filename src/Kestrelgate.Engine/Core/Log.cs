@@ -50,6 +50,27 @@ public static class Log
         }
     }
 
+    /// <summary>Longest piece of outside text (a file's line, a key name, a remote value) echoed into a message.</summary>
+    public const int EchoLimit = 200;
+
+    /// <summary>
+    /// <paramref name="text"/> as it may be quoted in a message: at most <see cref="EchoLimit"/>
+    /// characters, control characters shown as '?', and a note of how long it really was.
+    /// </summary>
+    public static string Clip(string? text)
+    {
+        if (text == null) return "";
+        bool plain = text.Length <= EchoLimit;
+        if (plain)
+            foreach (char ch in text) if (char.IsControl(ch)) { plain = false; break; }
+        if (plain) return text;
+        var sb = new StringBuilder(EchoLimit + 32);
+        int n = Math.Min(text.Length, EchoLimit);
+        for (int i = 0; i < n; i++) sb.Append(char.IsControl(text[i]) ? '?' : text[i]);
+        if (text.Length > EchoLimit) sb.Append("... (").Append(text.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

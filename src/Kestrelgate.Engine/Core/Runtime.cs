@@ -100,6 +100,7 @@ public sealed class Runtime
         t.delta = dt * t.TimeScale;
         t.TimeD += t.delta;
         t.RealtimeD += dt;
+        t.RunTimeD += t.TimeScale > 0f ? t.delta : dt;
         Input.BeginFrame();
 
         RunPhysics();

@@ -3,7 +3,7 @@ namespace Kestrelgate.Engine;
 /// <summary>The runtime's clocks. Game time is scaled by <see cref="TimeScale"/>; real time is not.</summary>
 public sealed class GameClock
 {
-    internal double TimeD, RealtimeD, FixedTimeD;
+    internal double TimeD, RealtimeD, FixedTimeD, RunTimeD;
     internal float delta, unscaledDelta;
     internal bool inFixedStep;
     float timeScale = 1f;
@@ -14,6 +14,11 @@ public sealed class GameClock
     public float Time => inFixedStep ? (float)FixedTimeD : (float)TimeD;
     /// <summary>Seconds of real time since start-up.</summary>
     public float Realtime => (float)RealtimeD;
+    /// <summary>
+    /// Seconds a run limit (<c>--seconds</c>) counts: game time, and real time while the time scale is
+    /// 0 (a paused game or the failure screen), so a frozen game still reaches its limit.
+    /// </summary>
+    public double RunTime => RunTimeD;
     /// <summary>This frame's scaled duration (0 while paused); the step length inside a physics step.</summary>
     public float DeltaTime => inFixedStep ? FixedDeltaTime : delta;
     /// <summary>This frame's real duration (clamped like the scaled one).</summary>

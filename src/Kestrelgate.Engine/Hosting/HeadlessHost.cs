@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
@@ -13,6 +14,8 @@ public sealed class HeadlessHost
     public Runtime Runtime { get; }
     public float FrameDelta = 1f / 60f;
     public InputScript? Script;
+    /// <summary>Random play (soak runs), applied after the script.</summary>
+    public RandomInput? Noise;
     /// <summary>Called before each frame's input latch (tests feed input here).</summary>
     public Action<long>? BeforeFrame;
     /// <summary>Checked after each frame: the run ends early once it holds.</summary>
@@ -35,12 +38,28 @@ public sealed class HeadlessHost
         var rt = Runtime;
         long next = rt.Time.FrameCount + 1;
         Script?.Apply(next, rt.Input);
+        Noise?.Apply(rt.Input, rt.ScreenWidth, rt.ScreenHeight);
         BeforeFrame?.Invoke(next);
         rt.Frame(FrameDelta);
+        ReleaseRetired();
         framesRun++;
     }
 
-    public void RunFrames(int frames)
+    readonly List<Mesh> retired = new();
+
+    /// <summary>
+    /// Lets go of the merged meshes the render world gave up, as the window's GPU cache does each
+    /// frame; without it every scene load would leave its old static geometry behind.
+    /// </summary>
+    void ReleaseRetired()
+    {
+        var world = Runtime.GetSystem<RenderSystem>()?.World;
+        if (world == null || world.RetiredCount == 0) return;
+        world.TakeRetired(retired);
+        retired.Clear();
+    }
+
+        public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -76,8 +95,10 @@ public sealed class HeadlessHost
     public string RunMeasured(int frames, float? seconds = null)
     {
         int warm = Math.Min(frames / 4, (int)MathF.Round(1f / FrameDelta));
-        frameMs = new double[Math.Max(0, frames - warm)];
+        // A run bounded by seconds is given int.MaxValue frames: the times of the first million are kept.
+        frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
         timedFrames = 0;
+        measuredFrames = 0;
         long allocStart = 0;
         wall.Restart();
         for (int i = 0; i < frames; i++)
@@ -93,16 +114,17 @@ public sealed class HeadlessHost
             Step();
             if (i >= warm)
             {
-                frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-                measuredFrames = timedFrames;
+                measuredFrames++;
             }
-            if (ShouldStop || (seconds.HasValue && Runtime.Time.TimeD >= seconds.Value)) break;
+            if (ShouldStop || (seconds.HasValue && Runtime.Time.RunTime >= seconds.Value)) break;
         }
         wall.Stop();
         return Summary();
     }
 
+    const int MaxTimedFrames = 1 << 20;
     double[] frameMs = Array.Empty<double>();
     int timedFrames;
 
@@ -138,13 +160,34 @@ public sealed class HeadlessHost
             w.WriteString("scene", rt.ActiveScene.Name);
             w.WriteNumber("buildIndex", rt.ActiveScene.BuildIndex);
             w.WriteNumber("seed", Rand.CurrentSeed);
-            foreach (var extra in SummaryWriters)
-            {
-                try { extra(w); }
-                catch (Exception e) { Log.Error("summary field failed", e); }
-            }
+            foreach (var extra in SummaryWriters) WriteExtra(w, extra);
             w.WriteEndObject();
         }
         return "SUMMARY " + Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>
+    /// Writes one subsystem's fields into the line. They are written apart first, so a writer that
+    /// throws half-way (a value that is not a finite number, say) costs only its own fields and
+    /// never the line.
+    /// </summary>
+    static void WriteExtra(Utf8JsonWriter w, Action<Utf8JsonWriter> extra)
+    {
+        var scratch = new ArrayBufferWriter<byte>();
+        try
+        {
+            using (var sw = new Utf8JsonWriter(scratch))
+            {
+                sw.WriteStartObject();
+                extra(sw);
+                sw.WriteEndObject();
+            }
+            using var doc = JsonDocument.Parse(scratch.WrittenMemory);
+            foreach (var field in doc.RootElement.EnumerateObject()) field.WriteTo(w);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"summary fields of {extra.Method.DeclaringType?.Name ?? "a subsystem"} left out: {e.GetType().Name}: {Log.Clip(e.Message)}");
+        }
     }
 }

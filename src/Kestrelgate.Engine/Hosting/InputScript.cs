@@ -39,7 +39,29 @@ public sealed class InputScript
     public bool Finished => next >= actions.Count && tapsToRelease.Count == 0 && !releasePointer;
     public bool QuitRequested { get; private set; }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads a script file; a file that cannot be read fails with a <see cref="FormatException"/> naming it.</summary>
+    public static InputScript Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string why = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
+            throw new FormatException($"--script {Log.Clip(path)}: cannot read the script ({why})");
+        }
+        return Parse(text, path);
+    }
+
+    // Key names only: Enum.TryParse would also take numbers ("100") and lists ("A,B").
+    static readonly Dictionary<string, Key> KeyNames = BuildKeyNames();
+
+    static Dictionary<string, Key> BuildKeyNames()
+    {
+        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Key>())
+            if (k is not Key.None and not Key.Count) d[k.ToString()] = k;
+        return d;
+    }
 
     public static InputScript Parse(string text, string source = "script")
     {
@@ -55,12 +77,12 @@ public sealed class InputScript
             int lineNo = i + 1;
             Exception Bad(string what) => new FormatException($"{source}:{lineNo}: {what}");
             if (!long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw Bad($"expected a frame number (1 or more), found '{parts[0]}'");
+                throw Bad($"expected a frame number (1 or more), found '{Log.Clip(parts[0])}'");
             if (parts.Length < 2) throw Bad("expected an action after the frame number");
             string verb = parts[1].ToLowerInvariant();
             void Need(int n) { if (parts.Length != n + 2) throw Bad($"'{verb}' takes {n} value(s), found {parts.Length - 2}"); }
-            Key ParseKey(string k) => Enum.TryParse<Key>(k, true, out var key) && key is not Key.None and not Key.Count ? key : throw Bad($"unknown key '{k}'");
-            float F(string v) => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) ? f : throw Bad($"expected a number, found '{v}'");
+            Key ParseKey(string k) => KeyNames.TryGetValue(k, out var key) ? key : throw Bad($"unknown key '{Log.Clip(k)}'");
+            float F(string v) => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) ? f : throw Bad($"expected a number, found '{Log.Clip(v)}'");
             switch (verb)
             {
                 case "press": Need(1); s.actions.Add(new(frame, Verb.Press, ParseKey(parts[2]), null, 0, 0, lineNo)); break;
@@ -74,7 +96,7 @@ public sealed class InputScript
                 case "down": Need(2); s.actions.Add(new(frame, Verb.Down, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "up": Need(0); s.actions.Add(new(frame, Verb.Up, Key.None, null, 0, 0, lineNo)); break;
                 case "quit": Need(0); s.actions.Add(new(frame, Verb.Quit, Key.None, null, 0, 0, lineNo)); break;
-                default: throw Bad($"unknown action '{parts[1]}' (press, release, tap, axis, look, mouse, pointer, click, down, up, quit)");
+                default: throw Bad($"unknown action '{Log.Clip(parts[1])}' (press, release, tap, axis, look, mouse, pointer, click, down, up, quit)");
             }
         }
         s.actions.Sort((x, y) => x.Frame != y.Frame ? x.Frame.CompareTo(y.Frame) : x.Line.CompareTo(y.Line));

@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath;
     public string? ProfilePath;
     public string? ScriptPath;
+    /// <summary>Headless: seed of random play (soak runs).</summary>
+    public int? RandomInputSeed;
     public bool Offline;
     public bool PrintProfile;
     public bool Fullscreen;
@@ -24,6 +26,9 @@ public sealed class LaunchOptions
     /// <summary>The automatic player plays the stage or match (headless: the run ends once its outcome is handled).</summary>
     public bool Autoplay;
 
+    /// <summary>The largest window asked for on the command line (an 8K screen); display servers refuse far larger ones.</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
     public const string Usage = """
         Usage: Kestrelgate [options]
           --headless            run without a window (fixed 1/60 s frames, as fast as possible)
@@ -32,6 +37,7 @@ public sealed class LaunchOptions
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
           --script FILE         scripted input (format in README.md)
+          --random-input SEED   headless: random play from this seed (soak runs)
           --screenshot PATH     window: save a PNG after the last frame and exit
           --profile PATH        profile store file (default: the user-data folder)
           --print-profile       print every stored profile key as JSON and exit
@@ -58,7 +64,7 @@ public sealed class LaunchOptions
             int NextInt()
             {
                 var v = Next();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) throw new ArgumentException($"{a} needs a whole number, not '{v}'");
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) throw new ArgumentException($"{a} needs a whole number, not '{Log.Clip(v)}'");
                 return n;
             }
             switch (a)
@@ -72,13 +78,14 @@ public sealed class LaunchOptions
                 {
                     var v = Next();
                     if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float sec) || !float.IsFinite(sec) || sec <= 0f)
-                        throw new ArgumentException($"--seconds needs a positive number, not '{v}'");
+                        throw new ArgumentException($"--seconds needs a positive number, not '{Log.Clip(v)}'");
                     o.Seconds = sec;
                     break;
                 }
                 case "--scene": o.Scene = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--script": o.ScriptPath = Next(); break;
+                case "--random-input": o.RandomInputSeed = NextInt(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--profile": o.ProfilePath = Next(); break;
                 case "--print-profile": o.PrintProfile = true; break;
@@ -92,12 +99,12 @@ public sealed class LaunchOptions
                     var v = Next();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out o.Width) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out o.Height)
-                        || o.Width < 320 || o.Height < 200)
-                        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 320x200, not '{v}'");
+                        || o.Width < 320 || o.Height < 200 || o.Width > MaxWidth || o.Height > MaxHeight)
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT from 320x200 to {MaxWidth}x{MaxHeight}, not '{Log.Clip(v)}'");
                     break;
                 }
                 case "--help": case "-h": o.ShowHelp = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default: throw new ArgumentException($"unknown option '{Log.Clip(a)}'");
             }
         }
         return o;

@@ -111,6 +111,8 @@ public sealed class CharacterController : Collider
         var rot = t.Rotation;
         var offset = Vector3.Transform(center, rot);
         var pos = t.Position + offset;
+        // A body already somewhere that is not a number (a bad rotation, say) cannot be swept; leave it be.
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) return CollisionFlags.None;
         var start = pos;
         var flags = CollisionFlags.None;
         bool wasGrounded = IsGrounded;

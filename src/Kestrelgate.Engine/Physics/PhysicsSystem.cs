@@ -55,6 +55,19 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         World.BroadPhaseFilter = this;
         Queries = new PhysicsQueries(this);
         Navigation = new NavWorld(this);
+        WarmNarrowPhase();
+    }
+
+    /// <summary>
+    /// The collision solver keeps its working buffers per thread and makes them at the first deep
+    /// overlap it resolves (tens of kilobytes): resolve one now, not when a character first touches a wall.
+    /// </summary>
+    static void WarmNarrowPhase()
+    {
+        var a = SupportPrimitives.CreateCapsule(0.4f, 0.5f);
+        var b = SupportPrimitives.CreateSphere(0.5f);
+        var id = JQuaternion.Identity;
+        NarrowPhase.MprEpa(a, b, id, id, JVector.Zero, new JVector(0.3f, 0.1f, 0f), out _, out _, out _, out _, 0.05f);
     }
 
     static Runtime? cachedRuntime;

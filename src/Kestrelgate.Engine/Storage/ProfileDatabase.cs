@@ -6,6 +6,21 @@ namespace Kestrelgate.Engine.Storage;
 /// <summary>The profile file is readable but is not a profile we can trust (integrity or layout).</summary>
 internal sealed class ProfileDamagedException(string message) : Exception(message);
 
+/// <summary>The profile was saved by a newer version of the game, in a layout this one does not know.</summary>
+internal sealed class ProfileTooNewException(string message) : Exception(message);
+
+/// <summary>Why a profile is served from memory instead of its file.</summary>
+public enum ProfileTrouble
+{
+    None,
+    /// <summary>The file (or its folder) cannot be written: no space, read-only, a file where the folder should be. Retried.</summary>
+    CannotWrite,
+    /// <summary>The file exists but cannot be read (another program holds it locked, no permission); this session starts empty and is not saved.</summary>
+    CannotRead,
+    /// <summary>The file was saved by a newer version; it is left untouched and not used.</summary>
+    NewerVersion,
+}
+
 /// <summary>
 /// The SQLite side of the profile: one table, one row per key.
 /// <code>
@@ -65,8 +80,9 @@ internal sealed class ProfileDatabase : IDisposable
     /// file cannot be read or written (the reason is logged once); <paramref name="values"/> then
     /// holds what could be read, if anything, and the caller serves it from memory only.
     /// </summary>
-    public static ProfileDatabase? OpenOrRecover(string path, Dictionary<string, ProfileValue> values, ProfileStoreOptions options)
+    public static ProfileDatabase? OpenOrRecover(string path, Dictionary<string, ProfileValue> values, ProfileStoreOptions options, out ProfileTrouble trouble)
     {
+        trouble = ProfileTrouble.CannotWrite;
         string? dir = Path.GetDirectoryName(path);
         try
         {
@@ -74,7 +90,7 @@ internal sealed class ProfileDatabase : IDisposable
         }
         catch (Exception e)
         {
-            Log.Warn($"Profile: cannot create the folder {dir} ({e.Message}); progress will be kept in memory and not saved this session.");
+            Log.Warn($"Profile: cannot create the folder {dir} ({e.Message}); progress will be kept in memory until it can be saved.");
             return null;
         }
 
@@ -86,14 +102,24 @@ internal sealed class ProfileDatabase : IDisposable
             {
                 ReadOnly(path, values);
             }
+            catch (ProfileTooNewException e)
+            {
+                // Not damage: a newer game wrote it. Moving it aside would lose the player's progress to a side file.
+                values.Clear();
+                trouble = ProfileTrouble.NewerVersion;
+                Log.Warn($"Profile: {path} {e.Message}; it is left untouched.");
+                return null;
+            }
             catch (Exception e) when (IsDamage(e))
             {
                 values.Clear();
-                if (!MoveAside(path, "is damaged (" + Reason(e) + ")")) return null;
+                // Left where it is, it must not be written over later either.
+                if (!MoveAside(path, "is damaged (" + Reason(e) + ")")) { trouble = ProfileTrouble.CannotRead; return null; }
             }
             catch (Exception e)
             {
                 values.Clear();
+                trouble = ProfileTrouble.CannotRead;
                 Log.Warn($"Profile: cannot read {path} ({Reason(e)}); progress will be kept in memory and not saved this session.");
                 return null;
             }
@@ -102,20 +128,40 @@ internal sealed class ProfileDatabase : IDisposable
         {
             // Journals whose profile is gone: SQLite would drop them (or, for a rollback journal,
             // try to play them back into the new file); keep them aside like a damaged profile.
-            if (!MoveAside(path, "is missing but its journal files are not")) return null;
+            if (!MoveAside(path, "is missing but its journal files are not")) { trouble = ProfileTrouble.CannotRead; return null; }
         }
 
+        var opened = OpenForWriting(path, options, out string? error);
+        if (opened == null)
+        {
+            Log.Warn($"Profile: cannot write {path} ({error}); progress will be kept in memory until it can be saved.");
+            return null;
+        }
+        trouble = ProfileTrouble.None;
+        return opened;
+    }
+
+    /// <summary>
+    /// Opens (creating it and its folder if need be) the profile for writing, without reading it;
+    /// null, with the reason, when that cannot be done now. Used again while a store runs from
+    /// memory, to find out whether the disk is back.
+    /// </summary>
+    public static ProfileDatabase? OpenForWriting(string path, ProfileStoreOptions options, out string? error)
+    {
         ProfileDatabase? db = null;
         try
         {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             db = new ProfileDatabase(path, SqliteOpenMode.ReadWriteCreate, options);
             db.PrepareForWriting();
+            error = null;
             return db;
         }
         catch (Exception e)
         {
             db?.Dispose();
-            Log.Warn($"Profile: cannot write {path} ({Reason(e)}); progress will be kept in memory and not saved this session.");
+            error = Reason(e);
             return null;
         }
     }
@@ -129,6 +175,21 @@ internal sealed class ProfileDatabase : IDisposable
         if (!File.Exists(path)) return;
         using var db = new ProfileDatabase(path, SqliteOpenMode.ReadOnly, ProfileStoreOptions.Default);
         if (!db.Validate()) db.Load(values);
+    }
+
+    /// <summary>True when the file at <paramref name="path"/> is a profile saved by a newer version (read-only look; false when it cannot tell).</summary>
+    public static bool IsFromNewerVersion(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var db = new ProfileDatabase(path, SqliteOpenMode.ReadOnly, ProfileStoreOptions.Default);
+            return db.Scalar("PRAGMA user_version") > SchemaVersion;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     static bool IsDamage(Exception e) => e switch
@@ -190,6 +251,11 @@ internal sealed class ProfileDatabase : IDisposable
             if (first != "ok" || r.Read()) throw new ProfileDamagedException("integrity check failed: " + first);
         }
 
+        // Before the layout: a newer version may lay its file out differently, and that is not damage.
+        long version = Scalar("PRAGMA user_version");
+        if (version > SchemaVersion)
+            throw new ProfileTooNewException("was saved by a newer version of the game (profile version " + version.ToString(CultureInfo.InvariantCulture) + "; this one reads " + SchemaVersion.ToString(CultureInfo.InvariantCulture) + ")");
+
         var objects = new List<string>();
         using (var cmd = connection.CreateCommand())
         {
@@ -211,7 +277,6 @@ internal sealed class ProfileDatabase : IDisposable
         if (string.Join(", ", columns) != "key TEXT 1 1, type INTEGER 1 0, value ANY 1 0")
             throw new ProfileDamagedException("unexpected layout of table prefs: " + string.Join(", ", columns));
 
-        long version = Scalar("PRAGMA user_version");
         if (version != SchemaVersion)
             throw new ProfileDamagedException("unexpected profile version " + version.ToString(CultureInfo.InvariantCulture));
         return false;

@@ -27,15 +27,23 @@ namespace Kestrelgate.Engine.Storage;
 public sealed class ProfileStore : IDisposable
 {
     readonly Dictionary<string, ProfileValue> values;
+    readonly ProfileStoreOptions options;
     ProfileWriter? writer;
     bool closed;
     bool warnedAfterClose;
+    ProfileTrouble openTrouble;
+    // While the file cannot be written: the next attempt (Environment.TickCount64) and the one running.
+    long nextReopen;
+    Task<ProfileDatabase?>? reopening;
 
-    ProfileStore(string? filePath, Dictionary<string, ProfileValue> values, ProfileWriter? writer)
+    ProfileStore(string? filePath, Dictionary<string, ProfileValue> values, ProfileWriter? writer, ProfileStoreOptions options, ProfileTrouble trouble)
     {
         FilePath = filePath;
         this.values = values;
         this.writer = writer;
+        this.options = options;
+        openTrouble = trouble;
+        nextReopen = Environment.TickCount64 + (long)options.ReopenInterval.TotalMilliseconds;
     }
 
     /// <summary>The profile file, or null for an in-memory store.</summary>
@@ -44,6 +52,48 @@ public sealed class ProfileStore : IDisposable
     /// <summary>True while changes are being saved to the file (false in memory, after a disk failure, or after close).</summary>
     public bool IsPersistent => writer is { Failing: false };
 
+    /// <summary>True when the file was saved by a newer version of the game: it is left untouched and this store lives in memory.</summary>
+    public bool WrittenByNewerVersion => openTrouble == ProfileTrouble.NewerVersion;
+
+    /// <summary>
+    /// Why progress is not being saved right now: the file could not be opened (see
+    /// <see cref="ProfileTrouble"/>), or saving to it has started failing (<see cref="ProfileTrouble.CannotWrite"/>).
+    /// <see cref="ProfileTrouble.None"/> when all is well, and for an in-memory store.
+    /// </summary>
+    public ProfileTrouble Trouble => openTrouble != ProfileTrouble.None ? openTrouble
+        : writer is { Failing: true } ? ProfileTrouble.CannotWrite : ProfileTrouble.None;
+
+    /// <summary>
+    /// Call once a frame (main thread). A store that could not write its file at open tries it again
+    /// every <see cref="ProfileStoreOptions.ReopenInterval"/> on a worker thread; once the file opens,
+    /// the whole profile in memory is written to it and saving goes on as normal. Costs nothing otherwise.
+    /// </summary>
+    public void Poll()
+    {
+        if (openTrouble != ProfileTrouble.CannotWrite || closed) return;
+        var attempt = reopening;
+        if (attempt == null)
+        {
+            if (Environment.TickCount64 < nextReopen) return;
+            string path = FilePath!;
+            var opts = options;
+            reopening = Task.Run(() => ProfileDatabase.OpenForWriting(path, opts, out _));
+            return;
+        }
+        if (!attempt.IsCompleted) return;
+        reopening = null;
+        var db = attempt.IsCompletedSuccessfully ? attempt.Result : null;
+        if (db == null)
+        {
+            nextReopen = Environment.TickCount64 + (long)options.ReopenInterval.TotalMilliseconds;
+            return;
+        }
+        // What memory holds is the whole profile (the file, if there was one, was read at open).
+        writer = new ProfileWriter(db, options);
+        writer.EnqueueAll(values);
+        openTrouble = ProfileTrouble.None;
+        Log.Info($"Profile: {FilePath} can be written again; the progress kept in memory is being saved.");
+    }
     /// <summary>
     /// Opens the profile at <paramref name="path"/> (default <see cref="AppPaths.DefaultProfile"/>),
     /// creating it if missing. Never throws for a bad file or disk: a damaged profile is moved aside
@@ -56,34 +106,58 @@ public sealed class ProfileStore : IDisposable
         string full = Path.GetFullPath(path ?? AppPaths.DefaultProfile);
         var values = new Dictionary<string, ProfileValue>(256);
         ProfileWriter? writer = null;
+        var trouble = ProfileTrouble.None;
         try
         {
-            var db = ProfileDatabase.OpenOrRecover(full, values, options);
+            var db = ProfileDatabase.OpenOrRecover(full, values, options, out trouble);
             if (db != null) writer = new ProfileWriter(db, options);
         }
         catch (Exception e)
         {
             // Anything unforeseen (the native SQLite library missing, say) must not stop the game.
             Log.Error($"Profile: cannot open {full}; progress will be kept in memory and not saved this session", e);
+            trouble = ProfileTrouble.CannotRead;
         }
-        return new ProfileStore(full, values, writer);
+        return new ProfileStore(full, values, writer, options, trouble);
     }
 
+    /// <summary>
+    /// True when <paramref name="path"/> holds a profile saved by a newer version of the game. Looks
+    /// without changing anything; opening such a profile leaves it untouched and serves an empty one from memory.
+    /// </summary>
+    public static bool SavedByNewerVersion(string path) => ProfileDatabase.IsFromNewerVersion(Path.GetFullPath(path));
+
     /// <summary>A store that lives in memory only (tests, tools).</summary>
-    public static ProfileStore InMemory() => new(null, new Dictionary<string, ProfileValue>(256), null);
+    public static ProfileStore InMemory() => new(null, new Dictionary<string, ProfileValue>(256), null, ProfileStoreOptions.Default, ProfileTrouble.None);
 
-    public int GetInt(string key) => values.TryGetValue(key, out var v) ? v.AsInt() : 0;
+    /// <summary>Told every key that is read (tools that list what the game reads). Null in play.</summary>
+    internal Action<string>? KeyRead;
 
-    public float GetFloat(string key) => values.TryGetValue(key, out var v) ? v.AsFloat() : 0f;
+    public int GetInt(string key)
+    {
+        KeyRead?.Invoke(key);
+        return values.TryGetValue(key, out var v) ? v.AsInt() : 0;
+    }
+
+    public float GetFloat(string key)
+    {
+        KeyRead?.Invoke(key);
+        return values.TryGetValue(key, out var v) ? v.AsFloat() : 0f;
+    }
 
     public string GetString(string key)
     {
+        KeyRead?.Invoke(key);
         ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(values, key);
         // AsText caches a number's text in the slot, so repeated reads do not allocate.
         return Unsafe.IsNullRef(ref slot) ? "" : slot.AsText();
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        KeyRead?.Invoke(key);
+        return values.ContainsKey(key);
+    }
 
     public void SetInt(string key, int value) => Set(key, ProfileValue.FromInt(value));
 
@@ -135,6 +209,13 @@ public sealed class ProfileStore : IDisposable
     {
         if (closed) return;
         closed = true;
+        // A reopen still running hands its file back unused.
+        if (reopening != null)
+        {
+            try { if (reopening.Wait(options.CloseTimeout)) reopening.Result?.Dispose(); }
+            catch (AggregateException) { }
+            reopening = null;
+        }
         var w = writer;
         writer = null;
         w?.Close();

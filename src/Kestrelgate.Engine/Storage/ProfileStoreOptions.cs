@@ -22,6 +22,12 @@ internal sealed class ProfileStoreOptions
     /// </summary>
     public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// While a store runs from memory because its file could not be written at open, how often it
+    /// tries the file again (on a worker thread; the game never waits for it).
+    /// </summary>
+    public TimeSpan ReopenInterval { get; init; } = TimeSpan.FromSeconds(3);
+
     /// <summary>How long closing waits for the writer to finish before giving up on it.</summary>
     public TimeSpan CloseTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -71,6 +71,18 @@ internal sealed class ProfileWriter
         }
     }
 
+    /// <summary>Queues the whole profile as it stands in memory, replacing what the file holds.</summary>
+    public void EnqueueAll(Dictionary<string, ProfileValue> values)
+    {
+        lock (gate)
+        {
+            pending.Clear();
+            pendingWipe = true;
+            foreach (var (key, value) in values) pending[key] = value;
+            Touch();
+        }
+    }
+
     void Touch()
     {
         enqueued++;

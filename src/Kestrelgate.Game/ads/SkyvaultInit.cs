@@ -113,8 +113,8 @@ public sealed class SkyvaultSdk
             if (line.Length == 0) continue;
             int eq = line.IndexOf('=');
             string key = eq > 0 ? line[..eq].Trim() : "";
-            if (key.Length == 0) throw new FormatException($"{source}:{i + 1}: expected 'key = value', found '{line}'");
-            if (!values.TryAdd(key, line[(eq + 1)..].Trim())) throw new FormatException($"{source}:{i + 1}: '{key}' is set twice");
+            if (key.Length == 0) throw new FormatException($"{source}:{i + 1}: expected 'key = value', found '{Log.Clip(line)}'");
+            if (!values.TryAdd(key, line[(eq + 1)..].Trim())) throw new FormatException($"{source}:{i + 1}: '{Log.Clip(key)}' is set twice");
         }
         return values;
     }
@@ -204,7 +204,7 @@ public sealed class SkyvaultInit : Behaviour
         {
             string text = Sdk.GetValue(key);
             if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) Prefs.SetInt(key, value);
-            else if (text.Length > 0) Log.Warn($"remote value {key} = '{text}' is not a whole number; the profile keeps its own");
+            else if (text.Length > 0) Log.Warn($"remote value {key} = '{Log.Clip(text)}' is not a whole number; the profile keeps its own");
         }
     }
 

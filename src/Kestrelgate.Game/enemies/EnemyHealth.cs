@@ -72,7 +72,7 @@ public partial class EnemyHealth : Behaviour
                 if (!TDM_Manager.isMatchOver) MissionStats.Kill(KillKind.Soldier);
                 TDM_Manager.instance.CountYOUrKill();
             }
-            StartRoutine(CallRespawn());
+            FallForRespawn();
             return;
         }
 
@@ -111,14 +111,23 @@ public partial class EnemyHealth : Behaviour
     }
 
     /// <summary>Deathmatch: the other team scores; 2 s later the fighter stands again at a spawn point with full health.</summary>
-    public IEnumerator<Wait> CallRespawn()
+    void FallForRespawn()
     {
         var sti = GetComponent<SetTeamId>();
         var anim = ai != null ? ai.myAnimator : null;
         if (ai != null && !ai.isDead) ai.isDead = true;
         anim?.SetInteger(DeadAnimId, 2);
         sti?.CountKill();
-        yield return Wait.Seconds(2f);
+        // A delayed call with a kept delegate: a match of deaths allocates nothing for them.
+        Invoke(standAgain ??= StandAgain, 2f);
+    }
+
+    Action? standAgain;
+
+    void StandAgain()
+    {
+        var sti = GetComponent<SetTeamId>();
+        var anim = ai != null ? ai.myAnimator : null;
         healthPoints = tempHealthPoints;
         if (UI_HealthBar != null) UI_HealthBar.FillAmount = 1f;
         if (anim != null)

@@ -35,7 +35,9 @@ public sealed class EnergyRefill : Behaviour
     {
         if (!Prefs.HasKey(Key)) return;
         float left = Prefs.GetFloat(Key);
-        if (left <= 0f || float.IsNaN(left)) return;
+        if (!(left > 0f) || !float.IsFinite(left)) return;
+        // A countdown is never longer than one refill (4 minutes).
+        left = MathF.Min(left, 240f);
         int whole = (int)MathF.Floor(left);
         minutes = whole / 60;
         seconds = whole % 60;

@@ -55,7 +55,8 @@ public class SpecController : Behaviour
             Prefs.SetFloat(accuracyKey, sceneAccuracy);
             Prefs.SetFloat(rangeKey, sceneRange);
         }
-        float d = Prefs.GetFloat(damageKey), c = Prefs.GetFloat(clipKey), a = Prefs.GetFloat(accuracyKey), r = Prefs.GetFloat(rangeKey);
+        float d = Fraction(Prefs.GetFloat(damageKey), sceneDamage), c = Fraction(Prefs.GetFloat(clipKey), sceneClip),
+            a = Fraction(Prefs.GetFloat(accuracyKey), sceneAccuracy), r = Fraction(Prefs.GetFloat(rangeKey), sceneRange);
         DAMGE = d; CLIP_SIZE = c; ACCURACY = a; RANGE = r;
         int level = EquippedLevel();
         for (int k = 1; k <= 4; k++)
@@ -64,6 +65,9 @@ public class SpecController : Behaviour
             DAMGE += d; CLIP_SIZE += c; ACCURACY += a; RANGE += r;
         }
     }
+
+    /// <summary>A stored bar share as it may be shown: 0 to 1, or the scene's own when the profile holds no number.</summary>
+    static float Fraction(float stored, float fallback) => float.IsFinite(stored) && stored >= 0f ? MathF.Min(stored, 1f) : fallback;
 
     float Value(int bar) => bar switch { 0 => DAMGE, 1 => CLIP_SIZE, 2 => ACCURACY, _ => RANGE };
 

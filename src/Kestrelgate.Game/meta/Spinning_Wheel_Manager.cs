@@ -272,13 +272,20 @@ public sealed class Spinning_Wheel_Manager : Behaviour
 
     // ---- spin bar and achievements ----------------------------------------------------------------
 
+    /// <summary>The spin bar's fill as stored, 0 to 1 (a value that is not a number reads as empty).</summary>
+    static float StoredSpinBar()
+    {
+        float v = Prefs.GetFloat("SpinBar");
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    }
+
     public void StartFilling_Bar() => StartRoutine(SpinBarFill());
 
     public IEnumerator<Wait> SpinBarFill()
     {
         for (int n = 0; n < 20; n++)
         {
-            float bar = Prefs.GetFloat("SpinBar");
+            float bar = StoredSpinBar();
             if (bar >= 1f)
             {
                 if (SpinBar != null) SpinBar.FillAmount = 1f;
@@ -295,21 +302,21 @@ public sealed class Spinning_Wheel_Manager : Behaviour
 
     public IEnumerator<Wait> Start_SpinBarFill()
     {
-        float stored = Prefs.GetFloat("SpinBar");
+        float stored = StoredSpinBar();
         if (stored <= 0f) yield break;
         for (int n = 0; n < 200; n++)
         {
             if (SpinBar == null) yield break;
-            if (Prefs.GetFloat("SpinBar") >= 1f)
+            if (StoredSpinBar() >= 1f)
             {
                 SpinBar.FillAmount = 1f;
                 Manage_Achv_UI();
                 continue;
             }
-            if (SpinBar.FillAmount < Prefs.GetFloat("SpinBar"))
+            if (SpinBar.FillAmount < StoredSpinBar())
             {
                 yield return Wait.Seconds(0.02f);
-                SpinBar.FillAmount = MathF.Min(Prefs.GetFloat("SpinBar"), SpinBar.FillAmount + 0.01f);
+                SpinBar.FillAmount = MathF.Min(StoredSpinBar(), SpinBar.FillAmount + 0.01f);
             }
             Manage_Achv_UI();
         }
@@ -317,7 +324,7 @@ public sealed class Spinning_Wheel_Manager : Behaviour
 
     public void Manage_Achv_UI()
     {
-        float fill = SpinBar != null ? SpinBar.FillAmount : Prefs.GetFloat("SpinBar");
+        float fill = SpinBar != null ? SpinBar.FillAmount : StoredSpinBar();
         for (int k = 0; k < AchvMarks.Length; k++)
         {
             bool passed = k == 3 ? fill >= AchvMarks[k] : fill > AchvMarks[k];
@@ -338,7 +345,7 @@ public sealed class Spinning_Wheel_Manager : Behaviour
     public void Give_Achv_Reward(int i)
     {
         if (i < 0 || i >= AchvKeys.Length || Prefs.GetInt(AchvKeys[i]) == 1) return;
-        float bar = Prefs.GetFloat("SpinBar");
+        float bar = StoredSpinBar();
         if (i == 3 ? bar < AchvMarks[i] : bar <= AchvMarks[i]) return;
         switch (i)
         {

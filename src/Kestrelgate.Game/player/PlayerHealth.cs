@@ -227,9 +227,12 @@ public class PlayerHealth : Behaviour
         HealingEffectAnim?.Play(Healing);
     }
 
-    public void Call_RespawnPlayer() => StartRoutine(RespawnPlayer());
-
-    IEnumerator<Wait> RespawnPlayer()
+    /// <summary>
+    /// Deathmatch: the death is counted, 1 s later the kill camera, 1 s after that the player is back
+    /// at a spawn point, and 1.8 s later whole again. Delayed calls with kept delegates, each starting
+    /// the next, so a match of deaths allocates nothing for them.
+    /// </summary>
+    public void Call_RespawnPlayer()
     {
         var respawn = GetComponent<RespawnCharacter>();
         respawn?.Hide_Weapon_Obj();
@@ -237,11 +240,26 @@ public class PlayerHealth : Behaviour
         hitEffectImg?.SetInteger(IsDying, 0);
         if (MainCanvas != null) MainCanvas.SetActive(false);
         GetComponent<SetTeamId>()?.CountKill();
-        yield return Wait.Seconds(1f);
+        Invoke(showKillCam ??= ShowKillCam, 1f);
+    }
+
+    Action? showKillCam, moveToSpawn, standUpAgain;
+
+    void ShowKillCam()
+    {
         TDM_Manager.instance?.ShowEnemyKillCam();
-        yield return Wait.Seconds(1f);
-        respawn?.RespawnNow();
-        yield return Wait.Seconds(1.8f);
+        Invoke(moveToSpawn ??= MoveToSpawn, 1f);
+    }
+
+    void MoveToSpawn()
+    {
+        GetComponent<RespawnCharacter>()?.RespawnNow();
+        Invoke(standUpAgain ??= StandUpAgain, 1.8f);
+    }
+
+    void StandUpAgain()
+    {
+        var respawn = GetComponent<RespawnCharacter>();
         healthPoints = 100f;
         Bar(1f);
         if (HealthWarningImg != null) HealthWarningImg.SetActive(false);

@@ -19,7 +19,18 @@ public static class LookMath
     }
 
     /// <summary>The look sensitivity shared by both look components and the settings.</summary>
-    public static float StoredSensitivity => Prefs.GetFloat("SensVal");
+    /// <summary>The settings slider's range and the first-run value of the look sensitivity.</summary>
+    public const float SensitivityMin = 0.5f, SensitivityMax = 10f, SensitivityDefault = 1.7f;
+
+    /// <summary>
+    /// The look sensitivity shared by both look components and the settings. A stored 0 (or none)
+    /// freezes looking; anything else is brought within the slider's range, and a value that is not
+    /// a number reads as the first-run value.
+    /// </summary>
+    public static float StoredSensitivity => SensitivityFrom(Prefs.GetFloat("SensVal"));
+
+    public static float SensitivityFrom(float stored) =>
+        !float.IsFinite(stored) ? SensitivityDefault : stored <= 0f ? 0f : Math.Clamp(stored, SensitivityMin, SensitivityMax);
 
     internal static void ShowSensitivity(Text? text, float value)
     {

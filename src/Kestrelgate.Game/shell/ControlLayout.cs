@@ -18,6 +18,27 @@ public static class ControlLayoutKeys
     public static string Size(string control) => control + "size";
     public static string DefaultX(string control) => control + "DsizeX";
     public static string DefaultY(string control) => control + "DsizeY";
+
+    /// <summary>The size slider's range: a control is shown at half to two and a half times its default size.</summary>
+    public const float ScaleMin = 0.5f, ScaleMax = 2.5f;
+    /// <summary>How far from its anchor a control may be stored (the reference screen's size).</summary>
+    public const float ReachX = 1280f, ReachY = 720f;
+
+    /// <summary>
+    /// The stored scale and place of a control as they may be used: false when none was saved or
+    /// what the profile holds is not a number; a scale outside the slider's range and a place off
+    /// the screen are brought back within them.
+    /// </summary>
+    public static bool TryStored(string control, out float scale, out Vector2 place)
+    {
+        scale = Prefs.GetFloat(Size(control));
+        float x = Prefs.GetFloat(X(control)), y = Prefs.GetFloat(Y(control));
+        place = Vector2.Zero;
+        if (scale == 0f || !float.IsFinite(scale) || !float.IsFinite(x) || !float.IsFinite(y)) return false;
+        scale = Math.Clamp(scale, ScaleMin, ScaleMax);
+        place = new Vector2(Math.Clamp(x, -ReachX, ReachX), Math.Clamp(y, -ReachY, ReachY));
+        return true;
+    }
 }
 
 /// <summary>
@@ -48,13 +69,14 @@ public class UI_Drag : Behaviour, IPointerDownHandler, IDragHandler, IInitialize
         string n = GameObject.Name;
         keyX = ControlLayoutKeys.X(n); keyY = ControlLayoutKeys.Y(n); keySize = ControlLayoutKeys.Size(n);
         keyDx = ControlLayoutKeys.DefaultX(n); keyDy = ControlLayoutKeys.DefaultY(n);
-        if (Prefs.GetFloat(keySize) == 0f)
+        if (!ControlLayoutKeys.TryStored(n, out _, out _))
         {
             ResetBtn();
             SaveBtn();
         }
-        SetSize(Prefs.GetFloat(keySize));
-        if (tr != null) tr.AnchoredPosition = new Vector2(Prefs.GetFloat(keyX), Prefs.GetFloat(keyY));
+        ControlLayoutKeys.TryStored(n, out float scale, out var place);
+        SetSize(scale);
+        if (tr != null) tr.AnchoredPosition = place;
         Prefs.SetFloat(keyDx, DefaultSize_x);
         Prefs.SetFloat(keyDy, DefaultSize_y);
     }
@@ -213,12 +235,13 @@ public class ApplyUISettings : Behaviour
         {
             if (r == null) continue;
             string n = r.GameObject.Name;
-            float size = Prefs.GetFloat(ControlLayoutKeys.Size(n));
-            // A control that was never laid out keeps its built-in place and size (rather than
-            // shrinking to nothing in the corner).
-            if (size == 0f) continue;
-            r.SetSize(new Vector2(Prefs.GetFloat(ControlLayoutKeys.DefaultX(n)) * size, Prefs.GetFloat(ControlLayoutKeys.DefaultY(n)) * size));
-            r.AnchoredPosition = new Vector2(Prefs.GetFloat(ControlLayoutKeys.X(n)), Prefs.GetFloat(ControlLayoutKeys.Y(n)));
+            // A control that was never laid out, or whose stored layout is not usable, keeps its
+            // built-in place and size (rather than shrinking to nothing in the corner).
+            if (!ControlLayoutKeys.TryStored(n, out float size, out var place)) continue;
+            float w = Prefs.GetFloat(ControlLayoutKeys.DefaultX(n)), h = Prefs.GetFloat(ControlLayoutKeys.DefaultY(n));
+            if (!(w > 0f && w <= ControlLayoutKeys.ReachX && h > 0f && h <= ControlLayoutKeys.ReachY)) continue;
+            r.SetSize(new Vector2(w * size, h * size));
+            r.AnchoredPosition = place;
         }
     }
 }

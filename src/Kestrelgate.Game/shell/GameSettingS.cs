@@ -40,7 +40,7 @@ public sealed class GameSettingS : Behaviour
         ApplyStoredSound();
 
         ChangeButtonColor();
-        float sens = Prefs.GetFloat("SensVal");
+        float sens = Players.LookMath.StoredSensitivity;
         ShowSensitivity(SensPercentage, sens);
         SensitivtySlider?.SetValueWithoutNotify(sens);
     }

@@ -44,6 +44,28 @@ public class FightAllocationTests
     }
 
     [Fact]
+    public void Soldiers_falling_and_returning_over_a_match_allocate_nothing()
+    {
+        using var r = new MatchRig(killTarget: 1000);
+        var fighters = r.All.Where(f => f.Root != r.B.Player).Take(4).ToList();
+        var bodies = fighters.Select(f => f.Body).ToArray();
+        void Round()
+        {
+            // Each falls, lies 2 s, scores for the other side, leaves its gun and comes back at a spawn point.
+            foreach (var b in bodies) b.applyDamage(500f, false, false);
+            r.W.Seconds(2.5f);
+        }
+        for (int i = 0; i < 4; i++) Round();   // the feed, the counters and the gun pickups reach their size
+        int kills = SetTeamId.Blue_Counter + SetTeamId.Red_Counter;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(kills + 3 * fighters.Count, SetTeamId.Blue_Counter + SetTeamId.Red_Counter);
+        Assert.All(fighters, f => Assert.False(f.dead));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_gun_pickup_that_has_gone_is_set_out_again_by_the_next_death_without_a_new_copy()
     {
         using var r = new MatchRig(killTarget: 100);

@@ -104,6 +104,39 @@ public class SoldierTests
         Assert.Equal(1e6f - shots.Count * 50f, y.Health.healthPoints, 1);
     }
 
+    [Fact]
+    public void A_soldiers_first_rounds_into_the_player_and_a_wall_allocate_nothing()
+    {
+        GameObject first = null!, fresh = null!;
+        using var y = new EnemyYard(yard =>
+        {
+            first = yard.Soldier(new Vector3(-6f, 0f, 0f), 180f);
+            fresh = yard.Soldier(new Vector3(6f, 0f, 0f), 180f);
+            EnemyYard.Box("Wall", new Vector3(6f, 2f, -4f), new Vector3(4f, 4f, 0.5f));
+        }, playerFeet: EnemyYard.PlayerFeetAt(5f));
+        y.Health.healthPoints = 1e6f;
+        void Rounds(AI ai)
+        {
+            ai.applySpredValue = 0f;
+            var muzzle = ai.ShootPoint!.Transform;
+            for (int i = 0; i < 4; i++)
+            {
+                // Alternately into the player (blood) and into the wall (a concrete hit), each with its tracer.
+                var at = i % 2 == 0 ? y.Player.Transform.Position : new Vector3(6f, 2f, -4f);
+                muzzle.Rotation = MathUtil.LookRotation(at - muzzle.Position);
+                ai.shoot();
+                y.W.Frames(90);
+            }
+        }
+        // The player's hit effects and the engine's one-off caches come from the other soldier's rounds.
+        Rounds(EnemyYard.Ai(first));
+        var second = EnemyYard.Ai(fresh);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rounds(second);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, second.ShotsFired);
+    }
+
     [Theory]
     [InlineData(5f, 1f, 1f, 50f)]       // close: every shot hits
     [InlineData(15f, 0.15f, 0.35f, 50f)] // at 12 or more: 1 in 4

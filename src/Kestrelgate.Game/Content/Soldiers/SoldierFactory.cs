@@ -62,8 +62,12 @@ public static class SoldierFactory
     {
         setup ??= new SoldierSetup();
         var rt = Runtime.Current;
+        GameObject soldier;
         using (rt.Batch())
-            return Build(position, yaw, setup);
+            soldier = Build(position, yaw, setup);
+        // Its flash, tracer and hit effects get their particles now, not at their first round mid-fight.
+        foreach (var emitter in soldier.GetComponentsInChildren<ParticleEmitter>(true)) emitter.Reserve();
+        return soldier;
     }
 
     static GameObject Build(Vector3 position, float yaw, SoldierSetup s)
