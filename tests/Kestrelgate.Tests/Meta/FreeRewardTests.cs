@@ -17,7 +17,9 @@ public sealed class FreeRewardTests : IDisposable
 
     public void Dispose() => m.Dispose();
 
-    void OpenFreeRewards()
+    /// <param name="ads">With the ad layer and a video ready (the offers' buttons ask only then); the idle
+    /// panels are measured without it, the layer's own frame cost is measured with the ads.</param>
+    void OpenFreeRewards(bool ads = true)
     {
         Returning();
         MenuManager.isSecondTime = true;
@@ -26,9 +28,9 @@ public sealed class FreeRewardTests : IDisposable
         Prefs.SetInt("Grenade", 5);
         Prefs.SetInt("MediKit", 2);
         Prefs.SetInt("EnergyCellCounter", 5);
-        m.WithAds();
+        if (ads) m.WithAds();
         m.Start();
-        m.UntilVideoReady();
+        if (ads) m.UntilVideoReady();
         Obj("FreeRewardsPanel").SetActive(true);
         m.W.Frame();
     }
@@ -136,7 +138,7 @@ public sealed class FreeRewardTests : IDisposable
     [InlineData("CardsPanel")]
     public void AnIdlePanelAllocatesNothingPerFrame(string panel)
     {
-        OpenFreeRewards();
+        OpenFreeRewards(ads: false);
         Obj(panel).SetActive(true);
         m.W.Frames(300);
         long before = GC.GetAllocatedBytesForCurrentThread();
