@@ -95,8 +95,7 @@ public sealed class Autopilot
     Vector3 lastSeenAt;
 
     // held keys this frame
-    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keySidearm;
-    float nextSwitchAt;
+    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keyKit, keyPills;
     float moveH, moveV;
     Vector2 look;
 
@@ -108,7 +107,7 @@ public sealed class Autopilot
     /// <summary>Called before each frame's input latch: decides and feeds this frame's input.</summary>
     public void Feed(InputState input)
     {
-        keyFire = keyJump = keyRun = keyReload = keyGrenade = keySidearm = false;
+        keyFire = keyJump = keyRun = keyReload = keyGrenade = keyKit = keyPills = false;
         moveH = moveV = 0f;
         look = Vector2.Zero;
         try { Think(input); }
@@ -121,7 +120,8 @@ public sealed class Autopilot
         input.SetScripted(Key.LeftShift, keyRun);
         input.SetScripted(Key.R, keyReload);
         input.SetScripted(Key.G, keyGrenade);
-        input.SetScripted(Key.Alpha3, keySidearm);
+        input.SetScripted(Key.H, keyKit);
+        input.SetScripted(Key.J, keyPills);
         input.SetAxisFast("pilot", InputState.Horizontal, moveH);
         input.SetAxisFast("pilot", InputState.Vertical, moveV);
         if (look != Vector2.Zero) input.AddLook(look);
@@ -173,21 +173,22 @@ public sealed class Autopilot
 
         TrackProgress(now, dt, pm.Transform.Position);
 
-        // Holding only the knife: take the sidearm (key 3).
-        if (WeaponsManager.CheckWeapon == WeaponBehaviour.Knife && now >= nextSwitchAt)
+        // Healing: a kit or pills when hurt, with their keys (H, J) or, on touch controls, their buttons.
+        if (view.Health < HealBelow && now >= nextHealAt)
         {
-            keySidearm = true;
-            nextSwitchAt = now + 2f;
-        }
-
-        // Healing: a kit or pills when hurt, through the HUD's buttons.
-        if (view.Health < HealBelow && now >= nextHealAt && now >= nextTapAt && view.HealButton(out var healAt))
-        {
-            input.SetPointer(healAt, true);
-            pointerWasDown = true;
-            nextTapAt = now + 0.4f;
-            nextHealAt = now + 1f;
-            State = PilotState.Healing;
+            if (view.TouchControls)
+            {
+                if (now >= nextTapAt && view.HealButton(out var healAt))
+                {
+                    input.SetPointer(healAt, true);
+                    pointerWasDown = true;
+                    nextTapAt = now + 0.4f;
+                    nextHealAt = now + 1f;
+                    State = PilotState.Healing;
+                }
+            }
+            else if (view.HasKit) { keyKit = true; nextHealAt = now + 1f; State = PilotState.Healing; }
+            else if (view.HasPills) { keyPills = true; nextHealAt = now + 2.5f; State = PilotState.Healing; }
         }
 
         if (view.Riding)

@@ -19,8 +19,9 @@ namespace Kestrelgate.Pilot;
 public sealed class PilotView
 {
     // Buttons a player answers when they show: skip a comic or cut scene, close the help, open a door,
-    // and "no" to the automatic-fire question (the pilot pulls the trigger itself).
-    static readonly string[] PromptNames = { "SkipBtn", "Cut SkipBtn", "Help Close", "Open Door", "Auto No" };
+    // "no" to the automatic-fire question (the pilot pulls the trigger itself), and an ad's close button
+    // once its countdown lets it.
+    static readonly string[] PromptNames = { "SkipBtn", "Cut SkipBtn", "Help Close", "Open Door", "Auto No", "Close" };
     readonly Button?[] prompts = new Button?[PromptNames.Length];
     Button? kitButton, pillsButton;
 
@@ -148,12 +149,12 @@ public sealed class PilotView
         return (uint)s < (uint)gm.LevelData.Length ? gm.LevelData[s] : null;
     }
 
+    /// <summary>A button of the scene or of the objects that outlive scenes (the ad layer).</summary>
     static Button? FindButton(string name)
     {
-        var roots = Runtime.Current.ActiveScene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
+        foreach (var root in Runtime.Current.Roots)
         {
-            var t = FindDeep(roots[i].Transform, name);
+            var t = FindDeep(root.Transform, name);
             if (t != null)
             {
                 var b = t.GameObject.GetComponent<Button>();
@@ -257,6 +258,12 @@ public sealed class PilotView
         at = default;
         return false;
     }
+
+    /// <summary>The on-screen controls show (touch play); otherwise the keyboard's keys are the way.</summary>
+    public bool TouchControls => DesktopHud.instance != null && DesktopHud.TouchControlsShown;
+
+    public bool HasKit => Prefs.GetInt("MediKit") > 0;
+    public bool HasPills => Prefs.GetInt("Pills") > 0;
 
     public bool HealButton(out Vector2 at)
     {

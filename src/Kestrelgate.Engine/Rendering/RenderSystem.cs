@@ -25,6 +25,26 @@ public sealed class RenderSystem : EngineSystem
     internal readonly List<RadialBlur> blurs = new();
     internal readonly List<ScreenFade> fades = new();
     internal readonly List<CameraShake> shakes = new();
+    internal readonly List<Snapshot> pendingSnapshots = new();
+
+    /// <summary>Asks for <paramref name="s"/> to be drawn before the next frame (once; a drawn or waiting one is left alone).</summary>
+    public void Request(Snapshot s)
+    {
+        if (s.Drawn || pendingSnapshots.Contains(s)) return;
+        pendingSnapshots.Add(s);
+    }
+
+    /// <summary>Snapshots waiting for the backend, in the order asked.</summary>
+    public IReadOnlyList<Snapshot> PendingSnapshots => pendingSnapshots;
+
+    /// <summary>The backend has drawn <paramref name="s"/> into texture <paramref name="texture"/> (0: given up again).</summary>
+    public void SnapshotDrawn(Snapshot s, uint texture, double ms)
+    {
+        pendingSnapshots.Remove(s);
+        s.Picture.renderedTexture = texture;
+        s.Drawn = texture != 0;
+        s.DrawMs = ms;
+    }
 
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
@@ -93,6 +113,25 @@ public sealed class RenderSystem : EngineSystem
             if (c.Viewport.IsFull && (c.ClearFlags == CameraClearFlags.Skybox || c.ClearFlags == CameraClearFlags.SolidColor)) return i;
         }
         return 0;
+    }
+
+    // ---- contact shadows ------------------------------------------------------------------------
+
+    internal readonly List<ContactShadow> shadows = new();
+    public IReadOnlyList<ContactShadow> Shadows => shadows;
+
+    internal void AddShadow(ContactShadow s)
+    {
+        if (s.system != null) return;
+        s.system = this;
+        shadows.Add(s);
+    }
+
+    internal void RemoveShadow(ContactShadow s)
+    {
+        if (s.system != this) return;
+        shadows.Remove(s);
+        s.system = null;
     }
 
     // ---- lights --------------------------------------------------------------------------------
@@ -234,6 +273,7 @@ public sealed class RenderSystem : EngineSystem
     {
         Atmosphere.Reset();
         Decals.Clear();
+        pendingSnapshots.Clear();
     }
 
     public override void SceneLoaded(Scene scene)

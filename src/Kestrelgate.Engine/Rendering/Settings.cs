@@ -9,12 +9,27 @@ public sealed class Atmosphere
     public Color FogColor = Color.FromFloats(0.62f, 0.68f, 0.74f);
     public float FogStartDistance;
     public float FogEndDistance = 300f;
+    /// <summary>
+    /// A sky that runs from <see cref="SkyColor"/> overhead down to the haze at the horizon (the fog
+    /// colour when fog is on, else <see cref="HorizonColor"/>), with the sun's disc and glow where the
+    /// strongest directional light comes from. Off: the sky is one colour.
+    /// </summary>
+    public bool GradientSky;
+    public Color HorizonColor = Color.FromFloats(0.72f, 0.78f, 0.84f);
+    /// <summary>Angular radius of the sun's disc in degrees (0: no disc, only the glow).</summary>
+    public float SunDiscSize = 1.6f;
+    /// <summary>Strength of the glow round the sun, 0..1 (overcast skies spread it wide and faint).</summary>
+    public float SunGlow = 0.5f;
+
+    /// <summary>The colour at the horizon: the haze the fog fades into.</summary>
+    public Color Horizon => Fog ? FogColor : HorizonColor;
 
     public void Reset()
     {
         var d = new Atmosphere();
         AmbientLight = d.AmbientLight; SkyColor = d.SkyColor; Fog = d.Fog; FogColor = d.FogColor;
         FogStartDistance = d.FogStartDistance; FogEndDistance = d.FogEndDistance;
+        GradientSky = d.GradientSky; HorizonColor = d.HorizonColor; SunDiscSize = d.SunDiscSize; SunGlow = d.SunGlow;
     }
 }
 
@@ -31,11 +46,16 @@ public static class RenderSettings
     public static float FogStartDistance { get => A.FogStartDistance; set => A.FogStartDistance = value; }
     /// <summary>Where linear fog becomes opaque (metres); scenes set it per stage (e.g. 250, 750, 1750).</summary>
     public static float FogEndDistance { get => A.FogEndDistance; set => A.FogEndDistance = value; }
+    /// <summary>See <see cref="Atmosphere.GradientSky"/>.</summary>
+    public static bool GradientSky { get => A.GradientSky; set => A.GradientSky = value; }
+    public static float SunDiscSize { get => A.SunDiscSize; set => A.SunDiscSize = value; }
+    public static float SunGlow { get => A.SunGlow; set => A.SunGlow = value; }
 }
 
 /// <summary>What a quality preset sets.</summary>
+/// <param name="ContactShadows">Soft discs under figures, vehicles and props (the low preset goes without).</param>
 /// <param name="PixelPointLights">Sun and point lights worked out per pixel (otherwise all light per vertex, about half the frame on a software rasteriser).</param>
-public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelPointLights);
+public sealed record QualityPreset(string Name, int MaxPointLights, float ParticleEmissionScale, TextureFilter MaxTextureFilter, int MaxDecals, bool PixelPointLights, bool ContactShadows = true);
 
 /// <summary>
 /// Graphics quality: three presets (0 lowest), the resolution scale the 3D picture is drawn at
@@ -46,7 +66,7 @@ public sealed class QualityState
 {
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelPointLights: false),
+        new("Low", 2, 0.5f, TextureFilter.MipmappedBilinear, 32, PixelPointLights: false, ContactShadows: false),
         new("Medium", 4, 0.75f, TextureFilter.MipmappedBilinear, 96, PixelPointLights: false),
         new("High", 8, 1f, TextureFilter.Trilinear, 256, PixelPointLights: true),
     };

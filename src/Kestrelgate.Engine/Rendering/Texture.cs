@@ -58,6 +58,9 @@ public static class ProceduralTextures
     public static Texture White => white ??= Solid("White", Color.White);
     /// <summary>Round spot fading to transparent at the edge (sparks, flashes, blood drops, fire).</summary>
     public static Texture SoftCircle => softCircle ??= Radial("SoftCircle", 64, 2f);
+    /// <summary>Disc with a dense middle that fades to its rim (contact shadows).</summary>
+    public static Texture ContactShadow => contactShadow ??= Radial("ContactShadow", 64, 1.4f);
+    static Texture? contactShadow;
     /// <summary>Cloudy round puff (smoke, dust).</summary>
     public static Texture SmokePuff => smokePuff ??= Puff("SmokePuff", 64, 7);
     /// <summary>Dark hole with a torn rim (bullet-hole decals).</summary>

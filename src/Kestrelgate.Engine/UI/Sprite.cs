@@ -26,6 +26,11 @@ public sealed class Sprite
     /// <summary>The window backend's handle for the uploaded texture (0 = not uploaded).</summary>
     internal int backendSlot;
 
+    /// <summary>A picture the window backend draws into a texture of its own (a <see cref="Snapshot"/>); its pixels are what shows until then.</summary>
+    public bool Rendered { get; init; }
+    /// <summary>The backend's texture holding a rendered picture (0 = not drawn yet).</summary>
+    internal uint renderedTexture;
+
     public Sprite(string name, int width, int height, Func<byte[]> generator, Vector4 border = default)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{name}' needs a positive size");

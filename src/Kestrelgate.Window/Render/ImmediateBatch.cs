@@ -20,7 +20,9 @@ internal sealed class ImmediateBatch
         var decals = sys.Decals;
         var emitters = sys.Emitters;
         var lines = sys.Lines;
-        if (decals.Count == 0 && emitters.Count == 0 && lines.Count == 0) return;
+        var shadows = sys.Shadows;
+        bool drawShadows = shadows.Count > 0 && sys.Quality.Preset.ContactShadows;
+        if (decals.Count == 0 && emitters.Count == 0 && lines.Count == 0 && !drawShadows) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -37,6 +39,28 @@ internal sealed class ImmediateBatch
                 if (o <= 0f || !view.Frustum.Intersects(new Bounds { Center = d.Position, Extents = new Vector3(d.Size) })) continue;
                 Oriented(d.Position, d.Normal, d.Size, d.Rotation, d.Color.Faded(o));
                 stats.Decals++;
+            }
+            End();
+        }
+
+        if (drawShadows)
+        {
+            Begin(cache.GetTexture(ProceduralTextures.ContactShadow).Id);
+            for (int i = 0; i < shadows.Count; i++)
+            {
+                var sh = shadows[i];
+                if ((cullingMask & (1 << sh.GameObject.Layer)) == 0 || sh.Darkness <= 0f) continue;
+                var t = sh.Transform;
+                var p = t.Position + sh.Offset;
+                float r = sh.Radius, len = r * MathF.Max(sh.Length, 0.1f);
+                if (!view.Frustum.Intersects(new Bounds { Center = p, Extents = new Vector3(MathF.Max(r, len), 0.1f, MathF.Max(r, len)) })) continue;
+                var f = t.Forward;
+                f.Y = 0f;
+                f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+                var side = new Vector3(f.Z, 0f, -f.X) * r;
+                f *= len;
+                Quad(p - side - f, p + side - f, p + side + f, p - side + f, new EColor(0, 0, 0, EColor.ToByte(sh.Darkness)));
+                stats.Shadows++;
             }
             End();
         }

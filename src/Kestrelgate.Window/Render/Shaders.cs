@@ -221,4 +221,59 @@ internal static class Shaders
             finalColor = sum / 10.0 * colDiffuse * fragColor;
         }
         """;
+
+    /// <summary>For the ink of a comic panel: the surface's world normal in rgb and the square root of its distance over 600 m in alpha.</summary>
+    public const string NormalDepthFragment = """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main() {
+            vec3 N = normalize(vNormal);
+            // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
+            if (gl_FrontFacing) N = -N;
+            float d = length(vWorld - viewPos);
+            finalColor = vec4(N * 0.5 + 0.5, sqrt(clamp(d / 600.0, 0.0, 1.0)));
+        }
+        """;
+
+    /// <summary>
+    /// Finishes a comic panel: the picture's light in flat bands (hue kept), ink where the normal or
+    /// the depth jumps between neighbouring pixels, halftone dots in the darkest band, and the tint
+    /// and grain of the paper.
+    /// </summary>
+    public const string ComicFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D normals;
+        uniform vec2 texel;
+        uniform vec3 paper;
+        uniform float bands;
+        out vec4 finalColor;
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float l = max(max(c.r, c.g), c.b);
+            float q = min((floor(l * bands) + 0.6) / bands, 1.0);
+            vec3 flatc = c * (q / max(l, 0.02));
+            vec4 m = texture(normals, fragTexCoord);
+            vec3 n0 = m.rgb * 2.0 - 1.0;
+            float e = 0.0;
+            for (int i = 0; i < 4; i++) {
+                vec2 o = i == 0 ? vec2(1.0, 0.0) : i == 1 ? vec2(-1.0, 0.0) : i == 2 ? vec2(0.0, 1.0) : vec2(0.0, -1.0);
+                vec4 s = texture(normals, fragTexCoord + o * texel);
+                e = max(e, (1.0 - dot(s.rgb * 2.0 - 1.0, n0)) * 1.6);
+                e = max(e, abs(s.a - m.a) / max(min(s.a, m.a), 0.02) * 1.6);
+            }
+            float ink = smoothstep(0.35, 0.75, e);
+            vec3 col = flatc * mix(vec3(1.0), paper, 0.5) + paper * 0.07;
+            vec2 cell = fract(gl_FragCoord.xy / 4.0) - 0.5;
+            col *= mix(1.0, 0.78, step(length(cell), 0.3) * step(l, 0.3));
+            float grain = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            col = mix(col, vec3(0.08, 0.07, 0.09), ink);
+            finalColor = vec4(col * (0.965 + 0.035 * grain), 1.0);
+        }
+        """;
 }

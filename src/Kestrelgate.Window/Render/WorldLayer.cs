@@ -15,7 +15,7 @@ public struct RenderStats
     /// <summary><see cref="StaticIndices"/>: indices of merged static geometry drawn; <see cref="ModelVertices"/>: vertices of
     /// movable models drawn (each copy counted). On the software renderer these, more than the draw calls, set the main thread's time.</summary>
     public int StaticIndices, ModelVertices;
-    public int Cameras, DrawCalls, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
+    public int Shadows, Cameras, DrawCalls, StaticParts, InstancedGroups, Instances, SingleDraws, Transparent, Culled, Particles, LineSegments, Decals;
     /// <summary>Main-thread time spent culling and issuing the draws (the rasteriser may still be busy after).</summary>
     public double CpuMs, CullMs;
 }
@@ -72,6 +72,15 @@ public sealed unsafe class WorldLayer : IWindowLayer
             programs[v] = new LitShader(Shaders.LitVertexFor(instanced, dissolve, perVertex, twoSided), Shaders.LitFragmentFor(dissolve, perVertex, twoSided), instanced);
             if (!programs[v]!.Valid) Log.Error($"the lit surface shader (variant {v}) did not compile");
         }
+        inkNormals = new LitShader(Shaders.LitVertexFor(false, false, false, false), Shaders.NormalDepthFragment, false);
+        inkNormalsInstanced = new LitShader(Shaders.LitVertexFor(true, false, false, false), Shaders.NormalDepthFragment, true);
+        comic = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.ComicFragment);
+        if (IsShaderValid(comic) && inkNormals.Valid && inkNormalsInstanced.Valid)
+        {
+            comicTexel = GetShaderLocation(comic, "texel"); comicPaper = GetShaderLocation(comic, "paper");
+            comicBands = GetShaderLocation(comic, "bands"); comicNormals = GetShaderLocation(comic, "normals");
+        }
+        else { Log.Error("the comic panel shaders did not compile; panels are drawn plain"); if (comic.Id != 0) UnloadShader(comic); comic = default; }
         blur = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.RadialBlurFragment);
         if (IsShaderValid(blur))
         {
@@ -83,6 +92,9 @@ public sealed unsafe class WorldLayer : IWindowLayer
 
     public void Unload(WindowHost host)
     {
+        FreeSnapshots(host.Runtime.GetSystem<RenderSystem>());
+        inkNormals?.Unload(); inkNormalsInstanced?.Unload(); inkNormals = inkNormalsInstanced = null;
+        if (comic.Id != 0) UnloadShader(comic);
         cache.UnloadAll();
         for (int v = 0; v < programs.Length; v++) { programs[v]?.Unload(); programs[v] = null; }
         if (blur.Id != 0) UnloadShader(blur);
@@ -104,6 +116,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
     public void Draw(WindowHost host)
     {
         var sys = host.Runtime.GetSystem<RenderSystem>();
+        if (sys != null) DrawSnapshots(sys, host.Runtime.ActiveScene);
         bool covered;
         if (pending && sys != null && WantsOffscreen(sys) && ReferenceEquals(pendingScene, host.Runtime.ActiveScene) && sys.Cameras.Count > 0)
         {
@@ -259,6 +272,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection(view)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View * MirrorZ));
         Clear(sys, cam, x, glY, w, h);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && sys.Atmosphere.GradientSky) DrawSky(sys, view);
         // The mirrored view turns the engine's clockwise front faces into screen-clockwise ones: cull the other side.
         Rlgl.SetCullFace(0);
         Rlgl.EnableBackfaceCulling();
@@ -366,6 +380,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         int v = (instanced ? 1 : 0) | (m.Dissolve > 0f ? 2 : 0) | (vertexLights ? 4 | (m.DoubleSided ? 8 : 0) : 0);
         var s = programs[v];
+        if (forced != null) return WithPassUniforms(instanced ? inkNormalsInstanced! : forced);
         if (s != null && s.Valid) return WithPassUniforms(s);
         // A variant that failed to compile falls back to the plain per-pixel one of the same kind, then to the plainest.
         s = programs[v & 1];
@@ -481,6 +496,137 @@ public sealed unsafe class WorldLayer : IWindowLayer
         }
         Rlgl.EnableDepthMask();
         EndBlendMode();
+    }
+
+    // ---- sky ----------------------------------------------------------------------------------------
+
+    void DrawSky(RenderSystem sys, in CameraView view)
+    {
+        var sun = sys.Sun;
+        Vector3 toSun = sun != null ? -sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.3f, 1f, -0.4f));
+        Vector3 sunCol = sun != null ? ColorMath.Rgb(sun.Color) * sun.Intensity : Vector3.One;
+        Rlgl.DrawRenderBatchActive();
+        // The dome turns with the view and never moves: the view without its translation.
+        var rotOnly = view.View;
+        rotOnly.M41 = 0f; rotOnly.M42 = 0f; rotOnly.M43 = 0f;
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(rotOnly * MirrorZ));
+        SkyDome.Draw(sys.Atmosphere, toSun, sunCol, view.Near);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View * MirrorZ));
+    }
+
+    // ---- still pictures (comic panels) ------------------------------------------------------------
+
+    LitShader? inkNormals, inkNormalsInstanced, forced;
+    Shader comic;
+    int comicTexel = -1, comicPaper = -1, comicBands = -1, comicNormals = -1;
+    readonly List<(Snapshot shot, RenderTexture2D texture)> snapshots = new();
+    Scene? snapshotScene;
+
+    /// <summary>Draws the snapshots the game asked for, each into a texture of its own that the interface shows.</summary>
+    void DrawSnapshots(RenderSystem sys, Scene? scene)
+    {
+        if (!ReferenceEquals(scene, snapshotScene)) { FreeSnapshots(sys); snapshotScene = scene; }
+        var pending = sys.PendingSnapshots;
+        if (pending.Count == 0 || lit == null || !lit.Valid) return;
+        ApplyQuality(sys.Quality);
+        cache.BeginFrame(sys.World);
+        sys.World.Prepare();
+        Rlgl.DrawRenderBatchActive();
+        while (pending.Count > 0)
+        {
+            var s = pending[0];
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var view = s.View;
+            var colour = LoadRenderTexture(s.Width, s.Height);
+            BeginTextureMode(colour);
+            DrawShot(sys, view, s.CullingMask, s.Width, s.Height, false);
+            EndTextureMode();
+            var kept = colour;
+            if (s.Style == SnapshotStyle.Comic && comic.Id != 0)
+            {
+                var normals = LoadRenderTexture(s.Width, s.Height);
+                BeginTextureMode(normals);
+                forced = inkNormals;
+                DrawShot(sys, view, s.CullingMask, s.Width, s.Height, true);
+                forced = null;
+                EndTextureMode();
+                var final = LoadRenderTexture(s.Width, s.Height);
+                BeginTextureMode(final);
+                ClearBackground(new RColor(s.Paper.R, s.Paper.G, s.Paper.B, (byte)255));
+                Rlgl.DisableColorBlend();
+                BeginShaderMode(comic);
+                SetShaderValue(comic, comicTexel, new Vector2(1.5f / s.Width, 1.5f / s.Height), ShaderUniformDataType.Vec2);
+                SetShaderValue(comic, comicPaper, ColorMath.Rgb(s.Paper), ShaderUniformDataType.Vec3);
+                SetShaderValue(comic, comicBands, (float)Math.Max(2, s.Bands), ShaderUniformDataType.Float);
+                SetShaderValueTexture(comic, comicNormals, normals.Texture);
+                DrawTexturePro(colour.Texture, new Rectangle(0, 0, s.Width, -s.Height), new Rectangle(0, 0, s.Width, s.Height), Vector2.Zero, 0f, RColor.White);
+                EndShaderMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                EndTextureMode();
+                UnloadRenderTexture(colour);
+                UnloadRenderTexture(normals);
+                kept = final;
+            }
+            SetTextureFilter(kept.Texture, Raylib_cs.TextureFilter.Bilinear);
+            SetTextureWrap(kept.Texture, Raylib_cs.TextureWrap.Clamp);
+            snapshots.Add((s, kept));
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            sys.SnapshotDrawn(s, kept.Texture.Id, ms);
+            Log.Info($"snapshot '{s.Picture.Name}' drawn in {ms:0.0} ms");
+        }
+    }
+
+    void FreeSnapshots(RenderSystem? sys)
+    {
+        for (int i = 0; i < snapshots.Count; i++)
+        {
+            var (s, t) = snapshots[i];
+            UnloadRenderTexture(t);
+            if (sys != null) sys.SnapshotDrawn(s, 0, s.DrawMs);
+            else s.Picture.renderedTexture = 0;
+        }
+        snapshots.Clear();
+    }
+
+    /// <summary>One still view into the bound target: the whole scene with its sky, or (for the ink) only the opaque surfaces' normals and depth.</summary>
+    void DrawShot(RenderSystem sys, in CameraView view, int mask, int w, int h, bool normalsOnly)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection(view)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View * MirrorZ));
+        Rlgl.EnableDepthMask();
+        var a = sys.Atmosphere;
+        // The sky reads as far, upward-facing ground: no ink inside it, only where something stands against it.
+        if (normalsOnly) Rlgl.ClearColor(128, 255, 128, 255);
+        else { var c = a.Fog ? a.FogColor : a.SkyColor; Rlgl.ClearColor(c.R, c.G, c.B, 255); }
+        Rlgl.ClearScreenBuffers();
+        if (!normalsOnly && a.GradientSky) DrawSky(sys, view);
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+        SetFrameUniforms(sys, view);
+        sys.World.Extract(view, mask, list);
+        if (normalsOnly)
+        {
+            // The alpha channel holds depth: nothing may blend.
+            Rlgl.DisableColorBlend();
+            DrawOpaque();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            DrawOpaque();
+            DrawTransparent();
+            immediate.Draw(sys, view, mask, cache, ref Stats);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        EndMode3D();
+        Rlgl.Viewport(0, 0, w, h);
     }
 
     static void BeginSides(EMaterial m) { if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); }

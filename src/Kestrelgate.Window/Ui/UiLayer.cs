@@ -254,6 +254,8 @@ public sealed class UiLayer : IWindowLayer
     Region RegionFor(Sprite? s)
     {
         if (s == null) return white;
+        // A picture the world layer drew sits upside down in its own texture.
+        if (s.renderedTexture != 0) return new Region(s.renderedTexture, 0f, 1f, 1f, 0f);
         if (s.backendSlot == 0) Upload(s);
         return regions[s.backendSlot];
     }

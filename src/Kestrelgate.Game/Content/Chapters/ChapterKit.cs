@@ -14,6 +14,8 @@ public sealed class ChapterLook
     public Color SunColor = new(255, 244, 225);
     public float SunIntensity = 1.1f;
     public Vector3 SunEuler = new(50f, 30f, 0f);
+    /// <summary>The sun's disc (angular radius, degrees; 0 behind cloud) and the strength of its glow in the sky.</summary>
+    public float SunDisc = 1.6f, SunGlow = 0.5f;
     public Material Ground = new("Ground", new Color(160, 150, 120));
     public Material Hills = new("Hills", new Color(140, 130, 100));
     /// <summary>Height of the hills beyond the play area (negative: the ground drops into the sea).</summary>
@@ -79,6 +81,10 @@ public sealed partial class ChapterKit
         RenderSettings.AmbientLight = Look.Ambient;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Look.Fog;
+        // The sky runs from the chapter's sky colour overhead down into its haze, with the sun in it.
+        RenderSettings.GradientSky = true;
+        RenderSettings.SunDiscSize = Look.SunDisc;
+        RenderSettings.SunGlow = Look.SunGlow;
         float fogEnd = sel.fog_end > 0f ? sel.fog_end : Content.Info.fog_end;
         RenderSettings.FogEndDistance = fogEnd;
         RenderSettings.FogStartDistance = fogEnd * 0.25f;
@@ -497,6 +503,20 @@ public sealed partial class ChapterKit
                 ModelBuilder.Part(t, "Ridge", Primitives.Cube, canvas, new Vector3(0f, 3.9f, 0f), new Vector3(4.9f, 4.9f, 9f), new Vector3(0f, 0f, 45f)).Transform.LocalScale = new Vector3(3.6f, 3.6f, 9f);
                 break;
         }
+        // The dark patch each prop leaves on the ground round its foot: half its width across, its length along.
+        var (across, along) = p.kind switch
+        {
+            PropKind.Crate => (2.0f, 2.0f),
+            PropKind.Barrels => (2.6f, 1.4f),
+            PropKind.Sandbags => (4.2f, 1.4f),
+            PropKind.Car => (2.6f, 5.4f),
+            PropKind.Wall => (6.8f, 1.3f),
+            PropKind.Tower => (3.2f, 3.2f),
+            PropKind.Container => (3.4f, 7.2f),
+            PropKind.Tent => (4.4f, 5.4f),
+            _ => (0f, 0f),
+        };
+        if (across > 0f) ContactShadow.Under(go, across, 0.5f, along / across);
         return go;
     }
 

@@ -10,8 +10,9 @@ public static class Chapter1Scene
     {
         var look = new ChapterLook
         {
-            Sky = new Color(170, 196, 222), Fog = new Color(214, 200, 170), Ambient = new Color(118, 108, 96),
-            SunColor = new Color(255, 238, 205), SunIntensity = 1.2f, SunEuler = new Vector3(42f, 35f, 0f),
+            // Desert noon: a high white sun, deep blue overhead, dust haze low down.
+            Sky = new Color(96, 146, 206), Fog = new Color(220, 206, 176), Ambient = new Color(112, 104, 94),
+            SunColor = new Color(255, 242, 215), SunIntensity = 1.0f, SunEuler = new Vector3(66f, 35f, 0f), SunDisc = 1.8f, SunGlow = 0.45f,
             Ground = new Material("Sand", Color.White, ProceduralTextures.Noise("ch1-sand", 128, 10f, new Color(186, 160, 118), new Color(214, 192, 150), 11)),
             HillHeight = 48f,
         };
@@ -66,8 +67,9 @@ public static class Chapter2Scene
     {
         var look = new ChapterLook
         {
-            Sky = new Color(150, 170, 190), Fog = new Color(160, 172, 184), Ambient = new Color(96, 102, 112),
-            SunColor = new Color(235, 238, 245), SunIntensity = 1.0f, SunEuler = new Vector3(55f, -40f, 0f),
+            // Harbour dusk: a low orange sun over the water, violet overhead, a warm haze.
+            Sky = new Color(74, 88, 136), Fog = new Color(206, 148, 116), Ambient = new Color(92, 86, 104),
+            SunColor = new Color(255, 172, 112), SunIntensity = 1.0f, SunEuler = new Vector3(11f, -40f, 0f), SunDisc = 2.4f, SunGlow = 0.95f,
             Ground = new Material("Dock Concrete", Color.White, ProceduralTextures.Checker("ch2-slabs", 64, 4, new Color(128, 128, 124), new Color(116, 116, 112))),
             HillHeight = 30f, SeaSides = 1,
             Water = new Material("Sea", new Color(40, 70, 96, 235)),
@@ -117,8 +119,9 @@ public static class Chapter3Scene
     {
         var look = new ChapterLook
         {
-            Sky = new Color(118, 136, 156), Fog = new Color(128, 140, 152), Ambient = new Color(88, 94, 104),
-            SunColor = new Color(220, 226, 240), SunIntensity = 0.9f, SunEuler = new Vector3(35f, 120f, 0f),
+            // Island overcast: the sun hidden in low cloud, flat grey light, much of it from the sky.
+            Sky = new Color(124, 134, 146), Fog = new Color(148, 156, 164), Ambient = new Color(112, 118, 128),
+            SunColor = new Color(206, 212, 222), SunIntensity = 0.65f, SunEuler = new Vector3(48f, 120f, 0f), SunDisc = 0f, SunGlow = 0.3f,
             Ground = new Material("Island Grass", Color.White, ProceduralTextures.Noise("ch3-grass", 128, 9f, new Color(78, 100, 62), new Color(108, 128, 82), 31)),
             HillHeight = 20f, SeaSides = 1 | 2 | 4 | 8,
             Water = new Material("Sea", new Color(30, 56, 80, 235)),
@@ -169,8 +172,9 @@ public static class Chapter4Scene
     {
         var look = new ChapterLook
         {
-            Sky = new Color(190, 200, 214), Fog = new Color(210, 216, 224), Ambient = new Color(120, 124, 134),
-            SunColor = new Color(245, 246, 255), SunIntensity = 1.0f, SunEuler = new Vector3(30f, 200f, 0f),
+            // Snow base morning: a low pale-gold sun, clear cold blue above, white haze on the peaks.
+            Sky = new Color(118, 162, 214), Fog = new Color(214, 222, 232), Ambient = new Color(118, 126, 146),
+            SunColor = new Color(255, 234, 204), SunIntensity = 1.05f, SunEuler = new Vector3(20f, 200f, 0f), SunDisc = 1.6f, SunGlow = 0.7f,
             Ground = new Material("Snow", Color.White, ProceduralTextures.Noise("ch4-snow", 128, 12f, new Color(208, 214, 224), new Color(240, 244, 250), 41)),
             HillHeight = 70f,
         };

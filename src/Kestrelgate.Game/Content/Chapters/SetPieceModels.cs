@@ -23,6 +23,7 @@ public static class SetPieceModels
         if (parent != null) root.Transform.SetParent(parent, false);
         root.Transform.SetPositionAndRotation(feet, MathUtil.Euler(0f, yaw, 0f));
         var body = ModelBuilder.Pivot(root.Transform, "Body", Vector3.Zero).Transform;
+        ContactShadow.Under(root, 1.3f, 0.55f);
         var c = M(name + " Cloth", cloth);
         var a = M(name + " Accent", accent);
         var skin = M(name + " Skin", new Color(196, 150, 118));
@@ -260,7 +261,8 @@ public static class SetPieceModels
 
     // ---- comic pages ---------------------------------------------------------------------------
 
-    public readonly record struct ComicPanel(string Caption, Color Sky, Color Ground, int Scene);
+    /// <param name="Picture">The panel's shot of the stage; without one the panel is drawn from shapes.</param>
+    public readonly record struct ComicPanel(string Caption, Color Sky, Color Ground, int Scene, Snapshot? Picture = null);
 
     /// <summary>
     /// A comic page of three panels drawn from shapes: sky and ground, silhouettes for the panel's
@@ -278,9 +280,17 @@ public static class SetPieceModels
             var p = panels[i];
             var border = Box("Panel " + (i + 1), t, xs[i], 70f, 380f, 560f, new Color(20, 20, 24, 255));
             var bt = border.Transform;
-            Box("Sky", bt, 6f, 6f, 368f, 360f, p.Sky);
-            Box("Ground", bt, 6f, 366f, 368f, 188f, p.Ground);
-            Silhouettes(bt, p.Scene, i);
+            if (p.Picture != null)
+            {
+                var shot = Box("Shot", bt, 6f, 6f, 368f, 548f, Color.White);
+                shot.Sprite = p.Picture.Picture;
+            }
+            else
+            {
+                Box("Sky", bt, 6f, 6f, 368f, 360f, p.Sky);
+                Box("Ground", bt, 6f, 366f, 368f, 188f, p.Ground);
+                Silhouettes(bt, p.Scene, i);
+            }
             var cap = Box("Caption", bt, 14f, 14f, 300f, 70f, new Color(250, 220, 90, 255));
             Label("Caption Text", cap.Transform, 8f, 4f, 284f, 62f, p.Caption, 15f, TextAnchor.MiddleLeft, new Color(20, 20, 24, 255));
         }

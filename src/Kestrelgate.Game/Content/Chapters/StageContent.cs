@@ -73,6 +73,10 @@ public sealed class StageInfo
     public string comic = "";
     /// <summary>What the comic's three panels show, e.g. "town, helicopter, soldiers" (empty: the chapter's look).</summary>
     public string comic_scenes = "";
+    /// <summary>Each panel's shot (see <see cref="PanelShotInfo"/>); empty: the default of the panel's scene.</summary>
+    public string comic_shot1 = "", comic_shot2 = "", comic_shot3 = "";
+    /// <summary>The panels' shots as read (null where the file gives none).</summary>
+    public PanelShotInfo?[] Shots { get; set; } = new PanelShotInfo?[3];
 
     /// <summary>The comic's captions, one a panel (empty when the stage has none).</summary>
     public string[] Captions { get; set; } = Array.Empty<string>();
@@ -355,6 +359,7 @@ public sealed partial class ChapterContent
         foreach (var g in c.Groups)
             foreach (var p in g.points) Inside(p, c.Info.half_size, source, g.Line, $"[group {g.Id}] point");
         ReadIntro(c, source);
+        ComicShots.Check(c, source);
         foreach (var p in c.Pieces) CheckPiece(c, p, source);
         c.CheckEncounters(source);
         if (c.Info.soldier_odds.Length != 2 || c.Info.soldier_odds[0] < 1 || c.Info.soldier_odds[1] < 1)
@@ -446,6 +451,8 @@ public sealed partial class ChapterContent
         if (st.comic.Length == 0)
         {
             if (st.comic_scenes.Length > 0) throw new ContentException(source, LineOf("comic_scenes"), $"stage {st.Number} has 'comic_scenes' but no 'comic'");
+            foreach (var (k, _, line) in s.Entries)
+                if (k.StartsWith("comic_shot", StringComparison.OrdinalIgnoreCase)) throw new ContentException(source, line, $"stage {st.Number} has '{k}' but no 'comic'");
             return;
         }
         int at = LineOf("comic");
@@ -460,6 +467,7 @@ public sealed partial class ChapterContent
                 throw new ContentException(source, at, $"'comic' caption {i + 1} has {caps[i].Length} characters, at most {CaptionLength} fit a panel");
         }
         st.Captions = caps;
+        ReadShots(st, s, source);
         if (st.comic_scenes.Length == 0) return;
         int sl = LineOf("comic_scenes");
         var names = st.comic_scenes.Split(',');
@@ -472,6 +480,17 @@ public sealed partial class ChapterContent
             if (scenes[i] < 0) throw new ContentException(source, sl, $"'comic_scenes': unknown scene '{names[i].Trim()}' (known: {string.Join(", ", SceneNames)})");
         }
         st.Scenes = scenes;
+    }
+
+    static void ReadShots(StageInfo st, ContentSection s, string source)
+    {
+        foreach (var (k, v, line) in s.Entries)
+        {
+            if (!k.StartsWith("comic_shot", StringComparison.OrdinalIgnoreCase)) continue;
+            int panel = k.Length == 11 ? k[10] - '1' : -1;
+            if ((uint)panel >= ComicPanels) continue;   // the binding has already refused unknown keys
+            st.Shots[panel] = ComicShots.Parse(v, source, line, k);
+        }
     }
 
     static void CheckStage(int stage, string source, ContentSection s, int stageCount)

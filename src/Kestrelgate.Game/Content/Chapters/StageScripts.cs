@@ -123,8 +123,20 @@ public static class StageScripts
             var ground = new[] { new Color(190, 150, 100, 255), new Color(40, 70, 100, 255), new Color(30, 56, 80, 255), new Color(236, 240, 246, 255) }[c.Chapter - 1];
             var panels = new SetPieceModels.ComicPanel[3];
             var scenes = c.Stage.Scenes.Length == 3 ? c.Stage.Scenes : DefaultScenes(c.Kit.Content.Info.terrain);
-            for (int i = 0; i < 3; i++) panels[i] = new SetPieceModels.ComicPanel(captions[i], sky, ground, scenes[i]);
+            var shots = new Snapshot[3];
+            var posed = new string[3];
+            for (int i = 0; i < 3; i++)
+            {
+                // Each panel is a shot of the stage itself, drawn when the comic starts.
+                var shot = ComicShots.Resolve(c.Kit.Content, c.Stage, i, scenes[i]);
+                shots[i] = new Snapshot($"Comic {c.Chapter}-{c.Number} panel {i + 1}", shot.Camera, ComicShots.PanelWidth, ComicShots.PanelHeight);
+                posed[i] = shot.Group;
+                panels[i] = new SetPieceModels.ComicPanel(captions[i], sky, ground, scenes[i], shots[i]);
+            }
             var page = SetPieceModels.ComicPage(c.Canvas.Transform, "Comic " + c.Number, c.Kit.Content.Info.name.ToUpperInvariant(), panels);
+            var pictures = page.AddComponent<ComicPanels>();
+            pictures.Panels = shots;
+            pictures.Groups = posed;
             page.SetActive(false);
             cm.Comic[at] = page;
             cm.WaitTime[at] = c.Stage.IntroSeconds;

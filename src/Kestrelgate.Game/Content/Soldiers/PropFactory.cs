@@ -63,6 +63,7 @@ public static class PropFactory
         using var _ = Runtime.Current.Batch();
         var root = new GameObject("Barrel");
         root.Transform.Position = feet + new Vector3(0f, BarrelHeight * 0.5f, 0f);
+        ContactShadow.Under(root, BarrelRadius * 2.2f, 0.5f).Offset = new Vector3(0f, 0.04f - BarrelHeight * 0.5f, 0f);
         ModelBuilder.Part(root.Transform, "Drum", Primitives.Cylinder, BarrelPaint, Vector3.Zero, new Vector3(BarrelRadius * 2f, BarrelHeight, BarrelRadius * 2f));
         ModelBuilder.Part(root.Transform, "Rim Top", Primitives.Cylinder, BarrelRim, new Vector3(0f, BarrelHeight * 0.48f, 0f), new Vector3(BarrelRadius * 2.04f, 0.06f, BarrelRadius * 2.04f));
         ModelBuilder.Part(root.Transform, "Rim Bottom", Primitives.Cylinder, BarrelRim, new Vector3(0f, -BarrelHeight * 0.48f, 0f), new Vector3(BarrelRadius * 2.04f, 0.06f, BarrelRadius * 2.04f));
@@ -88,6 +89,7 @@ public static class PropFactory
         var root = new GameObject("Car");
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        ContactShadow.Under(root, 2.4f, 0.55f, 2.1f);
         var size = new Vector3(3.4f, 2.6f, 8.2f);
         var col = root.AddComponent<BoxCollider>();
         col.Size = size;
@@ -134,6 +136,7 @@ public static class PropFactory
         var root = new GameObject("Fuel Tank");
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        ContactShadow.Under(root, 2.3f, 0.5f, 1.8f);
         var col = root.AddComponent<BoxCollider>();
         col.Size = new Vector3(3.2f, 3.4f, 6.4f);
         col.Center = new Vector3(0f, 1.7f, 0f);

@@ -276,6 +276,7 @@ public static class VehicleModels
     {
         root.Layer = Layers.Enemy;
         KinematicHull(root, new Vector3(2.8f, 2.8f, 7.6f), new Vector3(0f, 1.6f, 0f));
+        ContactShadow.Under(root, 2.1f, 0.55f, 2.3f);
         var health = root.AddComponent<TruckHealth>();
         root.AddComponent<getHit>().myHealthOBJ = root;
         var anim = root.AddComponent<Animator>();
