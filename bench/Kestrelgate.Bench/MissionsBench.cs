@@ -11,7 +11,8 @@ namespace Kestrelgate.Bench;
 /// <summary>
 /// A chapter level: building the scene for a stage, one headless level frame with the player
 /// walking, the objective timer running and the target marker following (whole frame and the
-/// level's own behaviours), and the allocation per frame.
+/// level's own behaviours), and the allocation per frame; then each stage with vehicles in the fight
+/// (the vehicle called, soldiers and vehicles firing), and the busiest of them.
 /// </summary>
 public static class MissionsBench
 {
@@ -52,5 +53,43 @@ public static class MissionsBench
         _ = om;
         rt.Input.SetScripted(Key.W, false);
         Runtime.ClearCurrent();
+        Encounters(report);
+    }
+
+    /// <summary>The stages with vehicles: whole headless frames once the vehicle is called and fighting.</summary>
+    static readonly (int chapter, int stage)[] EncounterStages = { (1, 7), (1, 10), (2, 13), (3, 2), (3, 8), (3, 11), (4, 2), (4, 6), (4, 11) };
+
+    static void Encounters(Action<string, double, string> report)
+    {
+        double worst = 0;
+        long worstBytes = 0;
+        foreach (var (chapter, stage) in EncounterStages)
+        {
+            StageManager.CheckChapter = chapter;
+            MenuManager.CheckStage = stage;
+            var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
+            rt.LoadNow(SceneTable.Chapter1 + chapter - 1);
+            var host = new HeadlessHost(rt);
+            var content = Kestrelgate.Game.Content.Chapters.ChapterContent.Load(chapter, GameManager.StagesPerChapter[chapter - 1]);
+            host.RunFrames((int)(60 * (content.Stages[stage - 1].IntroSeconds + 1f)));
+            var pm = Kestrelgate.Game.Players.PlayerMovement.pm!;
+            foreach (var v in content.VehiclesOf(stage))
+                if (v.Has("trigger")) pm.Transform.Position = v.trigger + new System.Numerics.Vector3(0f, 2f, 0f);
+            // The player stands his ground whatever comes at him: the frames stay frames of the fight.
+            var health = Kestrelgate.Game.Players.PlayerHealth.instance!;
+            health.healthPoints = 1e9f;
+            host.RunFrames(600);
+            const int frames = 1200;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.RunFrames(frames);
+            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            long per = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
+            report($"missions_stage_{chapter}_{stage}_frame", ms, "ms");
+            if (ms > worst) { worst = ms; worstBytes = per; }
+            Runtime.ClearCurrent();
+        }
+        report("missions_busiest_stage_frame", worst, "ms");
+        report("missions_busiest_stage_allocated", worstBytes, "bytes/frame");
     }
 }

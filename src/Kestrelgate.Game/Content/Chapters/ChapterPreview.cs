@@ -8,7 +8,8 @@ namespace Kestrelgate.Game.Content.Chapters;
 /// Development views: any stage straight from the command line (<c>--scene chapter3-7</c>); the same
 /// stage with its soldiers down once the comic has ended and the player stepping onto the
 /// extraction point (<c>--scene chapter1-12-cleared</c>, for what happens at a stage's end), or
-/// stepping up to the stage's hatch (<c>--scene chapter2-5-hatch</c>); and
+/// stepping up to the stage's hatch (<c>--scene chapter2-5-hatch</c>), or firing at the stage's
+/// vehicles and cars (<c>--scene chapter1-4-shoot</c>, <see cref="PreviewGunner"/>); and
 /// the level screens on chapter 1's first stage, won (<c>--scene chapter1-won</c>) or lost
 /// (<c>--scene chapter1-lost</c>) two seconds after it starts, and won by a player one stage short
 /// of the next rank (<c>--scene chapter1-won-rankup</c>).
@@ -34,6 +35,15 @@ public static class ChapterPreview
                     MenuManager.CheckStage = stage;
                     Game.Shell.SceneTable.Builders[chapter + 1]!(scene);
                     new GameObject("Preview Cleared").AddComponent<PreviewCleared>();
+                });
+                yield return ($"chapter{chapter}-{stage}-shoot", scene =>
+                {
+                    StageManager.CheckChapter = chapter;
+                    MenuManager.CheckStage = stage;
+                    Game.Shell.SceneTable.Builders[chapter + 1]!(scene);
+                    // The automatic-fire question is answered: it would cover the view.
+                    if (!Engine.Storage.Prefs.HasKey("AutoSelected")) Engine.Storage.Prefs.SetInt("AutoSelected", 1);
+                    new GameObject("Preview Gunner").AddComponent<PreviewGunner>();
                 });
                 yield return ($"chapter{chapter}-{stage}-hatch", scene =>
                 {

@@ -19,7 +19,7 @@ public sealed partial class ChapterKit
     public const float BoatScale = 2.2f;
 
     /// <summary>What one minigun round of a stage's gunship takes from the player.</summary>
-    public const float GunshipRoundDamage = 0.4f;
+    public const float GunshipRoundDamage = 0.15f;
 
     /// <summary>The sea's surface where the boats sail.</summary>
     public const float SeaLevel = -2.1f;
