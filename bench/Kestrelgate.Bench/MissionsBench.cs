@@ -59,6 +59,18 @@ public static class MissionsBench
     /// <summary>The stages with vehicles: whole headless frames once the vehicle is called and fighting.</summary>
     static readonly (int chapter, int stage)[] EncounterStages = { (1, 7), (1, 10), (2, 13), (3, 2), (3, 8), (3, 11), (4, 2), (4, 6), (4, 11) };
 
+    /// <summary>The stage's final group falls (its truck comes then).</summary>
+    static void DownFinalGroup(int stage)
+    {
+        var root = GameManager.instance!.LevelData[stage - 1];
+        foreach (var e in root.GetComponentsInChildren<Kestrelgate.Game.Enemies.EnemyHealth>(true))
+        {
+            if (e._ECP == null || !e._ECP.isFinal_Enemies) continue;
+            for (var t = e.Transform; t != null; t = t.Parent) t.GameObject.SetActive(true);
+            e.Damage(100000f, true);
+        }
+    }
+
     static void Encounters(Action<string, double, string> report)
     {
         double worst = 0;
@@ -74,7 +86,10 @@ public static class MissionsBench
             host.RunFrames((int)(60 * (content.Stages[stage - 1].IntroSeconds + 1f)));
             var pm = Kestrelgate.Game.Players.PlayerMovement.pm!;
             foreach (var v in content.VehiclesOf(stage))
+            {
                 if (v.Has("trigger")) pm.Transform.Position = v.trigger + new System.Numerics.Vector3(0f, 2f, 0f);
+                else if (v.kind == Kestrelgate.Game.Content.Chapters.VehicleKind.Truck) DownFinalGroup(stage);
+            }
             // The player stands his ground whatever comes at him: the frames stay frames of the fight.
             var health = Kestrelgate.Game.Players.PlayerHealth.instance!;
             health.healthPoints = 1e9f;

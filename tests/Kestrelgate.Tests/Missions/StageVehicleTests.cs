@@ -106,7 +106,7 @@ public class StageVehicleTests
 
     [Theory]
     [MemberData(nameof(TruckStages))]
-    public void TheTruckChargesWhenCalledIsShotToAWreckAndWithItsCrewDownTheStageIsWon(int chapter, int stage)
+    public void TheTruckChargesOnceTheFinalGroupIsDownIsShotToAWreckAndWithItsCrewDownTheStageIsWon(int chapter, int stage)
     {
         using var level = Level(chapter, stage);
         var v = Assert.Single(VehiclesOf(chapter, stage, VehicleKind.Truck));
@@ -116,8 +116,19 @@ public class StageVehicleTests
         Assert.False(truckGo.ActiveSelf);
         Assert.False(crew.ActiveSelf);
 
-        WalkTo(level, v.trigger);
-        Assert.True(truckGo.ActiveSelf && crew.ActiveSelf, "the call brings the truck and its crew");
+        // The stage's last post falls: the main objective is done and the truck comes.
+        var root = level.Gm.LevelData[stage - 1];
+        var final = root.GetComponentsInChildren<EnemyCounterForPack>(true).Single(p => p.isFinal_Enemies);
+        foreach (var e in root.GetComponentsInChildren<EnemyHealth>(true))
+        {
+            if (e._ECP != final) continue;
+            for (var t = e.Transform; t != null; t = t.Parent) t.GameObject.SetActive(true);   // as its spawner would
+            e.Damage(100000f, true);
+        }
+        Assert.True(level.W.Until(() => truckGo.ActiveSelf, 60 * 5), $"the final group's fall brings the truck (left {final.countEnemy}, call {(final.enableTheseEnemies == null ? "none" : final.enableTheseEnemies.Name)})");
+        Assert.True(crew.ActiveSelf, "and its crew");
+        Assert.True(level.Om.Lv_Objective_1);
+        WalkTo(level, v.path[0] with { X = v.path[0].X - 4f });
         ChapterLevel.CalmSoldiers();
         var at = truckGo.Transform.Position;
         // The opening cut gives the weapons back, then the truck charges in slow motion.

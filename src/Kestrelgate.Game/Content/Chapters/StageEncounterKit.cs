@@ -188,7 +188,21 @@ public sealed partial class ChapterKit
             switchOn.Add(crew);
         }
         go.SetActive(false);
-        Call(root, TruckCallName + " " + v.Id, v.trigger, new Vector3(16f, 6f, 6f), switchOn.ToArray());
+        if (v.Has("trigger")) { Call(root, TruckCallName + " " + v.Id, v.trigger, new Vector3(16f, 6f, 6f), switchOn.ToArray()); return; }
+        // Without a call of its own the truck is the stage's last act: it comes when the final group is
+        // down (the main objective done), so beating it and its crew ends a stage whose objectives hold.
+        var call = new GameObject(TruckCallName + " " + v.Id);
+        call.Transform.SetParent(root, false);
+        var show = call.AddComponent<EnvHandler>();
+        show.ObjToShow = switchOn.ToArray();
+        foreach (var o in switchOn) o.SetActive(false);
+        call.SetActive(false);
+        foreach (var counter in root.GetComponentsInChildren<EnemyCounterForPack>(true))
+        {
+            if (!counter.isFinal_Enemies) continue;
+            if (counter.enableTheseEnemies != null) show.ObjToShow = [.. show.ObjToShow, counter.enableTheseEnemies];
+            counter.enableTheseEnemies = call;
+        }
     }
 
     void Boat(Transform root, VehicleInfo v, PlayerMovement pm)

@@ -11,7 +11,10 @@ public enum VehicleKind
     Drone,
     /// <summary>The gunship: flies in to its post 'at' and fires its minigun; its fall completes objective 2 and hands the primary gun back.</summary>
     Gunship,
-    /// <summary>The armoured truck: waits at 'at' facing 'yaw' (0 or 180) until the player walks into 'trigger', then charges to 'stop'; its crew stands on 'path'.</summary>
+    /// <summary>
+    /// The armoured truck: waits at 'at' facing 'yaw' (0 or 180) until the stage's final group is down (or
+    /// the player walks into 'trigger'), then charges to 'stop'; its crew stands on 'path'.
+    /// </summary>
     Truck,
     /// <summary>A patrol boat on the sea: starts at 'at' and loops through 'path', a 'crew' of gunners aboard.</summary>
     Boat,
@@ -26,7 +29,7 @@ public sealed class VehicleInfo
     public float yaw;
     /// <summary>Drone: hover points. Boat: its loop. Truck: where its crew stands.</summary>
     public Vector3[] path = Array.Empty<Vector3>();
-    /// <summary>Where the player switches it on (truck, gunship; none: on from the start).</summary>
+    /// <summary>Where the player switches it on (gunship: none, on from the start; truck: none, when the final group is down).</summary>
     public Vector3 trigger;
     /// <summary>Truck: the world z at which it halts.</summary>
     public float stop;
@@ -152,7 +155,6 @@ public sealed partial class ChapterContent
                 case VehicleKind.Truck:
                     if (MathF.Abs(v.yaw) > 0.01f && MathF.Abs(v.yaw - 180f) > 0.01f)
                         throw new ContentException(source, v.LineOf("yaw"), $"{what}: a truck charges along z: 'yaw' must be 0 or 180, found {v.yaw}");
-                    if (!v.Has("trigger")) throw new ContentException(source, v.Line, $"{what}: a truck needs a 'trigger' (where the player calls it)");
                     if (!v.Has("stop")) throw new ContentException(source, v.Line, $"{what}: a truck needs a 'stop' (the z where it halts)");
                     if (v.yaw < 90f ? v.stop <= v.at.Z : v.stop >= v.at.Z)
                         throw new ContentException(source, v.LineOf("stop"), $"{what}: 'stop' {v.stop} lies behind the truck (it starts at z {v.at.Z} heading {v.yaw})");
