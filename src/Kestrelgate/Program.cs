@@ -65,6 +65,8 @@ public static class Program
         if (GameSetup.CheckRemoteConfig() is string remote) return Refuse(remote);
 
         string profile = options.ProfilePath ?? AppPaths.DefaultProfile;
+        if (options.ProfilePath != null && Directory.Exists(profile))
+            return Refuse($"--profile {Log.Clip(options.ProfilePath)}: is a folder; give the profile's file name, such as profile.db");
         if (ProfileStore.SavedByNewerVersion(profile))
             return Refuse($"{Path.GetFullPath(profile)}: this profile was saved by a newer version of Kestrelgate and is left as it is; play it with that version, or start with --profile OTHER_FILE");
 

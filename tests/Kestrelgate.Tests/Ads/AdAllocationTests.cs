@@ -12,6 +12,10 @@ public class AdAllocationTests
         rig.Ism.ShowBanner();
         rig.Ism.ShowBigBanner(BigBannerEnum.RightBottom);
         rig.Frames(720);                                  // past every start-up load (the interstitial's comes at 8 s)
+        // The remote values are fetched on a worker thread; on a busy machine that can take longer than
+        // the frames above, and its log lines would land in the measured frames.
+        for (int i = 0; i < 500 && !SkyvaultInit.Instance!.Done; i++) { rig.Frames(1); Thread.Sleep(10); }
+        Assert.True(SkyvaultInit.Instance!.Done);
         Assert.True(rig.Mediation.BannerVisible);
         Assert.True(rig.Ism.bigBannerScript!.bannerViewBig!.Visible);
         Assert.Null(rig.Showing);

@@ -15,7 +15,7 @@ public class BadInputTests
         "unknown scene", "missing script", "numeric key", "negative key", "key list", "frame zero", "unknown action",
         "axis not a number", "giant key name", "screenshot into a folder", "screenshot where nothing can be written",
         "screenshot not png", "bad stage file", "missing stage file", "bad remote values", "remote values set twice",
-        "newer profile",
+        "profile is a folder", "newer profile",
     ];
 
     static (string[] args, string says) Prepare(string name, GameProcess game)
@@ -65,6 +65,7 @@ public class BadInputTests
             case "remote values set twice":
                 File.WriteAllText(game.File("remote-config.txt"), "ShowUpdatePanel = 1\nShowUpdatePanel = 0\n");
                 return (Headless(), "remote-config.txt:2: 'ShowUpdatePanel' is set twice");
+            case "profile is a folder": return (Headless("--profile", game.Data), "is a folder; give the profile's file name");
             default:
                 StorageTests.WriteNewerProfile(game.File("profile.db"));
                 return (Headless(), "saved by a newer version");
