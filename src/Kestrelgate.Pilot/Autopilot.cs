@@ -37,9 +37,9 @@ public sealed class Autopilot
     /// <summary>Beyond this distance it fires single shots, this far apart.</summary>
     public float TapBeyond = 25f, TapPauseMin = 0.18f, TapPauseMax = 0.32f;
     /// <summary>Health below which it takes a kit (or pills), and below which it falls back to cover.</summary>
-    public float HealBelow = 51f, CoverBelow = 0f;
+    public float HealBelow = 51f, CoverBelow = 52f;
     /// <summary>Health it waits for in cover before it comes out again.</summary>
-    public float CoverUntil = 50f;
+    public float CoverUntil = 65f;
     /// <summary>Enemies nearer than this are backed away from (at close range soldiers rarely miss).</summary>
     public float KeepAway = 13f;
     /// <summary>Enemies this close to each other make a group worth a grenade.</summary>
@@ -95,7 +95,8 @@ public sealed class Autopilot
     Vector3 lastSeenAt;
 
     // held keys this frame
-    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keyKit, keyPills;
+    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keyKit, keyPills, keySidearm;
+    float nextSwitchAt;
     float moveH, moveV;
     Vector2 look;
 
@@ -107,7 +108,7 @@ public sealed class Autopilot
     /// <summary>Called before each frame's input latch: decides and feeds this frame's input.</summary>
     public void Feed(InputState input)
     {
-        keyFire = keyJump = keyRun = keyReload = keyGrenade = keyKit = keyPills = false;
+        keyFire = keyJump = keyRun = keyReload = keyGrenade = keyKit = keyPills = keySidearm = false;
         moveH = moveV = 0f;
         look = Vector2.Zero;
         try { Think(input); }
@@ -120,6 +121,7 @@ public sealed class Autopilot
         input.SetScripted(Key.LeftShift, keyRun);
         input.SetScripted(Key.R, keyReload);
         input.SetScripted(Key.G, keyGrenade);
+        input.SetScripted(Key.Alpha2, keySidearm);
         input.SetScripted(Key.H, keyKit);
         input.SetScripted(Key.J, keyPills);
         input.SetAxisFast("pilot", InputState.Horizontal, moveH);
@@ -198,10 +200,14 @@ public sealed class Autopilot
             return;
         }
 
-        // Hurt: fall back to the last place no enemy could see, heal, and wait there a moment.
-        if (view.Health < CoverBelow || (inCover && (view.Health < CoverUntil || now < coverUntil)))
+        // Hurt and out of kits: into cover nearby, pills there, out again once healed (below 40, 7 s
+        // unseen close the wounds to 50).
+        bool healing = view.HasPills || view.Health < 40f;   // what waiting in cover can still mend
+        bool threat = view.SoldierWithin(view.Feet, 70f);
+        if (threat && ((!inCover && view.Health < CoverBelow && !view.HasKit && healing)
+                       || (inCover && (now < coverUntil || (view.Health < CoverUntil && healing)))))
         {
-            if (!inCover) { inCover = true; coverUntil = now + 3f; }
+            if (!inCover) { inCover = true; coverUntil = now + 8f; }
             if (TakeCover(now, dt)) return;
         }
         else inCover = false;
@@ -243,7 +249,6 @@ public sealed class Autopilot
         var seen = view.BestVisibleTarget(eye, SightRange, target, out var aimPoint);
         if (seen == null)
         {
-            if (now - lostSightAt > 1f) NoteSafeSpot(now, view.Feet);
             if (target != null && now - lostSightAt > 2.5f) target = null;
             if (target != null && allowMove)
             {
@@ -283,7 +288,12 @@ public sealed class Autopilot
         bool onTarget = off < tolerance || view.CrosshairOn(seen, dist + 2f);
         var gun = WeaponBehaviour.instance;
         bool empty = gun != null && gun.bulletsLeft <= 0;
-        if (gun != null && !gun.isReloading && gun.bulletsLeft <= 0) keyReload = true;
+        if (gun != null && !gun.isReloading && gun.bulletsLeft <= 0)
+        {
+            // Empty: reload, or with nothing left to load take the sidearm (key 2).
+            if (gun.totalBullets > 0) keyReload = true;
+            else if (WeaponsManager.CheckWeapon > 2 && now >= nextSwitchAt) { keySidearm = true; nextSwitchAt = now + 2f; }
+        }
         if (now >= reactUntil && onTarget && !empty)
         {
             // Far off, single aimed shots (the first round of a pull goes where the sights are); near, bursts.
@@ -335,52 +345,36 @@ public sealed class Autopilot
 
     // ---- cover ---------------------------------------------------------------------------------------
 
-    // Places it stood on recently with no enemy in sight, newest last.
-    readonly Vector3[] safeSpots = new Vector3[12];
-    int safeCount, safeNext;
-    float safeNoteAt;
     bool inCover;
-    float coverUntil;
+    float coverUntil, coverSearchAt;
+    Vector3 coverSpot;
+    bool haveCoverSpot;
 
-    void NoteSafeSpot(float now, Vector3 feet)
-    {
-        if (now < safeNoteAt) return;
-        safeNoteAt = now + 1f;
-        if (safeCount > 0)
-        {
-            var last = safeSpots[(safeNext + safeSpots.Length - 1) % safeSpots.Length];
-            if (Vector3.DistanceSquared(last, feet) < 4f) return;
-        }
-        safeSpots[safeNext] = feet;
-        safeNext = (safeNext + 1) % safeSpots.Length;
-        if (safeCount < safeSpots.Length) safeCount++;
-    }
-
-    /// <summary>Goes to the newest safe place at least a few steps away; false when there is none (then it fights on).</summary>
+    /// <summary>
+    /// Hurt with no kit left: steps to a spot a few metres off that no enemy can see, facing the fight,
+    /// takes pills there, and waits for the wounds to close; false when no such spot is near (it fights on).
+    /// </summary>
     bool TakeCover(float now, float dt)
     {
         var feet = view.Feet;
-        bool seenNow = view.BestVisibleTarget(view.Eye, SightRange, target, out _) != null;
-        if (!seenNow && now >= coverUntil - 2.5f)
+        if (now >= coverSearchAt)
         {
-            // Out of sight: stay, heal, let the wounds close.
-            State = PilotState.Cover;
-            firing = false;
-            return true;
+            coverSearchAt = now + 1f;
+            haveCoverSpot = planner != null && view.FindHiddenSpot(planner, feet, out coverSpot);
         }
-        for (int k = 1; k <= safeCount; k++)
+        if (!haveCoverSpot) return false;
+        State = PilotState.Cover;
+        firing = false;
+        var d = coverSpot - feet;
+        d.Y = 0f;
+        if (d.LengthSquared() > 0.5f)
         {
-            var spot = safeSpots[(safeNext + safeSpots.Length - k) % safeSpots.Length];
-            var d = spot - feet;
-            d.Y = 0f;
-            if (d.LengthSquared() < 9f && seenNow) continue;
-            State = PilotState.Cover;
-            firing = false;
-            coverUntil = MathF.Max(coverUntil, now + 3f);
-            WalkTo(now, dt, spot, faceMovement: true, stopAt: 0.6f);
-            return true;
+            // Sidestep there, still facing where the shots came from.
+            if (target != null) TurnToward(dt, Yaw(lastSeenAt - view.Eye), Pitch(lastSeenAt - view.Eye));
+            Steer(Vector3.Normalize(d), run: false);
         }
-        return false;
+        else if (view.HasPills && view.Health < 80f && now >= nextHealAt) { keyPills = true; nextHealAt = now + 2.5f; }
+        return true;
     }
 
     float unstickSideOr(float v) => unstickSide != 0f ? unstickSide : v;
@@ -463,7 +457,9 @@ public sealed class Autopilot
             replanAt = now + 2.5f;
         }
         Vector3 next = goal;
-        while (pathIndex < path.Count)
+        // The plan leads nowhere (it stands where the grid has no way on: a wreck's roof, a ledge): straight for the goal.
+        bool noWay = path.Count > 0 && HorizontalDistance(path[^1], feet) < 1.5f && flat.Length() > 3f;
+        while (!noWay && pathIndex < path.Count)
         {
             var c = path[pathIndex];
             float dx = c.X - feet.X, dz = c.Z - feet.Z;
@@ -478,6 +474,12 @@ public sealed class Autopilot
         if (faceMovement) TurnToward(dt, MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0f);
         // Walks, not runs, where enemies are near: a runner comes round a corner with the gun down.
         Steer(dir, run: faceMovement && !nearEnemy);
+    }
+
+    static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>Moves along a world direction with the stick, relative to where the body faces.</summary>

@@ -445,6 +445,47 @@ public sealed class PilotView
         return true;
     }
 
+    static readonly Vector2[] CoverDirections = MakeDirections(12);
+
+    static Vector2[] MakeDirections(int n)
+    {
+        var d = new Vector2[n];
+        for (int i = 0; i < n; i++) d[i] = new Vector2(MathF.Sin(i * MathF.Tau / n), MathF.Cos(i * MathF.Tau / n));
+        return d;
+    }
+
+    /// <summary>The nearest walkable spot 2.5 to 7 m away from which no live soldier within 70 m can be seen.</summary>
+    public bool FindHiddenSpot(NavPlanner planner, Vector3 feet, out Vector3 spot)
+    {
+        spot = default;
+        float eyeUp = Eye.Y - feet.Y;
+        for (float r = 2.5f; r <= 7.1f; r += 2.25f)
+            for (int k = 0; k < CoverDirections.Length; k++)
+            {
+                var c = feet + new Vector3(CoverDirections[k].X * r, 0f, CoverDirections[k].Y * r);
+                if (!planner.IsWalkable(c, 0.4f)) continue;
+                var eyeAt = c + new Vector3(0f, eyeUp, 0f);
+                bool seen = false;
+                for (int i = 0; i < soldiers.Count && !seen; i++)
+                {
+                    var s = soldiers[i];
+                    if (!Live(s) || Vector3.DistanceSquared(s.Transform.Position, c) > 70f * 70f) continue;
+                    seen = InSight(eyeAt, AimPoint(s), s);
+                }
+                if (!seen) { spot = c; return true; }
+            }
+        return false;
+    }
+
+    /// <summary>A live soldier is within <paramref name="radius"/>.</summary>
+    public bool SoldierWithin(Vector3 at, float radius)
+    {
+        float r2 = radius * radius;
+        for (int i = 0; i < soldiers.Count; i++)
+            if (Live(soldiers[i]) && Vector3.DistanceSquared(soldiers[i].Transform.Position, at) <= r2) return true;
+        return false;
+    }
+
     /// <summary>Live enemies within <paramref name="radius"/> of a point.</summary>
     public int GroupAround(Vector3 at, float radius)
     {
