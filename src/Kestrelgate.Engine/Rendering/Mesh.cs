@@ -17,6 +17,7 @@ public sealed class Mesh
     Vector3[] normals;
     Vector2[] uvs;
     int[] indices;
+    Color[]? colors;
     Bounds bounds;
 
     /// <summary>Bumped on every change of the data; the GPU copy follows it.</summary>
@@ -48,6 +49,18 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> Normals => normals;
     public ReadOnlySpan<Vector2> UVs => uvs;
     public ReadOnlySpan<int> Indices => indices;
+    /// <summary>Per-vertex colours that multiply the light (baked occlusion); empty when the mesh has none.</summary>
+    public ReadOnlySpan<Color> Colors => colors;
+    public bool HasColors => colors != null;
+
+    /// <summary>Sets the per-vertex colours (one a vertex; null removes them).</summary>
+    public void SetColors(Color[]? c)
+    {
+        if (c != null && c.Length != positions.Length)
+            throw new ArgumentException($"mesh '{Name}': {c.Length} colours for {positions.Length} vertices");
+        colors = c;
+        Version++;
+    }
     /// <summary>Box around the vertices, in the mesh's own space.</summary>
     public Bounds Bounds => bounds;
 
@@ -56,6 +69,7 @@ public sealed class Mesh
     {
         Validate(Name, positions, normals, uvs, indices);
         this.positions = positions; this.normals = normals; this.uvs = uvs; this.indices = indices;
+        if (colors != null && colors.Length != positions.Length) colors = null;
         bounds = ComputeBounds(positions);
         Version++;
     }

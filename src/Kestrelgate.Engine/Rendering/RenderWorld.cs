@@ -151,6 +151,10 @@ public sealed class RenderWorld
     /// 30 % slower, so a level turns it on only where its lights need it.
     /// </summary>
     public float TessellateEdge = 0f;
+
+    /// <summary>Ambient occlusion baked into merged static geometry (see <see cref="OcclusionField"/>); off: plain white vertices.</summary>
+    public bool BakeOcclusion = true;
+    public readonly OcclusionField Occlusion = new();
     /// <summary>
     /// A movable renderer whose box radius is below this fraction of its distance (about 20 pixels
     /// across at 720 lines and a 60° view; narrower views scale it) is drawn with its mesh's <see cref="Mesh.LowDetail"/>.
@@ -292,6 +296,7 @@ public sealed class RenderWorld
             }
         }
         if (dirty.Count == 0) return;
+        if (BakeOcclusion) Occlusion.Build(statics);
         for (int i = 0; i < dirty.Count; i++) Rebuild(dirty[i]);
         dirty.Clear();
     }
@@ -371,6 +376,7 @@ public sealed class RenderWorld
     {
         CloseCell();
         var m = builder.ToMesh($"static {c.Material.Name} [{c.key.X},{c.key.Y},{c.key.Z}] #{partNo++}");
+        if (BakeOcclusion) Occlusion.Bake(m);
         c.parts.Add(m);
         c.partBounds.Add(m.Bounds);
         if (cells.Count == 0) cells.Add(new StaticCell(0, m.IndexCount, m.Bounds));

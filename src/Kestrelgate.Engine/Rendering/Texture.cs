@@ -59,7 +59,7 @@ public static class ProceduralTextures
     /// <summary>Round spot fading to transparent at the edge (sparks, flashes, blood drops, fire).</summary>
     public static Texture SoftCircle => softCircle ??= Radial("SoftCircle", 64, 2f);
     /// <summary>Disc with a dense middle that fades to its rim (contact shadows).</summary>
-    public static Texture ContactShadow => contactShadow ??= Radial("ContactShadow", 64, 1.4f);
+    public static Texture ContactShadow => contactShadow ??= Blob("ContactShadow", 64);
     static Texture? contactShadow;
     /// <summary>Cloudy round puff (smoke, dust).</summary>
     public static Texture SmokePuff => smokePuff ??= Puff("SmokePuff", 64, 7);
@@ -184,6 +184,21 @@ public static class ProceduralTextures
         var t = new Texture(name, 4, height) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
         for (int y = 0; y < height; y++)
             for (int x = 0; x < 4; x++) t.SetPixel(x, y, Color.Lerp(top, bottom, y / (float)Math.Max(1, height - 1)));
+        return t;
+    }
+
+    /// <summary>Dense out to about half its radius, then a soft fall to the rim.</summary>
+    static Texture Blob(string name, int size)
+    {
+        var t = new Texture(name, size, size) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                float a = MathUtil.Clamp01((1f - d) / 0.55f);
+                t.SetPixel(x, y, Color.FromFloats(1, 1, 1, a * a * (3f - 2f * a)));
+            }
         return t;
     }
 

@@ -104,6 +104,14 @@ internal sealed unsafe class GpuCache
         {
             for (int i = 0; i < idx.Length; i++) { vp[i] = p[idx[i]]; vn[i] = n[idx[i]]; vt[i] = uv[idx[i]]; }
         }
+        if (m.HasColors)
+        {
+            var col = m.Colors;
+            rm.AllocColors();
+            var vc = rm.ColorsAs<Raylib_cs.Color>();
+            if (indexed) for (int i = 0; i < col.Length; i++) vc[i] = new Raylib_cs.Color(col[i].R, col[i].G, col[i].B, col[i].A);
+            else for (int i = 0; i < idx.Length; i++) { var c = col[idx[i]]; vc[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A); }
+        }
         UploadMesh(ref rm, false);
         g.Mesh = rm;
         return g;

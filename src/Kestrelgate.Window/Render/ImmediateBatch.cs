@@ -45,7 +45,9 @@ internal sealed class ImmediateBatch
 
         if (drawShadows)
         {
-            Begin(cache.GetTexture(ProceduralTextures.ContactShadow).Id);
+            // Flat white with the fade in the vertex alpha: dense out to seven tenths of the radius, then a fall
+            // to nothing at the rim (a faded texture came out far too faint at the grazing angles the ground is seen at).
+            Begin(cache.GetTexture(ProceduralTextures.White).Id);
             for (int i = 0; i < shadows.Count; i++)
             {
                 var sh = shadows[i];
@@ -59,7 +61,9 @@ internal sealed class ImmediateBatch
                 f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
                 var side = new Vector3(f.Z, 0f, -f.X) * r;
                 f *= len;
-                Quad(p - side - f, p + side - f, p + side + f, p - side + f, new EColor(0, 0, 0, EColor.ToByte(sh.Darkness)));
+                // Drawn a fortieth of the way towards the eye: on the screen it stays where it is, and it wins the
+                // depth test against the ground it lies on however coarse the depth buffer is far off.
+                Disc(p + (view.Position - p) * 0.025f, side, f, EColor.ToByte(sh.Darkness));
                 stats.Shadows++;
             }
             End();
@@ -146,6 +150,38 @@ internal sealed class ImmediateBatch
         Vertex(b, 1, 1, r, g, bl, al);
         Vertex(c, 1, 0, r, g, bl, al);
         Vertex(d, 0, 0, r, g, bl, al);
+    }
+
+    const int DiscSegments = 12;
+    static readonly Vector2[] discRing = MakeRing();
+
+    static Vector2[] MakeRing()
+    {
+        var r = new Vector2[DiscSegments + 1];
+        for (int k = 0; k <= DiscSegments; k++) { float a = k * MathF.PI * 2f / DiscSegments; r[k] = new Vector2(MathF.Cos(a), MathF.Sin(a)); }
+        return r;
+    }
+
+    /// <summary>A flat dark disc on the axes <paramref name="a"/> and <paramref name="b"/> (their lengths are its radii).</summary>
+    void Disc(Vector3 p, Vector3 a, Vector3 b, byte alpha)
+    {
+        const float Core = 0.7f;
+        byte core = alpha;
+        for (int k = 0; k < DiscSegments; k++)
+        {
+            var d0 = a * discRing[k].X + b * discRing[k].Y;
+            var d1 = a * discRing[k + 1].X + b * discRing[k + 1].Y;
+            NextQuad();
+            Vertex(p, 0.5f, 0.5f, 0, 0, 0, alpha);
+            Vertex(p + d0 * Core, 0.5f, 0.5f, 0, 0, 0, core);
+            Vertex(p + d1 * Core, 0.5f, 0.5f, 0, 0, 0, core);
+            Vertex(p + d1 * Core, 0.5f, 0.5f, 0, 0, 0, core);
+            NextQuad();
+            Vertex(p + d0 * Core, 0.5f, 0.5f, 0, 0, 0, core);
+            Vertex(p + d0, 0.5f, 0.5f, 0, 0, 0, 0);
+            Vertex(p + d1, 0.5f, 0.5f, 0, 0, 0, 0);
+            Vertex(p + d1 * Core, 0.5f, 0.5f, 0, 0, 0, core);
+        }
     }
 
     void Billboard(Vector3 p, in CameraView view, float size, float rotationDeg, EColor col)

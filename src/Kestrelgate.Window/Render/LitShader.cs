@@ -120,6 +120,13 @@ internal sealed unsafe class LitShader
         int sampler = locs[(int)ShaderLocationIndex.MapAlbedo];
         if (sampler >= 0) { int slot = 0; Rlgl.SetUniform(sampler, &slot, (int)ShaderUniformDataType.Int, 1); }
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) { EndRanges(); return false; }
+        // A merged mesh without baked colours reads the attribute's current value: make it white.
+        int colourAttrib = locs[(int)ShaderLocationIndex.VertexColor];
+        if (colourAttrib >= 0 && (mesh.VboId == null || mesh.VboId[3] == 0))
+        {
+            var white = Vector4.One;
+            Rlgl.SetVertexAttributeDefault(colourAttrib, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        }
         return true;
     }
 

@@ -39,6 +39,8 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        // Baked occlusion of merged static geometry (white where a mesh has no colours).
+        in vec4 vertexColor;
         uniform mat4 mvp;
         #ifdef INSTANCED
         in mat4 instanceTransform;
@@ -73,6 +75,7 @@ internal static class Shaders
         #else
         out vec3 vWorld;
         out vec3 vNormal;
+        out vec3 vOcclusion;
         #endif
         void main() {
         #ifdef INSTANCED
@@ -89,9 +92,10 @@ internal static class Shaders
             vFog = fogOn == 1 ? (fogEnd - gl_Position.w) / max(fogEnd - fogStart, 0.001) : 1.0;
         #ifdef VERTEX_LIT
             N = normalize(N);
-            vLight = lightAt(N, world.xyz);
+            vec3 occ = mix(vertexColor.rgb, vec3(1.0), unlit);
+            vLight = lightAt(N, world.xyz) * occ;
         #ifdef TWO_SIDED
-            vLightBack = lightAt(-N, world.xyz);
+            vLightBack = lightAt(-N, world.xyz) * occ;
         #endif
         #ifdef DISSOLVE
             vWorld = world.xyz;
@@ -101,6 +105,7 @@ internal static class Shaders
             // Normalised here only: across a flat face it stays of unit length, and on round shapes the
             // small shortening between vertices is not worth a square root per pixel.
             vNormal = normalize(N);
+            vOcclusion = vertexColor.rgb;
         #endif
         }
         """;
@@ -135,6 +140,7 @@ internal static class Shaders
         #else
         in vec3 vWorld;
         in vec3 vNormal;
+        in vec3 vOcclusion;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -177,7 +183,7 @@ internal static class Shaders
             vec3 N = vNormal;
             // The view mirrors z, so the engine's front faces reach the rasteriser as GL back faces.
             if (gl_FrontFacing) N = -N;
-            vec3 light = ambient + sunColor * max(dot(N, -sunDir), 0.0) + pointLight(N, vWorld);
+            vec3 light = (ambient + sunColor * max(dot(N, -sunDir), 0.0) + pointLight(N, vWorld)) * vOcclusion;
             light = mix(light, vec3(1.0), unlit);
         #endif
             vec3 col = base.rgb * light + emission;

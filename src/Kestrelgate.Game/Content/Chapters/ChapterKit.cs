@@ -506,17 +506,17 @@ public sealed partial class ChapterKit
         // The dark patch each prop leaves on the ground round its foot: half its width across, its length along.
         var (across, along) = p.kind switch
         {
-            PropKind.Crate => (2.0f, 2.0f),
-            PropKind.Barrels => (2.6f, 1.4f),
-            PropKind.Sandbags => (4.2f, 1.4f),
-            PropKind.Car => (2.6f, 5.4f),
-            PropKind.Wall => (6.8f, 1.3f),
-            PropKind.Tower => (3.2f, 3.2f),
-            PropKind.Container => (3.4f, 7.2f),
-            PropKind.Tent => (4.4f, 5.4f),
+            PropKind.Crate => (1.9f, 1.9f),
+            PropKind.Barrels => (2.5f, 1.4f),
+            PropKind.Sandbags => (4.6f, 1.3f),
+            PropKind.Car => (2.6f, 5.6f),
+            PropKind.Wall => (7.4f, 1.1f),
+            PropKind.Tower => (3.0f, 3.0f),
+            PropKind.Container => (3.4f, 7.6f),
+            PropKind.Tent => (4.6f, 5.8f),
             _ => (0f, 0f),
         };
-        if (across > 0f) ContactShadow.Under(go, across, 0.5f, along / across);
+        if (across > 0f) ContactShadow.Under(go, across, 0.6f, along / across);
         return go;
     }
 

@@ -23,7 +23,7 @@ public static class SetPieceModels
         if (parent != null) root.Transform.SetParent(parent, false);
         root.Transform.SetPositionAndRotation(feet, MathUtil.Euler(0f, yaw, 0f));
         var body = ModelBuilder.Pivot(root.Transform, "Body", Vector3.Zero).Transform;
-        ContactShadow.Under(root, 1.3f, 0.55f);
+        ContactShadow.Under(root, 1.3f, 0.7f);
         var c = M(name + " Cloth", cloth);
         var a = M(name + " Accent", accent);
         var skin = M(name + " Skin", new Color(196, 150, 118));

@@ -76,7 +76,7 @@ public static class SoldierFactory
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
         var parts = SoldierModel.Build(root.Transform, s.Team);
-        ContactShadow.Under(root, 1.3f, 0.55f);
+        ContactShadow.Under(root, 1.3f, 0.7f);
 
         // Hit zones: the head reports head shots, the rest is flesh.
         var headZone = parts.Head.GameObject;
