@@ -40,6 +40,9 @@ public sealed class Autopilot
     public float HealBelow = 51f, CoverBelow = 52f;
     /// <summary>Health it waits for in cover before it comes out again.</summary>
     public float CoverUntil = 65f;
+    /// <summary>Seconds it spends on the bonus places once the stage is cleared.</summary>
+    public float PlacesTime = 30f;
+    float placesGiveUpAt = -1f;
     /// <summary>Enemies nearer than this are backed away from (at close range soldiers rarely miss).</summary>
     public float KeepAway = 13f;
     /// <summary>Enemies this close to each other make a group worth a grenade.</summary>
@@ -218,7 +221,10 @@ public sealed class Autopilot
         // No enemy in sight: go where the stage wants the player next.
         Vector3 goal;
         nearEnemy = false;
+        // The bonus places get their turn once the stage is cleared, for a while (a rooftop may have no way up).
+        if (view.MainObjectiveDone && placesGiveUpAt < 0f) placesGiveUpAt = now + PlacesTime;
         if (view.Piece(out var pieceAt)) { goal = pieceAt; State = PilotState.Moving; }
+        else if (view.MainObjectiveDone && now < placesGiveUpAt && view.NextPlace(out var bonusAt)) { goal = bonusAt; State = PilotState.Moving; }
         else if (view.MainObjectiveDone && view.Extraction(out var openExit)) { goal = openExit; State = PilotState.Extracting; }
         else if (view.NearestLiveEnemy(pm.Transform.Position, out var enemyAt)) { goal = enemyAt; State = PilotState.Moving; nearEnemy = Vector3.Distance(enemyAt, pm.Transform.Position) < CarefulWithin; }
         else if (view.Ally(out var allyAt)) { goal = allyAt; State = PilotState.Escorting; }
@@ -234,6 +240,7 @@ public sealed class Autopilot
         planner = null;
         path.Clear();
         target = null;
+        placesGiveUpAt = -1f;
         lastNow = -1f;
         ResetProgress(Time.Now);
         view.SceneChanged();

@@ -32,7 +32,18 @@ public sealed class AutoplayRun
         return new AutoplayRun(rt);
     }
 
-    public void BeforeFrame(long frame) => Pilot.Feed(runtime.Input);
+    public void BeforeFrame(long frame)
+    {
+        long before = Measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        Pilot.Feed(runtime.Input);
+        if (!Measure) return;
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated += used;
+        if (frame % 600 == 0) { Log.Info($"pilot alloc: {allocated} bytes over the last 600 frames"); allocated = 0; }
+    }
+
+    static readonly bool Measure = Environment.GetEnvironmentVariable("KG_PILOT_ALLOC") == "1";
+    long allocated;
 
     /// <summary>Checked after each frame: true once the outcome was handled and the screens after it had their time.</summary>
     public bool Finished()

@@ -21,7 +21,7 @@ public sealed class PilotView
     // Buttons a player answers when they show: skip a comic or cut scene, close the help, open a door,
     // "no" to the automatic-fire question (the pilot pulls the trigger itself), and an ad's close button
     // once its countdown lets it.
-    static readonly string[] PromptNames = { "SkipBtn", "Cut SkipBtn", "Help Close", "Open Door", "Auto No", "Close" };
+    static readonly string[] PromptNames = { "SkipBtn", "Cut SkipBtn", "Help Close", "Open Door", "Auto No", AdClose };
     readonly Button?[] prompts = new Button?[PromptNames.Length];
     Button? kitButton, pillsButton;
 
@@ -149,19 +149,25 @@ public sealed class PilotView
         return (uint)s < (uint)gm.LevelData.Length ? gm.LevelData[s] : null;
     }
 
-    /// <summary>A button of the scene or of the objects that outlive scenes (the ad layer).</summary>
+    /// <summary>A button of the scene, or (the ad's close button) of the ad layer that outlives scenes.</summary>
     static Button? FindButton(string name)
     {
-        foreach (var root in Runtime.Current.Roots)
+        if (name == AdClose) return InTree(Kestrelgate.Game.Ads.ISM.Instance?.Transform.Root, name);
+        var roots = Runtime.Current.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var t = FindDeep(root.Transform, name);
-            if (t != null)
-            {
-                var b = t.GameObject.GetComponent<Button>();
-                if (b != null) return b;
-            }
+            var b = InTree(roots[i].Transform, name);
+            if (b != null) return b;
         }
         return null;
+    }
+
+    const string AdClose = "Close";
+
+    static Button? InTree(Transform? root, string name)
+    {
+        var t = root != null ? FindDeep(root, name) : null;
+        return t?.GameObject.GetComponent<Button>();
     }
 
     static Transform? FindDeep(Transform t, string name)
