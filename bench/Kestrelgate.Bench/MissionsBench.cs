@@ -53,8 +53,81 @@ public static class MissionsBench
         _ = om;
         rt.Input.SetScripted(Key.W, false);
         Runtime.ClearCurrent();
+
+        BusiestFight(report);
         Encounters(report);
     }
+
+
+    /// <summary>
+    /// The busiest stage (most soldiers, vehicles and props) in the middle of its fight: every group
+    /// switched on, the player standing before the first group (kept alive), soldiers alerted and
+    /// firing, vehicles about; whole headless frames after a warm-up, and the allocation per frame.
+    /// </summary>
+    static void BusiestFight(Action<string, double, string> report)
+    {
+        int bestChapter = 1, bestStage = 1, bestScore = -1;
+        for (int ch = 1; ch <= 4; ch++)
+        {
+            var c = Kestrelgate.Game.Content.Chapters.ChapterContent.Load(ch, GameManager.StagesPerChapter[ch - 1]);
+            for (int st = 1; st <= c.Stages.Length; st++)
+            {
+                int score = 0;
+                foreach (var g in c.GroupsOf(st)) score += g.points.Length * 4;
+                foreach (var _ in c.VehiclesOf(st)) score += 6;
+                foreach (var _ in c.PropsOf(st)) score += 1;
+                if (score > bestScore) { bestScore = score; bestChapter = ch; bestStage = st; }
+            }
+        }
+        Prefs.Use(ProfileStore.InMemory());
+        Prefs.SetInt("AutoSelected", 1);
+        StageManager.CheckChapter = bestChapter;
+        MenuManager.CheckStage = bestStage;
+        CombatLevel_Manager.RequiredCom_Lv = Kestrelgate.Game.Content.Shell.MenuScene.CombatLevels[bestChapter - 1][bestStage - 1];
+        Prefs.SetInt("Com_Lv", CombatLevel_Manager.RequiredCom_Lv);
+        var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
+        rt.LoadNow(bestChapter + 1);
+        var host = new HeadlessHost(rt);
+        // Nobody closes an app-open ad headless: the launch sequence is left out, so that the fight runs.
+        foreach (var r in rt.Roots)
+            foreach (var starter in r.GetComponentsInChildren<Kestrelgate.Game.Ads.Starter>(true)) starter.Enabled = false;
+        var content = Kestrelgate.Game.Content.Chapters.ChapterContent.Load(bestChapter, GameManager.StagesPerChapter[bestChapter - 1]);
+        host.RunSeconds(content.Stages[bestStage - 1].IntroSeconds + 1f);
+        var root = GameManager.instance!.LevelData[bestStage - 1];
+        foreach (var t in root.GetComponentsInChildren<Transform>(true))
+            if (t.GameObject.Name.StartsWith("Group ", StringComparison.Ordinal)) t.GameObject.SetActive(true);
+        var first = content.GroupsOf(bestStage).First();
+        var pm = Kestrelgate.Game.Players.PlayerMovement.pm!;
+        var health = Kestrelgate.Game.Players.PlayerHealth.instance!;
+        var stand = first.points[0] + System.Numerics.Vector3.Normalize(content.Stages[bestStage - 1].start - first.points[0]) * 10f;
+        pm.Transform.Position = stand + new System.Numerics.Vector3(0f, 1.92f, 0f);
+        void Hold() { health.healthPoints = 100f; pm.Transform.Position = stand + new System.Numerics.Vector3(0f, 1.92f, 0f); }
+        for (int i = 0; i < 600; i++) { Hold(); host.Step(); }
+        var ais = root.GetComponentsInChildren<Kestrelgate.Game.Enemies.AI>(true);
+        int shots0 = 0; foreach (var a in ais) shots0 += a.ShotsFired;
+        const int frames = 3600;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double worst = 0, total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            Hold();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            total += ms;
+            if (ms > worst) worst = ms;
+        }
+        long per = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
+        int shots = -shots0; foreach (var a in ais) shots += a.ShotsFired;
+        int on = 0, engaged = 0; foreach (var a in ais) { if (a.Enabled && a.GameObject.ActiveInHierarchy) on++; if (a.isShooting) engaged++; }
+        Console.WriteLine($"# busiest stage {bestChapter}-{bestStage}: {ais.Length} soldiers, {on} awake, {engaged} engaged, time scale {Time.TimeScale}, outcome {GameManager.CheckGameCondition}");
+        report("missions_busiest_fight_frame", total / frames, "ms");
+        report("missions_busiest_fight_worst", worst, "ms");
+        report("missions_busiest_fight_allocated", per, "bytes/frame");
+        report("missions_busiest_fight_shots", shots / (frames / 60.0), "shots/s");
+        Runtime.ClearCurrent();
+    }
+
 
     /// <summary>The stages with vehicles: whole headless frames once the vehicle is called and fighting.</summary>
     static readonly (int chapter, int stage)[] EncounterStages = { (1, 7), (1, 10), (2, 13), (3, 2), (3, 8), (3, 11), (4, 2), (4, 6), (4, 11) };
@@ -108,3 +181,4 @@ public static class MissionsBench
         report("missions_busiest_stage_allocated", worstBytes, "bytes/frame");
     }
 }
+

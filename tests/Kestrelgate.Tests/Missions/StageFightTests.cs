@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelgate.Engine;
+using Kestrelgate.Game.Content.Chapters;
 using Kestrelgate.Game.Enemies;
 using Kestrelgate.Game.Missions;
 using Kestrelgate.Game.Players;
@@ -25,10 +26,12 @@ public class StageFightTests
     public void A_soldier_of_the_first_group_fires_at_the_player_in_his_sight_and_hurts_him(int chapter, int stage)
     {
         using var level = new ChapterLevel(chapter, stage, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        var content = ChapterLevel.Content(chapter);
+        // What the stage's scripts and groups wait for is there.
+        Assert.Empty(StageValidator.SceneProblems(content, stage, level.Gm.LevelData[stage - 1]));
         level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 0.5f);
         // An opening cut may hide the stage for a while after the comic.
         Assert.True(level.W.Until(() => ChapterLevel.StageEnemies().Count > 0, 60 * 60), "the stage's soldiers never came into play");
-        var content = ChapterLevel.Content(chapter);
         var first = content.GroupsOf(stage).First();
         var soldiers = ChapterLevel.StageEnemies();
         var soldier = soldiers.Select(e => e.GetComponent<AI>()!).OrderBy(a => Vector3.Distance(a.Transform.Position, first.points[0])).First();

@@ -93,3 +93,34 @@ public class StageValidatorTests
         Assert.StartsWith($"test.stages:{line}: ", e.Message);
     }
 }
+
+public class StageSceneValidatorTests
+{
+    /// <summary>A built stage missing what its script waits for is reported with its stage's file and line.</summary>
+    [Theory]
+    [InlineData(1, 6, "rename-trap", "no turn named \"MovePoint(11)\"")]
+    [InlineData(1, 6, "stand-on-route", "is a stand point: he would run toward it for good")]
+    [InlineData(1, 6, "no-charge", "no charge (FirstBomb)")]
+    [InlineData(4, 3, "no-restart", "finds 1 \"SW\"/\"SR\" markers")]
+    [InlineData(1, 2, "no-route", "has no waypoints")]
+    public void A_stage_missing_a_trigger_its_script_waits_for_is_reported(int chapter, int stage, string fault, string what)
+    {
+        using var level = new ChapterLevel(chapter, stage);
+        var content = ChapterLevel.Content(chapter);
+        var root = level.Gm.LevelData[stage - 1];
+        Assert.Empty(StageValidator.SceneProblems(content, stage, root));
+        var gunman = root.GetComponentInChildren<ButcherManager>(true);
+        switch (fault)
+        {
+            case "rename-trap": gunman!.movePoint[StageScripts.GunmanTrap].GameObject.Name = "MovePoint(x)"; break;
+            case "stand-on-route": gunman!.movePoint[3].GameObject.Tag = "standPoint"; break;
+            case "no-charge": level.W.Runtime.DestroyImmediate(root.GetComponentInChildren<FirstBomb>(true)!); break;
+            case "no-restart": Kestrelgate.Engine.GameObject.FindIncludingInactive(DostManager.StartWalking)!.Name = "gone"; break;
+            case "no-route": root.GetComponentInChildren<Kestrelgate.Game.Enemies.AI>(true)!.nextPos = Array.Empty<Kestrelgate.Engine.GameObject>(); break;
+        }
+        var problems = StageValidator.SceneProblems(content, stage, root);
+        var p = Assert.Single(problems);
+        Assert.StartsWith($"chapter{chapter}.stages:{content.Stages[stage - 1].Line}: stage {stage}: ", p);
+        Assert.Contains(what, p);
+    }
+}

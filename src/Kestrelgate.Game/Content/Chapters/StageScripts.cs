@@ -20,6 +20,58 @@ public static class StageScripts
     public static readonly (int chapter, int stage) HeliRide = (2, 1), CardDoor = (2, 3), Zip = (2, 4), FlyAway = (2, 2),
         Chase = (1, 6), Escort = (4, 3), AutoDoors = (3, 8), Bomb = (4, 11);
 
+    /// <summary>The fleeing gunman's route: markers, the corner where he turns, the corner that arms his trap, and the markers after which he stops on the way.</summary>
+    public const int GunmanRoute = 13, GunmanTurn = 5, GunmanTrap = 11;
+    public static readonly int[] GunmanStops = { 2, 7 };
+    /// <summary>The ally's route indices at which he hides until the player catches up.</summary>
+    public static readonly int[] AllyHides = { 2, 5 };
+
+    /// <summary>
+    /// The markers of the gunman's route (feet): down the street from a quarter of the way on, to
+    /// either side in turn, each marker and the run to it clear of the stage's props, soldiers and the
+    /// things his escape leaves in the street (he could never reach a marker inside one, and would
+    /// stick on a prop his run grazes).
+    /// </summary>
+    static Vector3[] GunmanRoutePoints(Ctx c)
+    {
+        var points = new Vector3[GunmanRoute];
+        var from = c.Along(0.2f);
+        ReadOnlySpan<float> sides = stackalloc float[] { 4f, 5f, 3f, 6f, 2f, 1f, 0f };
+        for (int i = 0; i < GunmanRoute; i++)
+        {
+            float t = 0.26f + i * 0.055f, first = i % 2 == 0 ? 1f : -1f;
+            var chosen = c.Along(t);
+            bool found = false;
+            for (int k = 0; k < sides.Length * 2 && !found; k++)
+            {
+                var p = c.Along(t, sides[k / 2] * (k % 2 == 0 ? first : -first));
+                if (Clear(c, p, 2f) && ClearRun(c, from, p)) { chosen = p; found = true; }
+            }
+            points[i] = chosen;
+            from = chosen;
+        }
+        return points;
+    }
+
+    static bool ClearRun(Ctx c, Vector3 a, Vector3 b)
+    {
+        int steps = (int)(Vector3.Distance(a, b) / 0.75f) + 1;
+        for (int k = 1; k < steps; k++)
+            if (!Clear(c, Vector3.Lerp(a, b, k / (float)steps), 1.6f)) return false;
+        return true;
+    }
+
+    static bool Clear(Ctx c, Vector3 p, float margin)
+    {
+        var content = c.Kit.Content;
+        if (StageValidator.PropAt(content, c.Number, p, margin) != null) return false;
+        foreach (var g in content.GroupsOf(c.Number))
+            foreach (var q in g.points) if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < 3f) return false;
+        foreach (var piece in content.PiecesOf(c.Number))
+            foreach (var q in piece.path) if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < 3f) return false;
+        return true;
+    }
+
     /// <summary>Seconds of a stage's intro comic when its chapter's 'intro' list names no other.</summary>
     public const float ComicSeconds = ChapterContent.DefaultIntroSeconds;
 
@@ -433,20 +485,41 @@ public static class StageScripts
         b.myAudioSource = butcher.AddComponent<AudioSource>();
         b.myAudioSource.PlayOnAwake = false;
         b.fireClip = SoundLibrary.GunShot(GunSound.Pistol);
-        // His route: markers along the street, a "jump" marker at each, a stand point halfway.
-        const int n = 6;
+        // His route: thirteen markers zigzagging down the street. Each is a "jump" marker (he takes the
+        // next as he reaches it) but for two corners where he turns ("Finish"); the second of them,
+        // "MovePoint(11)", arms his trap. Two stops lie on the way between markers ("standPoint"
+        // volumes that are no route point): he stands there until the player is near again, fires and
+        // runs on to the marker beyond.
+        const int n = GunmanRoute;
+        var route = GunmanRoutePoints(c);
         b.movePoint = new Transform[n];
         for (int i = 0; i < n; i++)
         {
-            float t = 0.3f + i * 0.13f;
-            var p = new GameObject("MovePoint(" + i + ")") { Tag = i == 3 ? "standPoint" : "jump" };
+            bool turn = i == GunmanTurn || i == GunmanTrap;
+            var p = new GameObject("MovePoint(" + i + ")") { Tag = turn ? "Finish" : "jump" };
             p.Transform.SetParent(c.Root, false);
-            p.Transform.Position = c.Along(MathF.Min(t, 1.05f), (i % 2 == 0 ? 4f : -4f)) + new Vector3(0f, 2f, 0f);
+            p.Transform.Position = route[i] + new Vector3(0f, 2f, 0f);
             var box = p.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(3f, 4f, 3f);
             b.movePoint[i] = p.Transform;
         }
+        foreach (int stop in GunmanStops)
+            TriggerBox(c, "Gunman Stop " + stop, "standPoint", (route[stop] + route[stop + 1]) * 0.5f + new Vector3(0f, 2f, 0f), new Vector3(3f, 4f, 3f));
+        // The trap: past "MovePoint(11)" he runs into the charge laid across the street before his last
+        // marker; it goes off round that marker, and he runs into the blast.
+        // Thin along the street, so that he reaches it only after the corner that arms the trap.
+        var charge = TriggerBox(c, "Gunman Charge", "Untagged", Vector3.Lerp(route[GunmanTrap], route[n - 1], 0.7f) + new Vector3(0f, 2f, 0f), new Vector3(14f, 4f, 1.2f));
+        charge.Transform.Rotation = MathUtil.Euler(0f, YawOf(route[n - 1] - route[GunmanTrap]), 0f);
+        var bomb = charge.GameObject.AddComponent<FirstBomb>();
+        bomb.waitTime = 3f;
+        bomb.WeaponCamera = c.Pm.weaponManagerObj;
+        bomb.GameButtons = c.Pm.buttonsPanel;
+        var blast = TriggerBox(c, "Gunman Blast", "explosion", route[n - 1] + new Vector3(0f, 2f, 0f), new Vector3(6f, 4f, 6f)).GameObject;
+        var fire = ModelBuilder.Pivot(blast.Transform, "Fire", new Vector3(0f, -2f, 0f)).AddComponent<ParticleEmitter>();
+        ParticlePresets.Apply(fire, ParticlePreset.Smoke);
+        blast.SetActive(false);
+        bomb.ObjectsToShow = new GameObject?[] { blast };
         ModelBuilder.SetLayerRecursively(butcher, Layers.Enemy);
         // He stands his ground behind the comic and takes notice of the player once it has ended.
         var after = AfterComic(c, comics);
@@ -483,6 +556,23 @@ public static class StageScripts
             box.IsTrigger = true;
             box.Size = new Vector3(2.5f, 4f, 2.5f);
             dost.DostPoints[i] = p.Transform;
+        }
+        // Where he hides (after route points 1 and 4) he waits for the player to catch up; then the
+        // "SW" and then the "SR" marker is put round him and he moves on.
+        for (int k = 0; k < AllyHides.Length; k++)
+        {
+            var marker = new GameObject(k == 0 ? DostManager.StartWalking : DostManager.StartRunning);
+            marker.Transform.SetParent(c.Root, false);
+            var mb = marker.AddComponent<BoxCollider>();
+            mb.IsTrigger = true;
+            mb.Size = new Vector3(3f, 4f, 3f);
+            marker.SetActive(false);
+            var watch = new GameObject("Ally Restart " + (k + 1)).AddComponent<RestartWhenCaughtUp>();
+            watch.Transform.SetParent(c.Root, false);
+            watch.ally = dost;
+            watch.marker = marker;
+            watch.hideIndex = AllyHides[k];
+            watch.player = c.Kit.Player.Transform;
         }
         // The opening: our man gets up beside the ally before they move off.
         var ours = SetPieceModels.Figure(c.Root, "Our Soldier", c.Stage.start + c.Dir * 4f - c.Side * 3f, c.Stage.yaw, new Color(70, 90, 60), new Color(90, 80, 60));
@@ -833,6 +923,30 @@ public static class StageScripts
     }
 
     const string AfterComicName = "After Comic";
+}
+
+/// <summary>
+/// Puts a restart marker round the ally where he hides once the player has caught up with him (is
+/// within <see cref="reach"/>), so that he moves on; once.
+/// </summary>
+public sealed class RestartWhenCaughtUp : Behaviour
+{
+    public DostManager? ally;
+    public GameObject? marker;
+    public Transform? player;
+    /// <summary>The route index he hides at (the one he is heading for while he hides).</summary>
+    public int hideIndex;
+    public float reach = 10f;
+
+    public override void Update()
+    {
+        if (ally == null || marker == null || player == null) { Enabled = false; return; }
+        if (!ally.isHiding || ally.nextPointIndex != hideIndex) return;
+        if (Vector3.Distance(ally.Transform.Position, player.Position) > reach) return;
+        marker.Transform.Position = ally.Transform.Position + new Vector3(0f, 2f, 0f);
+        marker.SetActive(true);
+        Enabled = false;
+    }
 }
 
 /// <summary>Switches behaviours on when its object is shown (a stage's pieces that wait for the comic).</summary>

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Kestrelgate.Engine;
 using Kestrelgate.Engine.Content;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Missions;
 
 namespace Kestrelgate.Game.Content.Chapters;
 
@@ -203,6 +206,89 @@ public static class StageValidator
             if (groups == 0) continue;
             if (finals != 1) problem(st.Line, $"stage {st.Number} has {finals} final groups, clearing one is its main objective");
             if (awake == 0) problem(st.Line, $"stage {st.Number}: every group waits for a spawner or another group, so none ever comes on");
+        }
+    }
+
+    // ---- the built stage ---------------------------------------------------------------------------
+
+    /// <summary>One check over a built stage (its content root): reports each problem it finds.</summary>
+    public delegate void SceneCheck(ChapterContent c, StageInfo stage, GameObject root, Action<string> problem);
+
+    /// <summary>The checks run on a built stage, in order.</summary>
+    public static readonly List<SceneCheck> SceneChecks = new()
+    {
+        GroupsCountTheirSoldiers,
+        SpawnersSwitchSomethingOn,
+        TheGunmansTriggersExist,
+        TheAllysTriggersExist,
+    };
+
+    /// <summary>Every problem of a stage as built in its scene, each as "file:line: what" (the stage's line).</summary>
+    public static List<string> SceneProblems(ChapterContent c, int stage, GameObject root)
+    {
+        var found = new List<string>();
+        var st = c.Stages[stage - 1];
+        foreach (var check in SceneChecks) check(c, st, root, what => found.Add($"{c.Source}:{st.Line}: stage {stage}: {what}"));
+        return found;
+    }
+
+    static void GroupsCountTheirSoldiers(ChapterContent c, StageInfo st, GameObject root, Action<string> problem)
+    {
+        // The soldiers of the file's groups walk their routes (crews and sentries placed by other pieces keep their posts).
+        foreach (var g in c.GroupsOf(st.Number))
+        {
+            var group = root.Transform.Find("Group " + g.Id);
+            if (group == null) { problem($"[group {g.Id}] was not built"); continue; }
+            var counter = group.GameObject.GetComponentInChildren<EnemyCounterForPack>(true);
+            int members = 0;
+            if (counter != null)
+                foreach (var e in counter.myEnemy) if (e != null && e.GetComponent<EnemyHealth>() is { } h && h._ECP == counter) members++;
+            if (counter == null || members != g.points.Length || counter.countEnemy != members)
+                problem($"[group {g.Id}] has {g.points.Length} posts, its counter counts {counter?.countEnemy ?? 0} and {members} soldiers report to it");
+            foreach (var ai in group.GameObject.GetComponentsInChildren<AI>(true))
+                if (ai.nextPos.Length == 0) problem($"a soldier of [group {g.Id}] at {ai.Transform.Position} has no waypoints");
+        }
+    }
+
+    static void SpawnersSwitchSomethingOn(ChapterContent c, StageInfo st, GameObject root, Action<string> problem)
+    {
+        foreach (var sp in root.GetComponentsInChildren<EnemySpawner>(true))
+        {
+            int waiting = 0;
+            foreach (var o in sp.obj) if (o != null && !o.ActiveSelf) waiting++;
+            if (sp.obj.Length == 0 || waiting == 0) problem($"{sp.GameObject.Name} switches on nothing that waits for it");
+        }
+    }
+
+    static void TheGunmansTriggersExist(ChapterContent c, StageInfo st, GameObject root, Action<string> problem)
+    {
+        foreach (var b in root.GetComponentsInChildren<ButcherManager>(true))
+        {
+            bool trap = false;
+            foreach (var p in b.movePoint) if (p != null && p.GameObject.Name == "MovePoint(11)" && p.GameObject.CompareTag("Finish")) trap = true;
+            if (!trap) problem("the gunman's route has no turn named \"MovePoint(11)\" to arm his trap");
+            if (root.GetComponentsInChildren<FirstBomb>(true).Length == 0) problem("the gunman's trap has no charge (FirstBomb) to set off");
+            bool blast = false;
+            foreach (var t in root.GetComponentsInChildren<Transform>(true)) if (t.GameObject.CompareTag("explosion")) blast = true;
+            if (!blast) problem("nothing tagged \"explosion\" for the gunman to die in");
+            bool stops = false;
+            foreach (var t in root.GetComponentsInChildren<Transform>(true))
+                if (t.GameObject.CompareTag("standPoint") && Array.IndexOf(b.movePoint, t) < 0) stops = true;
+            if (!stops) problem("the gunman has no stand point on his way");
+            foreach (var p in b.movePoint)
+                if (p != null && p.GameObject.CompareTag("standPoint")) problem($"the gunman's route point {p.GameObject.Name} is a stand point: he would run toward it for good");
+        }
+    }
+
+    static void TheAllysTriggersExist(ChapterContent c, StageInfo st, GameObject root, Action<string> problem)
+    {
+        foreach (var ally in root.GetComponentsInChildren<DostManager>(true))
+        {
+            if (ally.DostPoints.Length < 10) problem($"the ally's route has {ally.DostPoints.Length} points, he leaves at index 9");
+            int restarts = 0;
+            foreach (var t in root.GetComponentsInChildren<Transform>(true))
+                if (t.GameObject.Name is DostManager.StartWalking or DostManager.StartRunning) restarts++;
+            if (restarts < 2) problem($"the ally hides twice but finds {restarts} \"SW\"/\"SR\" markers to move on");
         }
     }
 
