@@ -1,4 +1,5 @@
 using Kestrelgate.Engine.Storage;
+using Kestrelgate.Engine.UI;
 using Xunit;
 
 namespace Kestrelgate.Tests.Robustness;
@@ -19,13 +20,32 @@ public class StoredValueTests
         run.Menu();
         run.Frames(600);
         Assert.Equal("MME", run.Runtime.ActiveScene.Name);
+        ShowsOnlyNumbers(run);
         int chapter = 1 + seed % 4;
         run.Stage(chapter, 1 + seed * 5 % 12);
         run.Frames(600);
         Assert.Equal("Chapter" + chapter, run.Runtime.ActiveScene.Name);
+        ShowsOnlyNumbers(run);
         run.Deathmatch();
         run.Frames(600);
         Assert.Equal("TDM", run.Runtime.ActiveScene.Name);
+        ShowsOnlyNumbers(run);
+    }
+
+    /// <summary>No text on screen shows a number that is not one, and no element is placed or sized by one.</summary>
+    static void ShowsOnlyNumbers(GameRun run)
+    {
+        var bad = new List<string>();
+        foreach (var root in run.Runtime.Roots)
+        {
+            foreach (var t in root.GetComponentsInChildren<Text>(true))
+                if (t.Content.Contains("NaN", StringComparison.Ordinal) || t.Content.Contains("Infinity", StringComparison.Ordinal) || t.Content.Contains('\u221e'))
+                    bad.Add($"{t.GameObject.Path}: '{t.Content}'");
+            foreach (var r in root.GetComponentsInChildren<RectTransform>(true))
+                if (!float.IsFinite(r.SizeDelta.X + r.SizeDelta.Y + r.AnchoredPosition.X + r.AnchoredPosition.Y))
+                    bad.Add($"{r.GameObject.Path}: size {r.SizeDelta}, place {r.AnchoredPosition}");
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Take(10)));
     }
 
     /// <summary>The keys a fresh profile is read at over the same play (the game writes many of them before it reads them).</summary>
