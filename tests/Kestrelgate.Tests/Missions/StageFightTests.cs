@@ -48,3 +48,55 @@ public class StageFightTests
         Assert.True(level.Health.healthPoints < before, $"health {level.Health.healthPoints}");
     }
 }
+
+public class StageGroupTests
+{
+    /// <summary>
+    /// A later group waits switched off: the player walking up to its spawner leaves it off, one step in
+    /// switches it on (once); or, if the player hangs back, clearing the group before switches it on.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, "1.b", true)]
+    [InlineData(2, 5, "5.c", true)]
+    [InlineData(4, 9, "9.b", true)]
+    [InlineData(3, 2, "2.b", false)]
+    [InlineData(1, 7, "7.b", false)]
+    public void A_later_group_comes_on_when_the_player_walks_into_its_spawner_or_the_group_before_falls(int chapter, int stage, string group, bool walk)
+    {
+        using var level = new ChapterLevel(chapter, stage, () => Kestrelgate.Engine.Storage.Prefs.SetInt("AutoSelected", 1));
+        ChapterLevel.CalmSoldiers();
+        var content = ChapterLevel.Content(chapter);
+        var root = level.Gm.LevelData[stage - 1].Transform;
+        var g = root.Find("Group " + group)!.GameObject;
+        var spawner = root.Find("EnemySpawner " + group)!;
+        var box = spawner.GameObject.GetComponent<Kestrelgate.Engine.BoxCollider>()!;
+        var pm = PlayerMovement.pm!;
+        var st = content.Stages[stage - 1];
+        // The way in runs from the stage's start through the spawner; "before" stops short of its near face.
+        var through = Vector3.Normalize(new Vector3(spawner.Position.X - st.start.X, 0f, spawner.Position.Z - st.start.Z));
+        var up = new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f);
+        var before = new Vector3(spawner.Position.X, 0f, spawner.Position.Z) - through * (box.Size.Z * 0.5f + PlayerMovementRadius + 1f);
+        pm.Transform.Position = before + up;
+        level.W.Seconds(1f);
+        Assert.False(g.ActiveSelf, "the group came on before the player reached its spawner");
+        if (walk)
+        {
+            pm.Transform.Position = new Vector3(spawner.Position.X, 0f, spawner.Position.Z) + up;
+            level.W.Frames(3);
+            Assert.True(g.ActiveSelf);
+            Assert.True(spawner == null, "a spawner fires once and goes");
+        }
+        else
+        {
+            // The group before this one is the one whose 'next' names it.
+            var previous = content.GroupsOf(stage).First(o => o.next == group);
+            foreach (var e in root.Find("Group " + previous.Id)!.GameObject.GetComponentsInChildren<EnemyHealth>()) e.Damage(100000f, true);
+            level.W.Seconds(1f);
+            Assert.False(g.ActiveSelf);   // the counter hands over 2 s after the last death
+            level.W.Seconds(1.5f);
+            Assert.True(g.ActiveSelf);
+        }
+    }
+
+    const float PlayerMovementRadius = 0.6f;
+}
