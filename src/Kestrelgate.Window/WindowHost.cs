@@ -95,7 +95,7 @@ public sealed class WindowHost
         Uncapped = options.Uncapped;
         // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
         const int WarmFrames = 120, TailFrames = 240;
-        long timedFrom = 0, tailFrom = 0;
+        long timedFrom = 0, tailFrom = 0, bytesFrom = 0, bytesTo = 0;
         TimeSpan cpuFrom = default, tailCpuFrom = default, cpuTo = default;
         long timedTo = 0;
         // With a frame limit the last frames are timed on their own too: past a level's intro they show play alone.
@@ -108,20 +108,18 @@ public sealed class WindowHost
                 PollHardware();
                 Script?.Apply(rt.Time.FrameCount + 1, rt.Input);
                 BeforeFrame?.Invoke(rt.Time.FrameCount + 1);
-                bool lastByFrames = frames + 1 >= limit;
-                bool last = false;
-                rt.Frame(GetFrameTime(), () =>
-                {
-                    last = lastByFrames || (options.Seconds.HasValue && rt.Time.RunTime >= options.Seconds.Value);
-                    RenderFrame(last);
-                });
+                frameLastByFrames = frames + 1 >= limit;
+                frameIsLast = false;
+                // One delegate for the whole run: a lambda over this loop's locals cost a closure and a delegate every frame.
+                rt.Frame(GetFrameTime(), renderThisFrame ??= RenderThisFrame);
+                bool last = frameIsLast;
                 frames++;
                 if (frames == 1)
                 {
                     double sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info($"first frame shown {sinceStart:0} ms after the process started");
                 }
-                if (options.Uncapped && frames == WarmFrames) { timedFrom = System.Diagnostics.Stopwatch.GetTimestamp(); cpuFrom = ProcessCpu(); }
+                if (options.Uncapped && frames == WarmFrames) { timedFrom = System.Diagnostics.Stopwatch.GetTimestamp(); cpuFrom = ProcessCpu(); bytesFrom = GC.GetAllocatedBytesForCurrentThread(); }
                 if (options.Uncapped && frames == tailStart) { tailFrom = System.Diagnostics.Stopwatch.GetTimestamp(); tailCpuFrom = ProcessCpu(); }
                 if (last)
                 {
@@ -129,7 +127,7 @@ public sealed class WindowHost
                     break;
                 }
             }
-            if (options.Uncapped) { timedTo = System.Diagnostics.Stopwatch.GetTimestamp(); cpuTo = ProcessCpu(); }
+            if (options.Uncapped) { timedTo = System.Diagnostics.Stopwatch.GetTimestamp(); cpuTo = ProcessCpu(); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
             if (options.ScreenshotPath != null && !screenshotTaken) Log.Error("the window closed before the screenshot frame; no screenshot was saved");
         }
         finally
@@ -149,6 +147,8 @@ public sealed class WindowHost
                 // work shares the machine, unlike the wall clock.
                 double cpu = (cpuTo - cpuFrom).TotalMilliseconds / (frames - WarmFrames);
                 Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps), processor {cpu:0.0} ms, over {frames - WarmFrames} frames after the first {WarmFrames}");
+                // The main thread's allocations over the same frames (game, interface and drawing).
+                Log.Info($"allocated {(double)(bytesTo - bytesFrom) / (frames - WarmFrames):0.0} bytes a frame on the main thread over those frames");
                 if (tailFrom != 0 && frames > tailStart)
                 {
                     double tail = System.Diagnostics.Stopwatch.GetElapsedTime(tailFrom, timedTo).TotalMilliseconds / (frames - tailStart);
@@ -344,6 +344,15 @@ public sealed class WindowHost
         if (!WindowClearSkipped) return;
         WindowClearSkipped = false;
         ClearBackground(Background);
+    }
+
+    bool frameLastByFrames, frameIsLast;
+    Action? renderThisFrame;
+
+    void RenderThisFrame()
+    {
+        frameIsLast = frameLastByFrames || (options.Seconds.HasValue && rt.Time.RunTime >= options.Seconds.Value);
+        RenderFrame(frameIsLast);
     }
 
     void RenderFrame(bool last)

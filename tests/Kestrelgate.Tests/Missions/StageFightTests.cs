@@ -99,4 +99,25 @@ public class StageGroupTests
     }
 
     const float PlayerMovementRadius = 0.6f;
+
+    /// <summary>Every soldier of a stage, crews and sentries placed with its vehicles and pieces too, hits with the chapter's tuning for that stage.</summary>
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(1, 10)]
+    [InlineData(2, 13)]
+    [InlineData(4, 7)]
+    public void Every_soldier_of_a_stage_hits_as_its_chapter_says(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage);
+        var info = ChapterLevel.Content(chapter).Info;
+        var soldiers = level.Gm.LevelData[stage - 1].GetComponentsInChildren<AI>(true);
+        Assert.True(soldiers.Length > 0);
+        foreach (var ai in soldiers)
+        {
+            // Start has run for the awake ones; the player has the stage's level, so nothing is added.
+            Assert.Equal(info.SoldierDamage(stage), ai.damage, 4);
+            Assert.Equal(info.soldier_odds[0], ai.targetAccuracy);
+            Assert.Equal(info.soldier_odds[1], ai.closeAccuracy);
+        }
+    }
 }

@@ -141,6 +141,7 @@ public sealed partial class ChapterKit
             marker.Transform.Rotation = MathUtil.Euler(0f, st.yaw, 0f);
             markers[i] = marker.Transform;
             finishes[i] = Extraction(root.Transform, st).Transform;
+            buildingStage = i + 1;
             var propObjects = new Dictionary<string, GameObject>();
             foreach (var p in Content.PropsOf(i + 1)) propObjects[p.Id] = Prop(root.Transform, p);
             var leader = Groups(root.Transform, i + 1, propObjects);
@@ -401,8 +402,20 @@ public sealed partial class ChapterKit
     /// members; <paramref name="boss"/> marks the leader of the stage's last group, whose kill shows the death
     /// camera for a moment; <paramref name="player"/> is whom it fights). Guards hold their post until alerted.
     /// </summary>
-    public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player)
-        => CreateEnemy(parent, feet, yaw, new Soldiers.SoldierSetup { Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = true });
+    public GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player)
+    {
+        // Crews and sentries hit as hard as the stage's groups: the chapter's tuning for the stage being built.
+        var info = Content.Info;
+        return CreateEnemy(parent, feet, yaw, new Soldiers.SoldierSetup
+        {
+            Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = true,
+            AwareDistance = info.soldier_awareness, Damage = info.SoldierDamage(buildingStage),
+            TargetAccuracy = info.soldier_odds[0], CloseAccuracy = info.soldier_odds[1],
+        });
+    }
+
+    /// <summary>The stage whose content is being built.</summary>
+    int buildingStage = 1;
 
     /// <summary>Makes one soldier of a group as <paramref name="setup"/> says.</summary>
     public static GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, Soldiers.SoldierSetup setup)
