@@ -79,8 +79,9 @@ public sealed class Autopilot
     public int StuckReports { get; private set; }
     float longestStuck;
     float lastNow = -1f;
-    float bestGoalDistance = float.MaxValue;
-    Vector3 progressGoal;
+    Vector3 progressAnchor;
+    /// <summary>Metres it must get from where it last made progress for walking to count.</summary>
+    public const float ProgressStep = 5f;
     int lastKills, lastObjectives;
     bool reportedStuck, rebuiltWhileStuck;
     float unstickUntil;
@@ -510,7 +511,7 @@ public sealed class Autopilot
     void ResetProgress(float now)
     {
         StuckSeconds = 0f;
-        bestGoalDistance = float.MaxValue;
+        if (PlayerMovement.pm != null) progressAnchor = PlayerMovement.pm.Transform.Position;
         reportedStuck = false;
     }
 
@@ -520,15 +521,12 @@ public sealed class Autopilot
         bool progress = MissionStats.Kills != lastKills || objectives != lastObjectives;
         lastKills = MissionStats.Kills;
         lastObjectives = objectives;
-        if (path.Count > 0)
-        {
-            if (Vector3.DistanceSquared(pathGoal, progressGoal) > 25f) { progressGoal = pathGoal; bestGoalDistance = float.MaxValue; }
-            float d = Vector3.Distance(new Vector3(at.X, 0f, at.Z), new Vector3(pathGoal.X, 0f, pathGoal.Z));
-            if (d < bestGoalDistance - 1f) { bestGoalDistance = d; progress = true; }
-        }
+        // Getting somewhere: 5 m from where it last made progress (an enemy walking up to it is not its progress).
+        if (HorizontalDistance(at, progressAnchor) > ProgressStep) progress = true;
         if (State == PilotState.Fighting || State == PilotState.Riding) progress |= firing;
         if (progress)
         {
+            progressAnchor = at;
             StuckSeconds = 0f;
             reportedStuck = false;
             rebuiltWhileStuck = false;

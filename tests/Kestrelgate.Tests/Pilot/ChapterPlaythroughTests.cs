@@ -9,7 +9,6 @@ namespace Kestrelgate.Tests.Pilot;
 public class ChapterPlaythroughTests
 {
     const float Limit = 300f;
-    const string TruckEndsUnmarked = "the truck's wreck wins the stage without marking its main objective";
     const string PilotShotDown = "the automatic player is shot down by the stage's soldiers (seed 7)";
 
     [Theory]
@@ -22,7 +21,7 @@ public class ChapterPlaythroughTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    [InlineData(10, Skip = TruckEndsUnmarked)]
+    [InlineData(10)]
     [InlineData(11)]
     [InlineData(12)]
     public void Chapter1StageIsWonByThePilot(int stage) => Playthrough.AssertWon(1, stage, Limit);
@@ -55,7 +54,7 @@ public class ChapterPlaythroughTests
     [InlineData(10)]
     [InlineData(11)]
     [InlineData(12)]
-    [InlineData(13, Skip = PilotShotDown)]
+    [InlineData(13)]
     [InlineData(14)]
     public void Chapter2StageIsWonByThePilot(int stage) => Playthrough.AssertWon(2, stage, Limit);
 
@@ -82,12 +81,12 @@ public class ChapterPlaythroughTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    [InlineData(6, Skip = PilotShotDown)]
+    [InlineData(6)]
     [InlineData(7)]
-    [InlineData(8, Skip = PilotShotDown)]
+    [InlineData(8)]
     [InlineData(9)]
-    [InlineData(10, Skip = PilotShotDown)]
-    [InlineData(11, Skip = PilotShotDown)]
+    [InlineData(10)]
+    [InlineData(11)]
     public void Chapter3StageIsWonByThePilot(int stage) => Playthrough.AssertWon(3, stage, Limit);
 
     [Theory]
@@ -106,11 +105,11 @@ public class ChapterPlaythroughTests
 
     [Theory]
     [InlineData(1)]
-    [InlineData(2, Skip = TruckEndsUnmarked)]
-    [InlineData(3, Skip = PilotShotDown)]
+    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    [InlineData(6, Skip = PilotShotDown)]
+    [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]

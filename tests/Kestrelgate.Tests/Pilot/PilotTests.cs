@@ -144,3 +144,49 @@ public class PilotTests
         }
     }
 }
+
+/// <summary>The pilot's own judgement of progress, on a real stage with the player walled in.</summary>
+public class PilotStuckTests
+{
+    [Fact]
+    public void WalledInPilotReportsBeingStuckOnceInLogAndSummary()
+    {
+        using var level = new Kestrelgate.Tests.Missions.ChapterLevel(1, 2);
+        Kestrelgate.Engine.Storage.Prefs.SetFloat("SensVal", 1.7f);
+        var lines = new List<string>();
+        Action<Kestrelgate.Engine.LogLevel, string> keep = (_, m) => { lock (lines) lines.Add(m); };
+        Kestrelgate.Engine.Log.Written += keep;
+        try
+        {
+            var feet = Kestrelgate.Game.Players.PlayerMovement.pm!.Transform.Position;
+            // Four walls, 12 high, a few steps round the player: no way out and nothing in sight.
+            foreach (var (dx, dz, sx, sz) in new[] { (5f, 0f, 1f, 12f), (-5f, 0f, 1f, 12f), (0f, 5f, 12f, 1f), (0f, -5f, 12f, 1f) })
+            {
+                var wall = new Kestrelgate.Engine.GameObject("Test Wall");
+                wall.Transform.Position = feet + new System.Numerics.Vector3(dx, 4f, dz);
+                wall.AddComponent<Kestrelgate.Engine.BoxCollider>().Size = new System.Numerics.Vector3(sx, 12f, sz);
+            }
+            var pilot = new Kestrelgate.Pilot.Autopilot(5);
+            level.W.Host.BeforeFrame = _ => pilot.Feed(level.W.Input);
+            float intro = Kestrelgate.Tests.Missions.ChapterLevel.Intro(1, 2);
+            level.W.Seconds(intro + 12f);
+            Assert.Equal(0, pilot.StuckReports);
+            level.W.Seconds(30f);
+            Assert.True(pilot.StuckReports == 1, $"{pilot.State} stuck {pilot.StuckSeconds} at {Kestrelgate.Game.Players.PlayerMovement.pm!.Transform.Position}");
+            Assert.True(pilot.StuckSeconds >= Kestrelgate.Pilot.Autopilot.StuckAfter);
+            lock (lines) Assert.Single(lines, l => l.StartsWith("pilot: stuck for 20 s", StringComparison.Ordinal));
+
+            MissionStats.PilotReport = pilot.Report;
+            MissionStats.Install();
+            var line = level.W.Host.Summary();
+            var p = JsonDocument.Parse(line["SUMMARY ".Length..]).RootElement.GetProperty("pilot");
+            Assert.Equal(1, p.GetProperty("stuckReports").GetInt32());
+            Assert.True(p.GetProperty("stuckSeconds").GetDouble() >= 20.0);
+        }
+        finally
+        {
+            Kestrelgate.Engine.Log.Written -= keep;
+            MissionStats.PilotReport = null;
+        }
+    }
+}
