@@ -10,8 +10,9 @@ window=1; [ "${1:-}" = "--no-window" ] && window=0
 dotnet build -c Release -v q -nologo >/dev/null
 game=src/Kestrelgate/bin/Release/net10.0/Kestrelgate
 bench=bench/Kestrelgate.Bench/bin/Release/net10.0/Kestrelgate.Bench
-out=$(mktemp -d)
-trap 'rm -rf "$out"' EXIT
+out=${KG_BENCH_OUT:-$(mktemp -d)}
+mkdir -p "$out"
+[ -z "${KG_BENCH_OUT:-}" ] && trap 'rm -rf "$out"' EXIT
 fresh() { local d; d=$(mktemp -d -p "$out"); echo "$d"; }
 load_before=$(cut -d' ' -f1-3 /proc/loadavg)
 
@@ -81,7 +82,9 @@ if st:
     wm, wp, wx, wa = worst('meanMs'), worst('p95Ms'), worst('maxMs'), worst('allocatedBytesPerFrame')
     over = [s for s in st if s[1]['maxMs'] > 2]
     exc = sum(s[1]['exceptions'] for s in st)
-    rows.append(f"| headless, every stage and the match ({n} runs of 3,600 frames, no player input) | worst mean {wm[1]['meanMs']:.3f} ms ({wm[0]}), worst p95 {wp[1]['p95Ms']:.3f} ms ({wp[0]}), worst frame {wx[1]['maxMs']:.2f} ms ({wx[0]}), most allocation {wa[1]['allocatedBytesPerFrame']:.1f} bytes/frame ({wa[0]}); {len(over)} runs with a frame over 2 ms ({', '.join(f"{s[0]} {s[1]['maxMs']:.1f}" for s in sorted(over, key=lambda s: -s[1]['maxMs'])[:8])}{', …' if len(over) > 8 else ''}); {sum(1 for s in st if s[1]['allocatedBytesPerFrame'] > 0)} runs allocating; {exc} exceptions | mean ≤ 0.3 ms {ok(wm[1]['meanMs'], 0.3)}; worst ≤ 2 ms {'met' if not over else 'not met'}; 0 bytes {ok(wa[1]['allocatedBytesPerFrame'], 0)} |")
+    worst_list = ', '.join('%s %.1f' % (x[0], x[1]['maxMs']) for x in sorted(over, key=lambda x: -x[1]['maxMs'])[:8]) + (', …' if len(over) > 8 else '')
+    allocating = sum(1 for x in st if x[1]['allocatedBytesPerFrame'] > 0)
+    rows.append(f"| headless, every stage and the match ({n} runs of 3,600 frames, no player input) | worst mean {wm[1]['meanMs']:.3f} ms ({wm[0]}), worst p95 {wp[1]['p95Ms']:.3f} ms ({wp[0]}), worst frame {wx[1]['maxMs']:.2f} ms ({wx[0]}), most allocation {wa[1]['allocatedBytesPerFrame']:.1f} bytes/frame ({wa[0]}); {len(over)} runs with a frame over 2 ms ({worst_list}); {allocating} runs allocating; {exc} exceptions | mean ≤ 0.3 ms {ok(wm[1]['meanMs'], 0.3)}; worst ≤ 2 ms {'met' if not over else 'not met'}; 0 bytes {ok(wa[1]['allocatedBytesPerFrame'], 0)} |")
 for l in lines('startup.txt'):
     parts = l.split()
     if len(parts) == 2:

@@ -42,7 +42,7 @@ public static class FrameBench
         var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
         rt.LoadNow(chapter + 1);
         // Through the comic (the automatic-fire question after it answered, as a player does), then into the fight.
-        var host = new HeadlessHost(rt) { Script = InputScript.Parse("160 click 750 400\n", "bench") };
+        var host = new HeadlessHost(rt) { Script = InputScript.Parse("160 click 750 400\n", "bench"), BeforeFrame = CloseFinishedAd };
         host.RunFrames(60 * 17);
         var player = PlayerHealth.instance!;
         var enemies = new List<EnemyHealth>(256);
@@ -99,7 +99,7 @@ public static class FrameBench
         Rand.Seed(1);
         var rt = Kestrelgate.Game.GameSetup.CreateRuntime(new LaunchOptions { Headless = true });
         rt.LoadNow(SceneTable.Deathmatch);
-        var host = new HeadlessHost(rt);
+        var host = new HeadlessHost(rt) { BeforeFrame = CloseFinishedAd };
         var match = TDM_Manager.instance!;
         host.RunUntil(() => match.released, 1200);
         TDM_Manager.TotalKill = int.MaxValue;   // the match never ends during the run
@@ -172,6 +172,12 @@ public static class FrameBench
         report("frame.arena100.shots", shots, "rounds");
         report("frame.arena100.soldiers_firing", firing, "soldiers");
         Runtime.ClearCurrent();
+    }
+
+    /// <summary>Closes a full-screen ad once it may be closed, as a player does (it pauses the game while it shows).</summary>
+    static void CloseFinishedAd(long frame)
+    {
+        if (Kestrelgate.Game.Ads.AdStage.Current is { CanClose: true } ad) ad.Close();
     }
 
     public readonly record struct Stats(double Mean, double P95, double Max, double BytesPerFrame);
