@@ -17,9 +17,7 @@ public sealed class FreeRewardTests : IDisposable
 
     public void Dispose() => m.Dispose();
 
-    /// <param name="ads">With the ad layer and a video ready (the offers' buttons ask only then); the idle
-    /// panels are measured without it, the layer's own frame cost is measured with the ads.</param>
-    void OpenFreeRewards(bool ads = true)
+    void OpenFreeRewards()
     {
         Returning();
         MenuManager.isSecondTime = true;
@@ -28,9 +26,9 @@ public sealed class FreeRewardTests : IDisposable
         Prefs.SetInt("Grenade", 5);
         Prefs.SetInt("MediKit", 2);
         Prefs.SetInt("EnergyCellCounter", 5);
-        if (ads) m.WithAds();
+        m.WithAds();
         m.Start();
-        if (ads) m.UntilVideoReady();
+        m.UntilVideoReady();
         Obj("FreeRewardsPanel").SetActive(true);
         m.W.Frame();
     }
@@ -138,7 +136,7 @@ public sealed class FreeRewardTests : IDisposable
     [InlineData("CardsPanel")]
     public void AnIdlePanelAllocatesNothingPerFrame(string panel)
     {
-        OpenFreeRewards(ads: false);
+        OpenFreeRewards();
         Obj(panel).SetActive(true);
         m.W.Frames(300);
         // The remote values are fetched on a worker thread; on a busy machine that can outlast the
