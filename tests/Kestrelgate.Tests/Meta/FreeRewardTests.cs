@@ -138,7 +138,7 @@ public sealed class FreeRewardTests : IDisposable
     {
         OpenFreeRewards();
         Obj(panel).SetActive(true);
-        m.W.Frames(300);
+        m.W.Frames(720);                                  // past every start-up load (the interstitial's comes at 8 s)
         // The remote values are fetched on a worker thread; on a busy machine that can outlast the
         // frames above, and its log lines would land in the measured ones.
         var init = Kestrelgate.Game.Ads.SkyvaultInit.Instance!;
