@@ -14,7 +14,7 @@ public sealed class HealthBarSight : Behaviour
     /// <summary>Seconds between two line-of-sight rays.</summary>
     public const float CheckInterval = 0.15f;
     /// <summary>Metres between the top of the body and the bar.</summary>
-    public const float Clearance = 0.3f;
+    public const float Clearance = 0.15f;
 
     /// <summary>Walls, ground and props block the view; soldiers, the player, weapons and interface do not.</summary>
     public const int BlockingLayers = ~((1 << Layers.Enemy) | (1 << Layers.Player) | (1 << Layers.UI)

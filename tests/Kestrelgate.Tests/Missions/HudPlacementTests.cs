@@ -86,7 +86,7 @@ public class HudPlacementTests
         Vector3 headMid = default;
         foreach (var r in sight.Top) { var b = r.Bounds; headTop = MathF.Max(headTop, b.Center.Y + b.Extents.Y); headMid = b.Center; }
         var bar = sight.Transform.Position;
-        Assert.InRange(bar.Y - headTop, 0.05f, 0.6f);
+        Assert.InRange(bar.Y - headTop, 0.08f, 0.3f);
         Assert.True(new Vector2(bar.X - headMid.X, bar.Z - headMid.Z).Length() < 0.4f, $"bar {bar} head {headMid}");
     }
 
