@@ -84,6 +84,7 @@ public sealed class WindowHost
         // that has none, and on the software renderer a multisampled window cost about 10 ms a frame.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, "Kestrelgate");
+        SetIcon();
         SetExitKey(RKey.Null);
         SetTargetFPS(options.Uncapped ? 0 : 60);
         Layers.Sort((a, b) => a.Order.CompareTo(b.Order));
@@ -162,6 +163,22 @@ public sealed class WindowHost
     }
 
     bool screenshotSaved;
+
+    /// <summary>The window's icon, drawn here: a gold gunsight on a dark round badge with a red centre.</summary>
+    static void SetIcon()
+    {
+        var img = GenImageColor(64, 64, new Color(0, 0, 0, 0));
+        ImageDrawCircle(ref img, 32, 32, 31, new Color(24, 28, 36, 255));
+        ImageDrawCircle(ref img, 32, 32, 24, new Color(230, 170, 40, 255));
+        ImageDrawCircle(ref img, 32, 32, 19, new Color(24, 28, 36, 255));
+        ImageDrawRectangle(ref img, 30, 4, 4, 22, new Color(230, 170, 40, 255));
+        ImageDrawRectangle(ref img, 30, 38, 4, 22, new Color(230, 170, 40, 255));
+        ImageDrawRectangle(ref img, 4, 30, 22, 4, new Color(230, 170, 40, 255));
+        ImageDrawRectangle(ref img, 38, 30, 22, 4, new Color(230, 170, 40, 255));
+        ImageDrawCircle(ref img, 32, 32, 5, new Color(210, 40, 40, 255));
+        SetWindowIcon(img);
+        UnloadImage(img);
+    }
 
     static TimeSpan ProcessCpu() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 

@@ -44,6 +44,7 @@ public static class Program
             return ExitBadInput;
         }
         if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.ShowVersion) { Console.WriteLine(VersionLine); return 0; }
         return Run(options);
     }
 
@@ -112,6 +113,10 @@ public static class Program
         Log.Flush();
         return code;
     }
+
+    /// <summary>The game's version, the platform it was built for and the runtime it runs on.</summary>
+    public static string VersionLine =>
+        $"Kestrelgate {AppServices.GameVersion} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
 
     static int Refuse(string message)
     {

@@ -20,6 +20,7 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     public int Width = 1280, Height = 720;
     public bool ShowHelp;
+    public bool ShowVersion;
     public bool ShowStatus;
     /// <summary>Window: draw as fast as possible whatever the settings say, and log the frame times at exit.</summary>
     public bool Uncapped;
@@ -47,6 +48,7 @@ public sealed class LaunchOptions
           --status              window: show the status line (scene, frame, fps); F3 toggles it
           --uncapped            window: no frame-rate cap or vsync; log the mean frame and processor time at exit
           --autoplay            the automatic player plays the stage or match; headless runs end once it is decided
+          --version             print the game's version and exit
           --help                show this text
         """;
 
@@ -104,6 +106,7 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--help": case "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{Log.Clip(a)}'");
             }
         }
