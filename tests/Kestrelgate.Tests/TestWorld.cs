@@ -20,12 +20,24 @@ public sealed class TestWorld : IDisposable
     {
         Log.ConsoleEnabled = false;
         StaticState.Restore(typeof(Kestrelgate.Game.GameSetup).Assembly);
+        RestoreEngineSettings();
         Rand.Seed(seed);
         Prefs.Use(ProfileStore.InMemory());
         Runtime = new Runtime(registry ?? new SceneRegistry()).MakeCurrent();
         Host = new HeadlessHost(Runtime);
         onLog = (level, msg) => { if (level == LogLevel.Error) lock (Errors) Errors.Add(msg); };
         Log.Written += onLog;
+    }
+
+    /// <summary>
+    /// Engine-wide settings the game sets from the profile (the player's volumes): back to their
+    /// start-up values, as the game's own statics are, so one test's profile does not reach the next.
+    /// </summary>
+    public static void RestoreEngineSettings()
+    {
+        Kestrelgate.Engine.Audio.AudioListener.MasterVolume = 1f;
+        Kestrelgate.Engine.Audio.AudioListener.MusicVolume = 1f;
+        Kestrelgate.Engine.Audio.AudioListener.EffectsVolume = 1f;
     }
 
     /// <summary>Builds a scene from code (objects created inside are part of one load).</summary>

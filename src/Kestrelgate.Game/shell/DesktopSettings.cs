@@ -77,7 +77,8 @@ public static class DesktopSettings
     public static float MasterVolume => Volume(MasterKey);
     public static float MusicVolume => Volume(MusicKey);
     public static float EffectsVolume => Volume(EffectsKey);
-    static float Volume(string key) => Prefs.HasKey(key) ? Math.Clamp(Prefs.GetFloat(key), 0f, 1f) : 1f;
+    // A stored value that is not a number reads as full volume, like none at all (it would mute the game).
+    static float Volume(string key) => Prefs.HasKey(key) && Prefs.GetFloat(key) is var v && !float.IsNaN(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     public static WindowMode WindowMode => (WindowMode)Math.Clamp(Prefs.GetInt(WindowModeKey), 0, 2);
     /// <summary>Index into <see cref="Resolutions"/>, or -1 when none was chosen.</summary>

@@ -139,6 +139,11 @@ public sealed class FreeRewardTests : IDisposable
         OpenFreeRewards();
         Obj(panel).SetActive(true);
         m.W.Frames(300);
+        // The remote values are fetched on a worker thread; on a busy machine that can outlast the
+        // frames above, and its log lines would land in the measured ones.
+        var init = Kestrelgate.Game.Ads.SkyvaultInit.Instance!;
+        for (int i = 0; i < 500 && !init.Done; i++) { m.W.Frame(); Thread.Sleep(10); }
+        Assert.True(init.Done);
         long before = GC.GetAllocatedBytesForCurrentThread();
         m.W.Frames(600);
         Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 600);

@@ -23,6 +23,7 @@ public sealed class GameRun : IDisposable
     {
         Log.ConsoleEnabled = false;
         StaticState.Restore(typeof(GameSetup).Assembly);
+        TestWorld.RestoreEngineSettings();
         Rand.Seed(seed);
         Prefs.Use(store);
         Runtime = GameSetup.CreateRuntime(new LaunchOptions { Headless = true, Offline = true, Seed = seed });
@@ -81,6 +82,6 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         Log.Written -= onLog;
-        try { Runtime.Shutdown(); } finally { Runtime.ClearCurrent(); }
+        try { Runtime.Shutdown(); } finally { Runtime.ClearCurrent(); TestWorld.RestoreEngineSettings(); }
     }
 }
