@@ -519,7 +519,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
     LitShader? inkNormals, inkNormalsInstanced, forced;
     Shader comic;
     int comicTexel = -1, comicPaper = -1, comicBands = -1, comicNormals = -1;
-    readonly List<(Snapshot shot, RenderTexture2D texture)> snapshots = new();
+    readonly List<(Snapshot shot, Texture2D texture)> snapshots = new();
     Scene? snapshotScene;
 
     /// <summary>Draws the snapshots the game asked for, each into a texture of its own that the interface shows.</summary>
@@ -568,11 +568,17 @@ public sealed unsafe class WorldLayer : IWindowLayer
                 UnloadRenderTexture(normals);
                 kept = final;
             }
-            SetTextureFilter(kept.Texture, Raylib_cs.TextureFilter.Bilinear);
-            SetTextureWrap(kept.Texture, Raylib_cs.TextureWrap.Clamp);
-            snapshots.Add((s, kept));
+            // Kept as a plain texture: the interface samples it every frame, and on the software renderer a
+            // texture still bound to a frame buffer costs the interface's draw several milliseconds a frame.
+            var img = LoadImageFromTexture(kept.Texture);
+            var picture = LoadTextureFromImage(img);
+            UnloadImage(img);
+            UnloadRenderTexture(kept);
+            SetTextureFilter(picture, Raylib_cs.TextureFilter.Bilinear);
+            SetTextureWrap(picture, Raylib_cs.TextureWrap.Clamp);
+            snapshots.Add((s, picture));
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            sys.SnapshotDrawn(s, kept.Texture.Id, ms);
+            sys.SnapshotDrawn(s, picture.Id, ms);
             Log.Info($"snapshot '{s.Picture.Name}' drawn in {ms:0.0} ms");
         }
     }
@@ -582,7 +588,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
         for (int i = 0; i < snapshots.Count; i++)
         {
             var (s, t) = snapshots[i];
-            UnloadRenderTexture(t);
+            UnloadTexture(t);
             if (sys != null) sys.SnapshotDrawn(s, 0, s.DrawMs);
             else s.Picture.renderedTexture = 0;
         }
