@@ -33,7 +33,10 @@ public static class AdLayerSetup
     }
 }
 
-/// <summary>Creates the ad layer when the first scene of the build table (the splash, in a normal start) loads.</summary>
+/// <summary>
+/// Creates the ad layer when the first scene of the build table (the splash, in a normal start) loads;
+/// the launch sequence only when that scene is the splash.
+/// </summary>
 public sealed class AdLayerBootstrap : EngineSystem
 {
     bool created;
@@ -49,6 +52,9 @@ public sealed class AdLayerBootstrap : EngineSystem
     {
         if (created || scene.BuildIndex < 0) return;
         created = true;
-        AdLayerSetup.Create();
+        // The launch sequence (top banner, then the app-open ad) belongs to the game's own start at the
+        // splash; a run started straight in a level or the match (from the command line) goes without
+        // it, so an ad nobody asked for never freezes it.
+        AdLayerSetup.Create(launchSequence: scene.BuildIndex == 0);
     }
 }

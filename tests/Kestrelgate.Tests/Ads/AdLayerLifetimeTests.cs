@@ -39,4 +39,19 @@ public class AdLayerLifetimeTests
         Assert.Same(ism, ISM.Instance);
         Assert.True(MediationSdk.Current.Initialized);
     }
+
+    [Theory]
+    [InlineData(0, true)]      // the game's own start at the splash
+    [InlineData(7, false)]     // a run started straight in the match
+    [InlineData(2, false)]     // or in a chapter
+    public void OnlyAStartAtTheSplashRunsTheLaunchSequence(int firstScene, bool launchSequence)
+    {
+        var registry = new SceneRegistry();
+        registry.Add(firstScene, "first", _ => new GameObject("first"));
+        using var w = new TestWorld(registry);
+        w.Runtime.AddSystem(new AdLayerBootstrap());
+        w.Runtime.LoadNow(firstScene);
+        Assert.NotNull(ISM.Instance);
+        Assert.Equal(launchSequence, EngineObject.FindObjectsOfType<Starter>().Count > 0);
+    }
 }
