@@ -75,7 +75,21 @@ public static class Program
         catch (Exception e) { Console.Error.WriteLine($"cannot use the user-data folder {AppPaths.UserData}: {e.Message}"); }
         Prefs.Open(profile);
 
-        Rand.Seed(options.Seed ?? Environment.TickCount);
+        // A recording played back starts as its run started: the same seed and first scene.
+        Rand.Seed(options.Seed ?? script?.Seed ?? Environment.TickCount);
+        options.Scene ??= script?.Scene;
+        InputRecorder? recorder = null;
+        if (options.RecordPath != null)
+        {
+            try { recorder = InputRecorder.Create(options.RecordPath, Rand.CurrentSeed, options.Scene ?? "0", AppServices.GameVersion); }
+            catch (FormatException e) { Prefs.Close(); return Refuse(e.Message); }
+        }
+        try { return Play(options, script, recorder); }
+        finally { recorder?.Dispose(); }
+    }
+
+    static int Play(LaunchOptions options, InputScript? script, InputRecorder? recorder)
+    {
         var runtime = GameSetup.CreateRuntime(options);
         // A headless run lays its interface out on a canvas of the --size given (the window sets its own).
         runtime.ScreenWidth = options.Width;
@@ -87,6 +101,7 @@ public static class Program
             return Refuse($"--scene: no scene '{Log.Clip(options.Scene)}' (a build index 0-7 or a scene name from README.md)");
         }
         Log.Info($"Kestrelgate {runtime.App.Version} starting in {(options.Headless ? "headless" : "window")} mode, seed {Rand.CurrentSeed}");
+        runtime.Input.Recorder = recorder;
         runtime.LoadNow(start);
         var pilot = options.Autoplay ? Kestrelgate.Pilot.AutoplayRun.Attach(runtime) : null;
         Kestrelgate.Game.Missions.MissionStats.PilotReport = pilot != null ? pilot.Pilot.Report : null;
@@ -95,7 +110,9 @@ public static class Program
         {
             var host = new HeadlessHost(runtime) { Script = script, Noise = options.RandomInputSeed is int noise ? new RandomInput(noise) : null };
             if (pilot != null) { host.BeforeFrame = pilot.BeforeFrame; host.StopWhen = pilot.Finished; }
-            string summary = host.RunMeasured(options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : pilot != null ? Kestrelgate.Pilot.AutoplayRun.DefaultFrames : 600), options.Seconds);
+            int frames = options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : pilot != null ? Kestrelgate.Pilot.AutoplayRun.DefaultFrames
+                : script is { IsRecording: true } ? (int)Math.Min(script.LastFrame, int.MaxValue) : 600);
+            string summary = host.RunMeasured(frames, options.Seconds);
             runtime.Shutdown();
             Console.WriteLine(summary);
             code = 0;
@@ -106,6 +123,7 @@ public static class Program
             if (pilot != null) window.BeforeFrame = pilot.BeforeFrame;
             WindowSetup.Install(window);
             code = window.Run();
+            if (window.FinalSummary != null) Console.WriteLine(window.FinalSummary);
         }
         pilot?.Detach();
         GameSetup.Shutdown();

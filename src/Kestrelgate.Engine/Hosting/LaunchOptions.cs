@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath;
     public string? ProfilePath;
     public string? ScriptPath;
+    /// <summary>Writes the run's input here as a script that plays the run again.</summary>
+    public string? RecordPath;
     /// <summary>Headless: seed of random play (soak runs).</summary>
     public int? RandomInputSeed;
     public bool Offline;
@@ -37,7 +39,8 @@ public sealed class LaunchOptions
           --seconds S           stop once S seconds of game time have passed (with --screenshot: shoot then)
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
-          --script FILE         scripted input (format in README.md)
+          --script FILE         scripted input (format in README.md); a recording plays its run again
+          --record FILE         write the run's input to FILE, a script that plays the run again
           --random-input SEED   headless: random play from this seed (soak runs)
           --screenshot PATH     window: save a PNG after the last frame and exit
           --profile PATH        profile store file (default: the user-data folder)
@@ -87,6 +90,7 @@ public sealed class LaunchOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--script": o.ScriptPath = Next(); break;
+                case "--record": o.RecordPath = Next(); break;
                 case "--random-input": o.RandomInputSeed = NextInt(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--profile": o.ProfilePath = Next(); break;
