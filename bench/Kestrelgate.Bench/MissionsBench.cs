@@ -132,7 +132,7 @@ public static class MissionsBench
     /// <summary>The stages with vehicles: whole headless frames once the vehicle is called and fighting.</summary>
     static readonly (int chapter, int stage)[] EncounterStages = { (1, 7), (1, 10), (2, 13), (3, 2), (3, 8), (3, 11), (4, 2), (4, 6), (4, 11) };
 
-    /// <summary>The stage's final group falls (its truck comes then).</summary>
+    /// <summary>The stage's final group falls (its truck or gunship comes then).</summary>
     static void DownFinalGroup(int stage)
     {
         var root = GameManager.instance!.LevelData[stage - 1];
@@ -161,7 +161,7 @@ public static class MissionsBench
             foreach (var v in content.VehiclesOf(stage))
             {
                 if (v.Has("trigger")) pm.Transform.Position = v.trigger + new System.Numerics.Vector3(0f, 2f, 0f);
-                else if (v.kind == Kestrelgate.Game.Content.Chapters.VehicleKind.Truck) DownFinalGroup(stage);
+                else if (v.kind is Kestrelgate.Game.Content.Chapters.VehicleKind.Truck or Kestrelgate.Game.Content.Chapters.VehicleKind.Gunship) DownFinalGroup(stage);
             }
             // The player stands his ground whatever comes at him: the frames stay frames of the fight.
             var health = Kestrelgate.Game.Players.PlayerHealth.instance!;

@@ -34,6 +34,20 @@ public class StageVehicleTests
         level.W.Frames(3);
     }
 
+    /// <summary>The stage's final group falls (switched on first, as its spawner would); returns its counter.</summary>
+    static EnemyCounterForPack DownFinalGroup(ChapterLevel level, int stage)
+    {
+        var root = level.Gm.LevelData[stage - 1];
+        var final = root.GetComponentsInChildren<EnemyCounterForPack>(true).Single(p => p.isFinal_Enemies);
+        foreach (var e in root.GetComponentsInChildren<EnemyHealth>(true))
+        {
+            if (e._ECP != final) continue;
+            for (var t = e.Transform; t != null; t = t.Parent) t.GameObject.SetActive(true);
+            e.Damage(100000f, true);
+        }
+        return final;
+    }
+
     public static TheoryData<int, int> DroneStages => new() { { 1, 7 }, { 3, 8 }, { 4, 6 } };
 
     [Theory]
@@ -66,17 +80,18 @@ public class StageVehicleTests
 
     [Theory]
     [MemberData(nameof(GunshipStages))]
-    public void TheGunshipIsCalledInShotDownFromTheLauncherPositionAndTheRifleComesBack(int chapter, int stage)
+    public void TheGunshipComesOnceTheFinalGroupIsDownIsShotDownFromTheLauncherPositionAndTheRifleComesBack(int chapter, int stage)
     {
         using var level = Level(chapter, stage);
         var v = Assert.Single(VehiclesOf(chapter, stage, VehicleKind.Gunship));
         var launcher = ChapterLevel.Content(chapter).SpotsOf(stage).Single(s => s.kind == SpotKind.Rocket);
         var post = Find("Gunship " + v.Id);
-        Assert.False(post.ActiveSelf, "the gunship waits until the player comes");
+        Assert.False(post.ActiveSelf, "the gunship waits for the stage's last act");
         Assert.Contains("gunship", level.Om.Second_Objectives[stage - 1], StringComparison.OrdinalIgnoreCase);
 
-        WalkTo(level, v.trigger);
-        Assert.True(post.ActiveSelf, "walking in calls the gunship");
+        DownFinalGroup(level, stage);
+        Assert.True(level.W.Until(() => post.ActiveSelf, 60 * 5), "the final group's fall brings the gunship");
+        Assert.True(level.Om.Lv_Objective_1);
         var heli = post.GetComponentInChildren<EnemyHeliHealth>()!;
         var attack = post.GetComponentInChildren<GunShipAttack01>()!;
         // It flies in to its post and its armour doubles there.
@@ -117,14 +132,7 @@ public class StageVehicleTests
         Assert.False(crew.ActiveSelf);
 
         // The stage's last post falls: the main objective is done and the truck comes.
-        var root = level.Gm.LevelData[stage - 1];
-        var final = root.GetComponentsInChildren<EnemyCounterForPack>(true).Single(p => p.isFinal_Enemies);
-        foreach (var e in root.GetComponentsInChildren<EnemyHealth>(true))
-        {
-            if (e._ECP != final) continue;
-            for (var t = e.Transform; t != null; t = t.Parent) t.GameObject.SetActive(true);   // as its spawner would
-            e.Damage(100000f, true);
-        }
+        var final = DownFinalGroup(level, stage);
         Assert.True(level.W.Until(() => truckGo.ActiveSelf, 60 * 5), $"the final group's fall brings the truck (left {final.countEnemy}, call {(final.enableTheseEnemies == null ? "none" : final.enableTheseEnemies.Name)})");
         Assert.True(crew.ActiveSelf, "and its crew");
         Assert.True(level.Om.Lv_Objective_1);

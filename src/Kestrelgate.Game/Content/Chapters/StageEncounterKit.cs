@@ -21,6 +21,9 @@ public sealed partial class ChapterKit
     /// <summary>What one minigun round of a stage's gunship takes from the player.</summary>
     public const float GunshipRoundDamage = 0.15f;
 
+    /// <summary>How far a stage boat's bow gun reaches: the quay, not the streets behind it.</summary>
+    public const float BoatGunRange = 60f;
+
     /// <summary>The sea's surface where the boats sail.</summary>
     public const float SeaLevel = -2.1f;
 
@@ -136,6 +139,7 @@ public sealed partial class ChapterKit
         box.Size = new Vector3(6f, 6f, 6f);
         box.IsTrigger = true;
         if (v.Has("trigger")) Call(root, GunshipCallName + " " + v.Id, v.trigger, new Vector3(14f, 6f, 14f), post);
+        else AfterFinalGroup(root, GunshipCallName + " " + v.Id, post);
     }
 
     void Truck(Transform root, VehicleInfo v, PlayerMovement pm)
@@ -191,11 +195,17 @@ public sealed partial class ChapterKit
         if (v.Has("trigger")) { Call(root, TruckCallName + " " + v.Id, v.trigger, new Vector3(16f, 6f, 6f), switchOn.ToArray()); return; }
         // Without a call of its own the truck is the stage's last act: it comes when the final group is
         // down (the main objective done), so beating it and its crew ends a stage whose objectives hold.
-        var call = new GameObject(TruckCallName + " " + v.Id);
+        AfterFinalGroup(root, TruckCallName + " " + v.Id, switchOn.ToArray());
+    }
+
+    /// <summary>Switches <paramref name="on"/> on (off until then) when the stage's final group is down.</summary>
+    static void AfterFinalGroup(Transform root, string name, params GameObject[] on)
+    {
+        var call = new GameObject(name);
         call.Transform.SetParent(root, false);
         var show = call.AddComponent<EnvHandler>();
-        show.ObjToShow = switchOn.ToArray();
-        foreach (var o in switchOn) o.SetActive(false);
+        show.ObjToShow = on;
+        foreach (var o in on) o.SetActive(false);
         call.SetActive(false);
         foreach (var counter in root.GetComponentsInChildren<EnemyCounterForPack>(true))
         {
@@ -227,6 +237,8 @@ public sealed partial class ChapterKit
         drive.PosIndex = 0;
         var boat = go.GetComponent<DestroyAbleBoat>()!;
         boat.EarthQuickObj = pm.EarthQuick_OBJ;
+        // The bow gun covers the shore, not the whole stage behind it.
+        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = BoatGunRange;
         if (v.crew <= 0) return;
         // The gunners stand on the deck; when the last of them is down the boat goes with them.
         var crew = new GameObject($"Boat {v.Id} Crew");

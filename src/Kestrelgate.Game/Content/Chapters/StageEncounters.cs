@@ -9,7 +9,10 @@ public enum VehicleKind
 {
     /// <summary>A combat drone: waits at 'at', then hovers from one 'path' point to the next round the player and fires.</summary>
     Drone,
-    /// <summary>The gunship: flies in to its post 'at' and fires its minigun; its fall completes objective 2 and hands the primary gun back.</summary>
+    /// <summary>
+    /// The gunship: flies in to its post 'at' when the stage's final group is down (or the player walks into
+    /// 'trigger') and fires its minigun; its fall completes objective 2 and hands the primary gun back.
+    /// </summary>
     Gunship,
     /// <summary>
     /// The armoured truck: waits at 'at' facing 'yaw' (0 or 180) until the stage's final group is down (or
@@ -29,7 +32,7 @@ public sealed class VehicleInfo
     public float yaw;
     /// <summary>Drone: hover points. Boat: its loop. Truck: where its crew stands.</summary>
     public Vector3[] path = Array.Empty<Vector3>();
-    /// <summary>Where the player switches it on (gunship: none, on from the start; truck: none, when the final group is down).</summary>
+    /// <summary>Where the player switches it on (gunship, truck; none: when the stage's final group is down).</summary>
     public Vector3 trigger;
     /// <summary>Truck: the world z at which it halts.</summary>
     public float stop;
