@@ -130,7 +130,7 @@ public sealed class Autopilot
         input.SetScripted(Key.J, keyPills);
         input.SetAxisFast("pilot", InputState.Horizontal, moveH);
         input.SetAxisFast("pilot", InputState.Vertical, moveV);
-        if (look != Vector2.Zero) input.FeedLook(look);
+        if (look != Vector2.Zero) input.AddLook(look);
     }
 
     void Think(InputState input)

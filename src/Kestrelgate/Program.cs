@@ -84,9 +84,32 @@ public static class Program
             try { recorder = InputRecorder.Create(options.RecordPath, Rand.CurrentSeed, options.Scene ?? "0", AppServices.GameVersion); }
             catch (FormatException e) { Prefs.Close(); return Refuse(e.Message); }
         }
+        else
+        {
+            // Every run keeps its input, so a run that goes wrong can be handed over and played again.
+            try { recorder = InputRecorder.Create(Path.Combine(AppPaths.UserData, LastRunFile), Rand.CurrentSeed, options.Scene ?? "0", AppServices.GameVersion); }
+            catch (FormatException e) { Log.Warn($"this run is not recorded: {e.Message}"); }
+        }
+        Exception? failure = null;
+        runSummary = null;
+        runExceptions = 0;
         try { return Play(options, script, recorder); }
-        finally { recorder?.Dispose(); }
+        catch (Exception e) { failure = e; throw; }
+        finally
+        {
+            recorder?.Dispose();
+            if (failure != null || runExceptions > 0)
+            {
+                string? report = CrashReport.Write(recorder?.Path, runSummary, failure);
+                if (report != null) Console.Error.WriteLine($"a report of this run is in {report}: please send that folder with a word on what happened");
+            }
+        }
     }
+
+    /// <summary>The recording of the latest run (without --record), in the user-data folder.</summary>
+    public const string LastRunFile = "last-run.txt";
+    static string? runSummary;
+    static int runExceptions;
 
     static int Play(LaunchOptions options, InputScript? script, InputRecorder? recorder)
     {
@@ -112,7 +135,8 @@ public static class Program
             if (pilot != null) { host.BeforeFrame = pilot.BeforeFrame; host.StopWhen = pilot.Finished; }
             int frames = options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : pilot != null ? Kestrelgate.Pilot.AutoplayRun.DefaultFrames
                 : script is { IsRecording: true } ? (int)Math.Min(script.LastFrame, int.MaxValue) : 600);
-            string summary = host.RunMeasured(frames, options.Seconds);
+            string summary = runSummary = host.RunMeasured(frames, options.Seconds);
+            runExceptions = runtime.ExceptionCount;
             runtime.Shutdown();
             Console.WriteLine(summary);
             code = 0;
@@ -124,6 +148,8 @@ public static class Program
             WindowSetup.Install(window);
             code = window.Run();
             if (window.FinalSummary != null) Console.WriteLine(window.FinalSummary);
+            runSummary = window.FinalSummary;
+            runExceptions = runtime.ExceptionCount;
         }
         pilot?.Detach();
         GameSetup.Shutdown();

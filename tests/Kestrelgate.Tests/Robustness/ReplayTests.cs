@@ -83,6 +83,9 @@ public class ReplayTests
             profiles.Add(dump);
         }
         Assert.Contains("# @seed 5", File.ReadAllText(game.File("run.txt")));
+        // Runs that went well leave no report, and the latest one's input is kept all the same.
+        Assert.False(Directory.Exists(game.File("reports")), "a report was written for runs without a fault");
+        Assert.Contains("# @seed 5", File.ReadAllText(game.File(Kestrelgate.Program.LastRunFile)));
         var first = JsonNode.Parse(summaries[0])!;
         Assert.Equal(frames, (int)first["frames"]!);
         Assert.True((int?)first[fight] > 0, "no fight took place: " + summaries[0]);
@@ -135,5 +138,30 @@ public class ReplayTests
         Assert.Equal(window["player"]!["position"]!.ToJsonString(), replay["player"]!["position"]!.ToJsonString());
         Assert.Equal(window["outcome"]!.ToJsonString(), replay["outcome"]!.ToJsonString());
         Assert.Equal(window["match"]!.ToJsonString(), replay["match"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void AReportHoldsTheRecordingTheLogTailTheSummaryAndTheVersion()
+    {
+        string recording = Path.Combine(TestData.Folder, "report-run.txt");
+        File.WriteAllText(recording, "# @seed 3\n# @scene 7\n10 press W\n");
+        Kestrelgate.Engine.Log.OpenFile(Kestrelgate.Engine.AppPaths.LogFile);
+        Kestrelgate.Engine.Log.Error("the frame failed in the match");
+        Exception failure;
+        try { throw new InvalidOperationException("the enemy list changed"); }
+        catch (InvalidOperationException e) { failure = e; }
+
+        string? dir = Kestrelgate.CrashReport.Write(recording, "SUMMARY {\"frames\":12}", failure);
+        string? again = Kestrelgate.CrashReport.Write(recording, null, null);
+
+        Assert.NotNull(dir);
+        Assert.StartsWith(Kestrelgate.CrashReport.Folder, dir);
+        Assert.NotEqual(dir, again);                     // two reports in one second keep apart
+        Assert.Equal(File.ReadAllText(recording), File.ReadAllText(Path.Combine(dir!, "recording.txt")));
+        Assert.Contains("the frame failed in the match", File.ReadAllText(Path.Combine(dir!, "log-tail.txt")));
+        var summary = File.ReadAllText(Path.Combine(dir!, "summary.txt"));
+        Assert.Contains("SUMMARY {\"frames\":12}", summary);
+        Assert.Contains("InvalidOperationException: the enemy list changed", summary);
+        Assert.Equal(Kestrelgate.Program.VersionLine, File.ReadAllText(Path.Combine(dir!, "version.txt")).Trim());
     }
 }
