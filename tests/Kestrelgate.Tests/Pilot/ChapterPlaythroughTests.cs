@@ -58,6 +58,11 @@ public class ChapterPlaythroughTests
     [InlineData(14)]
     public void Chapter2StageIsWonByThePilot(int stage) => Playthrough.AssertWon(2, stage, Limit);
 
+    /// <summary>Stages whose play depends on the seed's timing (the helicopter ride lands wherever its circle has reached).</summary>
+    [Theory]
+    [InlineData(2, 1, 11)]
+    public void StageIsWonByThePilotOnOtherSeeds(int chapter, int stage, int seed) => Playthrough.AssertWon(chapter, stage, Limit, seed);
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -51,9 +51,9 @@ public static class Playthrough
     }
 
     /// <summary>Won and handled, nothing thrown, the main objective done, within the time a player takes.</summary>
-    public static void AssertWon(int chapter, int stage, float limitSeconds)
+    public static void AssertWon(int chapter, int stage, float limitSeconds, int seed = Seed)
     {
-        var r = Stage(chapter, stage);
+        var r = seed == Seed ? Stage(chapter, stage) : Run(chapter, stage, seed);
         var s = Summary(r);
         string why = $"{r.Name}: {Tail(r.Output)}";
         Assert.True(r.ExitCode == 0, why);

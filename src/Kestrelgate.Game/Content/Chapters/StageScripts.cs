@@ -331,7 +331,14 @@ public static class StageScripts
             Marker("Heli Landing", s.finish - c.Dir * 14f + new Vector3(0f, 0.2f, 0f)),
             Marker("Heli Exit", s.finish + c.Dir * 400f + new Vector3(0f, 120f, 0f)),
         };
-        mgr.faceTarget = Marker("Heli Face", c.Along(0.7f, 30f));
+        // Cruising, the helicopter circles the point it faces. The whole circle stays well inside the
+        // walls (the point is drawn toward the start until it does): the landing may come at any point
+        // of it, and the rider steps out where the helicopter comes down.
+        var face0 = c.Along(0.7f, 30f);
+        var face = face0;
+        float edge = c.Kit.HalfSize - 12f;
+        for (float k = 1f; k > 0f && !OrbitInside(face, s.start, edge); k -= 0.05f) face = Vector3.Lerp(s.start, face0, k);
+        mgr.faceTarget = Marker("Heli Face", face);
         var start = heli.AddComponent<_01_CutScene>();
         start.StartPosion = Marker("Heli Start", heli.Transform.Position);
         start.StartPosion.Rotation = heli.Transform.Rotation;
@@ -343,6 +350,13 @@ public static class StageScripts
         var box = stand.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(8f, 4f, 8f);
+    }
+
+    /// <summary>Whether the circle through <paramref name="start"/> around <paramref name="centre"/> stays within ±edge on both axes.</summary>
+    internal static bool OrbitInside(Vector3 centre, Vector3 start, float edge)
+    {
+        float r = Vector2.Distance(new Vector2(centre.X, centre.Z), new Vector2(start.X, start.Z));
+        return MathF.Abs(centre.X) + r <= edge && MathF.Abs(centre.Z) + r <= edge;
     }
 
     static void FlyAwayEnd(Ctx c)
