@@ -99,7 +99,7 @@ public sealed class Autopilot
     Vector3 lastSeenAt;
 
     // held keys this frame
-    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keyKit, keyPills, keySidearm;
+    bool keyFire, keyJump, keyRun, keyReload, keyGrenade, keyKit, keyPills, keySidearm, keyClose, closeWasDown;
     float nextSwitchAt;
     float moveH, moveV;
     Vector2 look;
@@ -112,7 +112,7 @@ public sealed class Autopilot
     /// <summary>Called before each frame's input latch: decides and feeds this frame's input.</summary>
     public void Feed(InputState input)
     {
-        keyFire = keyJump = keyRun = keyReload = keyGrenade = keyKit = keyPills = keySidearm = false;
+        keyFire = keyJump = keyRun = keyReload = keyGrenade = keyKit = keyPills = keySidearm = keyClose = false;
         moveH = moveV = 0f;
         look = Vector2.Zero;
         try { Think(input); }
@@ -128,6 +128,8 @@ public sealed class Autopilot
         input.SetScripted(Key.Alpha2, keySidearm);
         input.SetScripted(Key.H, keyKit);
         input.SetScripted(Key.J, keyPills);
+        input.SetScripted(Key.Escape, keyClose);
+        closeWasDown = keyClose;
         input.SetAxisFast("pilot", InputState.Horizontal, moveH);
         input.SetAxisFast("pilot", InputState.Vertical, moveV);
         if (look != Vector2.Zero) input.AddLook(look);
@@ -140,6 +142,14 @@ public sealed class Autopilot
         {
             input.SetPointer(input.PointerPosition, false);
             pointerWasDown = false;
+        }
+
+        // A full-screen ad holds the game: close it with Escape once it lets itself be closed, as a player would.
+        if (Kestrelgate.Game.Ads.AdStage.Current is { } ad)
+        {
+            keyClose = ad.CanClose && !closeWasDown;
+            State = PilotState.Idle;
+            return;
         }
 
         var rt = Runtime.Current;

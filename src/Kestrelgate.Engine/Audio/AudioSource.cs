@@ -248,11 +248,11 @@ public sealed class AudioListener : ToggleComponent
 
     static float detachedVolume = 1f;
 
-    /// <summary>The player's volume settings (0..1), on top of <see cref="Volume"/>: master, music and effects.</summary>
-    public static float MasterVolume { get => master; set => master = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value); }
-    public static float MusicVolume { get => music; set => music = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value); }
-    public static float EffectsVolume { get => effects; set => effects = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value); }
-    static float master = 1f, music = 1f, effects = 1f;
+    /// <summary>The player's volume settings (0..1) of the running game, on top of <see cref="Volume"/>: master, music and effects.</summary>
+    public static float MasterVolume { get => Sys?.MasterVolume ?? 1f; set { if (Sys is { } s) s.MasterVolume = value; } }
+    public static float MusicVolume { get => Sys?.MusicVolume ?? 1f; set { if (Sys is { } s) s.MusicVolume = value; } }
+    public static float EffectsVolume { get => Sys?.EffectsVolume ?? 1f; set { if (Sys is { } s) s.EffectsVolume = value; } }
+    static AudioSystem? Sys => Runtime.CurrentOrNull is { } rt ? AudioSystem.For(rt) : null;
 
     internal override void OnEngineActivated()
     {
@@ -284,6 +284,13 @@ public sealed class AudioSystem : EngineSystem
     }
 
     public bool Paused { get; set; }
+
+    float master = 1f, music = 1f, effects = 1f;
+    static float Level(float v) => float.IsNaN(v) ? 0f : MathUtil.Clamp01(v);
+    /// <summary>The player's master, music and effects volume (0..1).</summary>
+    public float MasterVolume { get => master; set => master = Level(value); }
+    public float MusicVolume { get => music; set => music = Level(value); }
+    public float EffectsVolume { get => effects; set => effects = Level(value); }
 
     /// <summary>Live sources (the backend mirrors these).</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
@@ -325,8 +332,7 @@ public sealed class AudioSystem : EngineSystem
             var s = sources[i];
             if (!s.registered) continue;
             s.Advance(dt, frame);
-            float v = s.Mute ? 0f : MathUtil.Clamp01(s.Volume) * listenerVolume * AudioListener.MasterVolume
-                * (s.IsMusic ? AudioListener.MusicVolume : AudioListener.EffectsVolume);
+            float v = s.Mute ? 0f : MathUtil.Clamp01(s.Volume) * listenerVolume * master * (s.IsMusic ? music : effects);
             float pan = 0f;
             float blend = MathUtil.Clamp01(s.SpatialBlend);
             if (blend > 0f && listener != null)

@@ -15,6 +15,7 @@ namespace Kestrelgate.Engine.Hosting;
 /// 96 mouse 120 -40     # raw mouse counts this frame, as the hardware mouse moves (turns only with the cursor locked)
 /// 100 pointer 640 360 # move the pointer (window pixels, origin top-left)
 /// 101 click 640 360   # pointer down this frame, up the next
+/// 102 touch 200 500    # a finger taps there (down this frame, lifted the next)
 /// 120 down 10 10 / 125 up
 /// 300 quit
 /// </code>
@@ -27,7 +28,7 @@ namespace Kestrelgate.Engine.Hosting;
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Press, Release, Tap, Axis, Look, Mouse, Pointer, Click, Down, Up, Quit, KeyDown, KeyUp, Wheel, PadPress, PadRelease, PadAxis, Gamepad, Size, Dt }
+    public enum Verb { Press, Release, Tap, Axis, Look, Mouse, Pointer, Click, Touch, Down, Up, Quit, KeyDown, KeyUp, Wheel, PadPress, PadRelease, PadAxis, Gamepad, Size, Dt }
 
     public readonly record struct Action(long Frame, Verb Verb, Key Key, string? Axis, float A, float B, int Line);
 
@@ -35,12 +36,14 @@ public sealed class InputScript
     int next;
     readonly List<Key> tapsToRelease = new();
     bool releasePointer;
+    Vector2? liftTouch;
+    const int ScriptTouchId = 9001;
     public string Source { get; }
 
     InputScript(string source) => Source = source;
 
     public IReadOnlyList<Action> Actions => actions;
-    public bool Finished => next >= actions.Count && tapsToRelease.Count == 0 && !releasePointer;
+    public bool Finished => next >= actions.Count && tapsToRelease.Count == 0 && !releasePointer && liftTouch == null;
     public bool QuitRequested { get; private set; }
     /// <summary>The seed and first scene a recording's header names (null in a hand-written script).</summary>
     public int? Seed { get; private set; }
@@ -118,6 +121,7 @@ public sealed class InputScript
                 case "look": Need(2); s.actions.Add(new(frame, Verb.Look, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "mouse": Need(2); s.actions.Add(new(frame, Verb.Mouse, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "pointer": Need(2); s.actions.Add(new(frame, Verb.Pointer, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
+                case "touch": Need(2); s.actions.Add(new(frame, Verb.Touch, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "click": Need(2); s.actions.Add(new(frame, Verb.Click, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "down": Need(2); s.actions.Add(new(frame, Verb.Down, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "up": Need(0); s.actions.Add(new(frame, Verb.Up, Key.None, null, 0, 0, lineNo)); break;
@@ -142,7 +146,7 @@ public sealed class InputScript
                     if (dt < 0f || dt > 3600f) throw Bad($"'dt' needs a frame time from 0 to 3600 seconds, found '{Log.Clip(parts[2])}'");
                     s.actions.Add(new(frame, Verb.Dt, Key.None, null, dt, 0, lineNo));
                     break;
-                default: throw Bad($"unknown action '{Log.Clip(parts[1])}' (press, release, tap, axis, look, mouse, pointer, click, down, up, quit, keydown, keyup, wheel, padpress, padrelease, padaxis, gamepad, size, dt)");
+                default: throw Bad($"unknown action '{Log.Clip(parts[1])}' (press, release, tap, axis, look, mouse, pointer, click, touch, down, up, quit, keydown, keyup, wheel, padpress, padrelease, padaxis, gamepad, size, dt)");
             }
         }
         s.actions.Sort((x, y) => x.Frame != y.Frame ? x.Frame.CompareTo(y.Frame) : x.Line.CompareTo(y.Line));
@@ -157,6 +161,7 @@ public sealed class InputScript
         foreach (var k in tapsToRelease) input.SetScripted(k, false);
         tapsToRelease.Clear();
         if (releasePointer) { input.SetPointer(input.PointerPosition, false); releasePointer = false; }
+        if (liftTouch is { } lift) { Runtime.CurrentOrNull?.GetSystem<UI.UiSystem>()?.SetTouch(ScriptTouchId, lift, false); liftTouch = null; }
         while (next < actions.Count && actions[next].Frame <= frame)
         {
             var a = actions[next++];
@@ -169,6 +174,10 @@ public sealed class InputScript
                 case Verb.Look: input.FeedLook(new Vector2(a.A, a.B)); break;
                 case Verb.Mouse: input.AddHardwareMouseDelta(new Vector2(a.A, a.B)); break;
                 case Verb.Pointer: input.SetPointer(new Vector2(a.A, a.B), input.PointerDownNow); break;
+                case Verb.Touch:
+                    Runtime.CurrentOrNull?.GetSystem<UI.UiSystem>()?.SetTouch(ScriptTouchId, new Vector2(a.A, a.B), true);
+                    liftTouch = new Vector2(a.A, a.B);
+                    break;
                 case Verb.Click: input.SetPointer(new Vector2(a.A, a.B), true); releasePointer = true; break;
                 case Verb.Down: input.SetPointer(new Vector2(a.A, a.B), true); break;
                 case Verb.Up: input.SetPointer(input.PointerPosition, false); break;

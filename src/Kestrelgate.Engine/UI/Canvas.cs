@@ -30,8 +30,11 @@ public sealed class Canvas : ToggleComponent
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
     /// <summary>The layout size the interface is authored for (landscape 1280×720).</summary>
     public Vector2 ReferenceResolution = new(1280f, 720f);
-    /// <summary>0 scales by width, 1 by height, between blends logarithmically.</summary>
+    /// <summary>0 scales by width, 1 by height, between blends logarithmically (only with <see cref="KeepReferenceVisible"/> off).</summary>
     public float MatchWidthOrHeight = 0.5f;
+    /// <summary>Scale so the whole reference resolution fits the window (a 4:3 window gets room below, an ultra-wide
+    /// one at the sides), so a layout made for 1280 × 720 is never cut off at any window size.</summary>
+    public bool KeepReferenceVisible = true;
     /// <summary>Pixels per canvas unit in constant-pixel-size mode.</summary>
     public float ScaleFactor = 1f;
     public int SortingOrder;
@@ -71,6 +74,7 @@ public sealed class Canvas : ToggleComponent
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;
+        if (KeepReferenceVisible) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         float lw = MathF.Log2(screenWidth / ReferenceResolution.X);
         float lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
         float m = MathUtil.Clamp01(MatchWidthOrHeight);

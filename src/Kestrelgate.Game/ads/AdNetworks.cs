@@ -150,13 +150,19 @@ public static class AdStage
         if (s.Current != null) return false;
         s.Current = p;
         s.Shown++;
+        // From the next frame on the game sees no input until the ad is gone (the ad screen also pauses it).
+        var rt = Runtime.CurrentOrNull;
+        if (rt != null) rt.Input.GameInputSuspended = true;
         return true;
     }
 
     internal static void End(AdPlayback p)
     {
         var s = S;
-        if (s.Current == p) s.Current = null;
+        if (s.Current != p) return;
+        s.Current = null;
+        var rt = Runtime.CurrentOrNull;
+        if (rt != null) rt.Input.GameInputSuspended = false;
     }
 
     public static void Tick(float realDelta) => Current?.Advance(realDelta);

@@ -26,7 +26,7 @@ public sealed class GunsManager : Behaviour
     public Text? LO_PrimaryName, LO_SecondaryName, LO_P_G_Lv, LO_L_G_Lv;
     public Animator? GunNamePackAnim;
     public GameObject? MaxUpgraded_Img, WeaponPanel, UpgradeEffect;
-    public GameObject? RifleIcon, ShotIcon, SniperIcon;
+    public GameObject? RifleIcon, ShotIcon, SniperIcon, SidearmIcon;
     public Text? UpgradeTxt, UpgradeTxt_S;
     /// <summary>The gun in the menu hero's hands, one per primary gun.</summary>
     public GameObject?[] P_gun = Array.Empty<GameObject?>();
@@ -80,6 +80,7 @@ public sealed class GunsManager : Behaviour
         CheckIfMax(0);
         ClearActive(PrimaryBtn);
         MenuManager.SetAll(PrimarySpec, false);
+        MenuManager.SetAll(SecondarySpec, false);    // one gun's statistics at a time
         MenuManager.ShowAt(PrimarySpec, x);
         SetActiveFlag(PrimaryBtn, x);
         NameText?.SetContent(NameOf(PrimaryName, x));
@@ -92,7 +93,9 @@ public sealed class GunsManager : Behaviour
     {
         ClearActive(SecondaryBtn);
         MenuManager.SetAll(SecondarySpec, false);
+        MenuManager.SetAll(PrimarySpec, false);
         MenuManager.ShowAt(SecondarySpec, x);
+        ChangeCatagory(SidearmCategory);
         SetActiveFlag(SecondaryBtn, x);
         NameText?.SetContent(NameOf(SecondaryName, x));
         ShowLevel(GunLevelText2, Prefs.GetInt(Keys.At(Keys.GunSecondaryLevel, "GunSecondary", "Level", x)));
@@ -101,11 +104,16 @@ public sealed class GunsManager : Behaviour
         ShowUpgradePanel();
     }
 
+    /// <summary>The category of every secondary gun.</summary>
+    public const int SidearmCategory = 3;
+
+    /// <summary>Shows the category caption: 0 assault rifle, 1 shotgun, 2 sniper rifle, 3 sidearm.</summary>
     public void ChangeCatagory(int i)
     {
         RifleIcon?.SetActive(i == 0);
         ShotIcon?.SetActive(i == 1);
-        SniperIcon?.SetActive(i != 0 && i != 1);
+        SniperIcon?.SetActive(i == 2);
+        SidearmIcon?.SetActive(i == SidearmCategory);
     }
 
     public void ShowUpgradePanel()

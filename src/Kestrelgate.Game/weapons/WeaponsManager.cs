@@ -66,8 +66,8 @@ public partial class WeaponsManager : Behaviour
     {
         // 1 takes up the equipped primary gun, 2 the equipped sidearm, G throws a grenade, V (or F) is the
         // knife attack; the other number keys do nothing.
-        if (Input.GetKeyDown(Key.Alpha1)) EquipPrimary();
-        else if (Input.GetKeyDown(Key.Alpha2)) EquipSecondary();
+        if (Input.GetKeyDown(Key.Alpha1)) TakeUp(primaryGun);
+        else if (Input.GetKeyDown(Key.Alpha2)) TakeUp(SecondaryGun);
         else if (Input.GetKeyDown(Key.G)) CallThroughGrenade();
         else if (Input.GetKeyDown(Key.V)) CallKnifeAttack();
     }
@@ -80,6 +80,14 @@ public partial class WeaponsManager : Behaviour
 
     /// <summary>Switches to the weapon of <see cref="CheckWeapon"/>.</summary>
     public void EquipGun() => StartRoutine(hideAllWeapons());
+
+    /// <summary>Takes up the equipped gun of index <paramref name="index"/> from whatever is held (the number keys).</summary>
+    void TakeUp(int index)
+    {
+        if (index == CheckWeapon || suddenAttack || At(Weapons, index) == null) return;
+        CheckWeapon = index;
+        EquipGun();
+    }
 
     /// <summary>Takes up the primary gun; only while the secondary gun (index 2) is held.</summary>
     public void EquipPrimary()

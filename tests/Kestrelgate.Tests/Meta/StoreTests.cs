@@ -53,6 +53,26 @@ public class StoreTests : IDisposable
         Assert.True(Shown("SelectBtn"));
     }
 
+    [Theory]
+    [InlineData(0, "RifleIcon", "PrimarySpec0")]
+    [InlineData(1, "SidearmIcon", "SecondarySpec0")]
+    public void EachTabShowsOneGunsStatisticsUnderItsOwnCategory(int tab, string category, string spec)
+    {
+        m.Start();
+        m.Menu.GotoGunsPanel(0);
+        m.W.Seconds(0.3f);
+        m.Menu.ShowStoreTab(tab == 0);                  // from the other tab, whose panels must go
+        m.W.Frame();
+        m.Menu.ShowStoreTab(tab == 1);
+        m.W.Frame();
+        int specs = 0;
+        foreach (var g in m.Guns.PrimarySpec.Concat(m.Guns.SecondarySpec)) if (g != null && g.ActiveSelf) specs++;
+        Assert.Equal(1, specs);
+        Assert.True(Obj(spec).ActiveSelf);
+        foreach (var icon in new[] { "RifleIcon", "ShotIcon", "SniperIcon", "SidearmIcon" })
+            Assert.Equal(icon == category, Obj(icon).ActiveSelf);
+    }
+
     [Fact]
     public void BuyingAGunPaysItsPriceOnceAndAShortPurseIsRefused()
     {

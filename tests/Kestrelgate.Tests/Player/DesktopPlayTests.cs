@@ -230,6 +230,23 @@ public class DesktopPlayTests
     }
 
     [Fact]
+    public void The_volume_settings_scale_music_and_effects_apart()
+    {
+        using var s = new Stage();
+        var music = EngineObject.FindObjectsOfType<Kestrelgate.Engine.Audio.AudioSource>().First(a => a.IsMusic);
+        music.SpatialBlend = 0f;
+        float full = music.EffectiveVolume;
+        Assert.True(full > 0f);
+        DesktopSettings.SetVolumes(master: 0.5f, music: 0.2f, effects: 1f);
+        s.W.Frame();
+        Assert.Equal(full * 0.1f, music.EffectiveVolume, 4);
+        DesktopSettings.SetVolumes(master: 1f, music: 1f, effects: 0f);
+        s.W.Frame();
+        Assert.Equal(full, music.EffectiveVolume, 4);
+        Assert.Equal((1f, 1f, 0f), (DesktopSettings.MasterVolume, DesktopSettings.MusicVolume, DesktopSettings.EffectsVolume));
+    }
+
+    [Fact]
     public void A_press_and_release_within_one_frame_registers()
     {
         using var s = new Stage();

@@ -49,6 +49,9 @@ public class CanvasScalingTests : IDisposable
     [InlineData(2560, 1080, 1f, 1.5f)]           // by height
     [InlineData(2560, 1080, 0f, 2f)]             // by width
     [InlineData(1000, 600, 0.5f, 0.8068715f)]    // sqrt(1000/1280 * 600/720)
+    [InlineData(800, 600, -1f, 0.625f)]          // the whole reference fits: by the tighter side
+    [InlineData(2560, 1080, -1f, 1.5f)]
+    [InlineData(3840, 2160, -1f, 3f)]
     public void ReferenceResolutionIsStretchedToTheWindow(int sw, int sh, float match, float scale)
     {
         Canvas canvas = null!;
@@ -56,7 +59,8 @@ public class CanvasScalingTests : IDisposable
         w.Load(() =>
         {
             canvas = MakeCanvas();
-            canvas.MatchWidthOrHeight = match;
+            canvas.KeepReferenceVisible = match < 0f;
+            canvas.MatchWidthOrHeight = MathF.Max(match, 0f);
             // 100 × 50 box 10 units in from the bottom-right corner.
             var go = new GameObject("corner");
             go.Transform.SetParent(canvas.Transform, false);

@@ -70,6 +70,7 @@ public static partial class MenuScene
         guns.RifleIcon = Category(st, "RifleIcon", "ASSAULT RIFLE");
         guns.ShotIcon = Category(st, "ShotIcon", "SHOTGUN");
         guns.SniperIcon = Category(st, "SniperIcon", "SNIPER RIFLE");
+        guns.SidearmIcon = Category(st, "SidearmIcon", "SIDEARM");
         var namePack = Rect("GunNamePack", st, 420f, 226f, 440f, 56f);
         guns.GunNamePackAnim = MenuTweens.Animate(namePack.GameObject, MenuTweens.NamePop);
         guns.NameText = Label("NameText", namePack.Transform, 0f, 0f, 440f, 56f, "", 38f, TextAnchor.MiddleCenter);

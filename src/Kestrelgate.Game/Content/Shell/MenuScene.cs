@@ -76,8 +76,9 @@ public static partial class MenuScene
         BuildTopBar(b);
         b.Rewards = BuildRewards(b);
         BuildPopups(b);
-        // The settings card covers the wallet and the hints too.
+        // The settings card covers the wallet and the hints too, and Escape closes it first.
         b.Settings?.Transform.SetAsLastSibling();
+        if (b.Settings != null && b.Popups.Remove(b.Settings)) b.Popups.Add(b.Settings);
 
         menu.BlockLayer = Box("BlockLayer", root, 0f, 0f, 1280f, 720f, new Color(0, 0, 0, 1)).GameObject;
         menu.BlockLayer.GetComponent<RectTransform>()!.Stretch();
@@ -247,8 +248,9 @@ public static partial class MenuScene
         menu.RightPck_2.SetActive(false);
 
         // First-stage help for a new player.
-        menu.Tut1 = Hint(b, "Tut1", 60f, 130f, "Start here: play the campaign and pick chapter 1, stage 1.");
-        menu.Tut2 = Hint(b, "Tut2", 500f, 130f, "Stage cleared! Collect cards to raise your combat level for harder stages.");
+        // On the main panel, so they leave with it (store, cards, chapters); the second keeps clear of the resource bar.
+        menu.Tut1 = Hint(b, t, "Tut1", 60f, 130f, "Start here: play the campaign and pick chapter 1, stage 1.");
+        menu.Tut2 = Hint(b, t, "Tut2", 500f, 580f, "Stage cleared! Collect cards to raise your combat level for harder stages.");
     }
 
     static GameObject RightPack(Build_ b, Transform parent, string name, float x, float y, bool vertical)
@@ -308,9 +310,9 @@ public static partial class MenuScene
         return root;
     }
 
-    static GameObject Hint(Build_ b, string name, float x, float y, string text)
+    static GameObject Hint(Build_ b, Transform parent, string name, float x, float y, string text)
     {
-        var hint = Box(name, b.Root, x, y, 420f, 60f, new Color(235, 180, 60, 240), Sprites.RoundedRect, sliced: true);
+        var hint = Box(name, parent, x, y, 420f, 60f, new Color(235, 180, 60, 240), Sprites.RoundedRect, sliced: true);
         hint.PixelsPerUnitMultiplier = 0.5f;
         Label(name + " Text", hint.Transform, 14f, 0f, 392f, 60f, text, 16f, TextAnchor.MiddleLeft, new Color(30, 24, 10, 255)).Wrap = true;
         var close = hint.GameObject.AddComponent<Button>();
