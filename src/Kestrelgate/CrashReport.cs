@@ -13,8 +13,9 @@ public static class CrashReport
 
     public static string Folder => Path.Combine(AppPaths.UserData, "reports");
 
-    /// <summary>Writes the report and returns its folder, or null if it could not be written (the reason is logged).</summary>
-    public static string? Write(string? recording, string? summary, Exception? failure)
+    /// <summary>Writes the report and returns its folder, or null if it could not be written (the reason is logged).
+    /// <paramref name="logFile"/> defaults to the log this run writes.</summary>
+    public static string? Write(string? recording, string? summary, Exception? failure, string? logFile = null)
     {
         try
         {
@@ -26,8 +27,9 @@ public static class CrashReport
             if (recording != null && File.Exists(recording)) File.Copy(recording, Path.Combine(dir, "recording.txt"));
             File.WriteAllText(Path.Combine(dir, "summary.txt"), (summary ?? "no SUMMARY: the run stopped before it could write one") + "\n"
                 + (failure != null ? $"stopped on {failure.GetType().Name}: {failure.Message}\n{failure.StackTrace}\n" : ""));
-            string log = Log.FilePath ?? AppPaths.LogFile;
-            if (File.Exists(log))
+            string log = logFile ?? Log.FilePath ?? AppPaths.LogFile;
+            if (!File.Exists(log)) File.WriteAllText(Path.Combine(dir, "log-tail.txt"), $"no log file at {log}\n");
+            else
             {
                 string[] lines;
                 using (var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))

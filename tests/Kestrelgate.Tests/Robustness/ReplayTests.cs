@@ -145,20 +145,22 @@ public class ReplayTests
     {
         string recording = Path.Combine(TestData.Folder, "report-run.txt");
         File.WriteAllText(recording, "# @seed 3\n# @scene 7\n10 press W\n");
-        Kestrelgate.Engine.Log.OpenFile(Kestrelgate.Engine.AppPaths.LogFile);
-        Kestrelgate.Engine.Log.Error("the frame failed in the match");
+        string log = Path.Combine(TestData.Folder, "report-run.log");
+        File.WriteAllLines(log, Enumerable.Range(1, Kestrelgate.CrashReport.LogTail + 50).Select(i => $"INFO line {i}").Append("ERROR the frame failed in the match"));
         Exception failure;
         try { throw new InvalidOperationException("the enemy list changed"); }
         catch (InvalidOperationException e) { failure = e; }
 
-        string? dir = Kestrelgate.CrashReport.Write(recording, "SUMMARY {\"frames\":12}", failure);
-        string? again = Kestrelgate.CrashReport.Write(recording, null, null);
+        string? dir = Kestrelgate.CrashReport.Write(recording, "SUMMARY {\"frames\":12}", failure, log);
+        string? again = Kestrelgate.CrashReport.Write(recording, null, null, log);
 
         Assert.NotNull(dir);
         Assert.StartsWith(Kestrelgate.CrashReport.Folder, dir);
         Assert.NotEqual(dir, again);                     // two reports in one second keep apart
         Assert.Equal(File.ReadAllText(recording), File.ReadAllText(Path.Combine(dir!, "recording.txt")));
-        Assert.Contains("the frame failed in the match", File.ReadAllText(Path.Combine(dir!, "log-tail.txt")));
+        var tail = File.ReadAllText(Path.Combine(dir!, "log-tail.txt"));
+        Assert.Contains("ERROR the frame failed in the match", tail);
+        Assert.DoesNotContain("INFO line 1\n", tail);      // only the end of a long log
         var summary = File.ReadAllText(Path.Combine(dir!, "summary.txt"));
         Assert.Contains("SUMMARY {\"frames\":12}", summary);
         Assert.Contains("InvalidOperationException: the enemy list changed", summary);
