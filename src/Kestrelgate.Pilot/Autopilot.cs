@@ -226,6 +226,16 @@ public sealed class Autopilot
         }
         else inCover = false;
 
+        // A gunship overhead and a launcher on its stand: a rifle hardly scratches it, so go and take
+        // the launcher up (walking into its stand); from there it is fought like any target.
+        if (view.GunshipUp && view.RocketPosition(out var rocketAt))
+        {
+            State = PilotState.Moving;
+            nearEnemy = false;
+            WalkTo(now, dt, rocketAt, faceMovement: true, stopAt: 0.2f);
+            return;
+        }
+
         bool fighting = Fight(now, dt, allowMove: true);
         if (fighting) return;
 

@@ -37,6 +37,8 @@ public sealed class PilotView
     readonly List<Objective_Collider> places = new(4);
     readonly List<ZipHangerManager> hangers = new(2);
     readonly List<getHit> zones = new(16);
+    readonly List<BoxCollider> volumes = new(256);
+    BoxCollider? rocketSpot;
     readonly Dictionary<EnemyHealth, Transform> chests = new(256);
     readonly Dictionary<EnemyHealth, Transform> heads = new(256);
     readonly List<Component> candidates = new(256);
@@ -106,11 +108,55 @@ public sealed class PilotView
             var roots = scene.RootObjects;
             for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         }
+        // The launcher's stand matters only where a gunship may come.
+        rocketSpot = null;
+        if (gunships.Count > 0)
+        {
+            if (root != null) FindRocketSpot(root);
+            else
+            {
+                var roots = scene.RootObjects;
+                for (int i = 0; i < roots.Count && rocketSpot == null; i++) FindRocketSpot(roots[i]);
+            }
+        }
         for (int i = 0; i < PromptNames.Length; i++)
             if (prompts[i] == null) prompts[i] = FindButton(PromptNames[i]);
         kitButton ??= FindButton(FirstPersonPlayer.MediKitName);
         pillsButton ??= FindButton(FirstPersonPlayer.PillsName);
     }
+
+    void FindRocketSpot(GameObject go)
+    {
+        go.GetComponentsInChildren(volumes);
+        for (int i = 0; i < volumes.Count; i++)
+            if (volumes[i].IsTrigger && volumes[i].GameObject.CompareTag(RocketTag)) { rocketSpot = volumes[i]; break; }
+        volumes.Clear();
+    }
+
+    const string RocketTag = "Bakoza";
+
+    /// <summary>A gunship is in the air and not yet brought down.</summary>
+    public bool GunshipUp
+    {
+        get
+        {
+            for (int i = 0; i < gunships.Count; i++) if (Live(gunships[i])) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Where the rocket launcher waits on its stand (walking in takes it up), while it is there.</summary>
+    public bool RocketPosition(out Vector3 at)
+    {
+        at = default;
+        var spot = rocketSpot;
+        if (spot == null || !spot.GameObject.ActiveInHierarchy) return false;
+        at = spot.Transform.Position;
+        return true;
+    }
+
+    /// <summary>The rocket launcher is the gun in hand.</summary>
+    public static bool HoldingLauncher => WeaponsManager.CheckWeapon == WeaponsManager.RocketLauncher;
 
     void Collect(GameObject go)
     {

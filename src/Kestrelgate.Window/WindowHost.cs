@@ -84,6 +84,7 @@ public sealed class WindowHost
         // that has none, and on the software renderer a multisampled window cost about 10 ms a frame.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, "Kestrelgate");
+        SetIcon();
         SetExitKey(RKey.Null);
         SetTargetFPS(options.Uncapped ? 0 : 60);
         Layers.Sort((a, b) => a.Order.CompareTo(b.Order));
@@ -105,13 +106,23 @@ public sealed class WindowHost
         {
             while (!WindowShouldClose() && !rt.App.QuitRequested && !(Script?.QuitRequested ?? false))
             {
+                var recorder = rt.Input.Recorder;
+                recorder?.BeginFrame(rt.Time.FrameCount + 1);
                 PollHardware();
                 Script?.Apply(rt.Time.FrameCount + 1, rt.Input);
                 BeforeFrame?.Invoke(rt.Time.FrameCount + 1);
+                // A recording played back brings its own frame times; a recorded run keeps the real ones.
+                float dt = Script?.FrameTime ?? GetFrameTime();
+                if (recorder != null)
+                {
+                    recorder.Size(rt.ScreenWidth, rt.ScreenHeight);
+                    recorder.Value("dt", dt);
+                    recorder.EndFrame();
+                }
                 frameLastByFrames = frames + 1 >= limit;
                 frameIsLast = false;
                 // One delegate for the whole run: a lambda over this loop's locals cost a closure and a delegate every frame.
-                rt.Frame(GetFrameTime(), renderThisFrame ??= RenderThisFrame);
+                rt.Frame(dt, renderThisFrame ??= RenderThisFrame);
                 bool last = frameIsLast;
                 frames++;
                 if (frames == 1)
@@ -132,6 +143,8 @@ public sealed class WindowHost
         }
         finally
         {
+            try { FinalSummary = HeadlessHost.WindowSummary(rt, frames); }
+            catch (Exception e) { Log.Error("the run's summary could not be written", e); }
             rt.Shutdown();
             for (int i = Layers.Count - 1; i >= 0; i--)
             {
@@ -163,6 +176,25 @@ public sealed class WindowHost
 
     bool screenshotSaved;
 
+    /// <summary>The SUMMARY line of the run, taken as the window closes (the game's state, no timings).</summary>
+    public string? FinalSummary { get; private set; }
+
+    /// <summary>The window's icon, drawn here: a gold gunsight on a dark round badge with a red centre.</summary>
+    static void SetIcon()
+    {
+        var img = GenImageColor(64, 64, new Color(0, 0, 0, 0));
+        ImageDrawCircle(ref img, 32, 32, 31, new Color(24, 28, 36, 255));
+        ImageDrawCircle(ref img, 32, 32, 24, new Color(230, 170, 40, 255));
+        ImageDrawCircle(ref img, 32, 32, 19, new Color(24, 28, 36, 255));
+        ImageDrawRectangle(ref img, 30, 4, 4, 22, new Color(230, 170, 40, 255));
+        ImageDrawRectangle(ref img, 30, 38, 4, 22, new Color(230, 170, 40, 255));
+        ImageDrawRectangle(ref img, 4, 30, 22, 4, new Color(230, 170, 40, 255));
+        ImageDrawRectangle(ref img, 38, 30, 22, 4, new Color(230, 170, 40, 255));
+        ImageDrawCircle(ref img, 32, 32, 5, new Color(210, 40, 40, 255));
+        SetWindowIcon(img);
+        UnloadImage(img);
+    }
+
     static TimeSpan ProcessCpu() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 
     public Runtime Runtime => rt;
@@ -176,6 +208,32 @@ public sealed class WindowHost
     void PollHardware()
     {
         var input = rt.Input;
+        // A recording played back feeds every device itself; the real ones are left unread.
+        if (Script is not { IsRecording: true }) PollDevices(input);
+        ApplyDisplay();
+        rt.ScreenWidth = GetRenderWidth();
+        rt.ScreenHeight = GetRenderHeight();
+
+        bool alt = IsKeyDown(RKey.LeftAlt) || IsKeyDown(RKey.RightAlt);
+        if (IsKeyPressed(RKey.F11) || (alt && IsKeyPressed(RKey.Enter))) ToggleFullscreen();
+        if (IsKeyPressed(RKey.F3)) ShowStatus = !ShowStatus;
+        rt.SetApplicationPaused(IsWindowMinimized());
+
+        if (input.CursorLocked != cursorLocked)
+        {
+            cursorLocked = input.CursorLocked;
+            if (cursorLocked) DisableCursor(); else EnableCursor();
+            skipMouseDeltaFrames = 2;
+        }
+        else if (!cursorLocked)
+        {
+            if (input.CursorVisible && IsCursorHidden()) ShowCursor();
+            else if (!input.CursorVisible && !IsCursorHidden()) HideCursor();
+        }
+    }
+
+    void PollDevices(InputState input)
+    {
         foreach (var (rk, k) in keyMap) input.SetHardwareKey(k, IsKeyDown(rk));
         // A key pressed and let go between two frames is down in neither poll; the pressed queue still holds it.
         for (int q = GetKeyPressed(); q != 0; q = GetKeyPressed())
@@ -202,26 +260,6 @@ public sealed class WindowHost
             lastMouseDown = down;
         }
         PollGamepad(input);
-        ApplyDisplay();
-        rt.ScreenWidth = GetRenderWidth();
-        rt.ScreenHeight = GetRenderHeight();
-
-        bool alt = IsKeyDown(RKey.LeftAlt) || IsKeyDown(RKey.RightAlt);
-        if (IsKeyPressed(RKey.F11) || (alt && IsKeyPressed(RKey.Enter))) ToggleFullscreen();
-        if (IsKeyPressed(RKey.F3)) ShowStatus = !ShowStatus;
-        rt.SetApplicationPaused(IsWindowMinimized());
-
-        if (input.CursorLocked != cursorLocked)
-        {
-            cursorLocked = input.CursorLocked;
-            if (cursorLocked) DisableCursor(); else EnableCursor();
-            skipMouseDeltaFrames = 2;
-        }
-        else if (!cursorLocked)
-        {
-            if (input.CursorVisible && IsCursorHidden()) ShowCursor();
-            else if (!input.CursorVisible && !IsCursorHidden()) HideCursor();
-        }
     }
 
     static readonly (GamepadButton button, Key key)[] padMap =
@@ -253,6 +291,7 @@ public sealed class WindowHost
         _ => Key.None,
     };
     readonly bool[] padHeld = new bool[padMap.Length];
+    float padX, padY;
     readonly Key[] padPressed = new Key[padMap.Length];
     /// <summary>"Mouse X" units per second at full right-stick deflection (half a turn per second at look sensitivity 6).</summary>
     public float GamepadLookSpeed = 30f;
@@ -270,10 +309,16 @@ public sealed class WindowHost
             {
                 var menuKey = input.CursorLocked ? Key.None : MenuKey(padMap[i].button);
                 padPressed[i] = menuKey != Key.None ? menuKey : padMap[i].key;
+                input.Recorder?.KeyEvent("padpress", padPressed[i]);
                 input.PressVirtual(padPressed[i]);
+                input.Recorder?.Bare("gamepad");
                 input.NoteDevice(InputMode.Gamepad);
             }
-            else input.ReleaseVirtual(padPressed[i]);
+            else
+            {
+                input.Recorder?.KeyEvent("padrelease", padPressed[i]);
+                input.ReleaseVirtual(padPressed[i]);
+            }
         }
         float lx = 0, ly = 0, rx = 0, ry = 0;
         if (present)
@@ -283,11 +328,21 @@ public sealed class WindowHost
             rx = DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightX));
             ry = DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightY));
         }
+        if (input.Recorder is { } rec)
+        {
+            if (lx != padX) rec.Axis("padaxis", InputState.Horizontal, lx);
+            if (-ly != padY) rec.Axis("padaxis", InputState.Vertical, -ly);
+            padX = lx; padY = -ly;
+        }
         input.SetAxisFast("gamepad", InputState.Horizontal, lx);
         input.SetAxisFast("gamepad", InputState.Vertical, -ly);   // stick up is negative
         float dt = MathF.Min(GetFrameTime(), 0.1f);
-        if (rx != 0 || ry != 0) input.AddLook(new Vector2(rx, -ry) * GamepadLookSpeed * dt);
-        if (lx != 0 || ly != 0 || rx != 0 || ry != 0) input.NoteDevice(InputMode.Gamepad);
+        if (rx != 0 || ry != 0) input.FeedLook(new Vector2(rx, -ry) * GamepadLookSpeed * dt);
+        if (lx != 0 || ly != 0 || rx != 0 || ry != 0)
+        {
+            input.Recorder?.Bare("gamepad");
+            input.NoteDevice(InputMode.Gamepad);
+        }
     }
 
     int displayVersion;

@@ -39,7 +39,7 @@ public static class AutoplayReport
     /// <summary>Plays each stage (chapter 0: the deathmatch) in a child process of this game, at most <paramref name="parallel"/> at once.</summary>
     public static List<StageRun> Run(IReadOnlyList<(int chapter, int stage)> stages, int seed, int parallel, int? frames = null)
     {
-        string dll = typeof(Program).Assembly.Location;
+        string dll = Path.Combine(AppContext.BaseDirectory, "Kestrelgate.dll");
         string root = Directory.CreateTempSubdirectory("kg-autoplay-").FullName;
         try
         {
@@ -89,8 +89,10 @@ public static class AutoplayReport
 
     static (int code, string output) Start(string dll, string data, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        // A published single-file game has no Kestrelgate.dll: it starts copies of its own executable.
+        bool single = !File.Exists(dll);
+        var psi = new ProcessStartInfo(single ? Environment.ProcessPath! : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!single) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["KESTRELGATE_DATA"] = data;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);

@@ -44,6 +44,7 @@ public static class Program
             return ExitBadInput;
         }
         if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.ShowVersion) { Console.WriteLine(VersionLine); return 0; }
         return Run(options);
     }
 
@@ -74,7 +75,44 @@ public static class Program
         catch (Exception e) { Console.Error.WriteLine($"cannot use the user-data folder {AppPaths.UserData}: {e.Message}"); }
         Prefs.Open(profile);
 
-        Rand.Seed(options.Seed ?? Environment.TickCount);
+        // A recording played back starts as its run started: the same seed and first scene.
+        Rand.Seed(options.Seed ?? script?.Seed ?? Environment.TickCount);
+        options.Scene ??= script?.Scene;
+        InputRecorder? recorder = null;
+        if (options.RecordPath != null)
+        {
+            try { recorder = InputRecorder.Create(options.RecordPath, Rand.CurrentSeed, options.Scene ?? "0", AppServices.GameVersion); }
+            catch (FormatException e) { Prefs.Close(); return Refuse(e.Message); }
+        }
+        else
+        {
+            // Every run keeps its input, so a run that goes wrong can be handed over and played again.
+            try { recorder = InputRecorder.Create(Path.Combine(AppPaths.UserData, LastRunFile), Rand.CurrentSeed, options.Scene ?? "0", AppServices.GameVersion); }
+            catch (FormatException e) { Log.Warn($"this run is not recorded: {e.Message}"); }
+        }
+        Exception? failure = null;
+        runSummary = null;
+        runExceptions = 0;
+        try { return Play(options, script, recorder); }
+        catch (Exception e) { failure = e; throw; }
+        finally
+        {
+            recorder?.Dispose();
+            if (failure != null || runExceptions > 0)
+            {
+                string? report = CrashReport.Write(recorder?.Path, runSummary, failure);
+                if (report != null) Console.Error.WriteLine($"a report of this run is in {report}: please send that folder with a word on what happened");
+            }
+        }
+    }
+
+    /// <summary>The recording of the latest run (without --record), in the user-data folder.</summary>
+    public const string LastRunFile = "last-run.txt";
+    static string? runSummary;
+    static int runExceptions;
+
+    static int Play(LaunchOptions options, InputScript? script, InputRecorder? recorder)
+    {
         var runtime = GameSetup.CreateRuntime(options);
         // A headless run lays its interface out on a canvas of the --size given (the window sets its own).
         runtime.ScreenWidth = options.Width;
@@ -86,6 +124,7 @@ public static class Program
             return Refuse($"--scene: no scene '{Log.Clip(options.Scene)}' (a build index 0-7 or a scene name from README.md)");
         }
         Log.Info($"Kestrelgate {runtime.App.Version} starting in {(options.Headless ? "headless" : "window")} mode, seed {Rand.CurrentSeed}");
+        runtime.Input.Recorder = recorder;
         runtime.LoadNow(start);
         var pilot = options.Autoplay ? Kestrelgate.Pilot.AutoplayRun.Attach(runtime) : null;
         Kestrelgate.Game.Missions.MissionStats.PilotReport = pilot != null ? pilot.Pilot.Report : null;
@@ -94,7 +133,10 @@ public static class Program
         {
             var host = new HeadlessHost(runtime) { Script = script, Noise = options.RandomInputSeed is int noise ? new RandomInput(noise) : null };
             if (pilot != null) { host.BeforeFrame = pilot.BeforeFrame; host.StopWhen = pilot.Finished; }
-            string summary = host.RunMeasured(options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : pilot != null ? Kestrelgate.Pilot.AutoplayRun.DefaultFrames : 600), options.Seconds);
+            int frames = options.Frames ?? (options.Seconds.HasValue ? int.MaxValue : pilot != null ? Kestrelgate.Pilot.AutoplayRun.DefaultFrames
+                : script is { IsRecording: true } ? (int)Math.Min(script.LastFrame, int.MaxValue) : 600);
+            string summary = runSummary = host.RunMeasured(frames, options.Seconds);
+            runExceptions = runtime.ExceptionCount;
             runtime.Shutdown();
             Console.WriteLine(summary);
             code = 0;
@@ -105,6 +147,9 @@ public static class Program
             if (pilot != null) window.BeforeFrame = pilot.BeforeFrame;
             WindowSetup.Install(window);
             code = window.Run();
+            if (window.FinalSummary != null) Console.WriteLine(window.FinalSummary);
+            runSummary = window.FinalSummary;
+            runExceptions = runtime.ExceptionCount;
         }
         pilot?.Detach();
         GameSetup.Shutdown();
@@ -112,6 +157,10 @@ public static class Program
         Log.Flush();
         return code;
     }
+
+    /// <summary>The game's version, the platform it was built for and the runtime it runs on.</summary>
+    public static string VersionLine =>
+        $"Kestrelgate {AppServices.GameVersion} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
 
     static int Refuse(string message)
     {

@@ -6,7 +6,9 @@ namespace Kestrelgate.Engine;
 /// <summary>Application services: version, identifier, reachability, opening addresses, quitting.</summary>
 public sealed class AppServices
 {
-    public string Version = "1.0.0";
+    /// <summary>The game's version, as --version prints it and crash reports carry it.</summary>
+    public const string GameVersion = "1.0.0";
+    public string Version = GameVersion;
     public string Identifier = "com.kestrelgate.fps";
     public string EngineVersion = "Kestrelgate Engine 1.0";
     /// <summary>When set (<c>--offline</c>), the internet is never reachable.</summary>

@@ -91,6 +91,7 @@ public sealed class InputState
     /// <summary>Hardware keyboard/mouse state, written by the window backend before each frame.</summary>
     public void SetHardwareKey(Key k, bool down)
     {
+        if (down != hardware[(int)k]) Recorder?.KeyEvent(down ? "keydown" : "keyup", k);
         if (down && !hardware[(int)k]) { hardwareTap[(int)k] = true; NoteDevice(InputMode.Mouse); }
         hardware[(int)k] = down;
     }
@@ -133,10 +134,15 @@ public sealed class InputState
 
     public void AddHardwareMouseDelta(Vector2 d)
     {
+        if (d != Vector2.Zero) Recorder?.Values("mouse", d.X, d.Y);
         if (d != Vector2.Zero) NoteDevice(InputMode.Mouse);
         hardwareMouseDelta += d;
     }
-    public void AddWheel(float w) => wheel += w;
+    public void AddWheel(float w)
+    {
+        if (w != 0f) Recorder?.Value("wheel", w);
+        wheel += w;
+    }
 
     /// <summary>An on-screen button or gamepad button starts holding a key.</summary>
     public void PressVirtual(Key k)
@@ -152,6 +158,7 @@ public sealed class InputState
     /// <summary>Scripted input (tests, --script): press or release a key.</summary>
     public void SetScripted(Key k, bool down)
     {
+        if (down != scripted[(int)k]) Recorder?.KeyEvent(down ? "press" : "release", k);
         if (down && !scripted[(int)k]) { tapLatch[(int)k] = true; scriptedTap[(int)k] = true; NoteDevice(InputMode.Mouse); }
         scripted[(int)k] = down;
     }
@@ -174,8 +181,30 @@ public sealed class InputState
     /// <summary>Adds look motion in axis units (touch look area, gamepad right stick, scripts).</summary>
     public void AddLook(Vector2 axisUnits) => virtualMouseDelta += axisUnits;
 
+    /// <summary>Look motion from outside the game (gamepad stick, scripts, random play): <see cref="AddLook"/>, recorded.</summary>
+    public void FeedLook(Vector2 axisUnits)
+    {
+        if (axisUnits != Vector2.Zero) Recorder?.Values("look", axisUnits.X, axisUnits.Y);
+        virtualMouseDelta += axisUnits;
+    }
+
+    /// <summary>When set (--record), everything fed from outside the game is written to it.</summary>
+    public Hosting.InputRecorder? Recorder;
+
+    /// <summary>Whether the pointer is held now, as fed (not yet latched into a frame).</summary>
+    public bool PointerDownNow => pointerDown;
+
     public void SetPointer(Vector2 position, bool down)
     {
+        if (Recorder is { } rec)
+        {
+            if (down) { if (!pointerDown || position != PointerPosition) rec.Values("down", position.X, position.Y); }
+            else
+            {
+                if (pointerDown) rec.Bare("up");
+                if (position != PointerPosition) rec.Values("pointer", position.X, position.Y);
+            }
+        }
         PointerPosition = position;
         if (down && !pointerDown) pointerTap = true;
         pointerDown = down;

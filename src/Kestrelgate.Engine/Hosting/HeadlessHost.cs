@@ -37,10 +37,21 @@ public sealed class HeadlessHost
     {
         var rt = Runtime;
         long next = rt.Time.FrameCount + 1;
+        var recorder = rt.Input.Recorder;
+        recorder?.BeginFrame(next);
         Script?.Apply(next, rt.Input);
+        if (Script?.Size is var (width, height)) { rt.ScreenWidth = width; rt.ScreenHeight = height; }
         Noise?.Apply(rt.Input, rt.ScreenWidth, rt.ScreenHeight);
         BeforeFrame?.Invoke(next);
-        rt.Frame(FrameDelta);
+        // A window run played back keeps the frame times it was recorded with.
+        float dt = Script?.FrameTime ?? FrameDelta;
+        if (recorder != null)
+        {
+            recorder.Size(rt.ScreenWidth, rt.ScreenHeight);
+            if (Script?.FrameTime != null) recorder.Value("dt", dt);
+            recorder.EndFrame();
+        }
+        rt.Frame(dt);
         ReleaseRetired();
         framesRun++;
     }
@@ -156,14 +167,34 @@ public sealed class HeadlessHost
             w.WriteNumber("meanMs", Math.Round(mean, 4));
             w.WriteNumber("p95Ms", Math.Round(p95, 4));
             w.WriteNumber("maxMs", Math.Round(max, 4));
-            w.WriteNumber("exceptions", rt.ExceptionCount);
-            w.WriteString("scene", rt.ActiveScene.Name);
-            w.WriteNumber("buildIndex", rt.ActiveScene.BuildIndex);
-            w.WriteNumber("seed", Rand.CurrentSeed);
-            foreach (var extra in SummaryWriters) WriteExtra(w, extra);
+            WriteState(w, rt);
             w.WriteEndObject();
         }
         return "SUMMARY " + Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>The SUMMARY line of a window run: the game's state after <paramref name="frames"/> frames, without the timings.</summary>
+    public static string WindowSummary(Runtime rt, long frames)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", frames);
+            w.WriteNumber("gameSeconds", Math.Round(rt.Time.TimeD, 4));
+            WriteState(w, rt);
+            w.WriteEndObject();
+        }
+        return "SUMMARY " + Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static void WriteState(Utf8JsonWriter w, Runtime rt)
+    {
+        w.WriteNumber("exceptions", rt.ExceptionCount);
+        w.WriteString("scene", rt.ActiveScene.Name);
+        w.WriteNumber("buildIndex", rt.ActiveScene.BuildIndex);
+        w.WriteNumber("seed", Rand.CurrentSeed);
+        foreach (var extra in SummaryWriters) WriteExtra(w, extra);
     }
 
     /// <summary>

@@ -19,12 +19,16 @@ namespace Kestrelgate.Engine.Hosting;
 /// 120 down 10 10 / 125 up
 /// 300 quit
 /// </code>
+/// A recording (--record) also uses the hardware's own verbs: keydown / keyup KEY (the keyboard and
+/// mouse buttons, through the key bindings), wheel N, padpress / padrelease KEY and padaxis AXIS V
+/// (the gamepad), gamepad (the gamepad was used), size W H (the window's size) and dt SECONDS (the
+/// frame's real time). Its header names the run's seed and first scene: "# @seed N", "# @scene NAME".
 /// Key names are those of <see cref="Key"/> (W, Space, LeftShift, Mouse0, Alpha1, Escape...).
 /// Axis names with a space are written with an underscore ("Mouse_X").
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Press, Release, Tap, Axis, Look, Mouse, Pointer, Click, Touch, Down, Up, Quit }
+    public enum Verb { Press, Release, Tap, Axis, Look, Mouse, Pointer, Click, Touch, Down, Up, Quit, KeyDown, KeyUp, Wheel, PadPress, PadRelease, PadAxis, Gamepad, Size, Dt }
 
     public readonly record struct Action(long Frame, Verb Verb, Key Key, string? Axis, float A, float B, int Line);
 
@@ -41,6 +45,17 @@ public sealed class InputScript
     public IReadOnlyList<Action> Actions => actions;
     public bool Finished => next >= actions.Count && tapsToRelease.Count == 0 && !releasePointer && liftTouch == null;
     public bool QuitRequested { get; private set; }
+    /// <summary>The seed and first scene a recording's header names (null in a hand-written script).</summary>
+    public int? Seed { get; private set; }
+    public string? Scene { get; private set; }
+    /// <summary>A recording: it feeds every device itself, so the window's own devices are not read while it plays.</summary>
+    public bool IsRecording => Seed != null;
+    /// <summary>The frame of the last action (a recording's quit: the frame its run ended on).</summary>
+    public long LastFrame => actions.Count > 0 ? actions[^1].Frame : 0;
+    /// <summary>Set by <see cref="Apply"/>: the recorded real time of the frame about to run, or null.</summary>
+    public float? FrameTime { get; private set; }
+    /// <summary>Set by <see cref="Apply"/>: the window size recorded for the frame about to run, or null.</summary>
+    public (int width, int height)? Size { get; private set; }
 
     /// <summary>Reads a script file; a file that cannot be read fails with a <see cref="FormatException"/> naming it.</summary>
     public static InputScript Load(string path)
@@ -74,7 +89,18 @@ public sealed class InputScript
         {
             var line = lines[i];
             int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
+            if (hash >= 0)
+            {
+                var note = line[(hash + 1)..].Trim();
+                if (note.StartsWith("@seed ", StringComparison.Ordinal))
+                {
+                    if (!int.TryParse(note[6..].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        throw new FormatException($"{source}:{i + 1}: expected a whole number after @seed, found '{Log.Clip(note[6..].Trim())}'");
+                    s.Seed = seed;
+                }
+                else if (note.StartsWith("@scene ", StringComparison.Ordinal)) s.Scene = note[7..].Trim();
+                line = line[..hash];
+            }
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             int lineNo = i + 1;
@@ -100,7 +126,27 @@ public sealed class InputScript
                 case "down": Need(2); s.actions.Add(new(frame, Verb.Down, Key.None, null, F(parts[2]), F(parts[3]), lineNo)); break;
                 case "up": Need(0); s.actions.Add(new(frame, Verb.Up, Key.None, null, 0, 0, lineNo)); break;
                 case "quit": Need(0); s.actions.Add(new(frame, Verb.Quit, Key.None, null, 0, 0, lineNo)); break;
-                default: throw Bad($"unknown action '{Log.Clip(parts[1])}' (press, release, tap, axis, look, mouse, pointer, click, touch, down, up, quit)");
+                case "keydown": Need(1); s.actions.Add(new(frame, Verb.KeyDown, ParseKey(parts[2]), null, 0, 0, lineNo)); break;
+                case "keyup": Need(1); s.actions.Add(new(frame, Verb.KeyUp, ParseKey(parts[2]), null, 0, 0, lineNo)); break;
+                case "wheel": Need(1); s.actions.Add(new(frame, Verb.Wheel, Key.None, null, F(parts[2]), 0, lineNo)); break;
+                case "padpress": Need(1); s.actions.Add(new(frame, Verb.PadPress, ParseKey(parts[2]), null, 0, 0, lineNo)); break;
+                case "padrelease": Need(1); s.actions.Add(new(frame, Verb.PadRelease, ParseKey(parts[2]), null, 0, 0, lineNo)); break;
+                case "padaxis": Need(2); s.actions.Add(new(frame, Verb.PadAxis, Key.None, parts[2].Replace('_', ' '), F(parts[3]), 0, lineNo)); break;
+                case "gamepad": Need(0); s.actions.Add(new(frame, Verb.Gamepad, Key.None, null, 0, 0, lineNo)); break;
+                case "size":
+                    Need(2);
+                    float sw = F(parts[2]), sh = F(parts[3]);
+                    if (sw < 1 || sh < 1 || sw > LaunchOptions.MaxWidth || sh > LaunchOptions.MaxHeight || sw != MathF.Floor(sw) || sh != MathF.Floor(sh))
+                        throw Bad($"'size' needs whole numbers from 1x1 to {LaunchOptions.MaxWidth}x{LaunchOptions.MaxHeight}");
+                    s.actions.Add(new(frame, Verb.Size, Key.None, null, sw, sh, lineNo));
+                    break;
+                case "dt":
+                    Need(1);
+                    float dt = F(parts[2]);
+                    if (dt < 0f || dt > 3600f) throw Bad($"'dt' needs a frame time from 0 to 3600 seconds, found '{Log.Clip(parts[2])}'");
+                    s.actions.Add(new(frame, Verb.Dt, Key.None, null, dt, 0, lineNo));
+                    break;
+                default: throw Bad($"unknown action '{Log.Clip(parts[1])}' (press, release, tap, axis, look, mouse, pointer, click, touch, down, up, quit, keydown, keyup, wheel, padpress, padrelease, padaxis, gamepad, size, dt)");
             }
         }
         s.actions.Sort((x, y) => x.Frame != y.Frame ? x.Frame.CompareTo(y.Frame) : x.Line.CompareTo(y.Line));
@@ -110,6 +156,8 @@ public sealed class InputScript
     /// <summary>Applies the actions of <paramref name="frame"/> (the frame about to run) to the input table.</summary>
     public void Apply(long frame, InputState input)
     {
+        FrameTime = null;
+        Size = null;
         foreach (var k in tapsToRelease) input.SetScripted(k, false);
         tapsToRelease.Clear();
         if (releasePointer) { input.SetPointer(input.PointerPosition, false); releasePointer = false; }
@@ -122,10 +170,10 @@ public sealed class InputScript
                 case Verb.Press: input.SetScripted(a.Key, true); break;
                 case Verb.Release: input.SetScripted(a.Key, false); break;
                 case Verb.Tap: input.SetScripted(a.Key, true); tapsToRelease.Add(a.Key); break;
-                case Verb.Axis: input.SetAxis("script", a.Axis!, a.A); break;
-                case Verb.Look: input.AddLook(new Vector2(a.A, a.B)); break;
+                case Verb.Axis: input.Recorder?.Axis("axis", a.Axis!, a.A); input.SetAxis("script", a.Axis!, a.A); break;
+                case Verb.Look: input.FeedLook(new Vector2(a.A, a.B)); break;
                 case Verb.Mouse: input.AddHardwareMouseDelta(new Vector2(a.A, a.B)); break;
-                case Verb.Pointer: input.SetPointer(new Vector2(a.A, a.B), input.PointerHeld); break;
+                case Verb.Pointer: input.SetPointer(new Vector2(a.A, a.B), input.PointerDownNow); break;
                 case Verb.Touch:
                     Runtime.CurrentOrNull?.GetSystem<UI.UiSystem>()?.SetTouch(ScriptTouchId, new Vector2(a.A, a.B), true);
                     liftTouch = new Vector2(a.A, a.B);
@@ -134,6 +182,15 @@ public sealed class InputScript
                 case Verb.Down: input.SetPointer(new Vector2(a.A, a.B), true); break;
                 case Verb.Up: input.SetPointer(input.PointerPosition, false); break;
                 case Verb.Quit: QuitRequested = true; break;
+                case Verb.KeyDown: input.SetHardwareKey(a.Key, true); break;
+                case Verb.KeyUp: input.SetHardwareKey(a.Key, false); break;
+                case Verb.Wheel: input.AddWheel(a.A); break;
+                case Verb.PadPress: input.Recorder?.KeyEvent("padpress", a.Key); input.PressVirtual(a.Key); break;
+                case Verb.PadRelease: input.Recorder?.KeyEvent("padrelease", a.Key); input.ReleaseVirtual(a.Key); break;
+                case Verb.PadAxis: input.Recorder?.Axis("padaxis", a.Axis!, a.A); input.SetAxis("gamepad", a.Axis!, a.A); break;
+                case Verb.Gamepad: input.Recorder?.Bare("gamepad"); input.NoteDevice(InputMode.Gamepad); break;
+                case Verb.Size: Size = ((int)a.A, (int)a.B); break;
+                case Verb.Dt: FrameTime = a.A; break;
             }
         }
     }

@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath;
     public string? ProfilePath;
     public string? ScriptPath;
+    /// <summary>Writes the run's input here as a script that plays the run again.</summary>
+    public string? RecordPath;
     /// <summary>Headless: seed of random play (soak runs).</summary>
     public int? RandomInputSeed;
     public bool Offline;
@@ -20,6 +22,7 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     public int Width = 1280, Height = 720;
     public bool ShowHelp;
+    public bool ShowVersion;
     public bool ShowStatus;
     /// <summary>Window: draw as fast as possible whatever the settings say, and log the frame times at exit.</summary>
     public bool Uncapped;
@@ -36,7 +39,8 @@ public sealed class LaunchOptions
           --seconds S           stop once S seconds of game time have passed (with --screenshot: shoot then)
           --scene INDEX|NAME    start in this scene (default: 0, the splash scene)
           --seed N              seed of the game's random source (runs repeat exactly)
-          --script FILE         scripted input (format in README.md)
+          --script FILE         scripted input (format in README.md); a recording plays its run again
+          --record FILE         write the run's input to FILE, a script that plays the run again
           --random-input SEED   headless: random play from this seed (soak runs)
           --screenshot PATH     window: save a PNG after the last frame and exit
           --profile PATH        profile store file (default: the user-data folder)
@@ -47,6 +51,7 @@ public sealed class LaunchOptions
           --status              window: show the status line (scene, frame, fps); F3 toggles it
           --uncapped            window: no frame-rate cap or vsync; log the mean frame and processor time at exit
           --autoplay            the automatic player plays the stage or match; headless runs end once it is decided
+          --version             print the game's version and exit
           --help                show this text
         """;
 
@@ -85,6 +90,7 @@ public sealed class LaunchOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--script": o.ScriptPath = Next(); break;
+                case "--record": o.RecordPath = Next(); break;
                 case "--random-input": o.RandomInputSeed = NextInt(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--profile": o.ProfilePath = Next(); break;
@@ -104,6 +110,7 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--help": case "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{Log.Clip(a)}'");
             }
         }

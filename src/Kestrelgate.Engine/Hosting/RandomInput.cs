@@ -33,7 +33,7 @@ public sealed class RandomInput
             held[k] = !held[k];
             input.SetScripted(Keys[k], held[k]);
         }
-        input.AddLook(new Vector2((float)(rng.NextDouble() * 6 - 3), (float)(rng.NextDouble() * 2 - 1)));
+        input.FeedLook(new Vector2((float)(rng.NextDouble() * 6 - 3), (float)(rng.NextDouble() * 2 - 1)));
         if (rng.NextDouble() < 0.03)
         {
             input.SetPointer(new Vector2(rng.Next(screenWidth), rng.Next(screenHeight)), true);

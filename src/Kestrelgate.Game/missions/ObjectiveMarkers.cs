@@ -53,6 +53,20 @@ public class MissionWaypoint : Behaviour
 
     int shownMetres = int.MinValue;
 
+    /// <summary>Half size, in interface units, of the square around the screen's centre the crosshair needs clear.</summary>
+    public const float CrosshairClearance = 48f;
+
+    /// <summary>Moves a screen point that lies within <paramref name="radius"/> of the centre out to that distance,
+    /// along its own direction from the centre (straight up when it is on the centre).</summary>
+    public static Vector2 KeepOffCrosshair(Vector2 point, Vector2 centre, float radius)
+    {
+        var d = point - centre;
+        float len = d.Length();
+        if (len >= radius) return point;
+        var dir = len > 1e-3f ? d / len : new Vector2(0f, -1f);
+        return centre + dir * radius;
+    }
+
     public override void Update()
     {
         if (img == null || targetIndex < 0 || targetIndex >= target.Length) return;
@@ -70,7 +84,21 @@ public class MissionWaypoint : Behaviour
             x = x < sw / 2 ? sw - w : w;
         x = Math.Clamp(x, w, MathF.Max(w, sw - w));
         y = Math.Clamp(y, h, MathF.Max(h, sh - h));
-        rt.ScreenPosition = new Vector2(x, y);
+
+        // Keep the marker and its distance text out of the crosshair's area: a target straight ahead
+        // shows just above the crosshair, one near it is pushed out along its own direction.
+        float top = corners[0].Y, bottom = corners[2].Y, left = corners[0].X, right = corners[2].X;
+        if (meter != null)
+        {
+            meter.RectTransform.GetScreenCorners(corners);
+            top = MathF.Min(top, corners[0].Y); bottom = MathF.Max(bottom, corners[2].Y);
+            left = MathF.Min(left, corners[0].X); right = MathF.Max(right, corners[2].X);
+        }
+        var pivot = rt.ScreenPosition;
+        float reach = MathF.Max(MathF.Max(pivot.X - left, right - pivot.X), MathF.Max(pivot.Y - top, bottom - pivot.Y));
+        float pixelsPerUnit = rt.SizeDelta.X > 0f ? 2f * w / rt.SizeDelta.X : 1f;
+        var placed = KeepOffCrosshair(new Vector2(x, y), new Vector2(sw * 0.5f, sh * 0.5f), (CrosshairClearance * pixelsPerUnit + reach) * 1.42f);
+        rt.ScreenPosition = new Vector2(Math.Clamp(placed.X, w, MathF.Max(w, sw - w)), Math.Clamp(placed.Y, h, MathF.Max(h, sh - h)));
 
         if (meter != null)
         {

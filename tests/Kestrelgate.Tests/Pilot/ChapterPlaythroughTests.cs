@@ -9,7 +9,6 @@ namespace Kestrelgate.Tests.Pilot;
 public class ChapterPlaythroughTests
 {
     const float Limit = 300f;
-    const string PilotShotDown = "the automatic player is shot down by the stage's soldiers (seed 7)";
 
     [Theory]
     [InlineData(1)]
@@ -58,9 +57,10 @@ public class ChapterPlaythroughTests
     [InlineData(14)]
     public void Chapter2StageIsWonByThePilot(int stage) => Playthrough.AssertWon(2, stage, Limit);
 
-    /// <summary>Stages whose play depends on the seed's timing (the helicopter ride lands wherever its circle has reached).</summary>
+    /// <summary>Stages whose play turns on the seed's timing: the helicopter ride lands wherever its circle has reached, the gunship comes when the last post falls.</summary>
     [Theory]
     [InlineData(2, 1, 11)]
+    [InlineData(4, 11, 11)]
     public void StageIsWonByThePilotOnOtherSeeds(int chapter, int stage, int seed) => Playthrough.AssertWon(chapter, stage, Limit, seed);
 
     [Theory]
@@ -119,7 +119,7 @@ public class ChapterPlaythroughTests
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
-    [InlineData(11, Skip = PilotShotDown)]
+    [InlineData(11)]
     public void Chapter4StageIsWonByThePilot(int stage) => Playthrough.AssertWon(4, stage, Limit);
 
     [Theory]

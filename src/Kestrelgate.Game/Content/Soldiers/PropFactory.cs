@@ -158,6 +158,10 @@ public static class PropFactory
         canvas.WorldScale = 0.016f;
         UiKit.Box("Back", barGo.Transform, 0f, 0f, 160f, 16f, new Color(16, 16, 18, 200));
         var fill = UiKit.Filled("Fill", barGo.Transform, 1f, 1f, 158f, 14f, new Color(70, 200, 90), null, FillMethod.Horizontal, 0);
+        var sight = barGo.AddComponent<HealthBarSight>();
+        sight.Owner = root.Transform;
+        sight.Top = main.GetComponentsInChildren<MeshRenderer>(true);
+        sight.Bar = canvas;
 
         var prop = root.AddComponent<DestroyableObj>();
         prop.healthPoints = health;

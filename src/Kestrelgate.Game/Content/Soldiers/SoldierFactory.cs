@@ -185,6 +185,10 @@ public static class SoldierFactory
         canvas.WorldScale = 0.012f;
         UiKit.Box("Back", barGo.Transform, 0f, 0f, 100f, 12f, new Color(16, 16, 18, 200));
         var fill = UiKit.Filled("Fill", barGo.Transform, 1f, 1f, 98f, 10f, BarColour(s.Team), null, FillMethod.Horizontal, 0);
+        var sight = barGo.AddComponent<HealthBarSight>();
+        sight.Owner = root.Transform;
+        sight.Top = parts.Head.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        sight.Bar = canvas;
 
         var health = root.AddComponent<EnemyHealth>();
         health.healthPoints = s.Health;

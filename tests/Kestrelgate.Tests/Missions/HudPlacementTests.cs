@@ -1,0 +1,125 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.UI;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Meta;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Weapons;
+using Xunit;
+
+namespace Kestrelgate.Tests.Missions;
+
+/// <summary>Enemy health bars and the target marker in a real chapter stage (chapter 1, stage 2, rifle from the menu).</summary>
+public class HudPlacementTests
+{
+    static ChapterLevel Play()
+    {
+        var level = new ChapterLevel(1, 2, () => { MenuManager.CheckPrimaryWeapon = 3; MenuManager.CheckSecondaryWeapon = 2; });
+        level.W.Runtime.ScreenWidth = 1280;
+        level.W.Runtime.ScreenHeight = 720;
+        level.W.Seconds(ChapterLevel.Intro(1, 2) + 0.5f);
+        ChapterLevel.CalmSoldiers();
+        // Answer the automatic-fire question with "NO" so the stage runs on.
+        var no = Find(level.Gm.AutoPanel_Point!.Transform, "Auto No") ?? throw new InvalidOperationException("no Auto No");
+        var at = Rect(no).Center;
+        level.W.Input.SetHardwarePointer(at, true); level.W.Frame();
+        level.W.Input.SetHardwarePointer(at, false); level.W.Frames(2);
+        return level;
+    }
+
+    static GameObject? Find(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t.GameObject;
+        foreach (var c in t.Children) { var f = Find(c, name); if (f != null) return f; }
+        return null;
+    }
+
+    readonly record struct Box(float Left, float Top, float Right, float Bottom)
+    {
+        public Vector2 Center => new((Left + Right) * 0.5f, (Top + Bottom) * 0.5f);
+        public bool Overlaps(Box o) => Left < o.Right && o.Left < Right && Top < o.Bottom && o.Top < Bottom;
+        public Box Union(Box o) => new(MathF.Min(Left, o.Left), MathF.Min(Top, o.Top), MathF.Max(Right, o.Right), MathF.Max(Bottom, o.Bottom));
+    }
+
+    static Box Rect(GameObject go)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        go.GetComponent<RectTransform>()!.GetScreenCorners(c);
+        return new(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
+    static Vector3 Flat(Vector3 v) { v.Y = 0f; return Vector3.Normalize(v); }
+
+    public enum Sight { Open, BehindWall, BehindCamera }
+
+    [Theory]
+    [InlineData(Sight.Open)]
+    [InlineData(Sight.BehindWall)]
+    [InlineData(Sight.BehindCamera)]
+    public void A_soldiers_bar_shows_above_his_head_only_while_the_player_can_see_him(Sight where)
+    {
+        using var level = Play();
+        var cam = Camera.Main!;
+        var fwd = Flat(cam.Transform.Forward);
+        var feet = Kestrelgate.Game.Players.PlayerMovement.pm!.Transform.Position;
+        var soldier = ChapterLevel.StageEnemies().Find(e => e.GetComponentInChildren<HealthBarSight>() != null)
+            ?? throw new InvalidOperationException("no soldier with a bar");
+        var sight = soldier.GetComponentInChildren<HealthBarSight>()!;
+        var canvas = sight.GetComponent<Canvas>()!;
+        float along = where == Sight.BehindCamera ? -12f : 12f;
+        soldier.Transform.Position = new Vector3(cam.Transform.Position.X, feet.Y, cam.Transform.Position.Z) + fwd * along;
+        if (where == Sight.BehindWall)
+        {
+            var wall = new GameObject("Test Wall");
+            wall.Transform.Position = cam.Transform.Position + fwd * 6f;
+            wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(fwd.X, fwd.Z));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 12f, 0.4f);
+        }
+        level.W.Seconds(0.5f);
+
+        bool expectShown = where == Sight.Open;
+        Assert.Equal(expectShown, sight.InSight);
+        Assert.Equal(expectShown, canvas.Enabled);
+
+        // Whether shown or not, the bar rides just above the top of the head, not at a fixed height.
+        float headTop = float.MinValue;
+        Vector3 headMid = default;
+        foreach (var r in sight.Top) { var b = r.Bounds; headTop = MathF.Max(headTop, b.Center.Y + b.Extents.Y); headMid = b.Center; }
+        var bar = sight.Transform.Position;
+        Assert.InRange(bar.Y - headTop, 0.08f, 0.3f);
+        Assert.True(new Vector2(bar.X - headMid.X, bar.Z - headMid.Z).Length() < 0.4f, $"bar {bar} head {headMid}");
+    }
+
+    public enum Aim { DeadAhead, SlightlyOff, Behind }
+
+    [Theory]
+    [InlineData(Aim.DeadAhead)]
+    [InlineData(Aim.SlightlyOff)]
+    [InlineData(Aim.Behind)]
+    public void The_target_marker_keeps_off_the_crosshair(Aim aim)
+    {
+        using var level = Play();
+        var cam = Camera.Main!;
+        var waypoint = Kestrelgate.Game.Players.PlayerMovement.pm!.GetComponent<MissionWaypoint>()!;
+        var target = waypoint.target[waypoint.targetIndex];
+        var fwd = cam.Transform.Forward;
+        var spot = aim switch
+        {
+            Aim.DeadAhead => cam.Transform.Position + fwd * 30f,
+            Aim.SlightlyOff => cam.Transform.Position + fwd * 30f + cam.Transform.Right * 0.8f,
+            _ => cam.Transform.Position - fwd * 30f + cam.Transform.Right * 2f,
+        };
+        target.Position = spot - waypoint.offset;
+        level.W.Frames(3);
+
+        var marker = Rect(waypoint.img!.GameObject).Union(Rect(waypoint.meter!.GameObject));
+        var crosshair = Rect(WeaponBehaviour.instance!.CrosshairAnimator!.GameObject);
+        int sw = Screen.Width, sh = Screen.Height;
+        Assert.True(crosshair.Right - crosshair.Left > 4f, $"crosshair {crosshair}");
+        Assert.False(marker.Overlaps(crosshair), $"marker {marker} crosshair {crosshair}");
+        Assert.InRange(marker.Center.X, 0f, sw);
+        Assert.InRange(marker.Center.Y, 0f, sh);
+        if (aim == Aim.Behind) Assert.True(marker.Left < 2f || marker.Right > sw - 2f, $"marker {marker} not at a side edge");
+        else Assert.True(Vector2.Distance(marker.Center, crosshair.Center) < sh * 0.25f, $"marker {marker} far from the target's direction");
+    }
+}
