@@ -49,6 +49,23 @@ public sealed class TestWorld : IDisposable
     public void Seconds(float s) => Host.RunSeconds(s);
     public bool Until(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
 
+    /// <summary>
+    /// Runs frames until the remote values the ad layer fetches on a worker thread are in (at most
+    /// 5 s of real time). On a busy machine that fetch can outlast a warm-up, and its one-off log
+    /// lines would then land in frames a test measures. Does nothing when the scene has no ad layer.
+    /// </summary>
+    public void UntilRemoteValuesIn()
+    {
+        for (int i = 0; i < 500; i++)
+        {
+            var init = Kestrelgate.Game.Ads.SkyvaultInit.Instance;
+            if (init == null || init.Done) return;
+            Frame();
+            Thread.Sleep(10);
+        }
+        throw new Xunit.Sdk.XunitException("the remote values never came in");
+    }
+
     public void Dispose()
     {
         Log.Written -= onLog;

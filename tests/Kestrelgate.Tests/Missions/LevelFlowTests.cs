@@ -418,6 +418,7 @@ public class LevelFlowTests
         ChapterLevel.CalmSoldiers();                       // the fight's own frames are measured with the soldiers
         level.W.Input.SetScripted(Key.W, true);
         level.W.Seconds(8f);
+        level.W.UntilRemoteValuesIn();
         long before = GC.GetAllocatedBytesForCurrentThread();
         level.W.Frames(240);
         long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
