@@ -124,26 +124,17 @@ public static class FrameBench
         Prefs.Use(ProfileStore.InMemory());
         Prefs.SetInt("Com_Lv", 500);
         CombatLevel_Manager.RequiredCom_Lv = 500;
-        var rt = new Runtime(new SceneRegistry()).MakeCurrent();
-        rt.AddSystem(new PhysicsSystem());
-        rt.AddSystem(new RenderSystem());
-        rt.AddSystem(new AnimationSystem());
-        rt.AddSystem(new AudioSystem());
-        rt.AddSystem(new UiSystem());
+        var rt = SoldiersBench.NewRuntime();
         Rand.Seed(7);
         var ais = new List<AI>();
         rt.LoadNow("arena", _ =>
         {
-            Box(new Vector3(0f, -1f, 0f), new Vector3(120f, 2f, 120f), trigger: false, Layers.Ground);
-            Box(new Vector3(0f, 4f, 60f), new Vector3(120f, 8f, 1f));
-            Box(new Vector3(0f, 4f, -60f), new Vector3(120f, 8f, 1f));
-            Box(new Vector3(60f, 4f, 0f), new Vector3(1f, 8f, 120f));
-            Box(new Vector3(-60f, 4f, 0f), new Vector3(1f, 8f, 120f));
+            SoldiersBench.WalledYard(120f);
             var posts = new GameObject[4];
             for (int p = 0; p < 4; p++)
             {
                 float pa = p * MathF.Tau / 4f;
-                posts[p] = Box(new Vector3(MathF.Sin(pa) * 12f, 2f, MathF.Cos(pa) * 12f), new Vector3(1.2f, 4f, 1.2f));
+                posts[p] = SoldiersBench.Box(new Vector3(MathF.Sin(pa) * 12f, 2f, MathF.Cos(pa) * 12f), new Vector3(1.2f, 4f, 1.2f));
             }
             for (int i = 0; i < count; i++)
             {
@@ -151,7 +142,7 @@ public static class FrameBench
                 var outward = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
                 var side = new Vector3(outward.Z, 0f, -outward.X);
                 var at = outward * (i % 2 == 0 ? 40f : 46f);
-                var route = new[] { Point(at - side * 2f), Point(at + side * 2f), Point(at + side * 0.5f) };
+                var route = new[] { SoldiersBench.Point(at - side * 2f), SoldiersBench.Point(at + side * 2f), SoldiersBench.Point(at + side * 0.5f) };
                 var s = SoldierFactory.Create(at, a * 180f / MathF.PI + 180f, new SoldierSetup
                 {
                     Target = posts[(i * 4) / count].Transform, Waypoints = route, AwareDistance = 200f, Health = 1e6f,
@@ -209,22 +200,5 @@ public static class FrameBench
         report(name + ".p95", s.P95, "ms/frame");
         report(name + ".max", s.Max, "ms/frame");
         report(name + ".allocated", s.BytesPerFrame, "bytes/frame");
-    }
-
-    static GameObject Box(Vector3 at, Vector3 size, bool trigger = false, int layer = Layers.Default)
-    {
-        var go = new GameObject("Box") { Layer = layer };
-        go.Transform.Position = at;
-        var b = go.AddComponent<BoxCollider>();
-        b.Size = size;
-        b.IsTrigger = trigger;
-        return go;
-    }
-
-    static GameObject Point(Vector3 at)
-    {
-        var go = Box(new Vector3(at.X, 1.6f, at.Z), new Vector3(1.6f, 3.2f, 1.6f), trigger: true);
-        go.Tag = "nextPoint";
-        return go;
     }
 }

@@ -43,21 +43,12 @@ public static class SoldiersBench
 
     static (double mean, double p95, double bytes) Measure(int soldiers)
     {
-        var rt = new Runtime(new SceneRegistry()).MakeCurrent();
-        rt.AddSystem(new PhysicsSystem());
-        rt.AddSystem(new RenderSystem());
-        rt.AddSystem(new AnimationSystem());
-        rt.AddSystem(new AudioSystem());
-        rt.AddSystem(new UiSystem());
+        var rt = NewRuntime();
         Rand.Seed(7);
         var ais = new List<AI>();
         rt.LoadNow("bench", _ =>
         {
-            Box(new Vector3(0f, -1f, 0f), new Vector3(80f, 2f, 80f), trigger: false, Layers.Ground);
-            Box(new Vector3(0f, 4f, 40f), new Vector3(80f, 8f, 1f));
-            Box(new Vector3(0f, 4f, -40f), new Vector3(80f, 8f, 1f));
-            Box(new Vector3(40f, 4f, 0f), new Vector3(1f, 8f, 80f));
-            Box(new Vector3(-40f, 4f, 0f), new Vector3(1f, 8f, 80f));
+            WalledYard(80f);
             var post = Box(new Vector3(0f, 2f, 0f), new Vector3(1.2f, 4f, 1.2f));
             for (int i = 0; i < soldiers; i++)
             {
@@ -105,7 +96,30 @@ public static class SoldiersBench
         return (sum / frames, times[(int)(frames * 0.95)], bytes / (double)frames);
     }
 
-    static GameObject Box(Vector3 at, Vector3 size, bool trigger = false, int layer = Layers.Default)
+    /// <summary>A headless runtime with the systems a soldier fight needs.</summary>
+    internal static Runtime NewRuntime()
+    {
+        var rt = new Runtime(new SceneRegistry()).MakeCurrent();
+        rt.AddSystem(new PhysicsSystem());
+        rt.AddSystem(new RenderSystem());
+        rt.AddSystem(new AnimationSystem());
+        rt.AddSystem(new AudioSystem());
+        rt.AddSystem(new UiSystem());
+        return rt;
+    }
+
+    /// <summary>A square yard of ground <paramref name="size"/> across, walled on all four sides.</summary>
+    internal static void WalledYard(float size)
+    {
+        float h = size / 2f;
+        Box(new Vector3(0f, -1f, 0f), new Vector3(size, 2f, size), trigger: false, Layers.Ground);
+        Box(new Vector3(0f, 4f, h), new Vector3(size, 8f, 1f));
+        Box(new Vector3(0f, 4f, -h), new Vector3(size, 8f, 1f));
+        Box(new Vector3(h, 4f, 0f), new Vector3(1f, 8f, size));
+        Box(new Vector3(-h, 4f, 0f), new Vector3(1f, 8f, size));
+    }
+
+    internal static GameObject Box(Vector3 at, Vector3 size, bool trigger = false, int layer = Layers.Default)
     {
         var go = new GameObject("Box") { Layer = layer };
         go.Transform.Position = at;
@@ -115,7 +129,7 @@ public static class SoldiersBench
         return go;
     }
 
-    static GameObject Point(Vector3 at)
+    internal static GameObject Point(Vector3 at)
     {
         var go = Box(new Vector3(at.X, 1.6f, at.Z), new Vector3(1.6f, 3.2f, 1.6f), trigger: true);
         go.Tag = "nextPoint";
