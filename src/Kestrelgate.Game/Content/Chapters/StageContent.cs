@@ -91,7 +91,28 @@ public sealed class StageInfo
 }
 
 /// <summary>"[piece id]": a story piece placed in one stage.</summary>
-public sealed class PieceInfo
+/// <summary>What every section read from a stage file carries: its id, its line and the line of each key.</summary>
+public abstract class SectionInfo
+{
+    public string Id { get; set; } = "";
+    public int Line { get; set; }
+    /// <summary>The line of each key given.</summary>
+    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
+    public bool Has(string key) => Keys.ContainsKey(key);
+
+    /// <summary>Binds a section's keys to a new <typeparamref name="T"/> and records where each came from.</summary>
+    public static T Read<T>(ContentSection s) where T : SectionInfo, new()
+    {
+        var info = s.Bind<T>();
+        info.Id = s.Id;
+        info.Line = s.Line;
+        foreach (var (k, _, line) in s.Entries) info.Keys[k] = line;
+        return info;
+    }
+}
+
+public sealed class PieceInfo : SectionInfo
 {
     [Required] public int stage;
     [Required] public PieceKind kind;
@@ -105,12 +126,6 @@ public sealed class PieceInfo
     public float[] times = Array.Empty<float>();
     /// <summary>A ride's speed along its legs, units a second.</summary>
     public float speed = 9f;
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
-    /// <summary>The line of each key given.</summary>
-    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
-    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
 /// <summary>How the soldiers of a group behave before they notice the player.</summary>
@@ -125,7 +140,7 @@ public enum GroupRole
 }
 
 /// <summary>"[group id]": enemies of one stage that stand together.</summary>
-public sealed class GroupInfo
+public sealed class GroupInfo : SectionInfo
 {
     [Required] public int stage;
     /// <summary>Where the members stand (feet), separated by ';'.</summary>
@@ -139,19 +154,13 @@ public sealed class GroupInfo
     public string next = "";
     /// <summary>The prop removed when this group is cleared, e.g. a barricade (empty: none).</summary>
     public string opens = "";
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
-    /// <summary>The line of each key given.</summary>
-    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
-    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
 /// <summary>
 /// "[route id]": the route of one group: the points its soldiers move between (picked at random),
 /// each a volume whose tag says what a soldier does there.
 /// </summary>
-public sealed class RouteInfo
+public sealed class RouteInfo : SectionInfo
 {
     /// <summary>The group that walks it.</summary>
     [Required] public string group = "";
@@ -173,15 +182,10 @@ public sealed class RouteInfo
     {
         get { int n = 0; foreach (var t in tags) if (!IsOnTheWay(t)) n++; return n; }
     }
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
-    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
-    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
 /// <summary>"[spawner id]": a volume across the way that switches its groups on when the player walks in.</summary>
-public sealed class SpawnerInfo
+public sealed class SpawnerInfo : SectionInfo
 {
     [Required] public int stage;
     /// <summary>The middle of its floor.</summary>
@@ -189,36 +193,25 @@ public sealed class SpawnerInfo
     public Vector3 size = new(40f, 8f, 4f);
     public float yaw;
     [Required] public string[] groups = Array.Empty<string>();
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
-    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
-    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
 /// <summary>"[prop id]": cover, cars and scenery of one stage.</summary>
-public sealed class PropInfo
+public sealed class PropInfo : SectionInfo
 {
     [Required] public int stage;
     [Required] public PropKind kind;
     [Required] public Vector3 at;
     public float yaw;
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
 }
 
 /// <summary>"[place id]": a place that completes a bonus objective when the player reaches it.</summary>
-public sealed class PlaceInfo
+public sealed class PlaceInfo : SectionInfo
 {
     [Required] public int stage;
     /// <summary>The objective row it completes: 1 the second objective, 2 the third.</summary>
     [Required] public int row;
     [Required] public Vector3 at;
     public Vector3 size = new(6f, 4f, 6f);
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
 }
 
 /// <summary>A chapter's stage file, read and checked.</summary>
@@ -285,10 +278,7 @@ public sealed partial class ChapterContent
                 }
                 case "group":
                 {
-                    var g = s.Bind<GroupInfo>();
-                    g.Id = s.Id;
-                    g.Line = s.Line;
-                    foreach (var (k, _, line) in s.Entries) g.Keys[k] = line;
+                    var g = SectionInfo.Read<GroupInfo>(s);
                     CheckStage(g.stage, source, s, stageCount);
                     if (g.points.Length == 0) throw new ContentException(source, s.Line, $"[group {s.Id}] has no points");
                     c.Groups.Add(g);
@@ -296,37 +286,27 @@ public sealed partial class ChapterContent
                 }
                 case "route":
                 {
-                    var r = s.Bind<RouteInfo>();
-                    r.Id = s.Id;
-                    r.Line = s.Line;
-                    foreach (var (k, _, line) in s.Entries) r.Keys[k] = line;
+                    var r = SectionInfo.Read<RouteInfo>(s);
                     c.Routes.Add(r);
                     break;
                 }
                 case "spawner":
                 {
-                    var sp = s.Bind<SpawnerInfo>();
-                    sp.Id = s.Id;
-                    sp.Line = s.Line;
-                    foreach (var (k, _, line) in s.Entries) sp.Keys[k] = line;
+                    var sp = SectionInfo.Read<SpawnerInfo>(s);
                     CheckStage(sp.stage, source, s, stageCount);
                     c.Spawners.Add(sp);
                     break;
                 }
                 case "prop":
                 {
-                    var p = s.Bind<PropInfo>();
-                    p.Id = s.Id;
-                    p.Line = s.Line;
+                    var p = SectionInfo.Read<PropInfo>(s);
                     CheckStage(p.stage, source, s, stageCount);
                     c.Props.Add(p);
                     break;
                 }
                 case "place":
                 {
-                    var p = s.Bind<PlaceInfo>();
-                    p.Id = s.Id;
-                    p.Line = s.Line;
+                    var p = SectionInfo.Read<PlaceInfo>(s);
                     CheckStage(p.stage, source, s, stageCount);
                     if (p.row is < 1 or > 2) throw new ContentException(source, s.Line, $"[place {s.Id}]: 'row' must be 1 or 2, found {p.row}");
                     c.Places.Add(p);
@@ -334,10 +314,7 @@ public sealed partial class ChapterContent
                 }
                 case "piece":
                 {
-                    var p = s.Bind<PieceInfo>();
-                    p.Id = s.Id;
-                    p.Line = s.Line;
-                    foreach (var (k, _, line) in s.Entries) p.Keys[k] = line;
+                    var p = SectionInfo.Read<PieceInfo>(s);
                     CheckStage(p.stage, source, s, stageCount);
                     c.Pieces.Add(p);
                     break;

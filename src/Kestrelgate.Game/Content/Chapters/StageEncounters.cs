@@ -24,7 +24,7 @@ public enum VehicleKind
 }
 
 /// <summary>"[vehicle id]": an enemy vehicle of one stage.</summary>
-public sealed class VehicleInfo
+public sealed class VehicleInfo : SectionInfo
 {
     [Required] public int stage;
     [Required] public VehicleKind kind;
@@ -38,12 +38,6 @@ public sealed class VehicleInfo
     public float stop;
     /// <summary>Boat: gunners aboard (their deaths sink it).</summary>
     public int crew;
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
-    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
-    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
-    public bool Has(string key) => Keys.ContainsKey(key);
 }
 
 /// <summary>What a player piece of a stage is.</summary>
@@ -72,7 +66,7 @@ public enum SpotKind
 }
 
 /// <summary>"[spot id]": a player piece placed in one stage.</summary>
-public sealed class SpotInfo
+public sealed class SpotInfo : SectionInfo
 {
     [Required] public int stage;
     [Required] public SpotKind kind;
@@ -87,11 +81,6 @@ public sealed class SpotInfo
     /// <summary>Reveal: prop ids of the stage hidden / shown.</summary>
     public string[] hide = Array.Empty<string>();
     public string[] show = Array.Empty<string>();
-
-    public string Id { get; set; } = "";
-    public int Line { get; set; }
-    public Dictionary<string, int> Keys { get; } = new(StringComparer.OrdinalIgnoreCase);
-    public int LineOf(string key) => Keys.TryGetValue(key, out int l) ? l : Line;
 }
 
 public sealed partial class ChapterContent
@@ -112,20 +101,14 @@ public sealed partial class ChapterContent
         {
             case "vehicle":
             {
-                var v = s.Bind<VehicleInfo>();
-                v.Id = s.Id;
-                v.Line = s.Line;
-                foreach (var (k, _, line) in s.Entries) v.Keys[k] = line;
+                var v = SectionInfo.Read<VehicleInfo>(s);
                 CheckStage(v.stage, source, s, stageCount);
                 Vehicles.Add(v);
                 return true;
             }
             case "spot":
             {
-                var p = s.Bind<SpotInfo>();
-                p.Id = s.Id;
-                p.Line = s.Line;
-                foreach (var (k, _, line) in s.Entries) p.Keys[k] = line;
+                var p = SectionInfo.Read<SpotInfo>(s);
                 CheckStage(p.stage, source, s, stageCount);
                 Spots.Add(p);
                 return true;
