@@ -152,22 +152,7 @@ public sealed partial class ChapterKit
         truck.main_Player = Player;
         go.GetComponent<TruckDriver>()!.stopZ = v.stop;
 
-        var cut = new GameObject("Truck Cut Scene");
-        cut.Transform.SetParent(go.Transform, false);
-        cut.Transform.LocalPosition = new Vector3(4.5f, 1.6f, 13f);
-        cut.Transform.LookAt(go.Transform.TransformPoint(new Vector3(0f, 1.8f, 1f)));
-        var cam = cut.AddComponent<Camera>();
-        cam.Depth = 5f;
-        cam.FieldOfView = 50f;
-        cam.FarClipPlane = 800f;
-        cam.CullingMask = Layers.Everything & ~(1 << Layers.Weapon) & ~(1 << Layers.UI);
-        cut.SetActive(false);
-        truck.CutTimeLine = cut;
-        var quake = new GameObject("Truck Quake");
-        quake.Transform.SetParent(root, false);
-        quake.AddComponent<ShakeOnShow>().PlayerShake = pm.EarthQuick_OBJ;
-        quake.SetActive(false);
-        truck.EarthQuick = quake;
+        AirfieldScene.AddTruckCutScene(truck, pm, root);
         // What the wrecked truck's blast brings down from the gantry over the road.
         spotCrate ??= new Material("Falling Crate", Color.White, ProceduralTextures.Wood("falling-crate", 64, 3, new Color(150, 112, 66), 7));
         var falling = ModelBuilder.Part(root, "Falling Crate", Primitives.Cube, spotCrate, new Vector3(v.at.X, 26f, v.stop), new Vector3(1.8f, 1.8f, 1.8f));

@@ -18,6 +18,31 @@ namespace Kestrelgate.Game.Content.Vehicles;
 /// </summary>
 public static class AirfieldScene
 {
+    /// <summary>
+    /// Gives a charging truck its cut-scene camera (beside the cab, looking along it) and the quake
+    /// shown while it charges, which shakes the player's view; the quake goes under <paramref name="quakeParent"/>.
+    /// </summary>
+    public static void AddTruckCutScene(TruckHealth truck, PlayerMovement pm, Transform? quakeParent)
+    {
+        var body = truck.GameObject.Transform;
+        var cut = new GameObject("Truck Cut Scene");
+        cut.Transform.SetParent(body, false);
+        cut.Transform.LocalPosition = new Vector3(4.5f, 1.6f, 13f);
+        cut.Transform.LookAt(body.TransformPoint(new Vector3(0f, 1.8f, 1f)));
+        var cam = cut.AddComponent<Camera>();
+        cam.Depth = 5f;
+        cam.FieldOfView = 50f;
+        cam.FarClipPlane = 800f;
+        cam.CullingMask = Layers.Everything & ~(1 << Layers.Weapon) & ~(1 << Layers.UI);
+        cut.SetActive(false);
+        truck.CutTimeLine = cut;
+        var quake = new GameObject("Truck Quake");
+        if (quakeParent != null) quake.Transform.SetParent(quakeParent, false);
+        quake.AddComponent<ShakeOnShow>().PlayerShake = pm.EarthQuick_OBJ;
+        quake.SetActive(false);
+        truck.EarthQuick = quake;
+    }
+
     public static readonly Vector3 PlayerStart = new(30f, 0f, 0f);
     /// <summary>Surface of the lake (the ground ends at <see cref="ShoreX"/>).</summary>
     public const float WaterY = -0.6f, ShoreX = 62f;
@@ -121,21 +146,7 @@ public static class AirfieldScene
         var truck = truckGo.GetComponent<TruckHealth>()!;
         truck.WeaponManager = pm.weaponManagerObj;
         truck.main_Player = player;
-        var cut = new GameObject("Truck Cut Scene");
-        cut.Transform.SetParent(truckGo.Transform, false);
-        cut.Transform.LocalPosition = new Vector3(4.5f, 1.6f, 13f);
-        cut.Transform.LookAt(truckGo.Transform.TransformPoint(new Vector3(0f, 1.8f, 1f)));
-        var cutCam = cut.AddComponent<Camera>();
-        cutCam.Depth = 5f;
-        cutCam.FieldOfView = 50f;
-        cutCam.FarClipPlane = 800f;
-        cutCam.CullingMask = Layers.Everything & ~(1 << Layers.Weapon) & ~(1 << Layers.UI);
-        cut.SetActive(false);
-        truck.CutTimeLine = cut;
-        var quake = new GameObject("Truck Quake");
-        quake.AddComponent<ShakeOnShow>().PlayerShake = pm.EarthQuick_OBJ;
-        quake.SetActive(false);
-        truck.EarthQuick = quake;
+        AddTruckCutScene(truck, pm, null);
         var crew = new GameObject("Truck Crew");
         crew.Transform.Position = new Vector3(-22f, 0f, 24f);
         for (int i = 0; i < 3; i++)
