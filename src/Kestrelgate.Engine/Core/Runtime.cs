@@ -549,8 +549,25 @@ public sealed class Runtime
         {
             try { s.SceneLoaded(scene); } catch (Exception e) { ReportException(null, s.GetType().Name, e); }
         }
+        for (int i = 0; i < scene.roots.Count; i++) PrepareForPlay(scene.roots[i]);
         Log.Info($"scene loaded: {scene.Name} (build index {scene.BuildIndex})");
         return scene;
+    }
+
+    /// <summary>Lets every component below <paramref name="go"/> (inactive ones too) make at load what it would make at its first use.</summary>
+    void PrepareForPlay(GameObject go)
+    {
+        if (go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            try { c.PrepareForPlay(); }
+            catch (Exception e) { ReportException(c, "preparation", e); }
+        }
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) PrepareForPlay(kids[i].owner);
     }
 
     // ---- finding ------------------------------------------------------------------------------------
