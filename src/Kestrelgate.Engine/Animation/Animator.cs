@@ -347,7 +347,24 @@ public sealed class Animator : ToggleComponent
     /// </summary>
     internal override void PrepareForPlay()
     {
-        if (!EnsureBound() || channelsBound) return;
+        if (!EnsureBound()) return;
+        // The receivers of the clips' named events are looked up once per kind of object.
+        var states = bound!.allStates;
+        for (int s = 0; s < states.Count; s++)
+        {
+            if (states[s].Clip is not { } clip) continue;
+            var events = clip.Events;
+            for (int e = 0; e < events.Count; e++)
+            {
+                var ev = events[e];
+                if (ev.Callback != null || ev.FunctionName.Length == 0) continue;
+                var comps = GameObject.components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour) FindOperation(comps[i].GetType(), ev.FunctionName);
+                ev.Boxed();
+            }
+        }
+        if (channelsBound) return;
         if (BindChannels(bound!, quiet: true)) restPending = true;
         else channelsBound = false;
     }
@@ -866,8 +883,8 @@ public sealed class Animator : ToggleComponent
                 var args = oneArg ??= new object?[1];
                 args[0] = op.Arg switch
                 {
-                    ArgKind.Float => e.FloatParameter,
-                    ArgKind.Int => e.IntParameter,
+                    ArgKind.Float => e.Boxed().f,
+                    ArgKind.Int => e.Boxed().i,
                     ArgKind.String => e.StringParameter,
                     _ => e,
                 };

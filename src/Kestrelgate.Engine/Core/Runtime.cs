@@ -554,8 +554,11 @@ public sealed class Runtime
         return scene;
     }
 
-    /// <summary>Lets every component below <paramref name="go"/> (inactive ones too) make at load what it would make at its first use.</summary>
-    void PrepareForPlay(GameObject go)
+    /// <summary>
+    /// Lets every component below <paramref name="go"/> (inactive ones too) make now what it would make
+    /// at its first use. Runs over each scene as it loads; a copy made later can be given it too.
+    /// </summary>
+    public void PrepareForPlay(GameObject go)
     {
         if (go.destroyed) return;
         var comps = go.components;
