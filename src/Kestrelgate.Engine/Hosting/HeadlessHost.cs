@@ -23,6 +23,9 @@ public sealed class HeadlessHost
 
     long framesRun;
     long measuredFrames, measuredBytes;
+    // Bytes allocated by whatever feeds the input before a frame (the automatic player, a test):
+    // the stand-in for a person at the controls, counted apart from the game's frame.
+    long driverBytes, measuredDriverBytes;
     readonly Stopwatch wall = new();
 
     /// <summary>Extra fields of the SUMMARY line, written by subsystems (e.g. the player's state).</summary>
@@ -42,7 +45,12 @@ public sealed class HeadlessHost
         Script?.Apply(next, rt.Input);
         if (Script?.Size is var (width, height)) { rt.ScreenWidth = width; rt.ScreenHeight = height; }
         Noise?.Apply(rt.Input, rt.ScreenWidth, rt.ScreenHeight);
-        BeforeFrame?.Invoke(next);
+        if (BeforeFrame != null)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            BeforeFrame(next);
+            driverBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         // A window run played back keeps the frame times it was recorded with.
         float dt = Script?.FrameTime ?? FrameDelta;
         if (recorder != null)
@@ -110,7 +118,7 @@ public sealed class HeadlessHost
         frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
         timedFrames = 0;
         measuredFrames = 0;
-        long allocStart = 0;
+        long allocStart = 0, driverStart = 0;
         wall.Restart();
         for (int i = 0; i < frames; i++)
         {
@@ -120,13 +128,15 @@ public sealed class HeadlessHost
                 // by then, however fast headless frames run.
                 CodeWarmer.Wait(5000);
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
+                driverStart = driverBytes;
             }
             long t0 = Stopwatch.GetTimestamp();
             Step();
             if (i >= warm)
             {
                 if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                measuredDriverBytes = driverBytes - driverStart;
+                measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart - measuredDriverBytes;
                 measuredFrames++;
             }
             if (ShouldStop || (seconds.HasValue && Runtime.Time.RunTime >= seconds.Value)) break;
@@ -163,6 +173,7 @@ public sealed class HeadlessHost
             w.WriteNumber("gameSeconds", Math.Round(rt.Time.TimeD, 4));
             w.WriteNumber("wallMs", Math.Round(wall.Elapsed.TotalMilliseconds, 1));
             w.WriteNumber("allocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredBytes / measuredFrames, 1) : 0);
+            w.WriteNumber("driverAllocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredDriverBytes / measuredFrames, 1) : 0);
             var (mean, p95, max) = FrameTimes();
             w.WriteNumber("meanMs", Math.Round(mean, 4));
             w.WriteNumber("p95Ms", Math.Round(p95, 4));
