@@ -35,6 +35,9 @@ public sealed class HeadlessHost
 
     public long FramesRun => framesRun;
 
+    /// <summary>Bytes the input feed (<see cref="BeforeFrame"/>) has allocated on this thread since the host was made.</summary>
+    public long DriverAllocatedBytes => driverBytes;
+
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
