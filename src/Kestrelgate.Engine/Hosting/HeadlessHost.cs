@@ -109,6 +109,7 @@ public sealed class HeadlessHost
         // A run bounded by seconds is given int.MaxValue frames: the times of the first million are kept.
         frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
         timedFrames = 0;
+        maxCpuMs = 0;
         measuredFrames = 0;
         long allocStart = 0;
         wall.Restart();
@@ -121,11 +122,14 @@ public sealed class HeadlessHost
                 CodeWarmer.Wait(5000);
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
             }
+            double c0 = ThreadCpuClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
             Step();
             if (i >= warm)
             {
                 if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double cpu = ThreadCpuClock.NowMs() - c0;
+                if (cpu > maxCpuMs) maxCpuMs = cpu;
                 measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 measuredFrames++;
             }
@@ -138,6 +142,13 @@ public sealed class HeadlessHost
     const int MaxTimedFrames = 1 << 20;
     double[] frameMs = Array.Empty<double>();
     int timedFrames;
+    double maxCpuMs;
+
+    /// <summary>
+    /// The most processor time the main thread spent on one measured frame (ms): the frame's own
+    /// work without the time the scheduler ran something else. NaN where the clock is not available.
+    /// </summary>
+    public double MaxCpuMs => ThreadCpuClock.Available ? maxCpuMs : double.NaN;
 
     /// <summary>Mean, 95th percentile and worst frame time (ms) of the measured frames.</summary>
     public (double mean, double p95, double max) FrameTimes()
@@ -167,6 +178,8 @@ public sealed class HeadlessHost
             w.WriteNumber("meanMs", Math.Round(mean, 4));
             w.WriteNumber("p95Ms", Math.Round(p95, 4));
             w.WriteNumber("maxMs", Math.Round(max, 4));
+            if (ThreadCpuClock.Available) w.WriteNumber("maxCpuMs", Math.Round(maxCpuMs, 4));
+            else w.WriteNull("maxCpuMs");
             WriteState(w, rt);
             w.WriteEndObject();
         }
