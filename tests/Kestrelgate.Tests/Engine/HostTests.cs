@@ -99,6 +99,19 @@ public class HostTests : IDisposable
     }
 
     [Fact]
+    public void AnAutomaticPlayersThinkingIsNotCountedAsTheGamesFrame()
+    {
+        using var w = new TestWorld();
+        w.Load(() => new Kestrelgate.Engine.GameObject("idle"));
+        w.Host.BeforeFrame = f => { if (f == 200) Thread.Sleep(40); };
+        var line = w.Host.RunMeasured(400);
+        using var doc = JsonDocument.Parse(line["SUMMARY ".Length..]);
+        var root = doc.RootElement;
+        Assert.True(root.GetProperty("maxMs").GetDouble() < 40, line);
+        Assert.True(root.GetProperty("maxDriverMs").GetDouble() >= 40, line);
+    }
+
+    [Fact]
     public void BadCommandLineExitsWithUsage()
     {
         var err = new StringWriter();
