@@ -181,22 +181,24 @@ public sealed class WindowHost
     {
         readonly long[] stamps = new long[tail + 1];
         readonly long[] cpu = new long[tail + 1];
-        long last, lastBytes;
-        long coveredTicks, coveredBytes, shownTicks, shownBytes;
+        long last, lastBytes, lastCpu;
+        long coveredTicks, coveredBytes, coveredCpu, shownTicks, shownBytes, shownCpu;
         int coveredFrames, shownFrames;
 
         public void Frame(int frame, bool counted, bool covered)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
             stamps[frame % stamps.Length] = now;
-            cpu[frame % cpu.Length] = Environment.CpuUsage.TotalTime.Ticks;
+            long cpuNow = Environment.CpuUsage.TotalTime.Ticks;
+            cpu[frame % cpu.Length] = cpuNow;
             if (counted && last != 0)
             {
-                if (covered) { coveredTicks += now - last; coveredBytes += bytes - lastBytes; coveredFrames++; }
-                else { shownTicks += now - last; shownBytes += bytes - lastBytes; shownFrames++; }
+                if (covered) { coveredTicks += now - last; coveredBytes += bytes - lastBytes; coveredCpu += cpuNow - lastCpu; coveredFrames++; }
+                else { shownTicks += now - last; shownBytes += bytes - lastBytes; shownCpu += cpuNow - lastCpu; shownFrames++; }
             }
             last = now;
             lastBytes = bytes;
+            lastCpu = cpuNow;
         }
 
         public bool Tail(int frames, int n, out double ms, out double cpuMs)
@@ -211,14 +213,15 @@ public sealed class WindowHost
 
         public void LogSplit()
         {
-            Report("under a full-screen page", coveredTicks, coveredBytes, coveredFrames);
-            Report("with the world shown", shownTicks, shownBytes, shownFrames);
+            Report("under a full-screen page", coveredTicks, coveredBytes, coveredCpu, coveredFrames);
+            Report("with the world shown", shownTicks, shownBytes, shownCpu, shownFrames);
 
-            static void Report(string what, long ticks, long bytes, int frames)
+            static void Report(string what, long ticks, long bytes, long cpuTicks, int frames)
             {
                 if (frames == 0) return;
                 double ms = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames;
-                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps) {what}, {(double)bytes / frames:0.0} bytes a frame on the main thread, over {frames} frames after the first {WarmFrames}");
+                double cpuMs = TimeSpan.FromTicks(cpuTicks).TotalMilliseconds / frames;
+                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps), processor {cpuMs:0.0} ms, {what}, {(double)bytes / frames:0.0} bytes a frame on the main thread, over {frames} frames after the first {WarmFrames}");
             }
         }
     }
