@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     public Func<bool>? StopWhen;
 
     long framesRun;
+    double driverMs, driverCpuMs, maxDriverMs;
     long measuredFrames, measuredBytes;
     // Bytes allocated by whatever feeds the input before a frame (the automatic player, a test):
     // the stand-in for a person at the controls, counted apart from the game's frame.
@@ -50,10 +51,16 @@ public sealed class HeadlessHost
         Noise?.Apply(rt.Input, rt.ScreenWidth, rt.ScreenHeight);
         if (BeforeFrame != null)
         {
+            // An automatic player thinks here; what it spends is its own, not the game's frame.
+            double c0 = ThreadCpuClock.NowMs();
+            long t0 = Stopwatch.GetTimestamp();
             long before = GC.GetAllocatedBytesForCurrentThread();
             BeforeFrame(next);
             driverBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            driverMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            driverCpuMs = ThreadCpuClock.NowMs() - c0;
         }
+        else driverMs = driverCpuMs = 0;
         // A window run played back keeps the frame times it was recorded with.
         float dt = Script?.FrameTime ?? FrameDelta;
         if (recorder != null)
@@ -112,7 +119,9 @@ public sealed class HeadlessHost
     /// second of game time (at most a quarter of a short run) is warm-up; over the rest the frame
     /// times are kept (mean, 95th percentile, worst) and the allocation of the whole stretch is
     /// counted, one-off events included. The measured stretch starts once the start-up compile
-    /// has finished, as it has after a second of real play.
+    /// has finished, as it has after a second of real play. The time a driver of the run (an
+    /// automatic player, a test's input) spends before a frame is not the game's: it is left out
+    /// of the frame times and reported as <c>maxDriverMs</c>.
     /// </summary>
     public string RunMeasured(int frames, float? seconds = null)
     {
@@ -120,6 +129,8 @@ public sealed class HeadlessHost
         // A run bounded by seconds is given int.MaxValue frames: the times of the first million are kept.
         frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
         timedFrames = 0;
+        maxCpuMs = 0;
+        maxDriverMs = 0;
         measuredFrames = 0;
         long allocStart = 0, driverStart = 0;
         wall.Restart();
@@ -133,11 +144,15 @@ public sealed class HeadlessHost
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
                 driverStart = driverBytes;
             }
+            double c0 = ThreadCpuClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
             Step();
             if (i >= warm)
             {
-                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - driverMs;
+                double cpu = ThreadCpuClock.NowMs() - c0 - driverCpuMs;
+                if (driverMs > maxDriverMs) maxDriverMs = driverMs;
+                if (cpu > maxCpuMs) maxCpuMs = cpu;
                 measuredDriverBytes = driverBytes - driverStart;
                 measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart - measuredDriverBytes;
                 measuredFrames++;
@@ -151,6 +166,13 @@ public sealed class HeadlessHost
     const int MaxTimedFrames = 1 << 20;
     double[] frameMs = Array.Empty<double>();
     int timedFrames;
+    double maxCpuMs;
+
+    /// <summary>
+    /// The most processor time the main thread spent on one measured frame (ms): the frame's own
+    /// work without the time the scheduler ran something else. NaN where the clock is not available.
+    /// </summary>
+    public double MaxCpuMs => ThreadCpuClock.Available ? maxCpuMs : double.NaN;
 
     /// <summary>Mean, 95th percentile and worst frame time (ms) of the measured frames.</summary>
     public (double mean, double p95, double max) FrameTimes()
@@ -181,6 +203,9 @@ public sealed class HeadlessHost
             w.WriteNumber("meanMs", Math.Round(mean, 4));
             w.WriteNumber("p95Ms", Math.Round(p95, 4));
             w.WriteNumber("maxMs", Math.Round(max, 4));
+            if (ThreadCpuClock.Available) w.WriteNumber("maxCpuMs", Math.Round(maxCpuMs, 4));
+            else w.WriteNull("maxCpuMs");
+            if (BeforeFrame != null) w.WriteNumber("maxDriverMs", Math.Round(maxDriverMs, 4));
             WriteState(w, rt);
             w.WriteEndObject();
         }
