@@ -173,6 +173,28 @@ public partial class AI : Behaviour
         if (reloadCount > 0) FinishReloads(Time.Now);
     }
 
+    /// <summary>
+    /// Alerted by something other than the target's distance (a sentry that saw or heard the player, or
+    /// saw a comrade fall): alerted as the target coming near would, and engaged at once. With a route he
+    /// runs to his first stop; without one he fights where he stands.
+    /// </summary>
+    public void AlertAndEngage()
+    {
+        if (isDead) return;
+        myAnimator?.SetBool(Petroling, false);
+        isPetrolling = false;
+        myAnimator?.SetBool(startMovingAnim, true);
+        startMoving = true;
+        SetNextPoint();
+        if (myAgent == null) return;
+        if (nextPos.Length > 0)
+        {
+            myAgent.Speed = runSpeed;
+            GoToCurrent();
+        }
+        else myAgent.Speed = 0f;
+    }
+
     /// <summary>Straight-line distance to the target; 0 without one.</summary>
     public float GettingPlayerDistance()
         => targetPlayer != null ? Vector3.Distance(Transform.Position, targetPlayer.Position) : 0f;
