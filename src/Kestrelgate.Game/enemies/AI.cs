@@ -90,6 +90,9 @@ public partial class AI : Behaviour
     public const string UpperLayer = "UpperLayer";
     public const string FleshTag = "flesh", HeadTag = "head";
 
+    /// <summary>What kind of enemy he is, for the enemy fire tally.</summary>
+    public Missions.FoeKind foeKind;
+
     /// <summary>Shots fired since the soldier was placed.</summary>
     public int ShotsFired { get; private set; }
 
@@ -264,6 +267,7 @@ public partial class AI : Behaviour
         if (myAnimator != null && !myAnimator.GetBool(crouchShoot)) myAnimator.SetTrigger(isShootingAnim);
         magCapacity -= 1f;
         ShotsFired++;
+        if (!MenuManager.isTDM) Missions.MissionStats.EnemyRound(foeKind, false);
         bullet_Shoot_Effect?.Play();
         if (FireLight != null) FireLight.Range = 20f;
         if (ShootPoint == null) return;
@@ -328,6 +332,7 @@ public partial class AI : Behaviour
         float amount = damage;
         if (distance < 200f) amount *= 5f;
         PlayerHealth.instance?.Damage(amount, muzzle);
+        if (!MenuManager.isTDM) Missions.MissionStats.EnemyHit(foeKind);
         impact = bloodHit;
     }
 

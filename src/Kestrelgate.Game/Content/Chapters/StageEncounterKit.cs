@@ -187,6 +187,7 @@ public sealed partial class ChapterKit
                     Soldiers.SoldierFactory.Waypoint("Crouch", step.X, step.Z, v.yaw, routeGo.Transform),
                 };
                 members[i] = CreateEnemy(crew.Transform, v.path[i], v.yaw, false, counter, Player.Transform, route);
+                members[i].GetComponent<AI>()!.foeKind = Missions.FoeKind.Crew;
                 members[i].SetActive(false);
                 // They ride in the bed and jump down either side of it.
                 seats[i] = new Vector3(i % 2 == 0 ? -CrewSideStep : CrewSideStep, 0f, -1.6f - (i / 2) * 1.4f);
@@ -248,7 +249,7 @@ public sealed partial class ChapterKit
         var boat = go.GetComponent<DestroyAbleBoat>()!;
         boat.EarthQuickObj = pm.EarthQuick_OBJ;
         // The bow gun covers the shore, not the whole stage behind it.
-        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = BoatGunRange;
+        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = v.reach > 0f ? v.reach : BoatGunRange;
         if (v.crew <= 0) return;
         // The gunners stand on the deck; when the last of them is down the boat goes with them.
         var crew = new GameObject($"Boat {v.Id} Crew");
@@ -327,6 +328,7 @@ public sealed partial class ChapterKit
                 // He looks out along his post's facing until something gives the player away.
                 var watch = sentry.AddComponent<SentryWatch>();
                 watch.ai = sentry.GetComponent<AI>();
+                watch.ai!.foeKind = Missions.FoeKind.Sentry;
                 watch.health = kill.EH;
                 watch.killSpot = t;
                 watch.stage = root;

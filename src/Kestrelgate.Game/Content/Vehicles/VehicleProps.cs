@@ -144,6 +144,8 @@ public sealed class MountedGun : Behaviour
     /// <summary>The gun falls silent when this object is hidden or gone (the boat's water, the truck).</summary>
     public GameObject? aliveWhile;
     public Behaviour? aliveWhileEnabled;
+    /// <summary>Whose gun it is, for the enemy fire tally.</summary>
+    public Missions.FoeKind kind = Missions.FoeKind.BoatGun;
     float next;
 
     public override void Start() => next = Time.Now + interval + Rand.Range(0f, interval);
@@ -166,7 +168,8 @@ public sealed class MountedGun : Behaviour
         if (flash != null) flash.Play();
         if (tracer != null) tracer.Play();
         if (sound != null) sound.PlayOneShot(SoundLibrary.GunShot(GunSound.AssaultRifle), 0.7f);
-        if (Physics.Raycast(from, dir, out var hit, range) && hit.GameObject!.GetComponent<PlayerHealth>() != null)
-            player.Damage(damage, muzzle);
+        bool reached = Physics.Raycast(from, dir, out var hit, range) && hit.GameObject!.GetComponent<PlayerHealth>() != null;
+        Missions.MissionStats.EnemyRound(kind, reached);
+        if (reached) player.Damage(damage, muzzle);
     }
 }
