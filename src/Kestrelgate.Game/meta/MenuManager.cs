@@ -141,6 +141,22 @@ public partial class MenuManager : Behaviour
         RefillEnergyFunc();
     }
 
+    /// <summary>
+    /// Fills what a level started without the menu (from the command line, a tool or a test) would
+    /// otherwise miss in a profile the menu has never seen: the first-run look sensitivity and kit
+    /// counts, and the starting combat level the menu repairs a missing one to. Stored values stay.
+    /// Without it a fresh profile started straight in a stage could not look around (sensitivity 0)
+    /// and met soldiers raised for a 500-level deficit.
+    /// </summary>
+    public static void FillFirstRunGaps()
+    {
+        if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
+        if (!Prefs.HasKey("MediKit")) Prefs.SetInt("MediKit", 2);
+        if (!Prefs.HasKey("Pills")) Prefs.SetInt("Pills", 3);
+        if (!Prefs.HasKey("Grenade")) Prefs.SetInt("Grenade", 5);
+        if (Prefs.GetInt("Com_Lv") < 100) Prefs.SetInt("Com_Lv", 500);
+    }
+
     void FirstRunInitialisation()
     {
         ControlLayoutInitialisation?.Invoke(this);

@@ -159,8 +159,9 @@ public class PilotStuckTests
         try
         {
             var feet = Kestrelgate.Game.Players.PlayerMovement.pm!.Transform.Position;
-            // Four walls, 12 high, a few steps round the player: no way out and nothing in sight.
-            foreach (var (dx, dz, sx, sz) in new[] { (5f, 0f, 1f, 12f), (-5f, 0f, 1f, 12f), (0f, 5f, 12f, 1f), (0f, -5f, 12f, 1f) })
+            // Four walls, 12 high, close round the player: no way out, nothing in sight, and too
+            // little room inside to get the 5 m from where it stands that would count as progress.
+            foreach (var (dx, dz, sx, sz) in new[] { (2.5f, 0f, 1f, 12f), (-2.5f, 0f, 1f, 12f), (0f, 2.5f, 12f, 1f), (0f, -2.5f, 12f, 1f) })
             {
                 var wall = new Kestrelgate.Engine.GameObject("Test Wall");
                 wall.Transform.Position = feet + new System.Numerics.Vector3(dx, 4f, dz);
@@ -173,7 +174,7 @@ public class PilotStuckTests
             Assert.Equal(0, pilot.StuckReports);
             level.W.Seconds(30f);
             Assert.True(pilot.StuckReports == 1, $"{pilot.State} stuck {pilot.StuckSeconds} at {Kestrelgate.Game.Players.PlayerMovement.pm!.Transform.Position}");
-            Assert.True(pilot.StuckSeconds >= Kestrelgate.Pilot.Autopilot.StuckAfter);
+            Assert.True(pilot.StuckSeconds >= Kestrelgate.Pilot.Autopilot.StuckAfter, $"{pilot.State} stuck {pilot.StuckSeconds}");
             lock (lines) Assert.Single(lines, l => l.StartsWith("pilot: stuck for 20 s", StringComparison.Ordinal));
 
             MissionStats.PilotReport = pilot.Report;

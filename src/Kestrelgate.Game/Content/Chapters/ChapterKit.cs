@@ -72,6 +72,7 @@ public sealed partial class ChapterKit
 
     void BuildAll(Action<ChapterKit>? world)
     {
+        MenuManager.FillFirstRunGaps();
         int stageCount = Content.Stages.Length;
         int selected = Math.Clamp(MenuManager.CheckStage, 1, stageCount);
         var sel = Content.Stages[selected - 1];

@@ -60,12 +60,9 @@ public static class DeathmatchScene
 
     public static Built Build(Scene scene, int killTarget)
     {
-        if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
         // Started straight from the command line no lobby has said so: the soldiers read it as they come out.
         MenuManager.isTDM = true;
-        // Nor has the menu's combat level been set up (it makes a level below 100 the starting 500), which
-        // would hand every soldier the story's damage raise for a missing combat level.
-        if (Prefs.GetInt("Com_Lv") < 100) Prefs.SetInt("Com_Lv", 500);
+        MenuManager.FillFirstRunGaps();
         var built = new Built();
 
         BuildArena();

@@ -41,10 +41,7 @@ public static class RangeScene
         StageManager.CheckChapter = 0;
         GameManager.CheckGameCondition = Outcome.Playing;
         PlayerMovement.LimitMouseLook = 0;
-        if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
-        if (!Prefs.HasKey("MediKit")) Prefs.SetInt("MediKit", 2);
-        if (!Prefs.HasKey("Pills")) Prefs.SetInt("Pills", 3);
-        if (!Prefs.HasKey("Grenade")) Prefs.SetInt("Grenade", 5);
+        MenuManager.FillFirstRunGaps();
         // Not launched from the menu: carry the assault rifle and the pistol (or the weapon asked for).
         MenuManager.CheckPrimaryWeapon = RangeTargets.StartWeapon();
         MenuManager.CheckSecondaryWeapon = 2;

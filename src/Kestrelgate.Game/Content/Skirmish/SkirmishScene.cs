@@ -41,11 +41,7 @@ public static class SkirmishScene
         DestroyableObj.CountCars = 0;
         PlayerMovement.LimitMouseLook = 0;
         CombatLevel_Manager.RequiredCom_Lv = 500;
-        if (Prefs.GetInt("Com_Lv") < 100) Prefs.SetInt("Com_Lv", 500);
-        if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
-        if (!Prefs.HasKey("MediKit")) Prefs.SetInt("MediKit", 2);
-        if (!Prefs.HasKey("Pills")) Prefs.SetInt("Pills", 3);
-        if (!Prefs.HasKey("Grenade")) Prefs.SetInt("Grenade", 5);
+        MenuManager.FillFirstRunGaps();
         // Not launched from the menu: carry the first rifle and the pistol.
         MenuManager.CheckPrimaryWeapon = 3;
         MenuManager.CheckSecondaryWeapon = 2;

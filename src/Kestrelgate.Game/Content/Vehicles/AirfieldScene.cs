@@ -60,9 +60,7 @@ public static class AirfieldScene
         GunShipAttack01.readyToDie = false;
         PlayerMovement.LimitMouseLook = 0;
         Time.TimeScale = 1f;
-        if (!Prefs.HasKey("SensVal")) Prefs.SetFloat("SensVal", 1.7f);
-        if (!Prefs.HasKey("MediKit")) Prefs.SetInt("MediKit", 2);
-        if (!Prefs.HasKey("Pills")) Prefs.SetInt("Pills", 3);
+        MenuManager.FillFirstRunGaps();
 
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(172, 186, 200);
