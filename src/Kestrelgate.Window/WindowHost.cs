@@ -95,12 +95,9 @@ public sealed class WindowHost
         int limit = options.Frames ?? int.MaxValue;
         Uncapped = options.Uncapped;
         // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
-        const int WarmFrames = 120, TailFrames = 240;
-        long timedFrom = 0, tailFrom = 0, bytesFrom = 0, bytesTo = 0;
-        TimeSpan cpuFrom = default, tailCpuFrom = default, cpuTo = default;
+        long timedFrom = 0, bytesFrom = 0, bytesTo = 0;
+        TimeSpan cpuFrom = default, cpuTo = default;
         long timedTo = 0;
-        // With a frame limit the last frames are timed on their own too: past a level's intro they show play alone.
-        int tailStart = options.Frames is int n && n > WarmFrames + TailFrames ? n - TailFrames : int.MaxValue;
         bool screenshotTaken = false;
         try
         {
@@ -131,14 +128,14 @@ public sealed class WindowHost
                     Log.Info($"first frame shown {sinceStart:0} ms after the process started");
                 }
                 if (options.Uncapped && frames == WarmFrames) { timedFrom = System.Diagnostics.Stopwatch.GetTimestamp(); cpuFrom = ProcessCpu(); bytesFrom = GC.GetAllocatedBytesForCurrentThread(); }
-                if (options.Uncapped && frames == tailStart) { tailFrom = System.Diagnostics.Stopwatch.GetTimestamp(); tailCpuFrom = ProcessCpu(); }
+                if (options.Uncapped) frameTimes.Frame(frames, frames > WarmFrames, rt.GetSystem<Kestrelgate.Engine.UI.UiSystem>() is { CoversScreen: true });
                 if (last)
                 {
                     screenshotTaken = options.ScreenshotPath != null;
                     break;
                 }
             }
-            if (options.Uncapped) { timedTo = System.Diagnostics.Stopwatch.GetTimestamp(); cpuTo = ProcessCpu(); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
+            if (options.Uncapped) { timedTo = System.Diagnostics.Stopwatch.GetTimestamp(); bytesTo = GC.GetAllocatedBytesForCurrentThread(); cpuTo = ProcessCpu(); }
             if (options.ScreenshotPath != null && !screenshotTaken) Log.Error("the window closed before the screenshot frame; no screenshot was saved");
         }
         finally
@@ -162,12 +159,10 @@ public sealed class WindowHost
                 Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps), processor {cpu:0.0} ms, over {frames - WarmFrames} frames after the first {WarmFrames}");
                 // The main thread's allocations over the same frames (game, interface and drawing).
                 Log.Info($"allocated {(double)(bytesTo - bytesFrom) / (frames - WarmFrames):0.0} bytes a frame on the main thread over those frames");
-                if (tailFrom != 0 && frames > tailStart)
-                {
-                    double tail = System.Diagnostics.Stopwatch.GetElapsedTime(tailFrom, timedTo).TotalMilliseconds / (frames - tailStart);
-                    double tailCpu = (cpuTo - tailCpuFrom).TotalMilliseconds / (frames - tailStart);
-                    Log.Info($"mean frame {tail:0.00} ms ({1000.0 / tail:0.0} fps), processor {tailCpu:0.0} ms, over the last {frames - tailStart} frames");
-                }
+                // The last frames on their own: past a level's intro they show play alone.
+                if (frameTimes.Tail(frames, TailFrames, out double tail, out double tailCpu))
+                    Log.Info($"mean frame {tail:0.00} ms ({1000.0 / tail:0.0} fps), processor {tailCpu:0.0} ms, over the last {TailFrames} frames");
+                frameTimes.LogSplit();
             }
         }
         // A screenshot that was asked for and not written is a failed run.
@@ -175,6 +170,61 @@ public sealed class WindowHost
     }
 
     bool screenshotSaved;
+    readonly FrameTimes frameTimes = new(240);
+
+    /// <summary>
+    /// Frame times of an uncapped run, kept without allocating: a ring of the last frames' clock and processor
+    /// readings, and the frames after the warm-up split by whether an opaque interface page covered the screen
+    /// (a stage's comic) or the world was shown.
+    /// </summary>
+    sealed class FrameTimes(int tail)
+    {
+        readonly long[] stamps = new long[tail + 1];
+        readonly long[] cpu = new long[tail + 1];
+        long last, lastBytes, lastCpu;
+        long coveredTicks, coveredBytes, coveredCpu, shownTicks, shownBytes, shownCpu;
+        int coveredFrames, shownFrames;
+
+        public void Frame(int frame, bool counted, bool covered)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            stamps[frame % stamps.Length] = now;
+            long cpuNow = Environment.CpuUsage.TotalTime.Ticks;
+            cpu[frame % cpu.Length] = cpuNow;
+            if (counted && last != 0)
+            {
+                if (covered) { coveredTicks += now - last; coveredBytes += bytes - lastBytes; coveredCpu += cpuNow - lastCpu; coveredFrames++; }
+                else { shownTicks += now - last; shownBytes += bytes - lastBytes; shownCpu += cpuNow - lastCpu; shownFrames++; }
+            }
+            last = now;
+            lastBytes = bytes;
+            lastCpu = cpuNow;
+        }
+
+        public bool Tail(int frames, int n, out double ms, out double cpuMs)
+        {
+            ms = cpuMs = 0;
+            if (n >= stamps.Length || frames <= n + 1) return false;
+            int from = (frames - n) % stamps.Length, to = frames % stamps.Length;
+            ms = System.Diagnostics.Stopwatch.GetElapsedTime(stamps[from], stamps[to]).TotalMilliseconds / n;
+            cpuMs = TimeSpan.FromTicks(cpu[to] - cpu[from]).TotalMilliseconds / n;
+            return true;
+        }
+
+        public void LogSplit()
+        {
+            Report("under a full-screen page", coveredTicks, coveredBytes, coveredCpu, coveredFrames);
+            Report("with the world shown", shownTicks, shownBytes, shownCpu, shownFrames);
+
+            static void Report(string what, long ticks, long bytes, long cpuTicks, int frames)
+            {
+                if (frames == 0) return;
+                double ms = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames;
+                double cpuMs = TimeSpan.FromTicks(cpuTicks).TotalMilliseconds / frames;
+                Log.Info($"mean frame {ms:0.00} ms ({1000.0 / ms:0.0} fps), processor {cpuMs:0.0} ms, {what}, {(double)bytes / frames:0.0} bytes a frame on the main thread, over {frames} frames after the first {WarmFrames}");
+            }
+        }
+    }
 
     /// <summary>The SUMMARY line of the run, taken as the window closes (the game's state, no timings).</summary>
     public string? FinalSummary { get; private set; }
@@ -379,6 +429,9 @@ public sealed class WindowHost
     /// drawn: the next frame then skips the window's clear (on the software renderer a full clear is about a fifth of
     /// the processor time of a frame).</summary>
     public bool CoversWindowNextFrame { get; set; }
+
+    // Frame times are summed after a warm-up (first uploads, shader variants, the scene's start).
+    const int WarmFrames = 120, TailFrames = 240;
 
     /// <summary>This frame's window clear was skipped; a layer that turns out not to cover the window calls
     /// <see cref="ClearSkippedWindow"/> before it draws.</summary>

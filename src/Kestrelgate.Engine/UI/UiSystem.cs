@@ -205,6 +205,43 @@ public sealed partial class UiSystem : EngineSystem
             canvasStarts.Add(drawList.Count);
             LayoutCanvas(c);
         }
+        FindCover();
+    }
+
+    /// <summary>
+    /// Index in <see cref="DrawList"/> of the topmost plain opaque rectangle that fills the whole screen
+    /// (a full-screen page such as a stage's comic), or −1. Nothing listed before it can be seen, nor the
+    /// 3D world behind the interface: the window then draws neither.
+    /// </summary>
+    public int CoverIndex { get; private set; } = -1;
+
+    /// <summary>An opaque interface page hides the whole screen (see <see cref="CoverIndex"/>).</summary>
+    public bool CoversScreen => CoverIndex >= 0;
+
+    void FindCover()
+    {
+        CoverIndex = -1;
+        for (int i = drawList.Count - 1; i >= 0; i--)
+            if (Covers(drawList[i], drawClips[i])) { CoverIndex = i; return; }
+    }
+
+    bool Covers(Graphic g, Vector4 clip)
+    {
+        // Only a plain rectangle is known to be opaque everywhere: a sprite may have see-through pixels.
+        if (g is not Image { Sprite: null } img || !g.live || g.destroyed) return false;
+        if (img.Type == ImageType.Filled && img.FillAmount < 1f) return false;
+        if (g.DrawnColor.A < 255) return false;
+        float w = ScreenWidth, h = ScreenHeight;
+        if (clip.X > 0f || clip.Y > 0f || clip.Z < w || clip.W < h) return false;
+        var rt = g.RectTransform;
+        // A turned page is not known to cover the corners.
+        var m = rt.LocalToScreen;
+        if (m.M12 != 0f || m.M21 != 0f) return false;
+        Span<Vector2> cs = stackalloc Vector2[4];
+        rt.GetScreenCorners(cs);
+        float minX = MathF.Min(cs[0].X, cs[2].X), maxX = MathF.Max(cs[0].X, cs[2].X);
+        float minY = MathF.Min(cs[0].Y, cs[2].Y), maxY = MathF.Max(cs[0].Y, cs[2].Y);
+        return minX <= 0f && minY <= 0f && maxX >= w && maxY >= h;
     }
 
     void PrepareCanvases()

@@ -15,7 +15,7 @@ public sealed class ScreenEffectsLayer : IWindowLayer
     public void Draw(WindowHost host)
     {
         var sys = host.Runtime.GetSystem<RenderSystem>();
-        if (sys == null) return;
+        if (sys == null || WorldLayer.WorldHidden(host.Runtime)) return;
         var (alpha, color) = sys.FadeState();
         if (alpha <= 0.001f) return;
         DrawRectangle(0, 0, GetRenderWidth(), GetRenderHeight(),

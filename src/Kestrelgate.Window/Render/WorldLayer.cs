@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelgate.Engine;
+using Kestrelgate.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using ECamera = Kestrelgate.Engine.Camera;
@@ -117,6 +118,17 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         var sys = host.Runtime.GetSystem<RenderSystem>();
         if (sys != null) DrawSnapshots(sys, host.Runtime.ActiveScene);
+        if (WorldHidden(host.Runtime))
+        {
+            // An opaque page over the whole screen (a stage's comic): the world would be drawn for nothing,
+            // and the page also covers the window's clear next frame. A picture made for this frame is dropped;
+            // the first frame after the page draws a fresh one within itself.
+            pending = false;
+            pendingScene = null;
+            Stats = default;
+            host.CoversWindowNextFrame = true;
+            return;
+        }
         bool covered;
         if (pending && sys != null && WantsOffscreen(sys) && ReferenceEquals(pendingScene, host.Runtime.ActiveScene) && sys.Cameras.Count > 0)
         {
@@ -134,7 +146,7 @@ public sealed unsafe class WorldLayer : IWindowLayer
     {
         pending = false;
         var sys = host.Runtime.GetSystem<RenderSystem>();
-        if (!Pipelined || sys == null || !WantsOffscreen(sys)) return;
+        if (!Pipelined || sys == null || !WantsOffscreen(sys) || WorldHidden(host.Runtime)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!BeginWorld(sys, out int first, out bool clearsAll)) return;
         RenderToTarget(sys, first, clearsAll, GetRenderWidth(), GetRenderHeight());
@@ -144,6 +156,10 @@ public sealed unsafe class WorldLayer : IWindowLayer
         pendingScene = host.Runtime.ActiveScene;
         Stats.CpuMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
+
+    /// <summary>True while the interface's last layout put an opaque page over the whole screen: nothing of the
+    /// world (nor the screen effects between it and the interface) can be seen, so none of it is drawn.</summary>
+    public static bool WorldHidden(Runtime rt) => rt.GetSystem<UiSystem>() is { CoversScreen: true };
 
     /// <summary>Draws one frame of <paramref name="sys"/> into the current frame buffer (inside BeginDrawing). True when
     /// the picture was drawn off screen and copied over the whole window (so the window needs no clear under it).</summary>

@@ -162,12 +162,14 @@ public sealed class UiLayer : IWindowLayer
         Rlgl.DisableBackfaceCulling();
         try
         {
+            // Under an opaque full-screen page nothing drawn before it would show.
+            int first = ui != null ? Math.Max(0, ui.CoverIndex) : 0;
             var anim = rt.GetSystem<AnimationSystem>();
-            if (anim != null && ui?.Projection is { } project) DrawGizmos(anim, project);
+            if (anim != null && ui != null && !ui.CoversScreen && ui.Projection is { } project) DrawGizmos(anim, project);
             if (ui == null) return;
             var list = ui.DrawList;
             clipping = false;
-            for (int i = 0; i < list.Count; i++)
+            for (int i = first; i < list.Count; i++)
             {
                 var g = list[i];
                 if (g.IsDestroyed || !g.GameObject.ActiveInHierarchy || !g.Enabled) continue;
