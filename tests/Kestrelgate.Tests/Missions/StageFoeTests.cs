@@ -40,11 +40,12 @@ public class StageFoeTests
         level.W.Frames(frames);
     }
 
-    public static TheoryData<int, int> TruckStages => new() { { 1, 10 }, { 4, 2 } };
+    /// <summary>The truck stages; and one whose truck is wrecked on its way, its crew then walking past its front to cover.</summary>
+    public static TheoryData<int, int, bool> TruckStages => new() { { 1, 10, false }, { 4, 2, false }, { 1, 10, true } };
 
     [Theory]
     [MemberData(nameof(TruckStages))]
-    public void The_truck_crew_jumps_down_at_its_stop_takes_cover_there_and_fires_at_and_hurts_the_player(int chapter, int stage)
+    public void The_truck_crew_jumps_down_once_it_stands_takes_cover_by_its_stop_and_fires_at_and_hurts_the_player(int chapter, int stage, bool wreckedOnTheWay)
     {
         using var level = Level(chapter, stage);
         var v = ChapterLevel.Content(chapter).VehiclesOf(stage).Single(x => x.kind == VehicleKind.Truck);
@@ -67,8 +68,14 @@ public class StageFoeTests
         level.W.Frames(10);
         Assert.All(ride.members, m => Assert.False(m.ActiveSelf));
         Assert.Equal(0, men.Sum(a => a.ShotsFired));
+        if (wreckedOnTheWay)
+        {
+            level.W.Seconds(1f);
+            truck.Damage(1000f);
+        }
         Assert.True(level.W.Until(() => ride.Dismounted, 60 * 60), $"the crew never jumped down (truck at {truckGo.Transform.Position})");
-        Assert.True(MathF.Abs(truckGo.Transform.Position.Z - v.stop) < 1.5f, $"the truck stopped at {truckGo.Transform.Position}, not at its stop {v.stop}");
+        if (!wreckedOnTheWay)
+            Assert.True(MathF.Abs(truckGo.Transform.Position.Z - v.stop) < 1.5f, $"the truck stopped at {truckGo.Transform.Position}, not at its stop {v.stop}");
         foreach (var m in ride.members)
         {
             Assert.True(m.ActiveInHierarchy);
@@ -76,10 +83,11 @@ public class StageFoeTests
         }
 
         // The truck beaten (its turret silent), the crew alone fights: from cover by the stop, hurting the player.
-        truck.Damage(1000f);
+        if (!wreckedOnTheWay) truck.Damage(1000f);
         Assert.Equal(1f, Time.TimeScale);
         float taken = MissionStats.DamageTaken;
         level.W.Seconds(12f);
+        Assert.True(men.All(a => a != null && !a.isDead), "a crewman fell without a shot from the player");
         Assert.True(men.All(a => a.isShooting), "every crewman took his route and engaged");
         Assert.True(men.All(a => a.ShotsFired > 0), "shots: " + string.Join(", ", men.Select(a => a.ShotsFired)));
         Assert.True(MissionStats.DamageTaken > taken, $"the crew's rounds never hurt the player ({men.Sum(a => a.ShotsFired)} fired)");
