@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     public Func<bool>? StopWhen;
 
     long framesRun;
+    double driverMs, driverCpuMs, maxDriverMs;
     long measuredFrames, measuredBytes;
     readonly Stopwatch wall = new();
 
@@ -42,7 +43,16 @@ public sealed class HeadlessHost
         Script?.Apply(next, rt.Input);
         if (Script?.Size is var (width, height)) { rt.ScreenWidth = width; rt.ScreenHeight = height; }
         Noise?.Apply(rt.Input, rt.ScreenWidth, rt.ScreenHeight);
-        BeforeFrame?.Invoke(next);
+        if (BeforeFrame != null)
+        {
+            // An automatic player thinks here; what it spends is its own, not the game's frame.
+            double c0 = ThreadCpuClock.NowMs();
+            long t0 = Stopwatch.GetTimestamp();
+            BeforeFrame(next);
+            driverMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            driverCpuMs = ThreadCpuClock.NowMs() - c0;
+        }
+        else driverMs = driverCpuMs = 0;
         // A window run played back keeps the frame times it was recorded with.
         float dt = Script?.FrameTime ?? FrameDelta;
         if (recorder != null)
@@ -101,7 +111,9 @@ public sealed class HeadlessHost
     /// second of game time (at most a quarter of a short run) is warm-up; over the rest the frame
     /// times are kept (mean, 95th percentile, worst) and the allocation of the whole stretch is
     /// counted, one-off events included. The measured stretch starts once the start-up compile
-    /// has finished, as it has after a second of real play.
+    /// has finished, as it has after a second of real play. The time a driver of the run (an
+    /// automatic player, a test's input) spends before a frame is not the game's: it is left out
+    /// of the frame times and reported as <c>maxDriverMs</c>.
     /// </summary>
     public string RunMeasured(int frames, float? seconds = null)
     {
@@ -109,6 +121,8 @@ public sealed class HeadlessHost
         // A run bounded by seconds is given int.MaxValue frames: the times of the first million are kept.
         frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
         timedFrames = 0;
+        maxCpuMs = 0;
+        maxDriverMs = 0;
         measuredFrames = 0;
         long allocStart = 0;
         wall.Restart();
@@ -121,11 +135,15 @@ public sealed class HeadlessHost
                 CodeWarmer.Wait(5000);
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
             }
+            double c0 = ThreadCpuClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
             Step();
             if (i >= warm)
             {
-                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - driverMs;
+                double cpu = ThreadCpuClock.NowMs() - c0 - driverCpuMs;
+                if (driverMs > maxDriverMs) maxDriverMs = driverMs;
+                if (cpu > maxCpuMs) maxCpuMs = cpu;
                 measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 measuredFrames++;
             }
@@ -138,6 +156,13 @@ public sealed class HeadlessHost
     const int MaxTimedFrames = 1 << 20;
     double[] frameMs = Array.Empty<double>();
     int timedFrames;
+    double maxCpuMs;
+
+    /// <summary>
+    /// The most processor time the main thread spent on one measured frame (ms): the frame's own
+    /// work without the time the scheduler ran something else. NaN where the clock is not available.
+    /// </summary>
+    public double MaxCpuMs => ThreadCpuClock.Available ? maxCpuMs : double.NaN;
 
     /// <summary>Mean, 95th percentile and worst frame time (ms) of the measured frames.</summary>
     public (double mean, double p95, double max) FrameTimes()
@@ -167,6 +192,9 @@ public sealed class HeadlessHost
             w.WriteNumber("meanMs", Math.Round(mean, 4));
             w.WriteNumber("p95Ms", Math.Round(p95, 4));
             w.WriteNumber("maxMs", Math.Round(max, 4));
+            if (ThreadCpuClock.Available) w.WriteNumber("maxCpuMs", Math.Round(maxCpuMs, 4));
+            else w.WriteNull("maxCpuMs");
+            if (BeforeFrame != null) w.WriteNumber("maxDriverMs", Math.Round(maxDriverMs, 4));
             WriteState(w, rt);
             w.WriteEndObject();
         }

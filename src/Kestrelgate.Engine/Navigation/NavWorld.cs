@@ -91,6 +91,13 @@ internal sealed class NavWorld
         parent = new int[slots];
         stamp = new int[slots];
         closed = new int[slots];
+        // Fresh arrays this large are pages the system has not handed over yet; the first search
+        // would take a fault on every page it touches (about 2 ms for the first guard who walks
+        // across a big stage). Write them once here, while the stage loads.
+        Array.Fill(g, 0f);
+        Array.Fill(parent, 0);
+        Array.Fill(stamp, 0);
+        Array.Fill(closed, 0);
         search = 0;
     }
 
