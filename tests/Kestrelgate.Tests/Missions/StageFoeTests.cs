@@ -229,3 +229,58 @@ public class StageFoeTests
         Assert.Empty(level.W.Errors);
     }
 }
+
+public class StageGroupFireTests
+{
+    /// <summary>
+    /// Every group of every stage fights: switched on (as its spawner or the group before would) with
+    /// the player in the open 8 in front of one of its soldiers, that soldier takes his route, fires
+    /// and hurts the player within 10 s, the rest of the stage holding still.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StageFightTests.AllStages), MemberType = typeof(StageFightTests))]
+    public void A_soldier_of_every_group_of_the_stage_fires_at_the_player_in_front_of_him(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage, StageGunner.Armed);
+        var content = ChapterLevel.Content(chapter);
+        var st = content.Stages[stage - 1];
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 0.5f);
+        Assert.True(level.W.Until(() => ChapterLevel.StageEnemies().Count > 0, 60 * 60), "the stage's soldiers never came into play");
+        var root = level.Gm.LevelData[stage - 1].Transform;
+        var silent = new List<string>();
+        foreach (var g in content.GroupsOf(stage))
+        {
+            var group = root.Find("Group " + g.Id)!;
+            for (var t = group; t != null; t = t.Parent) t.GameObject.SetActive(true);
+            level.W.Frames(2);
+            var all = new List<AI>();
+            foreach (var r in Runtime.Current.Roots) r.GetComponentsInChildren(all, true);
+            var mine = group.GetComponentsInChildren<AI>().Where(a => !a.isDead).ToList();
+            foreach (var a in all) a.Enabled = mine.Contains(a);
+            var soldier = mine.OrderBy(a => Vector3.Distance(a.Transform.Position, g.points[0])).First();
+            var health = PlayerHealth.instance!;
+            health.healthPoints = 100f;
+            float before = health.healthPoints;
+            int shots = soldier.ShotsFired;
+            // Where he stands, and again where he has got to: from behind his cover he may fire into it.
+            for (int look = 0; look < 2 && !(soldier.ShotsFired > shots && health.healthPoints < before); look++)
+            {
+                var me = soldier.Transform.Position;
+                var toStart = Vector3.Normalize(new Vector3(st.start.X - me.X, 0f, st.start.Z - me.Z));
+                PlayerMovement.pm!.Transform.Position = me + toStart * 8f + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f);
+                level.W.Until(() => soldier.ShotsFired > shots && health.healthPoints < before, 60 * 10);
+            }
+            if (soldier.ShotsFired == shots || health.healthPoints >= before)
+            {
+                var muzzle = soldier.ShootPoint!.Transform;
+                var aim = PlayerMovement.pm!.Transform.Position - muzzle.Position;
+                string between = Kestrelgate.Engine.Physics.Raycast(muzzle.Position, Vector3.Normalize(aim), out var hit, aim.Length()) ? hit.GameObject!.Path : "nothing";
+                silent.Add($"{g.Id} ({g.role}) at {soldier.Transform.Position}: fired {soldier.ShotsFired - shots}, engaged {soldier.isShooting}, alerted {soldier.startMoving}, health {health.healthPoints}, in the way {between}");
+            }
+            foreach (var e in group.GetComponentsInChildren<EnemyHealth>()) e.Damage(100000f, true);
+            level.W.Until(() => GameObject.Find(Kestrelgate.Game.Content.Soldiers.KillCamera.Name) == null, 60 * 10);
+            level.W.Seconds(0.5f);
+        }
+        Assert.True(silent.Count == 0, string.Join("; ", silent));
+    }
+}
