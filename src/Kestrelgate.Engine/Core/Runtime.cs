@@ -251,6 +251,12 @@ public sealed class Runtime
 
     public bool Batching => batchDepth > 0;
 
+    /// <summary>
+    /// True from the start of a scene's build until every system has been told it loaded
+    /// (including while the built objects get Awake and OnEnable): whole-scene work waits for it.
+    /// </summary>
+    public bool LoadingScene { get; private set; }
+
     /// <summary><c>using (runtime.Batch()) { ... }</c>: objects created inside get Awake/OnEnable when the block ends, after their fields are set.</summary>
     public BatchScope Batch() { BeginBatch(); return new BatchScope(this); }
 
@@ -530,6 +536,7 @@ public sealed class Runtime
         var scene = new Scene(def.BuildIndex, def.Name);
         ActiveScene = scene;
         buildingScene = scene;
+        LoadingScene = true;
         BeginBatch();
         try
         {
@@ -549,6 +556,7 @@ public sealed class Runtime
         {
             try { s.SceneLoaded(scene); } catch (Exception e) { ReportException(null, s.GetType().Name, e); }
         }
+        LoadingScene = false;
         Log.Info($"scene loaded: {scene.Name} (build index {scene.BuildIndex})");
         return scene;
     }

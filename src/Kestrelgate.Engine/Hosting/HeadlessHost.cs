@@ -121,6 +121,7 @@ public sealed class HeadlessHost
         // A run bounded by seconds is given int.MaxValue frames: the times of the first million are kept.
         frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
         timedFrames = 0;
+        warmWaitMs = 0;
         maxCpuMs = 0;
         maxDriverMs = 0;
         measuredFrames = 0;
@@ -132,12 +133,16 @@ public sealed class HeadlessHost
             {
                 // A player's first second lasts a second: the start-up compile (CodeWarmer) is over
                 // by then, however fast headless frames run.
+                long w0 = Stopwatch.GetTimestamp();
                 CodeWarmer.Wait(5000);
+                warmWaitMs = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
             }
             double c0 = ThreadCpuClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
             Step();
+            // A player's first frame does not wait for the start-up compile; a run of few frames does.
+            if (i == 0) firstFrameMs = SinceProcessStartMs() - warmWaitMs;
             if (i >= warm)
             {
                 if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - driverMs;
@@ -163,6 +168,14 @@ public sealed class HeadlessHost
     /// work without the time the scheduler ran something else. NaN where the clock is not available.
     /// </summary>
     public double MaxCpuMs => ThreadCpuClock.Available ? maxCpuMs : double.NaN;
+
+    double firstFrameMs, warmWaitMs;
+
+    static double SinceProcessStartMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
 
     /// <summary>Mean, 95th percentile and worst frame time (ms) of the measured frames.</summary>
     public (double mean, double p95, double max) FrameTimes()
@@ -195,6 +208,7 @@ public sealed class HeadlessHost
             if (ThreadCpuClock.Available) w.WriteNumber("maxCpuMs", Math.Round(maxCpuMs, 4));
             else w.WriteNull("maxCpuMs");
             if (BeforeFrame != null) w.WriteNumber("maxDriverMs", Math.Round(maxDriverMs, 4));
+            w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
             WriteState(w, rt);
             w.WriteEndObject();
         }
