@@ -32,6 +32,7 @@ public class DesktopHud : Behaviour
     int grenades = -1, kits = -1, pills = -1, settingsVersion = -1;
     InputMode hintMode = (InputMode)(-1);
     bool bombShown;
+    string keyGrenade = "", keyMedkit = "", keyPills = "", keyKnife = "", keyUse = "";
 
     public override void Awake() => instance = this;
 
@@ -70,17 +71,23 @@ public class DesktopHud : Behaviour
         int g = Prefs.GetInt("Grenade"), k = Prefs.GetInt("MediKit"), p = Prefs.GetInt("Pills");
         bool bomb = Movement != null && Movement.WallBombBtn != null && Movement.WallBombBtn.ActiveSelf;
         if (g == grenades && k == kits && p == pills && mode == hintMode && settingsVersion == DesktopSettings.Version && bomb == bombShown) return;
+        if (settingsVersion != DesktopSettings.Version)
+        {
+            // The bound keys' names, read again only when a binding changes.
+            keyGrenade = KeyOf("grenade"); keyMedkit = KeyOf("medkit"); keyPills = KeyOf("pills");
+            keyKnife = KeyOf("knife"); keyUse = KeyOf("use");
+        }
         grenades = g; kits = k; pills = p; hintMode = mode; settingsVersion = DesktopSettings.Version; bombShown = bomb;
         // Rebuilt only when a count, the device or a binding changes, in a buffer: a grenade thrown
         // or a kit used mid-fight makes no strings.
         bool pad = mode == InputMode.Gamepad;
         var t = new TextComposer(stackalloc char[256]);
-        Hint(ref t, pad ? "Y" : KeyOf("grenade"), " GRENADE ×", g);
-        Hint(ref t, pad ? "D-UP" : KeyOf("medkit"), " MED KIT ×", k);
-        Hint(ref t, pad ? "D-DOWN" : KeyOf("pills"), " PILLS ×", p);
-        Hint(ref t, pad ? "D-LEFT" : KeyOf("knife"), " KNIFE", -1);
+        Hint(ref t, pad ? "Y" : keyGrenade, " GRENADE ×", g);
+        Hint(ref t, pad ? "D-UP" : keyMedkit, " MED KIT ×", k);
+        Hint(ref t, pad ? "D-DOWN" : keyPills, " PILLS ×", p);
+        Hint(ref t, pad ? "D-LEFT" : keyKnife, " KNIFE", -1);
         Hint(ref t, pad ? "START" : "Esc", " PAUSE", -1, last: !bomb);
-        if (bomb) Hint(ref t, pad ? "D-RIGHT" : KeyOf("use"), " PLANT BOMB", -1, last: true);
+        if (bomb) Hint(ref t, pad ? "D-RIGHT" : keyUse, " PLANT BOMB", -1, last: true);
         HintText.SetContent(t.Written);
     }
 
