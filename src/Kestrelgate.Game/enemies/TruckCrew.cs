@@ -14,8 +14,11 @@ public sealed class TruckCrew : Behaviour
     public Transform? truck;
     /// <summary>The crew, switched off until they jump down.</summary>
     public GameObject[] members = Array.Empty<GameObject>();
-    /// <summary>Where each one lands, in the truck's space (beside its bed, clear of its hull and ram).</summary>
+    /// <summary>Where each one lands, in the truck's space (beside its bed, clear of its hull and ram); he
+    /// jumps down on the side of his <see cref="covers"/> point, so he does not cross the truck to reach it.</summary>
     public Vector3[] seats = Array.Empty<Vector3>();
+    /// <summary>Each one's first cover, in the world.</summary>
+    public Vector3[] covers = Array.Empty<Vector3>();
     public float settle = 0.3f;
 
     public bool Dismounted { get; private set; }
@@ -45,6 +48,11 @@ public sealed class TruckCrew : Behaviour
             var m = members[i];
             if (m == null) continue;
             var seat = i < seats.Length ? seats[i] : Vector3.Zero;
+            if (i < covers.Length)
+            {
+                var side = Vector3.Transform(covers[i] - at, Quaternion.Conjugate(facing)).X;
+                if (side * seat.X < 0f) seat.X = -seat.X;
+            }
             var feet = at + Vector3.Transform(seat, facing);
             feet.Y = at.Y;
             m.Transform.Position = feet;

@@ -76,10 +76,15 @@ public class StageFoeTests
         Assert.True(level.W.Until(() => ride.Dismounted, 60 * 60), $"the crew never jumped down (truck at {truckGo.Transform.Position})");
         if (!wreckedOnTheWay)
             Assert.True(MathF.Abs(truckGo.Transform.Position.Z - v.stop) < 1.5f, $"the truck stopped at {truckGo.Transform.Position}, not at its stop {v.stop}");
-        foreach (var m in ride.members)
+        var right = Vector3.Transform(Vector3.UnitX, truckGo.Transform.Rotation);
+        for (int i = 0; i < ride.members.Length; i++)
         {
+            var m = ride.members[i];
             Assert.True(m.ActiveInHierarchy);
             Assert.True(Vector3.Distance(m.Transform.Position, truckGo.Transform.Position) < 5f, $"{m.Name} landed at {m.Transform.Position}, away from the truck");
+            // On his cover's side of the truck: he need not cross it.
+            var truckAt = truckGo.Transform.Position;
+            Assert.True(Vector3.Dot(m.Transform.Position - truckAt, right) * Vector3.Dot(v.path[i] - truckAt, right) > 0f, $"crewman {i} landed at {m.Transform.Position}, across the truck from his cover {v.path[i]}");
         }
 
         // The truck beaten (its turret silent), the crew alone fights: from cover by the stop, hurting the player.

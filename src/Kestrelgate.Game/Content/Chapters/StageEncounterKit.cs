@@ -198,6 +198,7 @@ public sealed partial class ChapterKit
             ride.truck = go.Transform;
             ride.members = members;
             ride.seats = seats;
+            ride.covers = v.path;
             crew.SetActive(false);
             truck.EnemyPack = crew;
             switchOn.Add(crew);
