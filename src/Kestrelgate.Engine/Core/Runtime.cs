@@ -556,9 +556,29 @@ public sealed class Runtime
         {
             try { s.SceneLoaded(scene); } catch (Exception e) { ReportException(null, s.GetType().Name, e); }
         }
+        for (int i = 0; i < scene.roots.Count; i++) PrepareForPlay(scene.roots[i]);
         LoadingScene = false;
         Log.Info($"scene loaded: {scene.Name} (build index {scene.BuildIndex})");
         return scene;
+    }
+
+    /// <summary>
+    /// Lets every component below <paramref name="go"/> (inactive ones too) make now what it would make
+    /// at its first use. Runs over each scene as it loads; a copy made later can be given it too.
+    /// </summary>
+    public void PrepareForPlay(GameObject go)
+    {
+        if (go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            try { c.PrepareForPlay(); }
+            catch (Exception e) { ReportException(c, "preparation", e); }
+        }
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) PrepareForPlay(kids[i].owner);
     }
 
     // ---- finding ------------------------------------------------------------------------------------

@@ -24,6 +24,9 @@ public sealed class HeadlessHost
     long framesRun;
     double driverMs, driverCpuMs, maxDriverMs;
     long measuredFrames, measuredBytes;
+    // Bytes allocated by whatever feeds the input before a frame (the automatic player, a test):
+    // the stand-in for a person at the controls, counted apart from the game's frame.
+    long driverBytes, measuredDriverBytes;
     readonly Stopwatch wall = new();
 
     /// <summary>Extra fields of the SUMMARY line, written by subsystems (e.g. the player's state).</summary>
@@ -32,6 +35,9 @@ public sealed class HeadlessHost
     public HeadlessHost(Runtime runtime) => Runtime = runtime;
 
     public long FramesRun => framesRun;
+
+    /// <summary>Bytes the input feed (<see cref="BeforeFrame"/>) has allocated on this thread since the host was made.</summary>
+    public long DriverAllocatedBytes => driverBytes;
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -48,7 +54,9 @@ public sealed class HeadlessHost
             // An automatic player thinks here; what it spends is its own, not the game's frame.
             double c0 = ThreadCpuClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             BeforeFrame(next);
+            driverBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             driverMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             driverCpuMs = ThreadCpuClock.NowMs() - c0;
         }
@@ -125,7 +133,7 @@ public sealed class HeadlessHost
         maxCpuMs = 0;
         maxDriverMs = 0;
         measuredFrames = 0;
-        long allocStart = 0;
+        long allocStart = 0, driverStart = 0;
         wall.Restart();
         for (int i = 0; i < frames; i++)
         {
@@ -137,6 +145,7 @@ public sealed class HeadlessHost
                 CodeWarmer.Wait(5000);
                 warmWaitMs = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
+                driverStart = driverBytes;
             }
             double c0 = ThreadCpuClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
@@ -149,7 +158,8 @@ public sealed class HeadlessHost
                 double cpu = ThreadCpuClock.NowMs() - c0 - driverCpuMs;
                 if (driverMs > maxDriverMs) maxDriverMs = driverMs;
                 if (cpu > maxCpuMs) maxCpuMs = cpu;
-                measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                measuredDriverBytes = driverBytes - driverStart;
+                measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart - measuredDriverBytes;
                 measuredFrames++;
             }
             if (ShouldStop || (seconds.HasValue && Runtime.Time.RunTime >= seconds.Value)) break;
@@ -201,6 +211,7 @@ public sealed class HeadlessHost
             w.WriteNumber("gameSeconds", Math.Round(rt.Time.TimeD, 4));
             w.WriteNumber("wallMs", Math.Round(wall.Elapsed.TotalMilliseconds, 1));
             w.WriteNumber("allocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredBytes / measuredFrames, 1) : 0);
+            w.WriteNumber("driverAllocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredDriverBytes / measuredFrames, 1) : 0);
             var (mean, p95, max) = FrameTimes();
             w.WriteNumber("meanMs", Math.Round(mean, 4));
             w.WriteNumber("p95Ms", Math.Round(p95, 4));

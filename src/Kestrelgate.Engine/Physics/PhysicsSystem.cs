@@ -654,17 +654,28 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Forgets every pair in which <paramref name="trigger"/> is the trigger, without reports.</summary>
+    // What a purge removes, read by kept predicates: a collider switched off mid-fight allocates nothing.
+    Collider? purgedTrigger;
+    BodyGroup? purgedGroup;
+    Predicate<TriggerPair>? isPurgedTrigger, isPurgedGroup;
+
     void PurgeTrigger(Collider trigger)
     {
         if (inside.Count == 0 && seen.Count == 0) return;
-        inside.RemoveWhere(p => ReferenceEquals(p.Trigger, trigger));
-        seen.RemoveWhere(p => ReferenceEquals(p.Trigger, trigger));
+        purgedTrigger = trigger;
+        isPurgedTrigger ??= p => ReferenceEquals(p.Trigger, purgedTrigger);
+        inside.RemoveWhere(isPurgedTrigger);
+        seen.RemoveWhere(isPurgedTrigger);
+        purgedTrigger = null;
     }
 
     void PurgeGroup(BodyGroup g)
     {
-        if (inside.Count > 0) inside.RemoveWhere(p => ReferenceEquals(p.Other, g));
-        if (seen.Count > 0) seen.RemoveWhere(p => ReferenceEquals(p.Other, g));
+        purgedGroup = g;
+        isPurgedGroup ??= p => ReferenceEquals(p.Other, purgedGroup);
+        if (inside.Count > 0) inside.RemoveWhere(isPurgedGroup);
+        if (seen.Count > 0) seen.RemoveWhere(isPurgedGroup);
+        purgedGroup = null;
         PurgeContacts(g);
     }
 

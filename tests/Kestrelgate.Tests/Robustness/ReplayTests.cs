@@ -58,7 +58,7 @@ public class ReplayTests
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith("SUMMARY ", StringComparison.Ordinal));
         Assert.True(line != null, "no SUMMARY line:\n" + output);
         var json = JsonNode.Parse(line!["SUMMARY ".Length..])!.AsObject();
-        foreach (var clock in new[] { "wallMs", "allocatedBytesPerFrame", "meanMs", "p95Ms", "maxMs", "maxCpuMs", "maxDriverMs", "firstFrameMs" }) json.Remove(clock);
+        foreach (var clock in new[] { "wallMs", "allocatedBytesPerFrame", "driverAllocatedBytesPerFrame", "meanMs", "p95Ms", "maxMs", "maxCpuMs", "maxDriverMs", "firstFrameMs" }) json.Remove(clock);
         return json.ToJsonString();
     }
 
