@@ -32,6 +32,7 @@ public static class Program
         ("frame-chapter4", (report, _) => FrameBench.Chapter(4, report)),
         ("frame-deathmatch", (report, _) => FrameBench.Deathmatch(report)),
         ("frame-arena", (report, _) => FrameBench.Arena(report)),
+        ("startup", (report, _) => StartupBench.Run(report)),
     };
 
     public static int Main(string[] args)

@@ -38,6 +38,17 @@ public sealed class AnimationEvent
     public int IntParameter;
     public string? StringParameter;
     public Action<Animator>? Callback;
+
+    // The number parameters boxed once (an event fired every step would box them each time).
+    object? boxedFloat, boxedInt;
+    float boxedF; int boxedI;
+
+    internal (object f, object i) Boxed()
+    {
+        if (boxedFloat == null || boxedF != FloatParameter) { boxedF = FloatParameter; boxedFloat = FloatParameter; }
+        if (boxedInt == null || boxedI != IntParameter) { boxedI = IntParameter; boxedInt = IntParameter; }
+        return (boxedFloat, boxedInt);
+    }
 }
 
 /// <summary>

@@ -67,6 +67,8 @@ public sealed class Animator : ToggleComponent
     readonly ClipPose pose = new();
     readonly Transform?[] bones = new Transform?[(int)HumanBodyBones.LastBone];
     bool bonesResolved, channelsBound;
+    /// <summary>Channels were bound at load: the rest pose is read at the first evaluation, as a late binding would.</summary>
+    bool restPending;
     HashSet<int>? warned;
     (int hash, int layer, float time, bool crossFade, float fade)? pendingPlay;
     internal bool registered;
@@ -316,6 +318,7 @@ public sealed class Animator : ToggleComponent
     public void Rebind()
     {
         channelsBound = false;
+        restPending = false;
         bonesResolved = false;
     }
 
@@ -336,6 +339,35 @@ public sealed class Animator : ToggleComponent
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 
     public override void CopyFrom(Component source, CloneMap map) => bound = null;
+
+    /// <summary>
+    /// Binds the controller and finds the parts the clips move while the stage loads, so a figure
+    /// that first animates mid-fight (a group coming on) makes no lookup tables then. A figure not
+    /// complete yet is left to bind at its first evaluation, as before.
+    /// </summary>
+    internal override void PrepareForPlay()
+    {
+        if (!EnsureBound()) return;
+        // The receivers of the clips' named events are looked up once per kind of object.
+        var states = bound!.allStates;
+        for (int s = 0; s < states.Count; s++)
+        {
+            if (states[s].Clip is not { } clip) continue;
+            var events = clip.Events;
+            for (int e = 0; e < events.Count; e++)
+            {
+                var ev = events[e];
+                if (ev.Callback != null || ev.FunctionName.Length == 0) continue;
+                var comps = GameObject.components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour) FindOperation(comps[i].GetType(), ev.FunctionName);
+                ev.Boxed();
+            }
+        }
+        if (channelsBound) return;
+        if (BindChannels(bound!, quiet: true)) restPending = true;
+        else channelsBound = false;
+    }
 
     bool EnsureBound()
     {
@@ -363,8 +395,9 @@ public sealed class Animator : ToggleComponent
     }
 
     /// <summary>Finds the parts the clips move (first evaluation, so a figure built after its animator is complete by then).</summary>
-    void BindChannels(AnimatorController c)
+    bool BindChannels(AnimatorController c, bool quiet = false)
     {
+        bool complete = true;
         channelsBound = true;
         bonesResolved = false;
         var root = Transform;
@@ -384,7 +417,8 @@ public sealed class Animator : ToggleComponent
                 int idx = keys.IndexOf((cd.Path, cd.Kind, cd.Property));
                 if (idx < 0)
                 {
-                    var b = MakeBinding(root, cd.Path, cd.Kind, cd.Property, clip.Name);
+                    var b = MakeBinding(root, cd.Path, cd.Kind, cd.Property, clip.Name, quiet);
+                    if (b.Kind == (ChannelKind)(-1)) complete = false;
                     idx = keys.Count;
                     keys.Add((cd.Path, cd.Kind, cd.Property));
                     list.Add(b);
@@ -427,6 +461,7 @@ public sealed class Animator : ToggleComponent
         result = new Vector4[n]; bufA = new Vector4[n]; bufB = new Vector4[n]; layerOut = new Vector4[n];
         wA = new bool[n]; wB = new bool[n]; layerChannelWeight = new float[n];
         pose.rest = rest;
+        return complete;
     }
 
     static readonly HumanBodyBones[] IkBones =
@@ -447,12 +482,12 @@ public sealed class Animator : ToggleComponent
         return false;
     }
 
-    Binding MakeBinding(Transform root, string path, ChannelKind kind, string property, string clipName)
+    Binding MakeBinding(Transform root, string path, ChannelKind kind, string property, string clipName, bool quiet)
     {
         var t = BoneNaming.Resolve(root, path);
         if (t == null)
         {
-            Log.Warn($"clip '{clipName}' moves '{path}', which is not below '{GameObject.Path}'");
+            if (!quiet) Log.Warn($"clip '{clipName}' moves '{path}', which is not below '{GameObject.Path}'");
             return new Binding { Kind = (ChannelKind)(-1) };
         }
         var b = new Binding { Transform = t, Object = t.GameObject, Kind = kind };
@@ -466,7 +501,7 @@ public sealed class Animator : ToggleComponent
                 }
             if (b.Property == null)
             {
-                Log.Warn($"clip '{clipName}' animates '{property}' on '{t.GameObject.Path}', which nothing there exposes");
+                if (!quiet) Log.Warn($"clip '{clipName}' animates '{property}' on '{t.GameObject.Path}', which nothing there exposes");
                 return new Binding { Kind = (ChannelKind)(-1) };
             }
         }
@@ -542,6 +577,11 @@ public sealed class Animator : ToggleComponent
     {
         if (!EnsureBound()) return;
         if (!channelsBound) BindChannels(bound!);
+        else if (restPending)
+        {
+            restPending = false;
+            for (int i = 0; i < bindings.Length; i++) rest[i] = ReadCurrent(bindings[i]);
+        }
         float dt = frameDelta * Speed;
         var c = bound!;
         Array.Copy(rest, result, rest.Length);
@@ -843,8 +883,8 @@ public sealed class Animator : ToggleComponent
                 var args = oneArg ??= new object?[1];
                 args[0] = op.Arg switch
                 {
-                    ArgKind.Float => e.FloatParameter,
-                    ArgKind.Int => e.IntParameter,
+                    ArgKind.Float => e.Boxed().f,
+                    ArgKind.Int => e.Boxed().i,
                     ArgKind.String => e.StringParameter,
                     _ => e,
                 };

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Kestrelgate.Engine;
@@ -45,16 +46,119 @@ public static class CodeWarmer
     {
         foreach (var asm in assemblies)
         {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types)
+            foreach (var type in TypesOf(asm))
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var m in type.GetMethods(All)) Prepare(m);
                 foreach (var c in type.GetConstructors(All)) if (!c.IsStatic) Prepare(c);
             }
         }
+        // Second pass: the generic code the methods call with value types of their own
+        // (a dictionary keyed by a pair, a list of structs, a solver over a shape struct) is
+        // separate code per type and is not among any assembly's own methods.
+        var seen = new HashSet<MethodBase>();
+        foreach (var asm in assemblies)
+        {
+            foreach (var type in TypesOf(asm))
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(All)) PrepareCallees(m, seen, 0);
+                foreach (var c in type.GetConstructors(All)) PrepareCallees(c, seen, 0);
+            }
+        }
+    }
+
+    static Type[] TypesOf(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+
+    static OpCode[]? oneByte, twoByte;
+
+    static void LoadOpCodes()
+    {
+        oneByte = new OpCode[0x100];
+        twoByte = new OpCode[0x100];
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not OpCode op) continue;
+            ushort v = (ushort)op.Value;
+            if (op.Size == 1) oneByte[v] = op;
+            else twoByte[v & 0xFF] = op;
+        }
+    }
+
+    /// <summary>
+    /// Compiles the closed generic methods over value types that <paramref name="caller"/> calls,
+    /// and (two calls deep) the ones those call in turn: a dictionary's lookup is its own helpers.
+    /// </summary>
+    static void PrepareCallees(MethodBase caller, HashSet<MethodBase> seen, int depth)
+    {
+        byte[]? il;
+        try { il = caller.GetMethodBody()?.GetILAsByteArray(); }
+        catch (Exception) { return; }
+        if (il == null) return;
+        if (oneByte == null) LoadOpCodes();
+        var module = caller.Module;
+        Type[]? typeArgs = caller.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
+        Type[]? methodArgs = caller.IsGenericMethod ? caller.GetGenericArguments() : null;
+        int i = 0;
+        while (i < il.Length)
+        {
+            OpCode op;
+            if (il[i] == 0xFE && i + 1 < il.Length) { op = twoByte![il[i + 1]]; i += 2; }
+            else { op = oneByte![il[i]]; i += 1; }
+            switch (op.OperandType)
+            {
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget:
+                case OperandType.ShortInlineI:
+                case OperandType.ShortInlineVar: i += 1; break;
+                case OperandType.InlineVar: i += 2; break;
+                case OperandType.InlineI8:
+                case OperandType.InlineR: i += 8; break;
+                case OperandType.InlineSwitch:
+                    if (i + 4 > il.Length) return;
+                    i += 4 + 4 * BitConverter.ToInt32(il, i);
+                    break;
+                case OperandType.InlineMethod:
+                    if (i + 4 > il.Length) return;
+                    PrepareCallee(module, BitConverter.ToInt32(il, i), typeArgs, methodArgs, seen, depth);
+                    i += 4;
+                    break;
+                default: i += 4; break;
+            }
+        }
+    }
+
+    static void PrepareCallee(Module module, int token, Type[]? typeArgs, Type[]? methodArgs, HashSet<MethodBase> seen, int depth)
+    {
+        MethodBase? m;
+        try { m = module.ResolveMethod(token, typeArgs, methodArgs); }
+        catch (Exception) { return; }
+        if (m == null || m.ContainsGenericParameters || !seen.Add(m)) return;
+        var owner = m.DeclaringType;
+        bool genericType = owner is { IsGenericType: true };
+        bool genericMethod = m.IsGenericMethod;
+        if (!genericType && !genericMethod) return;
+        // Code over reference types is shared and compiled with the first use of any of them.
+        if (!HasValueTypeArgument(genericType ? owner!.GetGenericArguments() : Type.EmptyTypes)
+            && !HasValueTypeArgument(genericMethod ? m.GetGenericArguments() : Type.EmptyTypes)) return;
+        if (m.IsAbstract || (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
+        var args = new List<RuntimeTypeHandle>();
+        if (genericType) foreach (var t in owner!.GetGenericArguments()) args.Add(t.TypeHandle);
+        if (genericMethod) foreach (var t in m.GetGenericArguments()) args.Add(t.TypeHandle);
+        try { RuntimeHelpers.PrepareMethod(m.MethodHandle, args.ToArray()); Interlocked.Increment(ref Compiled); }
+        catch (Exception) { return; /* compiled at its first call instead */ }
+        if (depth < 2) PrepareCallees(m, seen, depth + 1);
+    }
+
+    static bool HasValueTypeArgument(Type[] args)
+    {
+        foreach (var t in args)
+            if (t.IsValueType || (t.IsGenericType && HasValueTypeArgument(t.GetGenericArguments()))) return true;
+        return false;
     }
 
     static void Prepare(MethodBase m)

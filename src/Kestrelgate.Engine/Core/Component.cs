@@ -35,6 +35,11 @@ public abstract class Component : EngineObject
     internal virtual void OnEngineDeactivated() { }
     /// <summary>Engine-side hook for system components (colliders, renderers) that must know of their own destruction.</summary>
     internal virtual void OnEngineDestroyed() { }
+    /// <summary>
+    /// Engine-side hook run once for every component of a freshly built scene, active or not: make
+    /// now what the component would otherwise make at its first use in play (load time may allocate).
+    /// </summary>
+    internal virtual void PrepareForPlay() { }
 }
 
 /// <summary>A component that can be switched on and off.</summary>

@@ -251,6 +251,12 @@ public sealed class Runtime
 
     public bool Batching => batchDepth > 0;
 
+    /// <summary>
+    /// True from the start of a scene's build until every system has been told it loaded
+    /// (including while the built objects get Awake and OnEnable): whole-scene work waits for it.
+    /// </summary>
+    public bool LoadingScene { get; private set; }
+
     /// <summary><c>using (runtime.Batch()) { ... }</c>: objects created inside get Awake/OnEnable when the block ends, after their fields are set.</summary>
     public BatchScope Batch() { BeginBatch(); return new BatchScope(this); }
 
@@ -530,6 +536,7 @@ public sealed class Runtime
         var scene = new Scene(def.BuildIndex, def.Name);
         ActiveScene = scene;
         buildingScene = scene;
+        LoadingScene = true;
         BeginBatch();
         try
         {
@@ -549,8 +556,29 @@ public sealed class Runtime
         {
             try { s.SceneLoaded(scene); } catch (Exception e) { ReportException(null, s.GetType().Name, e); }
         }
+        for (int i = 0; i < scene.roots.Count; i++) PrepareForPlay(scene.roots[i]);
+        LoadingScene = false;
         Log.Info($"scene loaded: {scene.Name} (build index {scene.BuildIndex})");
         return scene;
+    }
+
+    /// <summary>
+    /// Lets every component below <paramref name="go"/> (inactive ones too) make now what it would make
+    /// at its first use. Runs over each scene as it loads; a copy made later can be given it too.
+    /// </summary>
+    public void PrepareForPlay(GameObject go)
+    {
+        if (go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            try { c.PrepareForPlay(); }
+            catch (Exception e) { ReportException(c, "preparation", e); }
+        }
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) PrepareForPlay(kids[i].owner);
     }
 
     // ---- finding ------------------------------------------------------------------------------------

@@ -22,7 +22,11 @@ public sealed class HeadlessHost
     public Func<bool>? StopWhen;
 
     long framesRun;
+    double driverMs, driverCpuMs, maxDriverMs;
     long measuredFrames, measuredBytes;
+    // Bytes allocated by whatever feeds the input before a frame (the automatic player, a test):
+    // the stand-in for a person at the controls, counted apart from the game's frame.
+    long driverBytes, measuredDriverBytes;
     readonly Stopwatch wall = new();
 
     /// <summary>Extra fields of the SUMMARY line, written by subsystems (e.g. the player's state).</summary>
@@ -31,6 +35,9 @@ public sealed class HeadlessHost
     public HeadlessHost(Runtime runtime) => Runtime = runtime;
 
     public long FramesRun => framesRun;
+
+    /// <summary>Bytes the input feed (<see cref="BeforeFrame"/>) has allocated on this thread since the host was made.</summary>
+    public long DriverAllocatedBytes => driverBytes;
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -42,7 +49,18 @@ public sealed class HeadlessHost
         Script?.Apply(next, rt.Input);
         if (Script?.Size is var (width, height)) { rt.ScreenWidth = width; rt.ScreenHeight = height; }
         Noise?.Apply(rt.Input, rt.ScreenWidth, rt.ScreenHeight);
-        BeforeFrame?.Invoke(next);
+        if (BeforeFrame != null)
+        {
+            // An automatic player thinks here; what it spends is its own, not the game's frame.
+            double c0 = ThreadCpuClock.NowMs();
+            long t0 = Stopwatch.GetTimestamp();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            BeforeFrame(next);
+            driverBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            driverMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            driverCpuMs = ThreadCpuClock.NowMs() - c0;
+        }
+        else driverMs = driverCpuMs = 0;
         // A window run played back keeps the frame times it was recorded with.
         float dt = Script?.FrameTime ?? FrameDelta;
         if (recorder != null)
@@ -101,7 +119,9 @@ public sealed class HeadlessHost
     /// second of game time (at most a quarter of a short run) is warm-up; over the rest the frame
     /// times are kept (mean, 95th percentile, worst) and the allocation of the whole stretch is
     /// counted, one-off events included. The measured stretch starts once the start-up compile
-    /// has finished, as it has after a second of real play.
+    /// has finished, as it has after a second of real play. The time a driver of the run (an
+    /// automatic player, a test's input) spends before a frame is not the game's: it is left out
+    /// of the frame times and reported as <c>maxDriverMs</c>.
     /// </summary>
     public string RunMeasured(int frames, float? seconds = null)
     {
@@ -109,8 +129,11 @@ public sealed class HeadlessHost
         // A run bounded by seconds is given int.MaxValue frames: the times of the first million are kept.
         frameMs = new double[Math.Clamp(frames - warm, 0, MaxTimedFrames)];
         timedFrames = 0;
+        warmWaitMs = 0;
+        maxCpuMs = 0;
+        maxDriverMs = 0;
         measuredFrames = 0;
-        long allocStart = 0;
+        long allocStart = 0, driverStart = 0;
         wall.Restart();
         for (int i = 0; i < frames; i++)
         {
@@ -118,15 +141,25 @@ public sealed class HeadlessHost
             {
                 // A player's first second lasts a second: the start-up compile (CodeWarmer) is over
                 // by then, however fast headless frames run.
+                long w0 = Stopwatch.GetTimestamp();
                 CodeWarmer.Wait(5000);
+                warmWaitMs = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
+                driverStart = driverBytes;
             }
+            double c0 = ThreadCpuClock.NowMs();
             long t0 = Stopwatch.GetTimestamp();
             Step();
+            // A player's first frame does not wait for the start-up compile; a run of few frames does.
+            if (i == 0) firstFrameMs = SinceProcessStartMs() - warmWaitMs;
             if (i >= warm)
             {
-                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                if (timedFrames < frameMs.Length) frameMs[timedFrames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - driverMs;
+                double cpu = ThreadCpuClock.NowMs() - c0 - driverCpuMs;
+                if (driverMs > maxDriverMs) maxDriverMs = driverMs;
+                if (cpu > maxCpuMs) maxCpuMs = cpu;
+                measuredDriverBytes = driverBytes - driverStart;
+                measuredBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart - measuredDriverBytes;
                 measuredFrames++;
             }
             if (ShouldStop || (seconds.HasValue && Runtime.Time.RunTime >= seconds.Value)) break;
@@ -138,6 +171,21 @@ public sealed class HeadlessHost
     const int MaxTimedFrames = 1 << 20;
     double[] frameMs = Array.Empty<double>();
     int timedFrames;
+    double maxCpuMs;
+
+    /// <summary>
+    /// The most processor time the main thread spent on one measured frame (ms): the frame's own
+    /// work without the time the scheduler ran something else. NaN where the clock is not available.
+    /// </summary>
+    public double MaxCpuMs => ThreadCpuClock.Available ? maxCpuMs : double.NaN;
+
+    double firstFrameMs, warmWaitMs;
+
+    static double SinceProcessStartMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
 
     /// <summary>Mean, 95th percentile and worst frame time (ms) of the measured frames.</summary>
     public (double mean, double p95, double max) FrameTimes()
@@ -163,10 +211,15 @@ public sealed class HeadlessHost
             w.WriteNumber("gameSeconds", Math.Round(rt.Time.TimeD, 4));
             w.WriteNumber("wallMs", Math.Round(wall.Elapsed.TotalMilliseconds, 1));
             w.WriteNumber("allocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredBytes / measuredFrames, 1) : 0);
+            w.WriteNumber("driverAllocatedBytesPerFrame", measuredFrames > 0 ? Math.Round((double)measuredDriverBytes / measuredFrames, 1) : 0);
             var (mean, p95, max) = FrameTimes();
             w.WriteNumber("meanMs", Math.Round(mean, 4));
             w.WriteNumber("p95Ms", Math.Round(p95, 4));
             w.WriteNumber("maxMs", Math.Round(max, 4));
+            if (ThreadCpuClock.Available) w.WriteNumber("maxCpuMs", Math.Round(maxCpuMs, 4));
+            else w.WriteNull("maxCpuMs");
+            if (BeforeFrame != null) w.WriteNumber("maxDriverMs", Math.Round(maxDriverMs, 4));
+            w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
             WriteState(w, rt);
             w.WriteEndObject();
         }

@@ -255,7 +255,8 @@ public sealed class NavAgent : ToggleComponent
         active = true;
         world.Add(this);
         velocity = Vector3.Zero;
-        if (world.Grid == null && !Runtime.Current.Batching) world.Build();
+        // An agent made during a scene's load waits for the grid the loaded scene builds once.
+        if (world.Grid == null && !Runtime.Current.Batching && !Runtime.Current.LoadingScene) world.Build();
         Place(Transform.Position);
         writtenVersion = Transform.Version;
         if (hasDestination) SetDestination(destination);

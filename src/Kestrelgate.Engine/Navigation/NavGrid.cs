@@ -95,11 +95,52 @@ internal sealed class NavGrid
     // ---- building ----------------------------------------------------------------------------
 
     /// <summary>Samples the columns of a rectangle (inclusive) and redoes erosion around it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BuildColumns(PhysicsQueries q, int x0, int z0, int x1, int z1)
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(NX - 1, x1); z1 = Math.Min(NZ - 1, z1);
         if (x0 > x1 || z0 > z1) return;
+        SampleColumns(q, x0, z0, x1, z1);
+        FinishColumns(x0, z0, x1, z1);
+    }
+
+    /// <summary>
+    /// Samples every column with the work shared among up to <paramref name="workers"/> threads, each
+    /// with its own query helper from <paramref name="queries"/> (made on demand). Every column is
+    /// sampled on its own, so the grid is the same however the rows were shared out.
+    /// </summary>
+    public void BuildAllColumns(Func<PhysicsQueries> queries, int workers)
+    {
+        const int RowsPerBand = 8;
+        int bands = (NZ + RowsPerBand - 1) / RowsPerBand;
+        if (workers <= 1 || bands < 2)
+        {
+            BuildColumns(queries(), 0, 0, NX - 1, NZ - 1);
+            return;
+        }
+        Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = workers }, queries,
+            (band, _, q) =>
+            {
+                int z0 = band * RowsPerBand;
+                SampleColumns(q, 0, z0, NX - 1, Math.Min(NZ - 1, z0 + RowsPerBand - 1));
+                return q;
+            }, _ => { });
+        // Erosion reads only the sampled surfaces and links only the eroded ones, so each pass
+        // shares out its rows the same way once the one before it has finished.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        Parallel.For(0, bands, options, band => Erode(0, band * RowsPerBand, NX - 1, band * RowsPerBand + RowsPerBand - 1));
+        Parallel.For(0, bands, options, band => Link(0, band * RowsPerBand, NX - 1, band * RowsPerBand + RowsPerBand - 1));
+    }
+
+    void FinishColumns(int x0, int z0, int x1, int z1)
+    {
+        int m = erosion + 1;
+        Erode(x0 - m, z0 - m, x1 + m, z1 + m);
+        Link(x0 - m - 1, z0 - m - 1, x1 + m + 1, z1 + m + 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void SampleColumns(PhysicsQueries q, int x0, int z0, int x1, int z1)
+    {
         var s = Settings;
         float cosSlope = MathF.Cos(s.MaxSlope * MathUtil.Deg2Rad) - 1e-4f;
         float climb = s.MaxClimb;
@@ -133,9 +174,6 @@ internal sealed class NavGrid
                 Count[col] = (byte)n;
                 for (int l = 0; l < Layers; l++) open[col * Layers + l] = l < n;
             }
-        int m = erosion + 1;
-        Erode(x0 - m, z0 - m, x1 + m, z1 + m);
-        Link(x0 - m - 1, z0 - m - 1, x1 + m + 1, z1 + m + 1);
     }
 
     /// <summary>Stores, per walkable slot and direction, which surface of the neighbouring column it leads to.</summary>

@@ -42,6 +42,9 @@ internal sealed class NavWorld
     public int PathsPlanned { get; private set; }
     public int Rebuilds { get; private set; }
 
+    /// <summary>Threads that sample a whole-grid build.</summary>
+    public static int BuildThreads = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
     public NavWorld(PhysicsSystem system) => sys = system;
 
     public IReadOnlyList<NavAgent> Agents => agents;
@@ -59,7 +62,10 @@ internal sealed class NavWorld
         var margin = new Vector3(s.CellSize, 0f, s.CellSize);
         Grid = new NavGrid(s, min - margin, max + margin);
         var grid = Grid;
-        grid.BuildColumns(sys.Queries, 0, 0, grid.NX - 1, grid.NZ - 1);
+        // The whole grid is built while a scene loads (or before the first agent walks): its rays
+        // are shared among a few threads, each with its own query helper, as the world is not
+        // stepping meanwhile. Local rebuilds in play stay on the main thread.
+        grid.BuildAllColumns(() => new PhysicsQueries(sys), BuildThreads);
         grid.LabelRegions();
         EnsureScratch(grid.Slots);
         dirty = false;
@@ -91,6 +97,13 @@ internal sealed class NavWorld
         parent = new int[slots];
         stamp = new int[slots];
         closed = new int[slots];
+        // Fresh arrays this large are pages the system has not handed over yet; the first search
+        // would take a fault on every page it touches (about 2 ms for the first guard who walks
+        // across a big stage). Write them once here, while the stage loads.
+        Array.Fill(g, 0f);
+        Array.Fill(parent, 0);
+        Array.Fill(stamp, 0);
+        Array.Fill(closed, 0);
         search = 0;
     }
 

@@ -60,14 +60,26 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     /// <summary>
     /// The collision solver keeps its working buffers per thread and makes them at the first deep
-    /// overlap it resolves (tens of kilobytes): resolve one now, not when a character first touches a wall.
+    /// overlap it resolves (tens of kilobytes), and each pairing of a query primitive with a
+    /// collider shape is its own piece of generic code, compiled at its first call (a few
+    /// milliseconds for the overlap solver). Resolve one of each pairing the queries and the
+    /// character controller use now, not when a character first steps into a wall.
     /// </summary>
     static void WarmNarrowPhase()
     {
-        var a = SupportPrimitives.CreateCapsule(0.4f, 0.5f);
-        var b = SupportPrimitives.CreateSphere(0.5f);
+        var capsule = SupportPrimitives.CreateCapsule(0.4f, 0.5f);
+        var sphere = SupportPrimitives.CreateSphere(0.5f);
+        var box = SupportPrimitives.CreateBox(new JVector(0.5f, 0.5f, 0.5f));
+        var point = SupportPrimitives.CreatePoint();
+        RigidBodyShape shape = new SphereShape(0.5f);
         var id = JQuaternion.Identity;
-        NarrowPhase.MprEpa(a, b, id, id, JVector.Zero, new JVector(0.3f, 0.1f, 0f), out _, out _, out _, out _, 0.05f);
+        var near = new JVector(0.3f, 0.1f, 0f);
+        NarrowPhase.MprEpa(capsule, sphere, id, id, JVector.Zero, near, out _, out _, out _, out _, 0.05f);
+        NarrowPhase.MprEpa(capsule, shape, id, id, JVector.Zero, near, out _, out _, out _, out _, 0.05f);
+        NarrowPhase.Overlap(sphere, shape, id, id, JVector.Zero, near);
+        NarrowPhase.Overlap(box, shape, id, id, JVector.Zero, near);
+        NarrowPhase.Overlap(shape, shape, id, id, JVector.Zero, near);
+        NarrowPhase.Distance(point, shape, id, id, new JVector(2f, 0f, 0f), JVector.Zero, out _, out _, out _, out _);
     }
 
     static Runtime? cachedRuntime;
@@ -642,17 +654,28 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Forgets every pair in which <paramref name="trigger"/> is the trigger, without reports.</summary>
+    // What a purge removes, read by kept predicates: a collider switched off mid-fight allocates nothing.
+    Collider? purgedTrigger;
+    BodyGroup? purgedGroup;
+    Predicate<TriggerPair>? isPurgedTrigger, isPurgedGroup;
+
     void PurgeTrigger(Collider trigger)
     {
         if (inside.Count == 0 && seen.Count == 0) return;
-        inside.RemoveWhere(p => ReferenceEquals(p.Trigger, trigger));
-        seen.RemoveWhere(p => ReferenceEquals(p.Trigger, trigger));
+        purgedTrigger = trigger;
+        isPurgedTrigger ??= p => ReferenceEquals(p.Trigger, purgedTrigger);
+        inside.RemoveWhere(isPurgedTrigger);
+        seen.RemoveWhere(isPurgedTrigger);
+        purgedTrigger = null;
     }
 
     void PurgeGroup(BodyGroup g)
     {
-        if (inside.Count > 0) inside.RemoveWhere(p => ReferenceEquals(p.Other, g));
-        if (seen.Count > 0) seen.RemoveWhere(p => ReferenceEquals(p.Other, g));
+        purgedGroup = g;
+        isPurgedGroup ??= p => ReferenceEquals(p.Other, purgedGroup);
+        if (inside.Count > 0) inside.RemoveWhere(isPurgedGroup);
+        if (seen.Count > 0) seen.RemoveWhere(isPurgedGroup);
+        purgedGroup = null;
         PurgeContacts(g);
     }
 

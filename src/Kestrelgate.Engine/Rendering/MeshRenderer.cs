@@ -116,6 +116,7 @@ public sealed class MeshRenderer : Renderer
     }
 
     internal override void OnEngineActivated() => RenderSystem.Current?.World.Add(this);
+    internal override void PrepareForPlay() { if (!live) RenderSystem.Current?.World.PrepareDynamic(this); }
     internal override void OnEngineDeactivated() => world?.Remove(this);
     internal override void OnEngineDestroyed() => world?.Remove(this);
 

@@ -140,6 +140,8 @@ public sealed class ParticleEmitter : ToggleComponent
         if (particles.Length != cap) Array.Resize(ref particles, cap);
     }
 
+    internal override void PrepareForPlay() => Reserve();
+
     static void ForChildren(Transform t, Action<ParticleEmitter, bool> act, bool arg)
     {
         var kids = t.Children;

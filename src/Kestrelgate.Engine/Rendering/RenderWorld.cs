@@ -18,6 +18,8 @@ public sealed class DrawGroup
     /// <summary>The box around the visible members.</summary>
     public Bounds Bounds;
     internal int members;
+    /// <summary>Renderers of this group made ready at load but not shown yet.</summary>
+    internal int prepared;
     internal int stamp;
 
     internal DrawGroup(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
@@ -226,6 +228,33 @@ public sealed class RenderWorld
         if (mesh == null || mat == null) return;
         r.group = GroupFor(mesh, mat);
         if (mesh.LowDetail != null && !mat.Transparent) r.lowGroup = GroupFor(mesh.LowDetail, mat);
+    }
+
+    /// <summary>
+    /// A moving renderer that is not shown yet (a group that comes on later): make its draw group and
+    /// room for it now, so showing it mid-fight allocates nothing.
+    /// </summary>
+    internal void PrepareDynamic(MeshRenderer r)
+    {
+        if (r.world != null || (r.Static && r.SharedMaterial is { Transparent: false })) return;
+        var mesh = r.Mesh; var mat = r.SharedMaterial;
+        if (mesh == null || mat == null) return;
+        if (dynamic.Capacity < dynamic.Count + ++preparedDynamic) dynamic.Capacity = Math.Max(dynamic.Capacity * 2, dynamic.Count + preparedDynamic);
+        Reserve(mesh, mat);
+        if (mesh.LowDetail != null && !mat.Transparent) Reserve(mesh.LowDetail, mat);
+    }
+
+    int preparedDynamic;
+
+    void Reserve(Mesh mesh, Material mat)
+    {
+        if (!groups.TryGetValue((mesh, mat), out var g))
+        {
+            g = new DrawGroup(mesh, mat);
+            groups[(mesh, mat)] = g;
+        }
+        int want = g.members + ++g.prepared;
+        if (g.Matrices.Length < want) Array.Resize(ref g.Matrices, Math.Max(g.Matrices.Length * 2, want));
     }
 
     DrawGroup GroupFor(Mesh mesh, Material mat)
@@ -503,5 +532,7 @@ public sealed class RenderWorld
         List<(Mesh, Material)>? dead = null;
         foreach (var kv in groups) if (kv.Value.members <= 0) (dead ??= new()).Add(kv.Key);
         if (dead != null) foreach (var k in dead) groups.Remove(k);
+        foreach (var kv in groups) kv.Value.prepared = 0;
+        preparedDynamic = 0;
     }
 }

@@ -159,6 +159,29 @@ public partial class SetTeamId : Behaviour
     static GameObject?[] droppedGuns = new GameObject?[16], droppedFrom = new GameObject?[16];
     static int droppedCount;
 
+    /// <summary>Makes hidden copies of a gun pickup while the match loads, so the deaths of the fight set them out instead of copying.</summary>
+    public static void ReserveDroppedGuns(GameObject template, int count)
+    {
+        int hidden = 0;
+        for (int i = 0; i < droppedCount; i++)
+        {
+            var g = droppedGuns[i];
+            if (g != null && !g.IsDestroyed && !g.ActiveSelf && ReferenceEquals(droppedFrom[i], template)) hidden++;
+        }
+        for (; hidden < count; hidden++)
+        {
+            var copy = EngineObject.Instantiate(template);
+            copy.SetActive(false);
+            if (droppedCount == droppedGuns.Length)
+            {
+                Array.Resize(ref droppedGuns, droppedCount * 2);
+                Array.Resize(ref droppedFrom, droppedCount * 2);
+            }
+            droppedGuns[droppedCount] = copy;
+            droppedFrom[droppedCount++] = template;
+        }
+    }
+
     /// <summary>Leaves a copy of the gun pickup where this fighter stands.</summary>
     public void DropGun()
     {

@@ -90,6 +90,9 @@ public partial class AI : Behaviour
     public const string UpperLayer = "UpperLayer";
     public const string FleshTag = "flesh", HeadTag = "head";
 
+    /// <summary>What kind of enemy he is, for the enemy fire tally.</summary>
+    public Missions.FoeKind foeKind;
+
     /// <summary>Shots fired since the soldier was placed.</summary>
     public int ShotsFired { get; private set; }
 
@@ -173,6 +176,28 @@ public partial class AI : Behaviour
         if (reloadCount > 0) FinishReloads(Time.Now);
     }
 
+    /// <summary>
+    /// Alerted by something other than the target's distance (a sentry that saw or heard the player, or
+    /// saw a comrade fall): alerted as the target coming near would, and engaged at once. With a route he
+    /// runs to his first stop; without one he fights where he stands.
+    /// </summary>
+    public void AlertAndEngage()
+    {
+        if (isDead) return;
+        myAnimator?.SetBool(Petroling, false);
+        isPetrolling = false;
+        myAnimator?.SetBool(startMovingAnim, true);
+        startMoving = true;
+        SetNextPoint();
+        if (myAgent == null) return;
+        if (nextPos.Length > 0)
+        {
+            myAgent.Speed = runSpeed;
+            GoToCurrent();
+        }
+        else myAgent.Speed = 0f;
+    }
+
     /// <summary>Straight-line distance to the target; 0 without one.</summary>
     public float GettingPlayerDistance()
         => targetPlayer != null ? Vector3.Distance(Transform.Position, targetPlayer.Position) : 0f;
@@ -242,6 +267,7 @@ public partial class AI : Behaviour
         if (myAnimator != null && !myAnimator.GetBool(crouchShoot)) myAnimator.SetTrigger(isShootingAnim);
         magCapacity -= 1f;
         ShotsFired++;
+        if (!MenuManager.isTDM) Missions.MissionStats.EnemyRound(foeKind, false);
         bullet_Shoot_Effect?.Play();
         if (FireLight != null) FireLight.Range = 20f;
         if (ShootPoint == null) return;
@@ -306,6 +332,7 @@ public partial class AI : Behaviour
         float amount = damage;
         if (distance < 200f) amount *= 5f;
         PlayerHealth.instance?.Damage(amount, muzzle);
+        if (!MenuManager.isTDM) Missions.MissionStats.EnemyHit(foeKind);
         impact = bloodHit;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Animation;
 
@@ -33,6 +34,18 @@ public partial class DestroyAbleBoat : Behaviour
     public float blastRadius = 5f;
     public float explosionForce = 700f;
 
+    /// <summary>The gunners on its deck: any still standing die as it goes down.</summary>
+    public GameObject[] Gunners = Array.Empty<GameObject>();
+    /// <summary>Degrees it lists onto its side, and its bow rises, as it goes under.</summary>
+    public float listAngle = 28f, bowRise = 16f;
+    /// <summary>How deep it settles, in the boat's own units (its scale makes metres of them).</summary>
+    public float sinkDepth = 3f;
+    /// <summary>Seconds to heel over, then to settle under; together within the 5 s before removal.</summary>
+    public float listTime = 1.2f, underTime = 3.2f;
+
+    /// <summary>0 afloat, 1 once it lies below the water.</summary>
+    public float SinkProgress { get; private set; }
+
     static readonly int IsDead = Animator.StringToHash("isDead");
     bool sunk;
     static readonly Collider[] blastHits = new Collider[128];
@@ -60,10 +73,53 @@ public partial class DestroyAbleBoat : Behaviour
         VehicleMath.Show(DestroyedObj, true);
         Enabled = false;
         Explode();
+        StartRoutine(GoUnder());
         if (EarthQuickObj != null)
         {
             EarthQuickObj.SetActive(false);
             EarthQuickObj.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// The going-under: the gunners still standing fall, the boat heels over onto one side, then settles
+    /// stern first with its bow lifting until all of it lies below the water line.
+    /// </summary>
+    IEnumerator<Wait> GoUnder()
+    {
+        for (int i = 0; i < Gunners.Length; i++)
+        {
+            var g = Gunners[i];
+            var eh = g != null ? g.GetComponent<EnemyHealth>() : null;
+            if (eh == null || eh.checkDead) continue;
+            // Their deaths play even where they stood held as the bow gun's crew.
+            var ai = g!.GetComponent<AI>();
+            if (ai != null) ai.Enabled = true;
+            eh.Damage(eh.healthPoints + 1f, false);
+        }
+        var t = MainBoatOBJ != null ? MainBoatOBJ.Transform : Transform;
+        var from = t.Position;
+        var rest = t.Rotation;
+        float depth = sinkDepth * t.LocalScale.Y;
+        // Along the hull as it lay when it was hit: it lists about its keel and lifts its bow.
+        var hull = t.ChildCount > 0 ? t.GetChild(0) : t;
+        var keel = hull.Forward;
+        keel.Y = 0f;
+        keel = keel.LengthSquared() > 1e-6f ? Vector3.Normalize(keel) : Vector3.UnitZ;
+        var beam = Vector3.Cross(Vector3.UnitY, keel);
+        float side = Rand.Range(0, 2) == 0 ? -1f : 1f;
+        float time = 0f, total = listTime + underTime;
+        while (time < total)
+        {
+            yield return Wait.NextFrame;
+            time = MathF.Min(total, time + Time.DeltaTime);
+            float heel = MathUtil.SmoothStep(0f, 1f, time / listTime);
+            float under = MathUtil.SmoothStep(0f, 1f, (time - listTime) / underTime);
+            var turn = Quaternion.CreateFromAxisAngle(beam, -bowRise * under * (MathF.PI / 180f))
+                     * Quaternion.CreateFromAxisAngle(keel, side * listAngle * heel * (MathF.PI / 180f));
+            t.Position = from - new Vector3(0f, depth * (0.12f * heel + 0.88f * under), 0f);
+            t.Rotation = turn * rest;
+            SinkProgress = under;
         }
     }
 

@@ -155,8 +155,10 @@ public partial class DroneEnemy : Behaviour
         var sp = ShootPoint.Transform;
         float s = applySpredValue;
         var dir = sp.Forward + new Vector3(Rand.Range(-s, s), Rand.Range(-s, s), 0f);
-        if (!Physics.Raycast(sp.Position, dir, out var hit)) return;
-        if (hit.GameObject!.GetComponent<PlayerHealth>() != null)
+        bool reached = Physics.Raycast(sp.Position, dir, out var hit) && hit.GameObject!.GetComponent<PlayerHealth>() != null;
+        Missions.MissionStats.EnemyRound(Missions.FoeKind.Drone, reached);
+        if (hit.GameObject == null) return;
+        if (reached)
         {
             VehicleMath.PlayAt(bloodParticle, hit);
             if (PlayerHealth.instance != null) PlayerHealth.instance.Damage(ShotDamage, sp);

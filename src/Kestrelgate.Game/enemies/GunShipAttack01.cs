@@ -122,8 +122,10 @@ public partial class GunShipAttack01 : Behaviour
         }
         float s = applySpredValue;
         var dir = sp.Forward + new Vector3(Rand.Range(-s, s), Rand.Range(-s, s), 0f);
-        if (!Physics.Raycast(sp.Position, dir, out var hit, hitRange)) return;
-        if (hit.GameObject!.GetComponent<PlayerHealth>() != null)
+        bool reached = Physics.Raycast(sp.Position, dir, out var hit, hitRange) && hit.GameObject!.GetComponent<PlayerHealth>() != null;
+        Missions.MissionStats.EnemyRound(Missions.FoeKind.Gunship, reached);
+        if (hit.GameObject == null) return;
+        if (reached)
         {
             if (PlayerHealth.instance != null) PlayerHealth.instance.Damage(damage, sp);
         }

@@ -119,6 +119,10 @@ public partial class TruckHealth : Behaviour
     {
         if (other == null) return;
         var hit = other.GetComponent<getHit>();
-        if (hit != null) hit.applyDamage(RunOverDamage, false, false);
+        if (hit == null) return;
+        // A wreck runs nobody over, and the truck never its own crew making for cover past its front.
+        if (IsBeaten) return;
+        if (EnemyPack != null && hit.myHealthOBJ != null && hit.myHealthOBJ.Transform.IsChildOf(EnemyPack.Transform)) return;
+        hit.applyDamage(RunOverDamage, false, false);
     }
 }

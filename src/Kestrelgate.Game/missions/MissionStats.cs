@@ -7,6 +7,9 @@ using Kestrelgate.Game.Shell;
 
 namespace Kestrelgate.Game.Missions;
 
+/// <summary>Who fired at the player, for the enemy fire tally.</summary>
+public enum FoeKind : byte { Soldier, Sentry, Crew, Drone, Gunship, TruckGun, BoatGun }
+
 /// <summary>What was destroyed, for the kill tally.</summary>
 public enum KillKind { Soldier, Drone, Gunship, Truck, Boat, Prop }
 
@@ -29,6 +32,10 @@ public static class MissionStats
     public static int RoundsAtPlayer;
     /// <summary>Hit points the player lost.</summary>
     public static float DamageTaken;
+    public const int FoeKindCount = 7;
+    static readonly string[] FoeNames = { "soldier", "sentry", "crew", "drone", "gunship", "truckGun", "boatGun" };
+    /// <summary>Rounds each kind of enemy fired, and those of them that hurt the player.</summary>
+    public static readonly int[] FoeRounds = new int[FoeKindCount], FoeHits = new int[FoeKindCount];
     /// <summary>The last outcome decided (1 won, 2 lost; 0 while none): stays after the code has moved on to handled.</summary>
     public static int DecidedOutcome;
     /// <summary>Game time the stage or match began.</summary>
@@ -46,6 +53,8 @@ public static class MissionStats
         Shots = 0;
         RoundsAtPlayer = 0;
         DamageTaken = 0f;
+        Array.Clear(FoeRounds);
+        Array.Clear(FoeHits);
         DecidedOutcome = 0;
         StartedAt = Time.Now;
         DecidedAt = -1f;
@@ -62,6 +71,16 @@ public static class MissionStats
     {
         if (!MenuManager.isTDM) Kill(kind);
     }
+
+    /// <summary>A round fired by an enemy of <paramref name="kind"/>; <paramref name="hurt"/> when it hurt the player.</summary>
+    public static void EnemyRound(FoeKind kind, bool hurt)
+    {
+        FoeRounds[(int)kind]++;
+        if (hurt) FoeHits[(int)kind]++;
+    }
+
+    /// <summary>A round fired earlier that went on to hurt the player.</summary>
+    public static void EnemyHit(FoeKind kind) => FoeHits[(int)kind]++;
 
     public static void Decided(int outcome)
     {
@@ -111,6 +130,15 @@ public static class MissionStats
         w.WriteEndObject();
         w.WriteNumber("shots", Shots);
         w.WriteNumber("roundsAtPlayer", RoundsAtPlayer);
+        w.WriteStartObject("enemyFire");
+        for (int i = 0; i < FoeKindCount; i++)
+        {
+            w.WriteStartArray(FoeNames[i]);
+            w.WriteNumberValue(FoeRounds[i]);
+            w.WriteNumberValue(FoeHits[i]);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
         w.WriteNumber("damageTaken", Math.Round(DamageTaken, 2));
         w.WriteNumber("stageSeconds", Math.Round(StageSeconds, 2));
         if (tdm != null)

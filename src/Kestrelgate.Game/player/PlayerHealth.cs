@@ -69,6 +69,7 @@ public class PlayerHealth : Behaviour
         RefreshKits();
         RefreshPills();
         if (EnemyIconCanv != null) EnemyIconCanv.SetActive(true);
+        ReserveIndicators();
     }
 
     /// <summary>Takes <paramref name="damage"/>; <paramref name="hitter"/> (may be absent) gives the direction of the hit.</summary>
@@ -139,7 +140,25 @@ public class PlayerHealth : Behaviour
 
     // Indicator copies whose animation has ended, kept hidden to be shown again: a fight lands a round every
     // second or so, and a fresh copy of the indicator is several kilobytes of objects each time.
-    readonly List<DamageIndicator> spareIndicators = new();
+    readonly List<DamageIndicator> spareIndicators = new(IndicatorsReserved);
+
+    /// <summary>Indicators made hidden at the start: more than the hits of a volley of several soldiers within one indicator's life.</summary>
+    public const int IndicatorsReserved = 8;
+
+    void ReserveIndicators()
+    {
+        if (DamageIndiImage == null || MainCanvas == null) return;
+        while (spareIndicators.Count < IndicatorsReserved)
+        {
+            var copy = Instantiate(DamageIndiImage, MainCanvas.Transform, false);
+            copy.SetActive(false);
+            var indicator = copy.GetComponent<DamageIndicator>();
+            if (indicator == null) { Destroy(copy); return; }
+            indicator.owner = this;
+            Runtime.Current.PrepareForPlay(copy);
+            spareIndicators.Add(indicator);
+        }
+    }
 
     /// <summary>Shows one directional indicator turned toward the hitter; each copy removes itself when its animation ends.</summary>
     public void ApplyHitDirection(Transform? hitTransform)

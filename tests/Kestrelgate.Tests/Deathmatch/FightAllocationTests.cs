@@ -72,13 +72,17 @@ public class FightAllocationTests
         var red = r.Red(1);
         var body = red.Body;
         List<GameObject> Guns() => EngineObject.FindObjectsOfType<HideAfter>(true).Select(h => h.GameObject).Where(g => g.Name.StartsWith("Drop_Wali_Gun")).ToList();
+        List<GameObject> Shown() => Guns().Where(g => g.ActiveSelf).ToList();
+        // The pickups are made hidden while the match loads: the deaths of the fight only set them out.
+        int made = Guns().Count;
+        Assert.Equal(2 * DeathmatchScene.FightersPerTeam, made);
+        Assert.Empty(Shown());
 
         FriendlyFireTests.Place(red, 20f, 10f);
         r.W.Frames(3);
         body.applyDamage(500f, false, false);
         r.W.Seconds(2.1f);
-        var gun = Assert.Single(Guns());
-        Assert.True(gun.ActiveSelf);
+        var gun = Assert.Single(Shown());
         Assert.True(Vector3.Distance(gun.Transform.Position, new Vector3(20f, 0f, 10f)) < 0.5f, $"gun at {gun.Transform.Position}");
         r.W.Seconds(8f);
         Assert.False(gun.ActiveSelf);
@@ -88,13 +92,13 @@ public class FightAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         red.team.DropGun();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(gun, Assert.Single(Guns()));
-        Assert.True(gun.ActiveSelf);
+        Assert.Same(gun, Assert.Single(Shown()));
         Assert.True(Vector3.Distance(gun.Transform.Position, new Vector3(-20f, 0f, 4f)) < 0.5f, $"gun at {gun.Transform.Position}");
         // A second death while it lies there leaves a second one.
         body.applyDamage(500f, false, false);
         r.W.Seconds(2.1f);
-        Assert.Equal(2, Guns().Count(g => g.ActiveSelf));
+        Assert.Equal(2, Shown().Count);
+        Assert.Equal(made, Guns().Count);
     }
 
     [Fact]

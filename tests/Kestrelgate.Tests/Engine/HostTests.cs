@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrelgate.Engine.Hosting;
 using Xunit;
 
 namespace Kestrelgate.Tests.Engine;
@@ -38,16 +39,25 @@ public class HostTests : IDisposable
         Assert.True(mean > 0 && p95 <= max && mean <= max, $"mean {mean} p95 {p95} max {max}");
     }
 
-    /// <summary>Spends a moment and allocates a block on chosen frames, as a hitch and a one-off event would.</summary>
+    /// <summary>
+    /// Waits (as a frame the scheduler held up), works the processor and allocates a block on
+    /// chosen frames, as a hitch and a one-off event would.
+    /// </summary>
     sealed class Spike : Kestrelgate.Engine.Behaviour
     {
         public int[] slowFrames = Array.Empty<int>();
+        public int busyFrame = -1;
         public int allocFrame = -1, allocBytes;
         public static object? kept;
         public override void Update()
         {
             long f = Kestrelgate.Engine.Time.FrameCount;
             if (Array.IndexOf(slowFrames, (int)f) >= 0) Thread.Sleep(40);
+            if (f == busyFrame)
+            {
+                double until = ThreadCpuClock.NowMs() + 20;
+                while (ThreadCpuClock.NowMs() < until) { }
+            }
             if (f == allocFrame) kept = new byte[allocBytes];
         }
     }
@@ -62,6 +72,7 @@ public class HostTests : IDisposable
         {
             var s = new Kestrelgate.Engine.GameObject("spike").AddComponent<Spike>();
             s.slowFrames = new[] { frame };
+            s.busyFrame = frame + 5;
             s.allocFrame = frame;
             s.allocBytes = 340_000;
         });
@@ -70,17 +81,34 @@ public class HostTests : IDisposable
         var root = doc.RootElement;
         double max = root.GetProperty("maxMs").GetDouble(), p95 = root.GetProperty("p95Ms").GetDouble();
         double bytes = root.GetProperty("allocatedBytesPerFrame").GetDouble();
-        Assert.True(p95 < 40, $"p95 {p95}");
+        double cpu = ThreadCpuClock.Available ? root.GetProperty("maxCpuMs").GetDouble() : double.NaN;
+        Assert.True(p95 < 20, $"p95 {p95}");
         if (counted)
         {
             Assert.True(max >= 40, $"max {max}");
+            // The frame that only waited costs no processor time; the busy one does.
+            if (ThreadCpuClock.Available) Assert.InRange(cpu, 20, 39);
             Assert.True(bytes >= 340_000 / 340.0, $"{bytes} bytes/frame");
         }
         else
         {
             Assert.True(max < 40, $"max {max}");
+            if (ThreadCpuClock.Available) Assert.True(cpu < 20, $"processor {cpu} ms");
             Assert.True(bytes < 100, $"{bytes} bytes/frame");
         }
+    }
+
+    [Fact]
+    public void AnAutomaticPlayersThinkingIsNotCountedAsTheGamesFrame()
+    {
+        using var w = new TestWorld();
+        w.Load(() => new Kestrelgate.Engine.GameObject("idle"));
+        w.Host.BeforeFrame = f => { if (f == 200) Thread.Sleep(40); };
+        var line = w.Host.RunMeasured(400);
+        using var doc = JsonDocument.Parse(line["SUMMARY ".Length..]);
+        var root = doc.RootElement;
+        Assert.True(root.GetProperty("maxMs").GetDouble() < 40, line);
+        Assert.True(root.GetProperty("maxDriverMs").GetDouble() >= 40, line);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public static class StageGunner
         return done() ? maxRounds : -1;
     }
 
-    static void Aim(WeaponBehaviour gun, Vector3 at)
+    public static void Aim(WeaponBehaviour gun, Vector3 at)
     {
         var cam = gun.fpsCam!.Transform;
         var from = gun.shootPoint != null ? gun.shootPoint.Position : cam.Position;

@@ -148,7 +148,8 @@ public class StageVehicleTests
         Assert.True(rounds > 0, $"the truck still runs ({truck.healthPoints})");
         Assert.Equal(1f, Time.TimeScale);
 
-        // Its crew down, the stage completes by itself once the truck has had its time.
+        // Its crew jumps down once it stands; with them down, the stage completes by itself once the truck has had its time.
+        Assert.True(level.W.Until(() => crew.GetComponent<TruckCrew>()!.Dismounted, 60 * 10), "the crew never jumped down from the wreck");
         var members = crew.GetComponentsInChildren<EnemyHealth>();
         Assert.Equal(v.path.Length, members.Length);
         foreach (var e in members) e.Damage(100000f, true);

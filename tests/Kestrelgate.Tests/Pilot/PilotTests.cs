@@ -44,7 +44,7 @@ public class PilotTests
         var fields = new SortedDictionary<string, string>();
         foreach (var p in s.EnumerateObject())
             // Wall-clock figures (milliseconds, allocation) are the machine's, not the game's.
-            if (!p.Name.EndsWith("Ms", StringComparison.Ordinal) && p.Name != "allocatedBytesPerFrame") fields[p.Name] = p.Value.GetRawText();
+            if (!p.Name.EndsWith("Ms", StringComparison.Ordinal) && !p.Name.EndsWith("allocatedBytesPerFrame", StringComparison.OrdinalIgnoreCase)) fields[p.Name] = p.Value.GetRawText();
         return string.Join("\n", fields.Select(kv => kv.Key + "=" + kv.Value));
     }
 

@@ -202,11 +202,14 @@ public class HealthTests
         });
         int Copies() => r.Health.MainCanvas!.Transform.Children.Count(c => c.Name == "DamageIndicator" && c.GameObject.ActiveSelf);
         int Made() => r.Health.MainCanvas!.Transform.Children.Count(c => c.Name == "DamageIndicator");
+        // The copies are made hidden at the start, so a hit in the fight makes none.
+        Assert.Equal(PlayerHealth.IndicatorsReserved, Made());
+        Assert.Equal(0, Copies());
         r.Health.Damage(5f, right);
         r.Health.Damage(5f, behind);
         r.W.Frame();
         Assert.Equal(2, Copies());
-        var turns = r.Health.MainCanvas!.Transform.Children.Where(c => c.Name == "DamageIndicator").Select(c => MathF.Round(c.LocalEulerAngles.Z)).ToArray();
+        var turns = r.Health.MainCanvas!.Transform.Children.Where(c => c.Name == "DamageIndicator" && c.GameObject.ActiveSelf).Select(c => MathF.Round(c.LocalEulerAngles.Z)).ToArray();
         Assert.Equal(new[] { 90f, 0f }, turns);
         r.W.Seconds(1f);
         Assert.Equal(2, Copies());
@@ -220,7 +223,7 @@ public class HealthTests
         r.Health.Damage(5f, behind);
         r.W.Frame();
         Assert.Equal(1, Copies());
-        Assert.Equal(2, Made());
+        Assert.Equal(PlayerHealth.IndicatorsReserved, Made());
         var shown = r.Health.MainCanvas!.Transform.Children.Single(c => c.Name == "DamageIndicator" && c.GameObject.ActiveSelf);
         Assert.Equal(0f, MathF.Round(shown.LocalEulerAngles.Z));
         r.W.Seconds(1f);

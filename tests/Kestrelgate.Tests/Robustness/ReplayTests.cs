@@ -9,7 +9,8 @@ namespace Kestrelgate.Tests.Robustness;
 public class ReplayTests
 {
     // Through the menu (campaign, chapter 1, stage 1, START; the studio's own ads
-    // closed) and the comic into the street, walking into the sentries' fire and shooting back.
+    // closed), the comic read, the opening cut scene skipped, the automatic-fire question answered,
+    // then into the street, walking into the sentries' fire and shooting back.
     const string MenuIntoStage = """
         20 click 260 237
         60 click 197 529
@@ -20,16 +21,18 @@ public class ReplayTests
         1000 click 640 400
         1100 click 640 400
         1200 click 750 400
-        1300 press W
-        1300 press Mouse0
-        1500 look 3 0
-        1700 release W
-        1700 mouse -200 10
-        2000 release Mouse0
-        2100 press S
-        2300 release S
-        2300 press Mouse0
-        2600 release Mouse0
+        1860 click 1180 45
+        2000 click 750 400
+        2050 press W
+        2050 press Mouse0
+        2200 look 3 0
+        2350 release W
+        2350 mouse -200 10
+        2500 release Mouse0
+        2550 press S
+        2650 release S
+        2650 press Mouse0
+        2900 release Mouse0
         """;
 
     // The match: forward into the other team, firing, turning with the mouse and the look axis.
@@ -55,13 +58,13 @@ public class ReplayTests
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith("SUMMARY ", StringComparison.Ordinal));
         Assert.True(line != null, "no SUMMARY line:\n" + output);
         var json = JsonNode.Parse(line!["SUMMARY ".Length..])!.AsObject();
-        foreach (var clock in new[] { "wallMs", "allocatedBytesPerFrame", "meanMs", "p95Ms", "maxMs" }) json.Remove(clock);
+        foreach (var clock in new[] { "wallMs", "allocatedBytesPerFrame", "driverAllocatedBytesPerFrame", "meanMs", "p95Ms", "maxMs", "maxCpuMs", "maxDriverMs", "firstFrameMs" }) json.Remove(clock);
         return json.ToJsonString();
     }
 
     [Theory]
     // The fight shows in the stage as the sentries' rounds, in the match as the player's own.
-    [InlineData("1", MenuIntoStage, 2700, "roundsAtPlayer")]
+    [InlineData("1", MenuIntoStage, 3000, "roundsAtPlayer")]
     [InlineData("7", Match, 1600, "shots")]
     public void ARecordedRunPlaysBackTheSameTwice(string scene, string script, int frames, string fight)
     {

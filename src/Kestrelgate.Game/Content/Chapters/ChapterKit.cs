@@ -401,15 +401,16 @@ public sealed partial class ChapterKit
     /// <summary>
     /// Makes the enemy soldier standing at one spawn point of a group (<paramref name="pack"/> counts its
     /// members; <paramref name="boss"/> marks the leader of the stage's last group, whose kill shows the death
-    /// camera for a moment; <paramref name="player"/> is whom it fights). Guards hold their post until alerted.
+    /// camera for a moment; <paramref name="player"/> is whom it fights). Without a <paramref name="route"/> he
+    /// holds his post until alerted; with one he makes for its stops.
     /// </summary>
-    public GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player)
+    public GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player, GameObject[]? route = null)
     {
         // Crews and sentries hit as hard as the stage's groups: the chapter's tuning for the stage being built.
         var info = Content.Info;
         return CreateEnemy(parent, feet, yaw, new Soldiers.SoldierSetup
         {
-            Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = true,
+            Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = route == null, Waypoints = route ?? Array.Empty<GameObject>(),
             AwareDistance = info.soldier_awareness, Damage = info.SoldierDamage(buildingStage),
             TargetAccuracy = info.soldier_odds[0], CloseAccuracy = info.soldier_odds[1],
         });

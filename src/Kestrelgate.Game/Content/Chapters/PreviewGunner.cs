@@ -49,14 +49,15 @@ public sealed class PreviewGunner : Behaviour
     readonly List<EnemyHealth> soldiers = new();
     float nextSweep;
 
-    /// <summary>Downs the stage's soldiers on their feet (not the boats' gunners): the view is for the vehicles.</summary>
+    /// <summary>Downs the stage's soldiers on their feet (not the boats' gunners nor the truck's crew): the view is for the vehicles.</summary>
     void DownSoldiers()
     {
         nextSweep = Time.Now + 0.5f;
         soldiers.Clear();
         foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(soldiers);
         foreach (var e in soldiers)
-            if (e.GameObject.ActiveInHierarchy && !e.checkDead && e.GetComponentInParent<DestroyAbleBoat>() == null) e.Damage(100000f, true);
+            if (e.GameObject.ActiveInHierarchy && !e.checkDead && e.GetComponentInParent<DestroyAbleBoat>() == null && e.GetComponentInParent<TruckCrew>() == null)
+                e.Damage(100000f, true);
     }
 
     static void Place(Vector3 feet)
@@ -131,6 +132,12 @@ public sealed class PreviewGunner : Behaviour
                 Place(new Vector3(Math.Clamp(p.X, -edge, edge), 0f, Math.Clamp(p.Z, -edge, edge)));
                 break;
             }
+            case TruckHealth:
+                // Off its road, ahead of its stop: the truck and the crew jumping down in view.
+                foreach (var v in content.VehiclesOf(stage))
+                    if (v.kind == VehicleKind.Truck)
+                        Place(v.at with { Z = v.stop } + Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, v.yaw, 0f)) * 20f + new Vector3(7f, 0f, 0f));
+                break;
             case DestroyableObj car:
             {
                 var from = st.start - car.Transform.Position;

@@ -24,6 +24,9 @@ public sealed partial class ChapterKit
     /// <summary>How far a stage boat's bow gun reaches: the quay, not the streets behind it.</summary>
     public const float BoatGunRange = 60f;
 
+    /// <summary>How far ahead of his cover a truck's crewman steps out to fire, and how far beside the bed he lands.</summary>
+    public const float CrewStepOut = 3f, CrewSideStep = 2.4f;
+
     /// <summary>The sea's surface where the boats sail.</summary>
     public const float SeaLevel = -2.1f;
 
@@ -168,10 +171,34 @@ public sealed partial class ChapterKit
             crew.Transform.SetParent(root, false);
             var counter = crew.AddComponent<EnemyCounterForPack>();
             var members = new GameObject[v.path.Length];
-            float face = v.yaw + 180f;
-            for (int i = 0; i < members.Length; i++) members[i] = CreateEnemy(crew.Transform, v.path[i], face, false, counter, Player.Transform);
+            var seats = new Vector3[members.Length];
+            var ahead = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, v.yaw, 0f));
+            for (int i = 0; i < members.Length; i++)
+            {
+                // Each makes for cover at his place near the stop, and steps out a little ahead of it to
+                // fire crouching, back and forth.
+                var routeGo = new GameObject("Route " + i);
+                routeGo.Transform.SetParent(crew.Transform, false);
+                var cover = v.path[i];
+                var step = cover + ahead * CrewStepOut;
+                var route = new[]
+                {
+                    Soldiers.SoldierFactory.Waypoint("takeCover", cover.X, cover.Z, v.yaw, routeGo.Transform),
+                    Soldiers.SoldierFactory.Waypoint("Crouch", step.X, step.Z, v.yaw, routeGo.Transform),
+                };
+                members[i] = CreateEnemy(crew.Transform, v.path[i], v.yaw, false, counter, Player.Transform, route);
+                members[i].GetComponent<AI>()!.foeKind = Missions.FoeKind.Crew;
+                members[i].SetActive(false);
+                // They ride in the bed and jump down either side of it.
+                seats[i] = new Vector3(i % 2 == 0 ? -CrewSideStep : CrewSideStep, 0f, -1.6f - (i / 2) * 1.4f);
+            }
             counter.myEnemy = members;
             counter.countEnemy = members.Length;
+            var ride = crew.AddComponent<TruckCrew>();
+            ride.truck = go.Transform;
+            ride.members = members;
+            ride.seats = seats;
+            ride.covers = v.path;
             crew.SetActive(false);
             truck.EnemyPack = crew;
             switchOn.Add(crew);
@@ -223,7 +250,7 @@ public sealed partial class ChapterKit
         var boat = go.GetComponent<DestroyAbleBoat>()!;
         boat.EarthQuickObj = pm.EarthQuick_OBJ;
         // The bow gun covers the shore, not the whole stage behind it.
-        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = BoatGunRange;
+        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = v.reach > 0f ? v.reach : BoatGunRange;
         if (v.crew <= 0) return;
         // The gunners stand on the deck; when the last of them is down the boat goes with them.
         var crew = new GameObject($"Boat {v.Id} Crew");
@@ -238,14 +265,14 @@ public sealed partial class ChapterKit
             var soldier = CreateEnemy(crew.Transform, feet, 0f, false, counter, Player.Transform);
             soldier.Transform.SetParent(go.Transform, true);
             soldier.Transform.LocalScale = new Vector3(1f / BoatScale, 1f / BoatScale, 1f / BoatScale);
-            var ai = soldier.GetComponent<AI>();
-            if (ai != null) ai.Enabled = false;
+            // They man the bow gun (it does their firing); off the ground, they do not walk.
             var agent = soldier.GetComponent<NavAgent>();
             if (agent != null) agent.Enabled = false;
             members[i] = soldier;
         }
         counter.myEnemy = members;
         counter.countEnemy = members.Length;
+        boat.Gunners = members;
     }
 
     /// <summary>A volume that switches <paramref name="on"/> on the first time the player walks in.</summary>
@@ -299,6 +326,14 @@ public sealed partial class ChapterKit
                 var kill = t.AddComponent<StealthKill_me>();
                 kill.EH = sentry.GetComponent<EnemyHealth>();
                 kill.myAnimator = sentry.GetComponentInChildren<Animator>();
+                // He looks out along his post's facing until something gives the player away.
+                var watch = sentry.AddComponent<SentryWatch>();
+                watch.ai = sentry.GetComponent<AI>();
+                watch.ai!.foeKind = Missions.FoeKind.Sentry;
+                watch.health = kill.EH;
+                watch.killSpot = t;
+                watch.stage = root;
+                watch.sightRange = Content.Info.soldier_awareness;
                 break;
             }
             case SpotKind.WallBomb:

@@ -38,6 +38,8 @@ public sealed class VehicleInfo : SectionInfo
     public float stop;
     /// <summary>Boat: gunners aboard (their deaths sink it).</summary>
     public int crew;
+    /// <summary>Boat: how far its bow gun reaches (0: the quay's width, the stages' default).</summary>
+    public float reach;
 }
 
 /// <summary>What a player piece of a stage is.</summary>

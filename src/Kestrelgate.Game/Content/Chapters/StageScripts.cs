@@ -135,6 +135,9 @@ public static class StageScripts
         }
         var wake = ModelBuilder.Pivot(after.Transform, SoldiersWake, Vector3.Zero).AddComponent<EnableWhenShown>();
         wake.Targets = targets;
+        // A first start asks about automatic fire as the stage opens: nobody shoots at a player
+        // still reading the question.
+        wake.WaitWhileOpen = c.Kit.Manager.AutoPanel_Point;
     }
 
     // ---- comics ----------------------------------------------------------------------------------
@@ -967,8 +970,25 @@ public sealed class RestartWhenCaughtUp : Behaviour
 public sealed class EnableWhenShown : Behaviour
 {
     public Behaviour?[] Targets = Array.Empty<Behaviour?>();
+    /// <summary>While this is up (even under a cut scene that hides its screen) the targets wait for it to close.</summary>
+    public GameObject? WaitWhileOpen;
+    bool pending;
+
     public override void OnEnable()
     {
+        pending = true;
+        TryEnable();
+    }
+
+    public override void Update()
+    {
+        if (pending) TryEnable();
+    }
+
+    void TryEnable()
+    {
+        if (WaitWhileOpen != null && WaitWhileOpen.ActiveSelf) return;
+        pending = false;
         foreach (var t in Targets) if (t != null) t.Enabled = true;
     }
 }

@@ -127,6 +127,8 @@ public static class DeathmatchScene
 
         match.EnemyKillCam = KillCams();
         ReserveParticles(player);
+        // As many guns on the ground as fighters: each lies 8 s and a fighter is down 2 s of each death.
+        SetTeamId.ReserveDroppedGuns(DroppedGun.Root, 2 * FightersPerTeam);
         return built;
     }
 

@@ -146,7 +146,7 @@ public static class VehicleLooks
         return c;
     }
 
-    /// <summary>The boat's hull: riding the waves, and sinking stern first on "isDead".</summary>
+    /// <summary>The boat's hull: riding the waves, and still on "isDead".</summary>
     public static AnimatorController Boat => boat ??= MakeBoat();
 
     static AnimatorController MakeBoat()
@@ -162,14 +162,15 @@ public static class VehicleLooks
             p.OffsetFromRest(pos, new Vector3(0f, 0.09f * MathF.Sin(a), 0f));
             p.RotateFromRest(rot, -3f + 2f * MathF.Sin(a + 0.7f), 0f, 3f * MathF.Sin(a));
         };
+        // Hit, the hull stops riding the waves and lies still on the boat: its going-under (listing and
+        // settling below the water) moves the whole boat, crew and all.
         var sink = new AnimationClip("BoatSink", 4.5f);
         int sPos = sink.AddChannel("Hull", ChannelKind.Position);
         int sRot = sink.AddChannel("Hull", ChannelKind.Rotation);
         sink.Sampler = (p, t) =>
         {
-            float k = MathUtil.SmoothStep(0f, 1f, t / 4.5f);
-            p.OffsetFromRest(sPos, new Vector3(0f, -2.6f * k, 0f));
-            p.RotateFromRest(sRot, 18f * k, 0f, -9f * k);
+            p.OffsetFromRest(sPos, Vector3.Zero);
+            p.RotateFromRest(sRot, 0f, 0f, 0f);
         };
         var rideState = c.BaseLayer.AddState("Ride", ride);
         var sinkState = c.BaseLayer.AddState("Sink", sink);

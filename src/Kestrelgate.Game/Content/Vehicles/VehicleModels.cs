@@ -323,6 +323,7 @@ public static class VehicleModels
         mg.sound.MinDistance = 12f;
         mg.interval = 0.9f;
         mg.aliveWhileEnabled = health;
+        mg.kind = Missions.FoeKind.TruckGun;
         for (int i = 0; i < TruckWheels.Length; i++)
         {
             float x = i % 2 == 0 ? -1.25f : 1.25f;

@@ -110,6 +110,8 @@ public sealed class TruckDriver : Behaviour
     /// <summary>World z at which the truck stops of its own accord.</summary>
     public float stopZ = 10f;
     public AudioSource? engine;
+    /// <summary>Deceleration toward the stop, units per second squared.</summary>
+    public const float Braking = 6f;
     float current;
 
     public override void OnEnable() => current = speed;
@@ -117,9 +119,10 @@ public sealed class TruckDriver : Behaviour
     public override void Update()
     {
         bool wrecked = truck != null && truck.IsBeaten;
-        bool arrived = Transform.Forward.Z < 0f ? Transform.Position.Z <= stopZ : Transform.Position.Z >= stopZ;
-        float target = wrecked || arrived ? 0f : speed;
-        current = MathUtil.MoveTowards(current, target, (wrecked ? 10f : 6f) * Time.DeltaTime);
+        float left = Transform.Forward.Z < 0f ? Transform.Position.Z - stopZ : stopZ - Transform.Position.Z;
+        // It brakes in time to halt at its stop, not a braking distance past it.
+        float target = wrecked || left <= 0f ? 0f : MathF.Min(speed, MathF.Sqrt(2f * Braking * left));
+        current = MathUtil.MoveTowards(current, target, (wrecked ? 10f : target < current ? Braking : 6f) * Time.DeltaTime);
         if (current > 0f) Transform.Position += Transform.Forward * (current * Time.DeltaTime);
         if (engine != null) engine.Pitch = 0.6f + 0.4f * (current / MathF.Max(speed, 0.01f));
     }
@@ -141,6 +144,8 @@ public sealed class MountedGun : Behaviour
     /// <summary>The gun falls silent when this object is hidden or gone (the boat's water, the truck).</summary>
     public GameObject? aliveWhile;
     public Behaviour? aliveWhileEnabled;
+    /// <summary>Whose gun it is, for the enemy fire tally.</summary>
+    public Missions.FoeKind kind = Missions.FoeKind.BoatGun;
     float next;
 
     public override void Start() => next = Time.Now + interval + Rand.Range(0f, interval);
@@ -151,6 +156,8 @@ public sealed class MountedGun : Behaviour
         if (player == null || muzzle == null) return;
         if (aliveWhile != null && !aliveWhile.ActiveInHierarchy) return;
         if (aliveWhileEnabled is not null && (aliveWhileEnabled == null || !aliveWhileEnabled.Enabled)) return;
+        // A wrecked truck's turret is dead, though the truck waits on for its crew.
+        if (aliveWhileEnabled is TruckHealth truck && truck.IsBeaten) return;
         var target = player.Transform.Position;
         var from = muzzle.Position;
         if (Vector3.DistanceSquared(target, from) > range * range) return;
@@ -161,7 +168,8 @@ public sealed class MountedGun : Behaviour
         if (flash != null) flash.Play();
         if (tracer != null) tracer.Play();
         if (sound != null) sound.PlayOneShot(SoundLibrary.GunShot(GunSound.AssaultRifle), 0.7f);
-        if (Physics.Raycast(from, dir, out var hit, range) && hit.GameObject!.GetComponent<PlayerHealth>() != null)
-            player.Damage(damage, muzzle);
+        bool reached = Physics.Raycast(from, dir, out var hit, range) && hit.GameObject!.GetComponent<PlayerHealth>() != null;
+        Missions.MissionStats.EnemyRound(kind, reached);
+        if (reached) player.Damage(damage, muzzle);
     }
 }

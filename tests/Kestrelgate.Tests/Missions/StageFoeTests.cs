@@ -1,0 +1,291 @@
+using System.Numerics;
+using Kestrelgate.Engine;
+using Kestrelgate.Game.Content.Chapters;
+using Kestrelgate.Game.Enemies;
+using Kestrelgate.Game.Missions;
+using Kestrelgate.Game.Players;
+using Kestrelgate.Game.Weapons;
+using Xunit;
+
+namespace Kestrelgate.Tests.Missions;
+
+/// <summary>The truck's crew, the sentries and the boats of the chapter stages, fought in the real scenes.</summary>
+public class StageFoeTests
+{
+    static GameObject Find(string name) => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
+
+    static ChapterLevel Level(int chapter, int stage)
+    {
+        var level = new ChapterLevel(chapter, stage, StageGunner.Armed);
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 0.5f);
+        return level;
+    }
+
+    /// <summary>Every soldier of the stage holds still except those under <paramref name="keep"/>.</summary>
+    static void CalmAllBut(Transform keep)
+    {
+        var ai = new List<AI>();
+        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(ai, true);
+        foreach (var a in ai)
+        {
+            bool mine = false;
+            for (var t = a.Transform; t != null && !mine; t = t.Parent) mine = ReferenceEquals(t, keep);
+            if (!mine) a.Enabled = false;
+        }
+    }
+
+    static void Stand(ChapterLevel level, Vector3 feet, int frames = 3)
+    {
+        PlayerMovement.pm!.Transform.Position = feet with { Y = PlayerMovement.StandingHeight * 0.5f + 0.05f };
+        level.W.Frames(frames);
+    }
+
+    /// <summary>The truck stages; and one whose truck is wrecked on its way, its crew then walking past its front to cover.</summary>
+    public static TheoryData<int, int, bool> TruckStages => new() { { 1, 10, false }, { 4, 2, false }, { 1, 10, true } };
+
+    [Theory]
+    [MemberData(nameof(TruckStages))]
+    public void The_truck_crew_jumps_down_once_it_stands_takes_cover_by_its_stop_and_fires_at_and_hurts_the_player(int chapter, int stage, bool wreckedOnTheWay)
+    {
+        using var level = Level(chapter, stage);
+        var v = ChapterLevel.Content(chapter).VehiclesOf(stage).Single(x => x.kind == VehicleKind.Truck);
+        var truckGo = Find("Truck " + v.Id);
+        var truck = truckGo.GetComponent<TruckHealth>()!;
+        var crew = Find(ChapterKit.TruckCrewName + " " + v.Id);
+        var ride = crew.GetComponent<TruckCrew>()!;
+        var men = ride.members.Select(m => m.GetComponent<AI>()!).ToArray();
+        Assert.Equal(v.path.Length, men.Length);
+
+        // The player waits off the road, ahead of the stop; the final group falls and the truck comes.
+        var ahead = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, v.yaw, 0f));
+        var stop = v.at with { Z = v.stop };
+        Stand(level, stop + ahead * 16f + new Vector3(9f, 0f, 0f));
+        CalmAllBut(crew.Transform);
+        foreach (var e in level.Gm.LevelData[stage - 1].GetComponentsInChildren<EnemyHealth>(true))
+            if (e._ECP != null && e._ECP.isFinal_Enemies) e.Damage(100000f, true);
+        Assert.True(level.W.Until(() => truckGo.ActiveSelf, 60 * 5), "the final group's fall brings the truck");
+        // While it charges the crew rides in it.
+        level.W.Frames(10);
+        Assert.All(ride.members, m => Assert.False(m.ActiveSelf));
+        Assert.Equal(0, men.Sum(a => a.ShotsFired));
+        if (wreckedOnTheWay)
+        {
+            level.W.Seconds(1f);
+            truck.Damage(1000f);
+        }
+        Assert.True(level.W.Until(() => ride.Dismounted, 60 * 60), $"the crew never jumped down (truck at {truckGo.Transform.Position})");
+        if (!wreckedOnTheWay)
+            Assert.True(MathF.Abs(truckGo.Transform.Position.Z - v.stop) < 1.5f, $"the truck stopped at {truckGo.Transform.Position}, not at its stop {v.stop}");
+        var right = Vector3.Transform(Vector3.UnitX, truckGo.Transform.Rotation);
+        for (int i = 0; i < ride.members.Length; i++)
+        {
+            var m = ride.members[i];
+            Assert.True(m.ActiveInHierarchy);
+            Assert.True(Vector3.Distance(m.Transform.Position, truckGo.Transform.Position) < 5f, $"{m.Name} landed at {m.Transform.Position}, away from the truck");
+            // On his cover's side of the truck: he need not cross it.
+            var truckAt = truckGo.Transform.Position;
+            Assert.True(Vector3.Dot(m.Transform.Position - truckAt, right) * Vector3.Dot(v.path[i] - truckAt, right) > 0f, $"crewman {i} landed at {m.Transform.Position}, across the truck from his cover {v.path[i]}");
+        }
+
+        // The truck beaten (its turret silent), the crew alone fights: from cover by the stop, hurting the player.
+        if (!wreckedOnTheWay) truck.Damage(1000f);
+        Assert.Equal(1f, Time.TimeScale);
+        float taken = MissionStats.DamageTaken;
+        level.W.Seconds(12f);
+        Assert.True(men.All(a => a != null && !a.isDead), "a crewman fell without a shot from the player");
+        Assert.True(men.All(a => a.isShooting), "every crewman took his route and engaged");
+        Assert.True(men.All(a => a.ShotsFired > 0), "shots: " + string.Join(", ", men.Select(a => a.ShotsFired)));
+        Assert.True(MissionStats.DamageTaken > taken, $"the crew's rounds never hurt the player ({men.Sum(a => a.ShotsFired)} fired)");
+        for (int i = 0; i < men.Length; i++)
+        {
+            var at = men[i].Transform.Position;
+            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(v.path[i].X, v.path[i].Z)) < ChapterKit.CrewStepOut + 2f, $"crewman {i} at {at}, not by his cover at {v.path[i]}");
+        }
+        Assert.Empty(level.W.Errors);
+    }
+
+    public static TheoryData<int, int> SentryStages => new() { { 1, 6 }, { 2, 7 }, { 3, 6 }, { 4, 7 } };
+
+    static (SentryWatch watch, AI ai, GameObject spot, SpotInfo info) Sentry(ChapterLevel level, int chapter, int stage)
+    {
+        var s = ChapterLevel.Content(chapter).SpotsOf(stage).Single(x => x.kind == SpotKind.Stealth);
+        var spot = Find(s.kind + " " + s.Id);
+        var victim = spot.GetComponent<StealthKill_me>()!.EH!;
+        CalmAllBut(victim.Transform);
+        return (victim.GetComponent<SentryWatch>()!, victim.GetComponent<AI>()!, spot, s);
+    }
+
+    static Vector3 Facing(SpotInfo s) => Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, s.yaw, 0f));
+
+    [Theory]
+    [MemberData(nameof(SentryStages))]
+    public void A_sentry_stands_unaware_of_the_player_behind_him_and_once_he_sees_him_in_front_fires_and_hurts_him(int chapter, int stage)
+    {
+        using var level = Level(chapter, stage);
+        var (watch, ai, spot, s) = Sentry(level, chapter, stage);
+        var post = ai.Transform.Position;
+        var health = PlayerHealth.instance!;
+        // Close behind him and a little to the side: he keeps looking out, holds his fire and his post.
+        foreach (float d in new[] { 12f, 7f, 4.5f })
+        {
+            Stand(level, post - Facing(s) * d + Vector3.Cross(Vector3.UnitY, Facing(s)) * 1.5f);
+            level.W.Seconds(1.5f);
+        }
+        Assert.False(watch.Alerted, $"alerted by {watch.Alarm}");
+        Assert.Equal(0, ai.ShotsFired);
+        Assert.True(Vector3.Distance(ai.Transform.Position, post) < 0.1f, $"he walked off his post to {ai.Transform.Position}");
+        Assert.True(spot.ActiveSelf);
+
+        // In front of him, in the open: he sees the player, the kill spot goes, he fires and hurts.
+        float before = health.healthPoints;
+        Stand(level, post + Facing(s) * 10f);
+        Assert.True(level.W.Until(() => watch.Alerted, 60), "he never saw the player in front of him");
+        Assert.Equal(SentryAlarm.Seen, watch.Alarm);
+        Assert.False(spot.ActiveSelf, "an alerted sentry can no longer be taken from behind");
+        level.W.Seconds(10f);
+        Assert.True(ai.ShotsFired > 0, $"engaged {ai.isShooting}");
+        Assert.True(health.healthPoints < before, $"health {health.healthPoints}");
+        Assert.Empty(level.W.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(SentryStages))]
+    public void Walking_up_behind_an_unaware_sentry_the_player_kills_him_silently(int chapter, int stage)
+    {
+        using var level = Level(chapter, stage);
+        var (watch, ai, spot, s) = Sentry(level, chapter, stage);
+        var post = ai.Transform.Position;
+        var victim = ai.GetComponent<EnemyHealth>()!;
+        for (float d = 16f; d > 3.4f; d -= 1.5f)
+        {
+            Stand(level, post - Facing(s) * d, 20);
+            Assert.False(watch.Alerted, $"alerted by {watch.Alarm} at {d} behind");
+        }
+        Stand(level, spot.Transform.Position);
+        Assert.True(level.W.Until(() => victim.checkDead, 60 * 3), "the stealth kill never came");
+        Assert.Equal(0, ai.ShotsFired);
+        level.W.Seconds(1f);
+        Assert.False(spot.ActiveSelf);
+        Assert.True(PlayerMovement.pm!.weaponManagerObj!.ActiveSelf, "the weapons come back");
+        Assert.Empty(level.W.Errors);
+    }
+
+    public enum Wake { Hurt, Heard }
+
+    [Theory]
+    [InlineData(1, 6, Wake.Hurt)]
+    [InlineData(4, 7, Wake.Heard)]
+    public void A_sentry_hurt_or_hearing_the_player_fire_behind_him_turns_and_fights(int chapter, int stage, Wake how)
+    {
+        using var level = Level(chapter, stage);
+        var (watch, ai, spot, s) = Sentry(level, chapter, stage);
+        var post = ai.Transform.Position;
+        Stand(level, post - Facing(s) * 14f);
+        level.W.Seconds(1f);
+        Assert.False(watch.Alerted);
+        if (how == Wake.Hurt) ai.GetComponent<EnemyHealth>()!.Damage(10f, true);
+        else level.W.Input.SetScripted(Key.Mouse0, true);
+        for (int f = 0; f < 3; f++)
+        {
+            // Fired into the sky: he hears it, nothing hits him.
+            StageGunner.Aim(WeaponBehaviour.instance!, PlayerMovement.pm!.Transform.Position + new Vector3(0f, 50f, 0f));
+            level.W.Frame();
+        }
+        level.W.Input.SetScripted(Key.Mouse0, false);
+        Assert.Equal(how == Wake.Hurt ? SentryAlarm.Hurt : SentryAlarm.Heard, watch.Alarm);
+        Assert.False(spot.ActiveSelf);
+        level.W.Seconds(6f);
+        Assert.True(ai.ShotsFired > 0, "he turned but never fired");
+        var toPlayer = Vector3.Normalize((PlayerMovement.pm!.Transform.Position - ai.Transform.Position) with { Y = 0f });
+        Assert.True(Vector3.Dot(ai.Transform.Forward with { Y = 0f }, toPlayer) > 0.9f, "he faces the player behind him");
+    }
+
+    public static TheoryData<int, int> BoatStages => new() { { 2, 13 }, { 3, 2 } };
+
+    [Theory]
+    [MemberData(nameof(BoatStages))]
+    public void A_sunk_boat_heels_over_its_gunners_fall_and_all_of_it_goes_below_the_water_before_it_is_removed(int chapter, int stage)
+    {
+        using var level = Level(chapter, stage);
+        var v = ChapterLevel.Content(chapter).VehiclesOf(stage).First(x => x.kind == VehicleKind.Boat && x.crew > 0);
+        var go = Find("Boat " + v.Id);
+        var boat = go.GetComponent<DestroyAbleBoat>()!;
+        var gunners = boat.Gunners.Select(g => g.GetComponent<EnemyHealth>()!).ToArray();
+        Assert.Equal(v.crew, gunners.Length);
+        level.W.Seconds(1f);
+        var parts = go.GetComponentsInChildren<MeshRenderer>();
+        float Top() => parts.Where(r => r != null && r.GameObject.ActiveInHierarchy).Max(r => r.Bounds.Center.Y + r.Bounds.Extents.Y);
+        Assert.True(Top() > ChapterKit.SeaLevel + 2f, $"afloat, its top is at {Top()}");
+
+        // It counts as sunk at once; it goes under over the next seconds.
+        boat.Damage(1000f);
+        Assert.False(boat.BoatWater!.ActiveSelf);
+        level.W.Seconds(1.2f);
+        Assert.All(gunners, g => Assert.True(g.checkDead, "a gunner still stands on the sinking boat"));
+        var up = Vector3.Transform(Vector3.UnitY, go.Transform.Rotation);
+        Assert.True(up.Y < MathF.Cos(15f * MathF.PI / 180f), $"it heels over (up {up})");
+        Assert.True(Top() > ChapterKit.SeaLevel, "not under yet after a second");
+        level.W.Seconds(3.4f);
+        Assert.True(Runtime.Current.Find("Boat " + v.Id, includeInactive: true) != null, "removed before it went under");
+        Assert.Equal(1f, boat.SinkProgress);
+        Assert.True(Top() < ChapterKit.SeaLevel, $"its highest part is still at {Top()}, above the water at {ChapterKit.SeaLevel}");
+        level.W.Seconds(1f);
+        Assert.Null(Runtime.Current.Find("Boat " + v.Id, includeInactive: true));
+        Assert.Empty(level.W.Errors);
+    }
+}
+
+public class StageGroupFireTests
+{
+    /// <summary>
+    /// Every group of every stage fights: switched on (as its spawner or the group before would) with
+    /// the player in the open 8 in front of one of its soldiers, that soldier takes his route, fires
+    /// and hurts the player within 10 s, the rest of the stage holding still.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StageFightTests.AllStages), MemberType = typeof(StageFightTests))]
+    public void A_soldier_of_every_group_of_the_stage_fires_at_the_player_in_front_of_him(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage, StageGunner.Armed);
+        var content = ChapterLevel.Content(chapter);
+        var st = content.Stages[stage - 1];
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 0.5f);
+        Assert.True(level.W.Until(() => ChapterLevel.StageEnemies().Count > 0, 60 * 60), "the stage's soldiers never came into play");
+        var root = level.Gm.LevelData[stage - 1].Transform;
+        var silent = new List<string>();
+        foreach (var g in content.GroupsOf(stage))
+        {
+            var group = root.Find("Group " + g.Id)!;
+            for (var t = group; t != null; t = t.Parent) t.GameObject.SetActive(true);
+            level.W.Frames(2);
+            var all = new List<AI>();
+            foreach (var r in Runtime.Current.Roots) r.GetComponentsInChildren(all, true);
+            var mine = group.GetComponentsInChildren<AI>().Where(a => !a.isDead).ToList();
+            foreach (var a in all) a.Enabled = mine.Contains(a);
+            var soldier = mine.OrderBy(a => Vector3.Distance(a.Transform.Position, g.points[0])).First();
+            var health = PlayerHealth.instance!;
+            health.healthPoints = 100f;
+            float before = health.healthPoints;
+            int shots = soldier.ShotsFired;
+            // Where he stands, and again where he has got to: from behind his cover he may fire into it.
+            for (int look = 0; look < 2 && !(soldier.ShotsFired > shots && health.healthPoints < before); look++)
+            {
+                var me = soldier.Transform.Position;
+                var toStart = Vector3.Normalize(new Vector3(st.start.X - me.X, 0f, st.start.Z - me.Z));
+                PlayerMovement.pm!.Transform.Position = me + toStart * 8f + new Vector3(0f, PlayerMovement.StandingHeight * 0.5f + 0.02f, 0f);
+                level.W.Until(() => soldier.ShotsFired > shots && health.healthPoints < before, 60 * 10);
+            }
+            if (soldier.ShotsFired == shots || health.healthPoints >= before)
+            {
+                var muzzle = soldier.ShootPoint!.Transform;
+                var aim = PlayerMovement.pm!.Transform.Position - muzzle.Position;
+                string between = Kestrelgate.Engine.Physics.Raycast(muzzle.Position, Vector3.Normalize(aim), out var hit, aim.Length()) ? hit.GameObject!.Path : "nothing";
+                silent.Add($"{g.Id} ({g.role}) at {soldier.Transform.Position}: fired {soldier.ShotsFired - shots}, engaged {soldier.isShooting}, alerted {soldier.startMoving}, health {health.healthPoints}, in the way {between}");
+            }
+            foreach (var e in group.GetComponentsInChildren<EnemyHealth>()) e.Damage(100000f, true);
+            level.W.Until(() => GameObject.Find(Kestrelgate.Game.Content.Soldiers.KillCamera.Name) == null, 60 * 10);
+            level.W.Seconds(0.5f);
+        }
+        Assert.True(silent.Count == 0, string.Join("; ", silent));
+    }
+}
