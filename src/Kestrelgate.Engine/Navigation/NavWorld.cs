@@ -68,6 +68,7 @@ internal sealed class NavWorld
         grid.BuildAllColumns(() => new PhysicsQueries(sys), BuildThreads);
         grid.LabelRegions();
         EnsureScratch(grid.Slots);
+        Rehearse(grid);
         dirty = false;
         rebuilding = false;
         Rebuilds++;
@@ -88,6 +89,25 @@ internal sealed class NavWorld
             any = true;
         }
         return any;
+    }
+
+    readonly List<Vector3> rehearsal = new(16);
+
+    /// <summary>
+    /// Plans one path across the new grid and forgets it: the first search and straightening of a
+    /// run bind code and data the runtime had not touched yet (a quarter of a millisecond when the
+    /// match's fighters first set off together), which belongs to the load.
+    /// </summary>
+    void Rehearse(NavGrid grid)
+    {
+        int first = Array.IndexOf(grid.Walk, true), last = Array.LastIndexOf(grid.Walk, true);
+        if (first < 0 || last == first) return;
+        // Across the grid, with turns to straighten, but a bounded search (about a millisecond).
+        int saved = expanded, limit = MaxExpansions;
+        MaxExpansions = Math.Min(limit, 4_000);
+        try { FindPath(grid, grid.SlotPosition(first), grid.SlotPosition(last), rehearsal, out _); }
+        finally { MaxExpansions = limit; expanded = saved; }
+        rehearsal.Clear();
     }
 
     void EnsureScratch(int slots)
