@@ -91,7 +91,9 @@ public class StageFoeTests
         if (!wreckedOnTheWay) truck.Damage(1000f);
         Assert.Equal(1f, Time.TimeScale);
         float taken = MissionStats.DamageTaken;
+        int turret = MissionStats.FoeRounds[(int)FoeKind.TruckGun];
         level.W.Seconds(12f);
+        Assert.Equal(turret, MissionStats.FoeRounds[(int)FoeKind.TruckGun]);
         Assert.True(men.All(a => a != null && !a.isDead), "a crewman fell without a shot from the player");
         Assert.True(men.All(a => a.isShooting), "every crewman took his route and engaged");
         Assert.True(men.All(a => a.ShotsFired > 0), "shots: " + string.Join(", ", men.Select(a => a.ShotsFired)));
@@ -168,6 +170,20 @@ public class StageFoeTests
         Assert.False(spot.ActiveSelf);
         Assert.True(PlayerMovement.pm!.weaponManagerObj!.ActiveSelf, "the weapons come back");
         Assert.Empty(level.W.Errors);
+    }
+
+    [Fact]
+    public void A_sentry_shot_dead_leaves_no_kill_spot_to_walk_into()
+    {
+        using var level = Level(2, 7);
+        var (watch, ai, spot, s) = Sentry(level, 2, 7);
+        ai.GetComponent<EnemyHealth>()!.Damage(100000f, true);
+        level.W.Frames(2);
+        Assert.False(spot.ActiveSelf);
+        int kills = spot.GetComponent<StealthKill_me>()!.stealthKills;
+        Stand(level, spot.Transform.Position, 60);
+        Assert.Equal(kills, spot.GetComponent<StealthKill_me>()!.stealthKills);
+        Assert.True(PlayerMovement.pm!.weaponManagerObj!.ActiveSelf, "the knife came out for a corpse");
     }
 
     public enum Wake { Hurt, Heard }
