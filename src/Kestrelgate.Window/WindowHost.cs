@@ -184,6 +184,10 @@ public sealed class WindowHost
         long last, lastBytes, lastCpu;
         long coveredTicks, coveredBytes, coveredCpu, shownTicks, shownBytes, shownCpu;
         int coveredFrames, shownFrames;
+        // The first frames shown after the first page that covered the screen (a stage's comic): the longest of them.
+        bool wasCovered;
+        int afterPage = -1;
+        long afterPageMax;
 
         public void Frame(int frame, bool counted, bool covered)
         {
@@ -191,6 +195,9 @@ public sealed class WindowHost
             stamps[frame % stamps.Length] = now;
             long cpuNow = Environment.CpuUsage.TotalTime.Ticks;
             cpu[frame % cpu.Length] = cpuNow;
+            if (wasCovered && !covered && afterPage < 0) afterPage = 0;
+            if (afterPage is >= 0 and < 3 && !covered && last != 0) { afterPageMax = Math.Max(afterPageMax, now - last); afterPage++; }
+            wasCovered = covered;
             if (counted && last != 0)
             {
                 if (covered) { coveredTicks += now - last; coveredBytes += bytes - lastBytes; coveredCpu += cpuNow - lastCpu; coveredFrames++; }
@@ -215,6 +222,8 @@ public sealed class WindowHost
         {
             Report("under a full-screen page", coveredTicks, coveredBytes, coveredCpu, coveredFrames);
             Report("with the world shown", shownTicks, shownBytes, shownCpu, shownFrames);
+            if (afterPage > 0)
+                Log.Info($"longest of the first {afterPage} frames after the full-screen page: {afterPageMax * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms");
 
             static void Report(string what, long ticks, long bytes, long cpuTicks, int frames)
             {

@@ -22,7 +22,10 @@ public struct ContactPoint
     public Collider? OtherCollider;
 }
 
-/// <summary>What a solid contact reports to both objects.</summary>
+/// <summary>
+/// What a solid contact reports to both objects. The report is the engine's and is valid during the
+/// call that receives it; a listener that keeps it past the call keeps a <see cref="Copy"/>.
+/// </summary>
 public sealed class Collision
 {
     /// <summary>The other collider.</summary>
@@ -36,4 +39,11 @@ public sealed class Collision
     public GameObject? GameObject => Collider != null ? Collider.GameObject : null;
     public Transform? Transform => Collider != null ? Collider.Transform : null;
     public ContactPoint GetContact(int index) => Contacts[index];
+
+    /// <summary>A report of one's own with the same contact data (to keep after the call).</summary>
+    public Collision Copy() => new()
+    {
+        Collider = Collider, Rigidbody = Rigidbody, RelativeVelocity = RelativeVelocity,
+        Contacts = (ContactPoint[])Contacts.Clone(), ContactCount = ContactCount,
+    };
 }

@@ -171,6 +171,13 @@ public sealed class InputState
 
     readonly Dictionary<(string, string), string> axisKeys = new();
 
+    /// <summary>Makes a source's entry for an axis now (at rest), so its first use in play allocates nothing.</summary>
+    public void PrepareAxis(string source, string axis)
+    {
+        if (axisKeys.ContainsKey((source, axis))) return;
+        SetAxisFast(source, axis, 0f);
+    }
+
     /// <summary>Allocation-free variant of <see cref="SetAxis"/> for per-frame feeding.</summary>
     public void SetAxisFast(string source, string axis, float value)
     {

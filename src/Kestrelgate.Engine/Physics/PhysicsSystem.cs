@@ -779,17 +779,35 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         // Most contacts (a crate on the floor, a body against a wall) have nobody listening: no report is made.
         bool own = !ReferenceEquals(self.GameObject, g.Root);
         if (!Runtime.ListensForCollisions(g.Root) && !(own && Runtime.ListensForCollisions(self.GameObject))) return;
-        var col = new Collision
+        // One report object, filled anew for each contact: a report is valid during the call that
+        // receives it (a listener that keeps one keeps a Copy()). A contact reported from inside a
+        // listener gets a report of its own.
+        var col = reportInUse ? new Collision { Contacts = new ContactPoint[1] } : report;
+        bool outer = !reportInUse;
+        reportInUse = true;
+        try
         {
-            Collider = other,
-            Rigidbody = other.group.Rigidbody,
-            RelativeVelocity = otherRelativeVelocity,
-            Contacts = new[] { new ContactPoint { Point = point, Normal = normalTowardSelf, ThisCollider = self, OtherCollider = other } },
-            ContactCount = 1,
-        };
-        rt.SendCollision(g.Root, col);
-        if (!ReferenceEquals(self.GameObject, g.Root)) rt.SendCollision(self.GameObject, col);
+            col.Collider = other;
+            col.Rigidbody = other.group.Rigidbody;
+            col.RelativeVelocity = otherRelativeVelocity;
+            col.Contacts[0] = new ContactPoint { Point = point, Normal = normalTowardSelf, ThisCollider = self, OtherCollider = other };
+            col.ContactCount = 1;
+            rt.SendCollision(g.Root, col);
+            if (!ReferenceEquals(self.GameObject, g.Root)) rt.SendCollision(self.GameObject, col);
+        }
+        finally
+        {
+            if (outer)
+            {
+                reportInUse = false;
+                col.Collider = null; col.Rigidbody = null; col.Contacts[0] = default;
+            }
+        }
     }
+
+    [ThreadStatic] static Collision? threadReport;
+    [ThreadStatic] static bool reportInUse;
+    static Collision report => threadReport ??= new Collision { Contacts = new ContactPoint[1] };
 
     // ---- scenes --------------------------------------------------------------------------------------
 

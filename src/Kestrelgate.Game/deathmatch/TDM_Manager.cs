@@ -79,7 +79,11 @@ public partial class TDM_Manager : Behaviour
 
     static readonly int Kill00Box = Animator.StringToHash("Kill00Box");
 
-    public override void Awake() => instance = this;
+    public override void Awake()
+    {
+        instance = this;
+        playLater = PlayNextLater;
+    }
 
     public override void Start()
     {
@@ -119,6 +123,7 @@ public partial class TDM_Manager : Behaviour
 
     public override void Update()
     {
+        PlaceBadges();
         if (isMatchOver && !updateTrigger)
         {
             updateTrigger = true;
@@ -176,25 +181,35 @@ public partial class TDM_Manager : Behaviour
     }
 
     /// <summary>The kill badge chain: shows the first free badge of move-up and deadly, waiting while both are taken.</summary>
-    public void ShowMoveUp_Batch() => StartRoutine(MoveUpChain());
-
-    IEnumerator<Wait> MoveUpChain()
+    public void ShowMoveUp_Batch()
     {
-        while (true)
+        // Kept as a count of badges waiting for a slot (a kill allocates nothing); each waits a frame,
+        // or 0.4 s while the head-shot badge shows, before it looks for a free one.
+        if (badgesWaiting == 0) BadgeWait();
+        badgesWaiting++;
+    }
+
+    int badgesWaiting;
+    long badgeFrame;
+    float badgeTime;
+
+    void BadgeWait()
+    {
+        badgeFrame = Time.FrameCount + 1;
+        badgeTime = HeadShotBatch != null && HeadShotBatch.ActiveSelf ? Time.Now + 0.4f : 0f;
+    }
+
+    bool BadgeDue() => Time.FrameCount >= badgeFrame && Time.Now >= badgeTime - 1e-6f;
+
+    void PlaceBadges()
+    {
+        while (badgesWaiting > 0 && BadgeDue())
         {
-            if (HeadShotBatch != null && HeadShotBatch.ActiveSelf) yield return Wait.Seconds(0.4f);
-            else yield return Wait.Seconds(0f);
-            if (!Showing(MoveUPBatch))
-            {
-                MoveUPBatch!.SetActive(true);
-                yield break;
-            }
-            if (DeadlyBatch == null) yield break;
-            if (!DeadlyBatch.ActiveSelf)
-            {
-                DeadlyBatch.SetActive(true);
-                yield break;
-            }
+            if (!Showing(MoveUPBatch)) { MoveUPBatch!.SetActive(true); badgesWaiting--; }
+            else if (DeadlyBatch == null) badgesWaiting--;
+            else if (!DeadlyBatch.ActiveSelf) { DeadlyBatch.SetActive(true); badgesWaiting--; }
+            else { BadgeWait(); return; }
+            if (badgesWaiting > 0) BadgeWait();
         }
     }
 
@@ -216,12 +231,25 @@ public partial class TDM_Manager : Behaviour
     public void Play_OftenSounds(int clip, float delay)
     {
         if (delay <= 0f) PlayClip(clip);
-        else StartRoutine(PlayLater(clip, delay));
+        else
+        {
+            // A delayed call with a kept delegate; calls due at once play in the order they were asked for.
+            laterClips.Add((clip, Time.Now + delay));
+            Invoke(playLater ??= PlayNextLater, delay);
+        }
     }
 
-    IEnumerator<Wait> PlayLater(int clip, float delay)
+    readonly List<(int clip, float at)> laterClips = new(4);
+    Action? playLater;
+
+    /// <summary>Plays the delayed clip that is due first.</summary>
+    void PlayNextLater()
     {
-        yield return Wait.Seconds(delay);
+        if (laterClips.Count == 0) return;
+        int first = 0;
+        for (int i = 1; i < laterClips.Count; i++) if (laterClips[i].at < laterClips[first].at) first = i;
+        int clip = laterClips[first].clip;
+        laterClips.RemoveAt(first);
         PlayClip(clip);
     }
 

@@ -32,6 +32,7 @@ public class DesktopHud : Behaviour
     int grenades = -1, kits = -1, pills = -1, settingsVersion = -1;
     InputMode hintMode = (InputMode)(-1);
     bool bombShown;
+    string keyGrenade = "", keyMedkit = "", keyPills = "", keyKnife = "", keyUse = "";
 
     public override void Awake() => instance = this;
 
@@ -70,19 +71,37 @@ public class DesktopHud : Behaviour
         int g = Prefs.GetInt("Grenade"), k = Prefs.GetInt("MediKit"), p = Prefs.GetInt("Pills");
         bool bomb = Movement != null && Movement.WallBombBtn != null && Movement.WallBombBtn.ActiveSelf;
         if (g == grenades && k == kits && p == pills && mode == hintMode && settingsVersion == DesktopSettings.Version && bomb == bombShown) return;
+        if (settingsVersion != DesktopSettings.Version)
+        {
+            // The bound keys' names, read again only when a binding changes.
+            keyGrenade = KeyOf("grenade"); keyMedkit = KeyOf("medkit"); keyPills = KeyOf("pills");
+            keyKnife = KeyOf("knife"); keyUse = KeyOf("use");
+        }
         grenades = g; kits = k; pills = p; hintMode = mode; settingsVersion = DesktopSettings.Version; bombShown = bomb;
-        // Rebuilt only when a count, the device or a binding changes.
+        // Rebuilt only when a count, the device or a binding changes, in a buffer: a grenade thrown
+        // or a kit used mid-fight makes no strings.
         bool pad = mode == InputMode.Gamepad;
-        HintText.Content =
-            $"{Hint(pad ? "Y" : DesktopSettings.KeyName(DesktopSettings.KeyFor("grenade")))} GRENADE ×{g}    " +
-            $"{Hint(pad ? "D-UP" : DesktopSettings.KeyName(DesktopSettings.KeyFor("medkit")))} MED KIT ×{k}    " +
-            $"{Hint(pad ? "D-DOWN" : DesktopSettings.KeyName(DesktopSettings.KeyFor("pills")))} PILLS ×{p}    " +
-            $"{Hint(pad ? "D-LEFT" : DesktopSettings.KeyName(DesktopSettings.KeyFor("knife")))} KNIFE    " +
-            $"{Hint(pad ? "START" : "Esc")} PAUSE" +
-            (bomb ? $"    {Hint(pad ? "D-RIGHT" : DesktopSettings.KeyName(DesktopSettings.KeyFor("use")))} PLANT BOMB" : "");
+        var t = new TextComposer(stackalloc char[256]);
+        Hint(ref t, pad ? "Y" : keyGrenade, " GRENADE ×", g);
+        Hint(ref t, pad ? "D-UP" : keyMedkit, " MED KIT ×", k);
+        Hint(ref t, pad ? "D-DOWN" : keyPills, " PILLS ×", p);
+        Hint(ref t, pad ? "D-LEFT" : keyKnife, " KNIFE", -1);
+        Hint(ref t, pad ? "START" : "Esc", " PAUSE", -1, last: !bomb);
+        if (bomb) Hint(ref t, pad ? "D-RIGHT" : keyUse, " PLANT BOMB", -1, last: true);
+        HintText.SetContent(t.Written);
     }
 
-    static string Hint(string key) => "[" + key + "]";
+    static string KeyOf(string action) => DesktopSettings.KeyName(DesktopSettings.KeyFor(action));
+
+    static void Hint(ref TextComposer t, string key, string what, int count, bool last = false)
+    {
+        t.Append("[");
+        t.Append(key);
+        t.Append("]");
+        t.Append(what);
+        if (count >= 0) t.Append(count);
+        if (!last) t.Append("    ");
+    }
 }
 
 /// <summary>Adds <c>input</c> (the device mode and whether the on-screen controls show) to the headless SUMMARY line.</summary>

@@ -122,7 +122,14 @@ public class PlayerMovement : Behaviour
             EnemyKilled = false;
             int n = Rand.Range(20, 30);
             GameManager.xpCounter += n;
-            if (XPtext != null) XPtext.Content = "+" + n + " xp";
+            if (XPtext != null)
+            {
+                var xp = new TextComposer(stackalloc char[16]);
+                xp.Append("+");
+                xp.Append(n);
+                xp.Append(" xp");
+                XPtext.SetContent(xp.Written);
+            }
             if (XPPack != null)
             {
                 XPPack.SetActive(false);
@@ -171,6 +178,22 @@ public class PlayerMovement : Behaviour
 
         // 8.
         ApplyGravity();
+
+        // 9. The stand-up and the run's blur go on a step a frame (held while the game is paused).
+        if (Time.DeltaTime > 0f)
+        {
+            // A step already taken this frame (the one that started it) waits for the next.
+            long frame = Time.FrameCount;
+            if (standingUp && frame != standStartFrame) StandUpStep();
+            if (blurDirection != 0 && frame != blurStartFrame) BlurStep();
+        }
+    }
+
+    public override void OnDisable()
+    {
+        // As a timed sequence would, the steps stop with the player.
+        standingUp = false;
+        blurDirection = 0;
     }
 
     AudioSource? JumpSource => checkwichFootStep == 0 ? myAudioSource2 : myAudioSource;
@@ -242,7 +265,7 @@ public class PlayerMovement : Behaviour
         if (fpsCam != null && fpsCam.GetInteger(IsRunning) != 1)
         {
             fpsCam.SetInteger(IsRunning, 1);
-            StartRoutine(BlurIn());
+            BlurIn();
         }
         if (!isCrouching) PlayerCrouch();
         myController?.Move(direction * RunSpeed * Time.DeltaTime);
@@ -253,7 +276,7 @@ public class PlayerMovement : Behaviour
         if (fpsCam != null && fpsCam.GetInteger(IsRunning) != 0)
         {
             fpsCam.SetInteger(IsRunning, 0);
-            StartRoutine(BlurOut());
+            BlurOut();
         }
         if (myAudioSource != null)
         {
@@ -286,7 +309,7 @@ public class PlayerMovement : Behaviour
         {
             gravity += CrouchGravity;
             WalkSpeed *= 2f;
-            if (IsLive) StartRoutine(StandUp());
+            if (IsLive) { standingUp = true; standStartFrame = Time.FrameCount; StandUpStep(); }
             else if (myController != null) myController.Height = StandingHeight;
             isCrouching = true;
         }
@@ -303,51 +326,71 @@ public class PlayerMovement : Behaviour
 
     bool IsLive => GameObject.ActiveInHierarchy;
 
-    IEnumerator<Wait> StandUp()
+    // Stepped once a frame from Update (a kept state rather than a timed sequence per crouch or sprint).
+    bool standingUp;
+    int blurDirection;
+    long standStartFrame = -1, blurStartFrame = -1;
+
+    /// <summary>One step of standing up: the controller grows a metre a frame to the standing height.</summary>
+    void StandUpStep()
     {
-        while (true)
+        if (myController == null) { standingUp = false; return; }
+        if (myController.Height < StandingHeight)
         {
-            if (myController == null) yield break;
-            if (myController.Height < StandingHeight)
-            {
-                myController.Height += 1f;
-                yield return Wait.Seconds(0.001f);
-            }
-            else
-            {
-                if (myController.Height > StandingHeight) myController.Height = StandingHeight;
-                if (fpsCamAnimator != null) fpsCamAnimator.Speed = 1f;
-                yield break;
-            }
+            myController.Height += 1f;
+            return;
         }
+        if (myController.Height > StandingHeight) myController.Height = StandingHeight;
+        if (fpsCamAnimator != null) fpsCamAnimator.Speed = 1f;
+        standingUp = false;
     }
 
-    IEnumerator<Wait> BlurIn()
+    void BlurIn()
     {
-        if (RB == null) yield break;
+        if (RB == null) { blurDirection = 0; return; }
         RB.Enabled = true;
-        while (RB.blurAMount < 0.05f)
-        {
-            RB.blurAMount += 0.02f;
-            yield return Wait.Seconds(0.0001f);
-        }
+        blurDirection = 1;
+        blurStartFrame = Time.FrameCount;
+        BlurStep();
     }
 
-    IEnumerator<Wait> BlurOut()
+    void BlurOut()
     {
-        if (RB == null) yield break;
-        while (RB.blurAMount > 0f)
-        {
-            RB.blurAMount -= 0.02f;
-            yield return Wait.Seconds(0.0001f);
-        }
+        blurDirection = -1;
+        blurStartFrame = Time.FrameCount;
+        BlurStep();
+    }
+
+    /// <summary>One step of the sprint's blur: up to 0.05 while running, back to none after.</summary>
+    void BlurStep()
+    {
+        if (RB == null) { blurDirection = 0; return; }
+        if (blurDirection > 0 && RB.blurAMount < 0.05f) RB.blurAMount += 0.02f;
+        else if (blurDirection < 0 && RB.blurAMount > 0f) RB.blurAMount -= 0.02f;
+        else blurDirection = 0;
     }
 
     // ---- triggers and contacts --------------------------------------------------------------------
 
-    public override void OnTriggerEnter(Collider other) => StartRoutine(TriggerReaction(other));
+    public override void OnTriggerEnter(Collider other)
+    {
+        // Most rules act at once and need no timed sequence (nor its allocation).
+        if (ReactionWaits(other.GameObject)) StartRoutine(TriggerReaction(other));
+        else ReactNow(other);
+    }
 
-    /// <summary>The first matching rule of the reaction table, each entry in its own timed sequence.</summary>
+    /// <summary>True when the first rule of the reaction table that <paramref name="go"/> matches has waits in it.</summary>
+    bool ReactionWaits(GameObject go)
+    {
+        string name = go.Name;
+        if (name == dc) return true;
+        if (name == wallBomb_pont || name == HMC) return false;
+        if (name == playerStand) return true;
+        if (go.CompareTag(scarL) || go.CompareTag(tg)) return false;
+        return go.CompareTag("Bakoza") || go.CompareTag("EQ");
+    }
+
+    /// <summary>The rules of the reaction table with waits, each in its own timed sequence.</summary>
     IEnumerator<Wait> TriggerReaction(Collider other)
     {
         var go = other.GameObject;
@@ -373,23 +416,6 @@ public class PlayerMovement : Behaviour
             Hide(DrawerHandsAnim);
             go.SetActive(true);
         }
-        else if (name == wallBomb_pont)
-        {
-            obj = other;
-            Show(WallBombBtn);
-        }
-        else if (name == HMC)
-        {
-            checkHeliMission = true;
-            Hide(Joystick);
-            ForceCrouch();
-            var heli = PlayerHeli__Manager.instance;
-            if (heli != null)
-            {
-                heli.getPlayerIntoHeli();
-                heli.letsFly = true;
-            }
-        }
         else if (name == playerStand)
         {
             PlayerCrouch();
@@ -405,17 +431,6 @@ public class PlayerMovement : Behaviour
                 var d = heli.GetComponent<DestroyMe>();
                 if (d != null) d.Enabled = true;
             }
-        }
-        else if (go.CompareTag(scarL))
-        {
-            WeaponsManager.CheckWeapon = 3;
-            WeaponsManager.instance?.EquipGun();
-            Destroy(go);
-        }
-        else if (go.CompareTag(tg))
-        {
-            WeaponsManager.instance?.EquipGun();
-            Destroy(go);
         }
         else if (go.CompareTag("Bakoza"))
         {
@@ -437,6 +452,41 @@ public class PlayerMovement : Behaviour
             Show(EarthQuick_OBJ);
             yield return Wait.Seconds(1.5f);
             Hide(EarthQuick_OBJ);
+        }
+    }
+
+    /// <summary>The rules of the reaction table that act at once, in the table's order.</summary>
+    void ReactNow(Collider other)
+    {
+        var go = other.GameObject;
+        string name = go.Name;
+        if (name == wallBomb_pont)
+        {
+            obj = other;
+            Show(WallBombBtn);
+        }
+        else if (name == HMC)
+        {
+            checkHeliMission = true;
+            Hide(Joystick);
+            ForceCrouch();
+            var heli = PlayerHeli__Manager.instance;
+            if (heli != null)
+            {
+                heli.getPlayerIntoHeli();
+                heli.letsFly = true;
+            }
+        }
+        else if (go.CompareTag(scarL))
+        {
+            WeaponsManager.CheckWeapon = 3;
+            WeaponsManager.instance?.EquipGun();
+            Destroy(go);
+        }
+        else if (go.CompareTag(tg))
+        {
+            WeaponsManager.instance?.EquipGun();
+            Destroy(go);
         }
         else if (name == "Reload")
         {

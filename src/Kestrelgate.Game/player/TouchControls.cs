@@ -23,6 +23,14 @@ public class TouchJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPoin
     public Vector2 Value;
     int pointer = -1;
 
+    public override void Awake()
+    {
+        var rt = Runtime.CurrentOrNull;
+        if (rt == null) return;
+        rt.Input.PrepareAxis(source, InputState.Horizontal);
+        rt.Input.PrepareAxis(source, InputState.Vertical);
+    }
+
     public void OnPointerDown(PointerEventData e)
     {
         if (pointer >= 0 && pointer != e.PointerId) return;

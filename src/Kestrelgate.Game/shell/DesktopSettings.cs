@@ -194,7 +194,18 @@ public static class DesktopSettings
     }
 
     /// <summary>The name of a key as the panel and the HUD hints show it.</summary>
-    public static string KeyName(Key k) => k switch
+    public static string KeyName(Key k)
+    {
+        // Named once per key: the HUD's hints ask again whenever a count changes.
+        if (keyNames.TryGetValue(k, out var name)) return name;
+        name = MakeKeyName(k);
+        keyNames[k] = name;
+        return name;
+    }
+
+    static readonly Dictionary<Key, string> keyNames = new();
+
+    static string MakeKeyName(Key k) => k switch
     {
         Key.None => "—",
         Key.Mouse0 => "LMB",

@@ -93,6 +93,8 @@ public sealed unsafe class WorldLayer : IWindowLayer
 
     public void Unload(WindowHost host)
     {
+        if (tallyFrames > 0)
+            Log.Info($"world layer: {tallyFrames} pictures shown, a picture {tallyStatic / tallyFrames} static indices, {tallyModel / tallyFrames} model vertices, {tallyDraws / tallyFrames} draw calls, {tallyCpu / tallyFrames:0.00} ms to issue");
         FreeSnapshots(host.Runtime.GetSystem<RenderSystem>());
         inkNormals?.Unload(); inkNormalsInstanced?.Unload(); inkNormals = inkNormalsInstanced = null;
         if (comic.Id != 0) UnloadShader(comic);
@@ -139,6 +141,18 @@ public sealed unsafe class WorldLayer : IWindowLayer
         pending = false;
         pendingScene = null;
         host.CoversWindowNextFrame = covered;
+        if (Stats.Cameras > 0) Tally();
+    }
+
+    // What the shown pictures were made of, summed for the log when the window closes.
+    long tallyFrames, tallyStatic, tallyModel, tallyDraws;
+    double tallyCpu;
+
+    void Tally()
+    {
+        tallyFrames++;
+        tallyStatic += Stats.StaticIndices; tallyModel += Stats.ModelVertices; tallyDraws += Stats.DrawCalls;
+        tallyCpu += Stats.CpuMs;
     }
 
     /// <summary>After the frame was shown: starts the next off-screen picture (see <see cref="Pipelined"/>).</summary>

@@ -214,14 +214,29 @@ public class ContactTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    [Fact]
-    public void Bodies_landing_again_and_again_with_nobody_listening_allocate_nothing()
+    /// <summary>Counts the reports of landing on the floor (reading them as a listener does, making nothing).</summary>
+    sealed class LandingCounter : Behaviour
+    {
+        public int Landings;
+        public override void OnCollisionEnter(Collision collision)
+        {
+            var c = collision.GetContact(0);
+            if (collision.ContactCount == 1 && collision.GameObject!.Name == "Floor" && c.Normal.Y > 0.5f && ReferenceEquals(c.ThisCollider!.GameObject, GameObject)) Landings++;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bodies_landing_again_and_again_allocate_nothing_whether_or_not_anyone_listens(bool listening)
     {
         var balls = new List<GameObject>();
+        var counters = new List<LandingCounter>();
         w.Load(() =>
         {
             Make.Floor();
             for (int i = 0; i < 20; i++) balls.Add(Make.Ball("B" + i, new Vector3(i % 5 * 3 - 6, 1f, i / 5 * 3 - 6), 0.4f));
+            if (listening) foreach (var b in balls) counters.Add(b.AddComponent<LandingCounter>());
         });
         int landings = 0;
         void Drops(int n)
@@ -239,6 +254,8 @@ public class ContactTests : IDisposable
         Drops(5);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(7 * balls.Count, landings);
+        // Each landing reached its ball's listener with its own contact, though the report object is reused.
+        if (listening) Assert.All(counters, c => Assert.InRange(c.Landings, 7, 8));
     }
 
     [Theory]

@@ -51,7 +51,7 @@ public sealed class ContactLog : Behaviour
     public readonly List<Collision> Hits = new();
     public override void OnTriggerEnter(Collider other) => Lines.Add("enter " + other.GameObject.Name);
     public override void OnTriggerExit(Collider other) => Lines.Add("exit " + other.GameObject.Name);
-    public override void OnCollisionEnter(Collision collision) { Lines.Add("hit " + collision.GameObject!.Name); Hits.Add(collision); }
+    public override void OnCollisionEnter(Collision collision) { Lines.Add("hit " + collision.GameObject!.Name); Hits.Add(collision.Copy()); }
 }
 
 /// <summary>Moves its character controller by a fixed velocity plus gravity every frame.</summary>
