@@ -26,7 +26,20 @@ public partial class SetTeamId : Behaviour
     public static int Red_Counter, Blue_Counter;
     /// <summary>The kill-feed strips, used first free first; each switches itself off when shown long enough.</summary>
     public GameObject[] KillInfo_Patti = Array.Empty<GameObject>();
-    public string[] Killer_Name = new string[10], Victom_Name = new string[10];
+    // The kill feed's names are "User" and a number; the numbers are kept, and a feed line is composed
+    // in its label's buffer (drawing them at the release makes no strings).
+    int[] killerNumbers = new int[10], victimNumbers = new int[10];
+
+    /// <summary>The names the kill feed picks from (made when read).</summary>
+    public string[] Killer_Name => Names(killerNumbers);
+    public string[] Victom_Name => Names(victimNumbers);
+
+    static string[] Names(int[] numbers)
+    {
+        var names = new string[numbers.Length];
+        for (int i = 0; i < numbers.Length; i++) names[i] = numbers[i] > 0 ? "User" + numbers[i].ToString(CultureInfo.InvariantCulture) : "";
+        return names;
+    }
     public Text[] KillerName_txt = Array.Empty<Text>(), VictomName_txt = Array.Empty<Text>();
     /// <summary>The gun pickup left where a fighter dies.</summary>
     public GameObject? Drop_Wali_Gun;
@@ -97,14 +110,12 @@ public partial class SetTeamId : Behaviour
 
     void FillNames(bool onlyMissing)
     {
-        if (Killer_Name.Length < 10) Array.Resize(ref Killer_Name, 10);
-        if (Victom_Name.Length < 10) Array.Resize(ref Victom_Name, 10);
+        if (killerNumbers.Length < 10) Array.Resize(ref killerNumbers, 10);
+        if (victimNumbers.Length < 10) Array.Resize(ref victimNumbers, 10);
         for (int i = 0; i < 10; i++)
         {
-            if (!onlyMissing || string.IsNullOrEmpty(Killer_Name[i]))
-                Killer_Name[i] = "User" + Rand.Range(1156, 5783).ToString(CultureInfo.InvariantCulture);
-            if (!onlyMissing || string.IsNullOrEmpty(Victom_Name[i]))
-                Victom_Name[i] = "User" + Rand.Range(5784, 9783).ToString(CultureInfo.InvariantCulture);
+            if (!onlyMissing || killerNumbers[i] <= 0) killerNumbers[i] = Rand.Range(1156, 5783);
+            if (!onlyMissing || victimNumbers[i] <= 0) victimNumbers[i] = Rand.Range(5784, 9783);
         }
     }
 
@@ -141,17 +152,21 @@ public partial class SetTeamId : Behaviour
         {
             var strip = KillInfo_Patti[i];
             if (strip == null || strip.ActiveSelf) continue;
-            if (i < KillerName_txt.Length && KillerName_txt[i] != null) KillerName_txt[i].Content = Pick(Killer_Name);
-            if (i < VictomName_txt.Length && VictomName_txt[i] != null) VictomName_txt[i].Content = Pick(Victom_Name);
+            if (i < KillerName_txt.Length && KillerName_txt[i] != null) ShowName(KillerName_txt[i], Pick(killerNumbers));
+            if (i < VictomName_txt.Length && VictomName_txt[i] != null) ShowName(VictomName_txt[i], Pick(victimNumbers));
             strip.SetActive(true);
             return;
         }
     }
 
-    static string Pick(string[] names)
+    static int Pick(int[] numbers) => numbers.Length == 0 ? 0 : numbers[Rand.Range(0, numbers.Length)];
+
+    static void ShowName(Text label, int number)
     {
-        if (names.Length == 0) return "User";
-        return names[Rand.Range(0, names.Length)] ?? "User";
+        var t = new TextComposer(stackalloc char[16]);
+        t.Append("User");
+        if (number > 0) t.Append(number);
+        label.SetContent(t.Written);
     }
 
     // Copies of gun pickups made so far, with the template of each: one that has gone (hidden) is set
