@@ -42,8 +42,11 @@ public static class CodeWarmer
     /// <summary>How long the warm-up took (ms), once done.</summary>
     public static double ElapsedMs;
 
+    static Assembly[] warmed = Array.Empty<Assembly>();
+
     static void WarmAll(Assembly[] assemblies)
     {
+        warmed = assemblies;
         foreach (var asm in assemblies)
         {
             foreach (var type in TypesOf(asm))
@@ -142,9 +145,11 @@ public static class CodeWarmer
         bool genericType = owner is { IsGenericType: true };
         bool genericMethod = m.IsGenericMethod;
         if (!genericType && !genericMethod) return;
-        // Code over reference types is shared and compiled with the first use of any of them.
+        // Code over reference types is shared by all of them: the library's own is compiled with
+        // its first use anywhere, ours (GetComponentsInChildren<T>, say) is compiled here.
         if (!HasValueTypeArgument(genericType ? owner!.GetGenericArguments() : Type.EmptyTypes)
-            && !HasValueTypeArgument(genericMethod ? m.GetGenericArguments() : Type.EmptyTypes)) return;
+            && !HasValueTypeArgument(genericMethod ? m.GetGenericArguments() : Type.EmptyTypes)
+            && Array.IndexOf(warmed, owner?.Assembly) < 0) return;
         if (m.IsAbstract || (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
         var args = new List<RuntimeTypeHandle>();
         if (genericType) foreach (var t in owner!.GetGenericArguments()) args.Add(t.TypeHandle);
