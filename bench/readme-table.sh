@@ -18,6 +18,8 @@ load_before=$(cut -d' ' -f1-3 /proc/loadavg)
 
 # 1. Frame benches, one process per group.
 KESTRELGATE_DATA=$(fresh) "$bench" frame- > "$out/bench.txt"
+# Start-up: fresh headless game processes, timed to the end of their first frame.
+KESTRELGATE_DATA=$(fresh) "$bench" startup >> "$out/bench.txt"
 
 # 2. Every stage and the match, headless, 3,600 frames (60 s of game time) each.
 stages=$(python3 - <<'PY'
@@ -70,6 +72,10 @@ for key, label, goal in [('frame.chapter1-6', 'chapter 1 stage 6', 0.3), ('frame
             extra.append(f"{k.split('.')[-1].replace('_', ' ')} {v:g}")
     verdict = f"mean ≤ {goal} ms {ok(m, goal)}; worst ≤ 2 ms {ok(x, 2)}; 0 bytes {ok(a, 0)}"
     rows.append(f"| bench `{key}`: {label} ({', '.join(extra)}) | {m:.3f} / {p:.3f} / {x:.2f} ms, {a:.2f} bytes/frame | {verdict} |")
+for key, label in [('menu', 'menu'), ('chapter1-1', '`--scene chapter1-1`'), ('chapter2-1', '`--scene chapter2-1`'), ('deathmatch', 'the match')]:
+    k = f'startup.{key}.median'
+    if k in bench:
+        rows.append(f"| bench `startup`: headless start to the end of the first frame, {label} (median of 7, quickest {bench[f'startup.{key}.min']:.0f} ms) | {bench[k]:.0f} ms | the goals are the window's (below) |")
 st = []
 for l in lines('stages.txt'):
     if not l.strip(): continue
