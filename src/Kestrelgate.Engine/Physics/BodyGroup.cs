@@ -30,7 +30,9 @@ internal sealed class BodyGroup
     public Vector3 RootScale = new(float.NaN);
     public bool Registered = true;
     /// <summary>Compound shapes back to their colliders.</summary>
-    public readonly Dictionary<RigidBodyShape, Collider> ShapeOwners = new(ReferenceEqualityComparer.Instance);
+    /// <remarks>Made for compound bodies only: the single colliders of static and kinematic groups (a group of soldiers coming on) need none.</remarks>
+    public Dictionary<RigidBodyShape, Collider> ShapeOwners => shapeOwners ??= new(ReferenceEqualityComparer.Instance);
+    Dictionary<RigidBodyShape, Collider>? shapeOwners;
 
     public BodyGroup(BodyKind kind, GameObject root, Rigidbody? rb = null, CharacterController? cc = null, NavAgent? agent = null)
     {
@@ -56,7 +58,7 @@ internal sealed class BodyGroup
         }
     }
 
-    public Collider? ColliderOf(RigidBodyShape shape) => ShapeOwners.GetValueOrDefault(shape);
+    public Collider? ColliderOf(RigidBodyShape shape) => shapeOwners?.GetValueOrDefault(shape);
 
     public override string ToString() => Kind + " '" + Root.Name + "'";
 }
