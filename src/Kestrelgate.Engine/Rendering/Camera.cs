@@ -50,6 +50,9 @@ public sealed class Camera : ToggleComponent
     /// <summary>The first enabled camera tagged "MainCamera" (lowest depth first), or null.</summary>
     public static Camera? Main => RenderSystem.Current?.MainCamera;
 
+    /// <summary>The camera whose picture fills the screen (a cut scene's while one plays), else <see cref="Main"/>.</summary>
+    public static Camera? View => RenderSystem.Current?.ViewCamera;
+
     /// <summary>Every enabled camera, in drawing order.</summary>
     public static int GetAllCameras(List<Camera> into)
     {

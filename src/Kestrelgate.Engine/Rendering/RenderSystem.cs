@@ -101,6 +101,24 @@ public sealed class RenderSystem : EngineSystem
     }
 
     /// <summary>
+    /// The camera whose picture the player sees: the last full-screen camera that clears the screen
+    /// (a cut scene's camera drawn over the player's), else <see cref="MainCamera"/>.
+    /// </summary>
+    public Camera? ViewCamera
+    {
+        get
+        {
+            SortCameras();
+            for (int i = cameras.Count - 1; i >= 0; i--)
+            {
+                var c = cameras[i];
+                if (c.Viewport.IsFull && (c.ClearFlags == CameraClearFlags.Skybox || c.ClearFlags == CameraClearFlags.SolidColor)) return c;
+            }
+            return MainCamera;
+        }
+    }
+
+    /// <summary>
     /// Index of the first camera worth drawing: a later camera that fills the screen and clears it
     /// hides everything drawn before it.
     /// </summary>

@@ -29,18 +29,19 @@ public sealed partial class UiSystem : EngineSystem
 
     /// <summary>
     /// Projects a world point to screen pixels, or null when it is behind the camera; world-space
-    /// canvases and skeleton gizmos need it. Left null, the renderer's main camera projects
-    /// (<see cref="Kestrelgate.Engine.Camera.Main"/>); set it to project through another view.
+    /// canvases and skeleton gizmos need it. Left null, the camera on screen projects
+    /// (<see cref="Kestrelgate.Engine.Camera.View"/>: a cut scene's camera while one plays, else the
+    /// main camera); set it to project through another view.
     /// </summary>
     public Func<Vector3, Vector2?>? WorldToScreen;
-    readonly Func<Vector3, Vector2?> mainCameraProjection;
+    readonly Func<Vector3, Vector2?> viewCameraProjection;
 
-    /// <summary>The projection in use: <see cref="WorldToScreen"/>, else the main camera's, else null (no camera).</summary>
-    public Func<Vector3, Vector2?>? Projection => WorldToScreen ?? (Kestrelgate.Engine.Camera.Main != null ? mainCameraProjection : null);
+    /// <summary>The projection in use: <see cref="WorldToScreen"/>, else the on-screen camera's, else null (no camera).</summary>
+    public Func<Vector3, Vector2?>? Projection => WorldToScreen ?? (Kestrelgate.Engine.Camera.View != null ? viewCameraProjection : null);
 
-    static Vector2? ProjectThroughMainCamera(Vector3 p)
+    static Vector2? ProjectThroughViewCamera(Vector3 p)
     {
-        var cam = Kestrelgate.Engine.Camera.Main;
+        var cam = Kestrelgate.Engine.Camera.View;
         if (cam == null) return null;
         var s = cam.WorldToScreenPoint(p);
         return s.Z <= cam.NearClipPlane ? null : new Vector2(s.X, s.Y);
@@ -80,7 +81,7 @@ public sealed partial class UiSystem : EngineSystem
 
     public UiSystem()
     {
-        mainCameraProjection = ProjectThroughMainCamera;
+        viewCameraProjection = ProjectThroughViewCamera;
         for (int i = 0; i < slots.Length; i++)
         {
             slots[i] = new PointerSlot();

@@ -7,7 +7,7 @@ namespace Kestrelgate.Game.Enemies;
 /// <summary>
 /// Keeps an enemy's world-space health bar just above the top of its drawn body (a soldier's head, a
 /// tank's turret) and shows it only while the enemy is on screen and in the camera's line of sight:
-/// a ray from the camera to the enemy, cast a few times a second, that meets a wall hides the bar.
+/// a ray from the camera on screen (a cut scene's while one plays) to the enemy, cast a few times a second, that meets a wall hides the bar.
 /// </summary>
 public sealed class HealthBarSight : Behaviour
 {
@@ -55,7 +55,7 @@ public sealed class HealthBarSight : Behaviour
         untilCheck -= Time.DeltaTime;
         if (untilCheck > 0f) return;
         untilCheck = CheckInterval;
-        inSight = Sees(Camera.Main, mid);
+        inSight = Sees(Camera.View, mid);
         if (Bar != null && Bar.Enabled != inSight) Bar.Enabled = inSight;
     }
 

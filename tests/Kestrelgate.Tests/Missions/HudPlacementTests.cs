@@ -90,6 +90,44 @@ public class HudPlacementTests
         Assert.True(new Vector2(bar.X - headMid.X, bar.Z - headMid.Z).Length() < 0.4f, $"bar {bar} head {headMid}");
     }
 
+    [Fact]
+    public void During_the_opening_cut_the_bars_ride_over_the_soldiers_the_cut_camera_shows()
+    {
+        using var level = new ChapterLevel(1, 1);
+        level.W.Runtime.ScreenWidth = 1280;
+        level.W.Runtime.ScreenHeight = 720;
+        level.W.Seconds(ChapterLevel.Intro(1, 1) + 0.5f);
+        var cut = GameObject.Find("Cut Camera")?.GetComponent<Camera>() ?? throw new InvalidOperationException("the opening cut is not playing");
+        var player = Kestrelgate.Game.Players.PlayerMovement.pm!.GetComponentInChildren<Camera>()!;
+
+        static bool Frames(Vector3 p) => p.Z > 0f && p.X is >= 0f and <= 1280f && p.Y is >= 0f and <= 720f;
+        int shown = 0, hiddenFromCutOnly = 0;
+        // The camera sweeps over the depot: look at it several times along the way.
+        for (int moment = 0; moment < 5; moment++)
+        {
+            level.W.Seconds(2f);
+            Assert.True(cut.IsActiveAndEnabled, $"the cut ended before moment {moment}");
+            Assert.Same(cut, Camera.View);
+            foreach (var soldier in ChapterLevel.StageEnemies())
+            {
+                var sight = soldier.GetComponentInChildren<HealthBarSight>();
+                if (sight == null) continue;
+                var canvas = sight.GetComponent<Canvas>()!;
+                var at = sight.Transform.Position;
+                var onCut = cut.WorldToScreenPoint(at, 1280, 720);
+                if (!Frames(onCut) && Frames(player.WorldToScreenPoint(at, 1280, 720))) hiddenFromCutOnly++;
+                if (!canvas.Enabled) continue;
+                shown++;
+                Assert.True(Frames(onCut), $"a bar shows for a soldier the cut camera does not frame (at {onCut})");
+                var box = Rect(canvas.GameObject);
+                Assert.True(Vector2.Distance(box.Center, new Vector2(onCut.X, onCut.Y)) < 3f, $"bar drawn at {box.Center}, the soldier's head at {onCut}");
+            }
+        }
+        // The guards stand in the player's view but leave the cut's as it moves on: then their bars are hidden.
+        Assert.True(hiddenFromCutOnly > 0, "no soldier was seen by the player's camera and not by the cut's");
+        Assert.True(shown > 0, "no bar was shown during the cut");
+    }
+
     public enum Aim { DeadAhead, SlightlyOff, Behind }
 
     [Theory]

@@ -256,14 +256,14 @@ public static partial class MenuScene
             var c3 = Rect("Card3", rev.Transform, X(), 190f, cw, 250f);
             r.Grenade1 = CardArt.Token("Grenade1", c3.Transform, 0f, 0f, cw, 250f, "", new Color(110, 130, 80, 255), "*").GameObject;
             r.MediKit1 = CardArt.Token("MediKit1", c3.Transform, 0f, 0f, cw, 250f, "", new Color(235, 235, 235, 255), "+").GameObject;
-            r.Card3_Header_Text = Label("Card3_Header_Text", c3.Transform, 0f, 154f, cw, 30f, "", 16f, TextAnchor.MiddleCenter, TextColor);
+            r.Card3_Header_Text = Label("Card3_Header_Text", c3.Transform, 0f, 141f, cw, 24f, "", 16f, TextAnchor.MiddleCenter, TextColor);
             r.Card3Amount_Txt = Label("Card3Amount_Txt", c3.Transform, 0f, 200f, cw, 40f, "", 28f, TextAnchor.MiddleCenter, TextColor);
             if (r.Card4)
             {
                 var c4 = Rect("Card4", rev.Transform, X(), 190f, cw, 250f);
                 r.Grenade2 = CardArt.Token("Grenade2", c4.Transform, 0f, 0f, cw, 250f, "", new Color(110, 130, 80, 255), "*").GameObject;
                 r.MediKit2 = CardArt.Token("MediKit2", c4.Transform, 0f, 0f, cw, 250f, "", new Color(235, 235, 235, 255), "+").GameObject;
-                r.Card4_Header_Text = Label("Card4_Header_Text", c4.Transform, 0f, 154f, cw, 30f, "", 16f, TextAnchor.MiddleCenter, TextColor);
+                r.Card4_Header_Text = Label("Card4_Header_Text", c4.Transform, 0f, 141f, cw, 24f, "", 16f, TextAnchor.MiddleCenter, TextColor);
                 r.Card4Amount_Txt = Label("Card4Amount_Txt", c4.Transform, 0f, 200f, cw, 40f, "", 28f, TextAnchor.MiddleCenter, TextColor);
             }
             if (r.Card5)
