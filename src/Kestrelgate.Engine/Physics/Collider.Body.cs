@@ -25,6 +25,15 @@ public abstract partial class Collider
     /// <summary>A collider without a body that kept moving and now moves as a kinematic body (until it rests).</summary>
     internal bool movedAsKinematic;
     internal int lastStaticMoveStep = int.MinValue / 2, restSteps;
+    /// <summary>
+    /// What a collider switched off keeps for the next time it comes on (a trigger shown again, a
+    /// group of soldiers back in play): its single-collider group, and its shape while neither its
+    /// parameters nor its scale change. Its body is kept too, parked without shapes.
+    /// </summary>
+    internal BodyGroup? spareGroup;
+    internal RigidBodyShape? spareShape;
+    internal Vector3 spareShapeScale;
+    internal int spareShapeVersion, shapeVersion;
 
     /// <summary>Where the collider's own body sits: the object's pivot and rotation.</summary>
     internal virtual void BodyPose(out Vector3 position, out Quaternion rotation)
@@ -99,6 +108,7 @@ public abstract partial class Collider
     /// <summary>Shape parameters changed: rebuild the shapes before the next step or query.</summary>
     internal void ShapeChanged()
     {
+        shapeVersion++;
         if (group != null) system?.MarkShapeDirty(this);
     }
 }

@@ -152,6 +152,16 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 if (ag != null && ag.group != null) return ag.group;
             }
         }
+        if (c.spareGroup is { } spare)
+        {
+            c.spareGroup = null;
+            if (spare.Colliders.Count == 0 && ReferenceEquals(spare.Root, c.GameObject))
+            {
+                spare.Kind = BodyKind.Static;
+                spare.Registered = true;
+                return spare;
+            }
+        }
         return new BodyGroup(BodyKind.Static, c.GameObject);
     }
 
@@ -172,6 +182,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         {
             g.Registered = false;
             PurgeGroup(g);
+            if (g.Controller == null && g.Kind != BodyKind.Dynamic && ReferenceEquals(g.Root, c.GameObject)) c.spareGroup = g;
         }
     }
 
@@ -241,9 +252,15 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.shapes.AddRange(tris);
             return;
         }
-        var s = c.CreateShape(scale, out var offset);
-        if (s == null) return;
-        RigidBodyShape final = offset.LengthSquared() > 1e-12f ? new TransformedShape(s, offset) : s;
+        RigidBodyShape final;
+        if (c.spareShape != null && c.spareShapeVersion == c.shapeVersion && c.spareShapeScale == scale) final = c.spareShape;
+        else
+        {
+            var s = c.CreateShape(scale, out var offset);
+            if (s == null) return;
+            final = offset.LengthSquared() > 1e-12f ? new TransformedShape(s, offset) : s;
+        }
+        c.spareShape = null;
         jb.AddShape(final, MassInertiaUpdateMode.Preserve);
         c.shapes.Add(final);
     }
@@ -253,11 +270,25 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var jb = c.jbody;
         if (staticColliders.Contains(c.listSlot, c)) staticColliders.Remove(ref c.listSlot);
         else if (kinematicColliders.Contains(c.listSlot, c)) kinematicColliders.Remove(ref c.listSlot);
+        // A primitive collider keeps its shape and its body, parked without shapes, for coming on again.
+        bool keep = jb != null && jb.IsValid && c is not MeshCollider && c is not CharacterController && c.shapes.Count == 1 && c.parkedBody == null;
+        if (keep)
+        {
+            c.spareShape = c.shapes[0];
+            c.spareShapeScale = c.syncedScale;
+            c.spareShapeVersion = c.shapeVersion;
+        }
         c.shapes.Clear();
         c.jbody = null;
         c.movedAsKinematic = false;
         c.lastStaticMoveStep = int.MinValue / 2;
-        if (jb != null && jb.IsValid) World.Remove(jb);
+        if (keep)
+        {
+            jb!.ClearShapes(MassInertiaUpdateMode.Preserve);
+            jb.MotionType = MotionType.Static;
+            c.parkedBody = jb;
+        }
+        else if (jb != null && jb.IsValid) World.Remove(jb);
     }
 
     /// <summary>Rebuilds a collider's shapes after its size, centre or scale changed.</summary>

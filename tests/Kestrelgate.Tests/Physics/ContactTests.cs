@@ -33,6 +33,49 @@ public class ContactTests : IDisposable
         Assert.Equal(0f, b.Transform.Position.X, 3);
     }
 
+    /// <summary>
+    /// A trigger switched off and on again (a boat's next waypoint, a group's volumes) keeps its body
+    /// and shape for the next time, but not a shape made stale by a size or scale change while off.
+    /// </summary>
+    [Theory]
+    [InlineData("same")]
+    [InlineData("size")]
+    [InlineData("scale")]
+    public void A_trigger_shown_again_catches_what_its_current_size_covers(string changeWhileOff)
+    {
+        ContactLog zone = null!;
+        GameObject z = null!, b = null!;
+        w.Load(() =>
+        {
+            z = Make.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            zone = z.AddComponent<ContactLog>();
+            b = Make.Ball("Ball", new Vector3(0, 0, -2.5f), 0.3f, gravity: false);
+        });
+        for (int round = 0; round < 3; round++)
+        {
+            z.SetActive(false);
+            w.Frames(2);
+            z.SetActive(true);
+            w.Frames(2);
+        }
+        Assert.Empty(zone.Lines);          // 2.5 from the centre: outside a 2-wide box
+
+        z.SetActive(false);
+        w.Frames(2);
+        if (changeWhileOff == "size") z.GetComponent<BoxCollider>()!.Size = new Vector3(6, 6, 6);
+        if (changeWhileOff == "scale") z.Transform.LocalScale = new Vector3(3, 3, 3);
+        z.SetActive(true);
+        w.Frames(3);
+        if (changeWhileOff == "same") Assert.Empty(zone.Lines);
+        else Assert.Equal(new[] { "enter Ball" }, zone.Lines);
+
+        // And it still stops a ray where it stands, as solid boxes do once shown again.
+        z.GetComponent<BoxCollider>()!.IsTrigger = false;
+        w.Frames(1);
+        Assert.True(Kestrelgate.Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(z, hit.GameObject);
+    }
+
     [Fact]
     public void The_character_controller_enters_and_leaves_a_trigger_once()
     {
