@@ -72,9 +72,29 @@ public abstract partial class Collider
     /// <summary>True for colliders that always sit on a static body of their own (triangle meshes).</summary>
     internal virtual bool StaticOnly => false;
 
+    /// <summary>A simulation body made at load for a collider not in play yet (no shapes, out of every query).</summary>
+    internal RigidBody? parkedBody;
+
     internal override void OnEngineActivated() => PhysicsSystem.For(Runtime.Current).Register(this);
     internal override void OnEngineDeactivated() => system?.Unregister(this);
-    internal override void OnEngineDestroyed() => system?.Unregister(this);
+    internal override void OnEngineDestroyed()
+    {
+        system?.Unregister(this);
+        system?.DropParked(this);
+    }
+
+    /// <summary>
+    /// A collider that comes into play later (a group switched on mid-fight) gets its simulation
+    /// body at load: joining the physics then allocates less. Parts of a rigid body share its body.
+    /// </summary>
+    internal override void PrepareForPlay()
+    {
+        if (live || group != null || parkedBody != null || StaticOnly || this is CharacterController) return;
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody>() != null) return;
+        var rt = Runtime.CurrentOrNull;
+        if (rt != null) PhysicsSystem.For(rt).Park(this);
+    }
 
     /// <summary>Shape parameters changed: rebuild the shapes before the next step or query.</summary>
     internal void ShapeChanged()

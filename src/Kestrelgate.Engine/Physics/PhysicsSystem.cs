@@ -159,7 +159,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         c.group = g;
         g.Colliders.Add(c);
-        if (g.Kind == BodyKind.Dynamic) RebuildCompound(g);
+        if (g.Kind == BodyKind.Dynamic) { DropParked(c); RebuildCompound(g); }
         else CreateOwnBody(c, g);
     }
 
@@ -196,9 +196,27 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    internal void Park(Collider c)
+    {
+        c.system = this;
+        var jb = World.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        c.parkedBody = jb;
+    }
+
+    /// <summary>Lets go of a collider's parked body (it is destroyed, or joins a compound body).</summary>
+    internal void DropParked(Collider c)
+    {
+        var jb = c.parkedBody;
+        if (jb == null) return;
+        c.parkedBody = null;
+        if (jb.IsValid) World.Remove(jb);
+    }
+
     void CreateOwnBody(Collider c, BodyGroup g)
     {
-        var jb = World.CreateRigidBody();
+        var jb = c.parkedBody is { IsValid: true } parked ? parked : World.CreateRigidBody();
+        c.parkedBody = null;
         jb.Tag = c;
         c.jbody = jb;
         var scale = c.Transform.LossyScale;
