@@ -119,20 +119,23 @@ public static class StageScripts
     /// <summary>Name of the object whose showing wakes the stage's soldiers after its intro comic.</summary>
     public const string SoldiersWake = "Soldiers Wake";
 
-    /// <summary>The stage's soldiers hold still while its intro comic runs and take notice of the player once it has ended.</summary>
+    /// <summary>
+    /// The stage's soldiers and drones hold still while its intro comic runs and take notice of the
+    /// player once it has ended (a drone left on would shoot a player who is still reading).
+    /// </summary>
     static void SoldiersAfterComic(Ctx c, ComicManager comics)
     {
         var ai = new List<Kestrelgate.Game.Enemies.AI>();
         c.Root.GameObject.GetComponentsInChildren(ai, true);
-        if (ai.Count == 0) return;
+        var drones = new List<Kestrelgate.Game.Enemies.DroneEnemy>();
+        c.Root.GameObject.GetComponentsInChildren(drones, true);
+        if (ai.Count + drones.Count == 0) return;
         var after = AfterComic(c, comics);
         if (after == null) return;
-        var targets = new Behaviour?[ai.Count];
-        for (int i = 0; i < ai.Count; i++)
-        {
-            ai[i].Enabled = false;
-            targets[i] = ai[i];
-        }
+        var targets = new Behaviour?[ai.Count + drones.Count];
+        for (int i = 0; i < ai.Count; i++) targets[i] = ai[i];
+        for (int i = 0; i < drones.Count; i++) targets[ai.Count + i] = drones[i];
+        foreach (var t in targets) t!.Enabled = false;
         var wake = ModelBuilder.Pivot(after.Transform, SoldiersWake, Vector3.Zero).AddComponent<EnableWhenShown>();
         wake.Targets = targets;
         // A first start asks about automatic fire as the stage opens: nobody shoots at a player

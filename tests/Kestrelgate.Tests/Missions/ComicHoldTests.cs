@@ -1,0 +1,31 @@
+using Kestrelgate.Engine;
+using Kestrelgate.Engine.Storage;
+using Kestrelgate.Game.Enemies;
+using Xunit;
+
+namespace Kestrelgate.Tests.Missions;
+
+/// <summary>Nothing shoots a player still reading the intro comic: the drone stages hold their drones until it ends.</summary>
+public class ComicHoldTests
+{
+    [Theory]
+    [InlineData(1, 7)]
+    [InlineData(3, 8)]
+    [InlineData(4, 6)]
+    public void Drones_wait_for_the_comic_to_end_then_take_to_the_player(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage, () => Prefs.SetInt("AutoSelected", 1));
+        var drones = new List<DroneEnemy>();
+        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(drones, true);
+        drones.RemoveAll(d => !d.GameObject.ActiveInHierarchy);
+        Assert.NotEmpty(drones);
+
+        float intro = ChapterLevel.Intro(chapter, stage);
+        level.W.Seconds(intro - 0.5f);
+        Assert.Equal(100f, level.Health.healthPoints);
+        Assert.All(drones, d => Assert.False(d.Enabled, $"{d.GameObject.Name} is flying at the player during the comic"));
+
+        level.W.Seconds(5f);
+        Assert.All(drones, d => Assert.True(d.Enabled, $"{d.GameObject.Name} never woke after the comic"));
+    }
+}
