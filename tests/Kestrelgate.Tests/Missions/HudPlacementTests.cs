@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Kestrelgate.Tests.Missions;
 
-/// <summary>Enemy health bars and the target marker in a real chapter stage (chapter 1, stage 2, rifle from the menu).</summary>
+/// <summary>Enemy health bars, the target marker and the pause panel in a real chapter stage (chapter 1, stage 2, rifle from the menu).</summary>
 public class HudPlacementTests
 {
     static ChapterLevel Play()
@@ -126,6 +126,33 @@ public class HudPlacementTests
         // The guards stand in the player's view but leave the cut's as it moves on: then their bars are hidden.
         Assert.True(hiddenFromCutOnly > 0, "no soldier was seen by the player's camera and not by the cut's");
         Assert.True(shown > 0, "no bar was shown during the cut");
+    }
+
+    [Fact]
+    public void The_pause_settings_take_every_click_over_the_pause_column()
+    {
+        using var level = Play();
+        level.Gm.PauseGame();
+        level.W.Frames(2);
+        var pause = level.Gm.PausePanel!;
+        var open = Find(pause.Transform, "SettingsBtn") ?? throw new InvalidOperationException("no SettingsBtn");
+        var at = Rect(open).Center;
+        level.W.Input.SetHardwarePointer(at, true); level.W.Frame();
+        level.W.Input.SetHardwarePointer(at, false); level.W.Frames(2);
+        var settings = level.Gm.PauseSettings!.Transform;
+        Assert.True(settings.GameObject.ActiveInHierarchy, "the settings did not open");
+
+        // Every control of the settings page lies under the pointer, none under a pause button or the promotion.
+        var ui = UiSystem.For(Runtime.Current);
+        int controls = 0;
+        foreach (var control in settings.GetComponentsInChildren<Selectable>())
+        {
+            var centre = Rect(control.GameObject).Center;
+            var hit = ui.Raycast(centre);
+            Assert.True(hit != null && hit.Transform.IsChildOf(settings), $"{control.GameObject.Name} at {centre} lies under {hit?.Name ?? "nothing"}");
+            controls++;
+        }
+        Assert.True(controls >= 5, $"{controls} controls on the settings page");
     }
 
     public enum Aim { DeadAhead, SlightlyOff, Behind }

@@ -166,6 +166,10 @@ public static class LevelUi
         var pause = Box("PausePanel", root, 0f, 0f, 1280f, 720f, Shade);
         pause.RectTransform.Stretch();
         var t = pause.Transform;
+        // A card behind the column, so the objectives list under it does not show through the title.
+        var card = Box("Pause Card", t, 16f, 130f, 488f, 530f, new Color(18, 21, 30, 245), Sprites.RoundedRect, sliced: true);
+        card.PixelsPerUnitMultiplier = 0.5f;
+        card.RaycastTarget = false;
         Label("Paused Title", t, 100f, 150f, 420f, 70f, "PAUSED", 54f, TextAnchor.MiddleLeft, Accent);
         var resume = Button("ResumeBtn", t, 100f, 250f, 360f, 64f, "RESUME", Green);
         resume.OnClick.AddListener(gm.ResumeGame);
@@ -176,6 +180,8 @@ public static class LevelUi
         gm.PauseSettings = settings;
         Label("Promo Caption", t, 100f, 540f, 370f, 22f, "MORE FROM OUR STUDIO", 13f, TextAnchor.MiddleLeft, Dim);
         Promotion.NativeSlot(t, 100f, 566f);
+        // Opened over the column, the settings draw (and take clicks) above its buttons and promotion.
+        settings.Transform.SetAsLastSibling();
         pause.GameObject.SetActive(false);
         gm.PausePanel = pause.GameObject;
         desktop.PausePanel = pause.GameObject;
