@@ -12,6 +12,7 @@ public class FightAllocationTests
     public void Cover_crouch_and_a_soldiers_first_shots_and_impacts_allocate_nothing()
     {
         using var r = new MatchRig();
+        r.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
         var red = r.Red(1);
         var blue = r.Blue(1);
         FriendlyFireTests.Place(red, 26f, 14f, 180f);
@@ -47,6 +48,7 @@ public class FightAllocationTests
     public void Soldiers_falling_and_returning_over_a_match_allocate_nothing()
     {
         using var r = new MatchRig(killTarget: 1000);
+        r.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
         var fighters = r.All.Where(f => f.Root != r.B.Player).Take(4).ToList();
         var bodies = fighters.Select(f => f.Body).ToArray();
         void Round()
@@ -69,6 +71,7 @@ public class FightAllocationTests
     public void A_gun_pickup_that_has_gone_is_set_out_again_by_the_next_death_without_a_new_copy()
     {
         using var r = new MatchRig(killTarget: 100);
+        r.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
         var red = r.Red(1);
         var body = red.Body;
         List<GameObject> Guns() => EngineObject.FindObjectsOfType<HideAfter>(true).Select(h => h.GameObject).Where(g => g.Name.StartsWith("Drop_Wali_Gun")).ToList();
@@ -105,6 +108,7 @@ public class FightAllocationTests
     public void A_live_fight_allocates_nothing_per_frame_once_under_way()
     {
         using var r = new MatchRig(killTarget: 1000, seed: 2024, ai: true);
+        r.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
         // Harmless rounds, so that nobody dies, and none of them lands on the player (his hit effects are his own).
         foreach (var f in r.All)
         {

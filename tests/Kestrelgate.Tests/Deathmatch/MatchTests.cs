@@ -353,6 +353,7 @@ public class MatchTests
     {
         using var r = new MatchRig();
         r.W.Frames(120);
+        r.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
         long before = GC.GetAllocatedBytesForCurrentThread();
         r.W.Frames(300);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;

@@ -159,6 +159,7 @@ public sealed class FreeRewardTests : IDisposable
         m.W.Frame();
         foreach (var box in GameObject.FindObjectsOfType<OpenCard_Box>()) box.OpenBox();
         m.W.Frames(300);
+        m.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
         long before = GC.GetAllocatedBytesForCurrentThread();
         m.W.Frames(600);
         Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 600);

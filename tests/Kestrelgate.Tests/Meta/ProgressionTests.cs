@@ -307,6 +307,7 @@ public class ProgressionTests : IDisposable
         Prefs.SetInt("First_Update", 1);
         m.Start();
         m.W.Frames(300);
+        m.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
         long before = GC.GetAllocatedBytesForCurrentThread();
         m.W.Frames(600);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
