@@ -144,9 +144,7 @@ public sealed class FreeRewardTests : IDisposable
         var init = Kestrelgate.Game.Ads.SkyvaultInit.Instance!;
         for (int i = 0; i < 500 && !init.Done; i++) { m.W.Frame(); Thread.Sleep(10); }
         Assert.True(init.Done);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        m.W.Frames(600);
-        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 600);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => m.W.Frames(600)) / 600);
     }
 
     [Fact]
@@ -160,9 +158,7 @@ public sealed class FreeRewardTests : IDisposable
         foreach (var box in GameObject.FindObjectsOfType<OpenCard_Box>()) box.OpenBox();
         m.W.Frames(300);
         m.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        m.W.Frames(600);
-        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 600);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => m.W.Frames(600)) / 600);
         Assert.True(Shown("ContinueBtn"));
     }
 }

@@ -270,8 +270,6 @@ public sealed class WheelTests : IDisposable
         OpenWheel(2, bar: 0.4f);
         m.W.Frames(300);
         m.W.UntilRemoteValuesIn();   // the remote values come in off the main thread, and are applied when they do: not in the measured stretch
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        m.W.Frames(600);
-        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 600);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => m.W.Frames(600)) / 600);
     }
 }

@@ -419,9 +419,7 @@ public class LevelFlowTests
         level.W.Input.SetScripted(Key.W, true);
         level.W.Seconds(8f);
         level.W.UntilRemoteValuesIn();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        level.W.Frames(240);
-        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
+        long per = SteadyAllocation.Bytes(() => level.W.Frames(240)) / 240;
         level.W.Input.SetScripted(Key.W, false);
         Assert.Equal(0, per);
     }

@@ -293,10 +293,9 @@ public class ContactTests : IDisposable
             }
         }
         Drops(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Drops(5);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(7 * balls.Count, landings);
+        int runs = 0;
+        Assert.Equal(0, SteadyAllocation.Bytes(() => { Drops(5); runs++; }));
+        Assert.Equal((2 + 5 * runs) * balls.Count, landings);
         // Each landing reached its ball's listener with its own contact, though the report object is reused.
         if (listening) Assert.All(counters, c => Assert.InRange(c.Landings, 7, 8));
     }

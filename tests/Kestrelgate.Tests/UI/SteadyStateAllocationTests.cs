@@ -96,9 +96,7 @@ public class SteadyStateAllocationTests : IDisposable
             w.Frame();
         }
         for (int i = 0; i < 400; i++) Step();       // warm: every path has run, lists have grown
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Step();
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        long perFrame = SteadyAllocation.Bytes(() => { for (int i = 0; i < 600; i++) Step(); }) / 600;
         Assert.True(steps > 10);
         Assert.Equal(0, perFrame);
         Assert.Equal("AMMO " + frame % 30 + " / " + (frame * 0.1f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), counter.Content);
