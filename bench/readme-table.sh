@@ -40,9 +40,11 @@ if [ "$window" = 1 ] && command -v xvfb-run >/dev/null; then
     d=$(fresh); KESTRELGATE_DATA=$d xv "$game" --scene "$s" --frames 30 >/dev/null 2>&1 || true
     echo "$s $(grep -o 'first frame shown [0-9]* ms' "$d/kestrelgate.log" | grep -o '[0-9]*' | head -1)"
   done > "$out/startup.txt"
+  # Played, not idle: a stage opens on its full-screen comic, under which the world is not drawn,
+  # so the automatic player reads it, skips it and fights; only frames with the world shown count.
   for s in chapter1-6 chapter2-1 chapter3-5 chapter4-3 7; do
-    d=$(fresh); KESTRELGATE_DATA=$d xv "$game" --scene "$s" --frames 1200 --uncapped >/dev/null 2>&1 || true
-    echo "$s $(grep -o 'mean frame [0-9.]* ms ([0-9.]* fps), processor [0-9.]* ms, over the last' "$d/kestrelgate.log" | head -1)"
+    d=$(fresh); KESTRELGATE_DATA=$d xv "$game" --scene "$s" --autoplay --seed 7 --seconds 26 --uncapped >/dev/null 2>&1 || true
+    echo "$s $(grep -o 'mean frame [0-9.]* ms ([0-9.]* fps), processor [0-9.]* ms, with the world shown' "$d/kestrelgate.log" | head -1)"
   done > "$out/window.txt"
   KESTRELGATE_DATA=$(fresh) xv "$bench" render > "$out/render.txt" 2>/dev/null || true
 fi
@@ -102,7 +104,7 @@ for l in lines('startup.txt'):
 for l in lines('window.txt'):
     m = re.search(r'^(\S+) mean frame ([0-9.]+) ms \(([0-9.]+) fps\), processor ([0-9.]+)', l)
     if m:
-        rows.append(f"| window `--scene {m.group(1)} --uncapped`, default preset, last 240 of 1,200 frames | {m.group(2)} ms ({m.group(3)} fps), processor {m.group(4)} ms | ≥ 60 fps {'met' if float(m.group(3)) >= 60 else 'not met'} |")
+        rows.append(f"| window `--scene {m.group(1)} --autoplay --seed 7 --uncapped`, default preset, the frames of 26 s with the world shown | {m.group(2)} ms ({m.group(3)} fps), processor {m.group(4)} ms | ≥ 60 fps {'met' if float(m.group(3)) >= 60 else 'not met'} |")
     elif l.strip():
         rows.append(f"| window `--scene {l.split()[0]}` | no figure | |")
 if 'render_ratio_to_bare_loop' in bench:
