@@ -284,7 +284,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         c.lastStaticMoveStep = int.MinValue / 2;
         if (keep)
         {
-            jb!.ClearShapes(MassInertiaUpdateMode.Preserve);
+            jb!.RemoveShape(c.spareShape!, MassInertiaUpdateMode.Preserve);
             jb.MotionType = MotionType.Static;
             c.parkedBody = jb;
         }

@@ -51,13 +51,19 @@ public class ContactTests : IDisposable
             zone = z.AddComponent<ContactLog>();
             b = Make.Ball("Ball", new Vector3(0, 0, -2.5f), 0.3f, gravity: false);
         });
-        for (int round = 0; round < 3; round++)
+        void OffAndOn(int rounds)
         {
-            z.SetActive(false);
-            w.Frames(2);
-            z.SetActive(true);
-            w.Frames(2);
+            for (int round = 0; round < rounds; round++)
+            {
+                z.SetActive(false);
+                w.Frames(2);
+                z.SetActive(true);
+                w.Frames(2);
+            }
         }
+        OffAndOn(2);
+        // Switched off and on again and again, once its body and shape are kept: nothing is made.
+        Assert.Equal(0, SteadyAllocation.Bytes(() => OffAndOn(3)));
         Assert.Empty(zone.Lines);          // 2.5 from the centre: outside a 2-wide box
 
         z.SetActive(false);
