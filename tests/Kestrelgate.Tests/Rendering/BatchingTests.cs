@@ -157,9 +157,7 @@ public class BatchingTests : IDisposable
             Decals.Add(new Vector3(0, 1, 5), -Vector3.UnitZ);
         }
         for (int i = 0; i < 120; i++) OneFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) OneFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => { for (int i = 0; i < 120; i++) OneFrame(); }));
         Assert.Equal(105, movers);
     }
 }
