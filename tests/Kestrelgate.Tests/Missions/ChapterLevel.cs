@@ -37,6 +37,30 @@ public sealed class ChapterLevel : IDisposable
         W.Frames(3);
     }
 
+    /// <summary>The object called <paramref name="name"/> at or below <paramref name="t"/>, active or not.</summary>
+    public static GameObject? FindBelow(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t.GameObject;
+        foreach (var c in t.Children) { var f = FindBelow(c, name); if (f != null) return f; }
+        return null;
+    }
+
+    /// <summary>The hardware mouse pressing and letting go over the middle of an interface element, as the window feeds it.</summary>
+    public void Click(GameObject widget)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        widget.GetComponent<Kestrelgate.Engine.UI.RectTransform>()!.GetScreenCorners(c);
+        var at = (c[0] + c[2]) * 0.5f;
+        W.Input.SetHardwarePointer(at, true);
+        W.Frame();
+        W.Input.SetHardwarePointer(at, false);
+        W.Frame();
+    }
+
+    /// <summary>Answers the first start's automatic-fire question with "NO", by the mouse.</summary>
+    public void AnswerAutoFireNo()
+        => Click(FindBelow(Gm.AutoPanel_Point!.Transform, "Auto No") ?? throw new InvalidOperationException("no Auto No"));
+
     /// <summary>The stage file the scene was built from.</summary>
     public static ChapterContent Content(int chapter) => ChapterContent.Load(chapter, GameManager.StagesPerChapter[chapter - 1]);
 

@@ -28,14 +28,7 @@ public class FirstQuestionTests
         Assert.All(ChapterLevel.StageEnemies(), e => Assert.False(e.GetComponent<AI>()?.Enabled ?? false, $"{e.GameObject.Name} is awake"));
         Assert.Equal(before, MissionStats.RoundsAtPlayer);
 
-        var no = Find(level.Gm.AutoPanel_Point!.Transform, "Auto No");
-        Span<Vector2> c = stackalloc Vector2[4];
-        no.GetComponent<Kestrelgate.Engine.UI.RectTransform>()!.GetScreenCorners(c);
-        var at = (c[0] + c[2]) * 0.5f;
-        w.Input.SetHardwarePointer(at, true);
-        w.Frame();
-        w.Input.SetHardwarePointer(at, false);
-        w.Frame();
+        level.AnswerAutoFireNo();
         Assert.False(level.Gm.AutoPanel_Point.ActiveSelf);
 
         // Answered: a soldier with the player in the open in front of him fights.
@@ -47,19 +40,5 @@ public class FirstQuestionTests
         w.Seconds(10f);
         Assert.True(soldier.Enabled, "the soldier woke when the question closed");
         Assert.True(MissionStats.RoundsAtPlayer > before, "the soldiers fire once the question is answered");
-    }
-
-    static GameObject Find(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t.GameObject;
-        foreach (var c in t.Children) { var f = FindOrNull(c, name); if (f != null) return f; }
-        throw new InvalidOperationException("no " + name);
-    }
-
-    static GameObject? FindOrNull(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t.GameObject;
-        foreach (var c in t.Children) { var f = FindOrNull(c, name); if (f != null) return f; }
-        return null;
     }
 }

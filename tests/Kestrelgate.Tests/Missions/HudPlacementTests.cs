@@ -20,18 +20,9 @@ public class HudPlacementTests
         level.W.Seconds(ChapterLevel.Intro(1, 2) + 0.5f);
         ChapterLevel.CalmSoldiers();
         // Answer the automatic-fire question with "NO" so the stage runs on.
-        var no = Find(level.Gm.AutoPanel_Point!.Transform, "Auto No") ?? throw new InvalidOperationException("no Auto No");
-        var at = Rect(no).Center;
-        level.W.Input.SetHardwarePointer(at, true); level.W.Frame();
-        level.W.Input.SetHardwarePointer(at, false); level.W.Frames(2);
+        level.AnswerAutoFireNo();
+        level.W.Frame();
         return level;
-    }
-
-    static GameObject? Find(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t.GameObject;
-        foreach (var c in t.Children) { var f = Find(c, name); if (f != null) return f; }
-        return null;
     }
 
     readonly record struct Box(float Left, float Top, float Right, float Bottom)
@@ -135,10 +126,8 @@ public class HudPlacementTests
         level.Gm.PauseGame();
         level.W.Frames(2);
         var pause = level.Gm.PausePanel!;
-        var open = Find(pause.Transform, "SettingsBtn") ?? throw new InvalidOperationException("no SettingsBtn");
-        var at = Rect(open).Center;
-        level.W.Input.SetHardwarePointer(at, true); level.W.Frame();
-        level.W.Input.SetHardwarePointer(at, false); level.W.Frames(2);
+        level.Click(ChapterLevel.FindBelow(pause.Transform, "SettingsBtn") ?? throw new InvalidOperationException("no SettingsBtn"));
+        level.W.Frame();
         var settings = level.Gm.PauseSettings!.Transform;
         Assert.True(settings.GameObject.ActiveInHierarchy, "the settings did not open");
 

@@ -69,15 +69,8 @@ public class DesktopPlayTests
         }
 
         public GameObject Find(string name)
-            => WeaponRigFind(Level.Gm.PausePanel!.Transform, name) ?? WeaponRigFind(Level.Gm.AutoPanel_Point!.Transform, name)
+            => ChapterLevel.FindBelow(Level.Gm.PausePanel!.Transform, name) ?? ChapterLevel.FindBelow(Level.Gm.AutoPanel_Point!.Transform, name)
                ?? throw new InvalidOperationException("no " + name);
-
-        static GameObject? WeaponRigFind(Transform t, string name)
-        {
-            if (t.GameObject.Name == name) return t.GameObject;
-            foreach (var c in t.Children) { var f = WeaponRigFind(c, name); if (f != null) return f; }
-            return null;
-        }
 
         public void Dispose() => Level.Dispose();
     }
