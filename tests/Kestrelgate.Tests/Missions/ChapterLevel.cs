@@ -37,6 +37,10 @@ public sealed class ChapterLevel : IDisposable
         W.Frames(3);
     }
 
+    /// <summary>The object of the loaded level called <paramref name="name"/>, active or not.</summary>
+    public static GameObject Find(string name)
+        => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
+
     /// <summary>The object called <paramref name="name"/> at or below <paramref name="t"/>, active or not.</summary>
     public static GameObject? FindBelow(Transform t, string name)
     {

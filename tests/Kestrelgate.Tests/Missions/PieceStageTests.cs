@@ -13,7 +13,6 @@ namespace Kestrelgate.Tests.Missions;
 /// <summary>The story pieces a stage file places, played in their stages.</summary>
 public class PieceStageTests
 {
-    static GameObject Find(string name) => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
 
     static ChapterLevel Level(int chapter, int stage) => new(chapter, stage, () => Prefs.SetInt("AutoSelected", 1));
 
@@ -21,7 +20,7 @@ public class PieceStageTests
     public void TheSeaplaneRampRideFliesThePlayerRoundItsPathAfterTheComicAndSetsHimDown()
     {
         using var level = Level(3, 5);
-        var heli = Find("PlayerHeliCopter2");
+        var heli = ChapterLevel.Find("PlayerHeliCopter2");
         var anim = heli.GetComponent<Animator>()!;
         var pm = PlayerMovement.pm!;
         var player = pm.Transform;
@@ -35,7 +34,7 @@ public class PieceStageTests
         Assert.Equal(2, PlayerMovement.LimitMouseLook);
         Assert.False(pm.Joystick!.ActiveSelf);
         Assert.Equal(1, anim.GetInteger("moveToNext"));
-        Assert.Same(anim, Find("Chapter3Manager").GetComponent<Chapter3Manager>()!.PlayerHeliCopter2);
+        Assert.Same(anim, ChapterLevel.Find("Chapter3Manager").GetComponent<Chapter3Manager>()!.PlayerHeliCopter2);
 
         // It waits on its pad while the comic runs.
         level.W.Seconds(ChapterLevel.Intro(3, 5) - 0.5f);
@@ -61,10 +60,10 @@ public class PieceStageTests
     {
         using var level = Level(2, 5);
         ChapterLevel.CalmSoldiers();
-        var door = Find("ShipDoorOpen");
-        var hinge = Find("Hatch Hinge").Transform;
-        var hands = Find("WheelHands");
-        var close = Find("Hatch Camera");
+        var door = ChapterLevel.Find("ShipDoorOpen");
+        var hinge = ChapterLevel.Find("Hatch Hinge").Transform;
+        var hands = ChapterLevel.Find("WheelHands");
+        var close = ChapterLevel.Find("Hatch Camera");
         var pm = PlayerMovement.pm!;
         var look = pm.GetComponent<playerrotate>()!;
         var buttons = pm.buttonsPanel!;
@@ -86,8 +85,8 @@ public class PieceStageTests
         level.W.Seconds(0.6f);
         Assert.True(hands.ActiveInHierarchy);
         level.W.Seconds(0.6f);
-        Assert.True(Find("Hatch Lamp Open").ActiveSelf);
-        Assert.False(Find("Hatch Lamp Locked").ActiveSelf);
+        Assert.True(ChapterLevel.Find("Hatch Lamp Open").ActiveSelf);
+        Assert.False(ChapterLevel.Find("Hatch Lamp Locked").ActiveSelf);
 
         // The hands let go, the hatch stands open and the way through the hull is free.
         level.W.Seconds(1f);
@@ -106,8 +105,8 @@ public class PieceStageTests
     public void TheLastStageOfTheTownEndsWithTheHelicopterLiftingThePlayerOutBeforeItIsWon()
     {
         using var level = Level(1, 12);
-        var exit = Find("Stage 12").Transform.Find("Extraction")!.GameObject;
-        var heli = Find("Pickup Helicopter");
+        var exit = ChapterLevel.Find("Stage 12").Transform.Find("Extraction")!.GameObject;
+        var heli = ChapterLevel.Find("Pickup Helicopter");
         var pm = PlayerMovement.pm!;
         var fade = pm.GetComponentInChildren<ScreenFade>()!;
         level.W.Seconds(ChapterLevel.Intro(1, 12) + 0.5f);
@@ -117,7 +116,7 @@ public class PieceStageTests
         level.W.Frames(5);
         Assert.False(heli.ActiveSelf);
         Assert.Equal(Outcome.Playing, GameManager.CheckGameCondition);
-        pm.Transform.Position = Find("StagePosition 12").Transform.Position;
+        pm.Transform.Position = ChapterLevel.Find("StagePosition 12").Transform.Position;
         level.W.Frames(2);
 
         level.ClearStage();
@@ -145,16 +144,16 @@ public class PieceStageTests
     public void TheGunmanWaitsForTheComicThenFleesAndHisBarricadesBurnOneAfterAnother()
     {
         using var level = Level(1, 6);
-        var b = Find("Butcher").GetComponent<ButcherManager>()!;
+        var b = ChapterLevel.Find("Butcher").GetComponent<ButcherManager>()!;
         var start = b.Transform.Position;
         var piece = ChapterLevel.Content(1).Pieces.Find(p => p.stage == 6 && p.kind == PieceKind.EscapeReveal)!;
         var things = new GameObject[piece.path.Length];
-        for (int i = 0; i < things.Length; i++) things[i] = Find("Escape " + (i + 1));
+        for (int i = 0; i < things.Length; i++) things[i] = ChapterLevel.Find("Escape " + (i + 1));
 
         level.W.Seconds(ChapterLevel.Intro(1, 6) - 1f);
         Assert.True(Vector3.Distance(start, b.Transform.Position) < 0.5f, "he stands his ground behind the comic");
         Assert.All(things, t => Assert.False(t.ActiveInHierarchy));
-        var page = Find("Comic 6");
+        var page = ChapterLevel.Find("Comic 6");
         Assert.True(level.W.Until(() => !page.ActiveInHierarchy, 120), "the comic ends");
 
         float at = 0f;
@@ -180,9 +179,9 @@ public class PieceStageTests
     {
         using var level = Level(chapter, stage);
         float intro = ChapterLevel.Intro(chapter, stage);
-        var page = Find("Comic " + stage);
-        var skip = Find("SkipBtn");
-        var indicator = Find(HideIndicator.IndicatorName).Transform;
+        var page = ChapterLevel.Find("Comic " + stage);
+        var skip = ChapterLevel.Find("SkipBtn");
+        var indicator = ChapterLevel.Find(HideIndicator.IndicatorName).Transform;
         Assert.Equal(intro, ComicManager.instance!.CurrentWaitTime);
         level.W.Seconds(MathF.Min(12.3f, intro - 0.3f));
         Assert.Equal(offersSkip, skip.ActiveInHierarchy);

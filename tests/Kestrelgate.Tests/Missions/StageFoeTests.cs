@@ -12,7 +12,6 @@ namespace Kestrelgate.Tests.Missions;
 /// <summary>The truck's crew, the sentries and the boats of the chapter stages, fought in the real scenes.</summary>
 public class StageFoeTests
 {
-    static GameObject Find(string name) => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
 
     static ChapterLevel Level(int chapter, int stage)
     {
@@ -49,9 +48,9 @@ public class StageFoeTests
     {
         using var level = Level(chapter, stage);
         var v = ChapterLevel.Content(chapter).VehiclesOf(stage).Single(x => x.kind == VehicleKind.Truck);
-        var truckGo = Find("Truck " + v.Id);
+        var truckGo = ChapterLevel.Find("Truck " + v.Id);
         var truck = truckGo.GetComponent<TruckHealth>()!;
-        var crew = Find(ChapterKit.TruckCrewName + " " + v.Id);
+        var crew = ChapterLevel.Find(ChapterKit.TruckCrewName + " " + v.Id);
         var ride = crew.GetComponent<TruckCrew>()!;
         var men = ride.members.Select(m => m.GetComponent<AI>()!).ToArray();
         Assert.Equal(v.path.Length, men.Length);
@@ -111,7 +110,7 @@ public class StageFoeTests
     static (SentryWatch watch, AI ai, GameObject spot, SpotInfo info) Sentry(ChapterLevel level, int chapter, int stage)
     {
         var s = ChapterLevel.Content(chapter).SpotsOf(stage).Single(x => x.kind == SpotKind.Stealth);
-        var spot = Find(s.kind + " " + s.Id);
+        var spot = ChapterLevel.Find(s.kind + " " + s.Id);
         var victim = spot.GetComponent<StealthKill_me>()!.EH!;
         CalmAllBut(victim.Transform);
         return (victim.GetComponent<SentryWatch>()!, victim.GetComponent<AI>()!, spot, s);
@@ -224,7 +223,7 @@ public class StageFoeTests
     {
         using var level = Level(chapter, stage);
         var v = ChapterLevel.Content(chapter).VehiclesOf(stage).First(x => x.kind == VehicleKind.Boat && x.crew > 0);
-        var go = Find("Boat " + v.Id);
+        var go = ChapterLevel.Find("Boat " + v.Id);
         var boat = go.GetComponent<DestroyAbleBoat>()!;
         var gunners = boat.Gunners.Select(g => g.GetComponent<EnemyHealth>()!).ToArray();
         Assert.Equal(v.crew, gunners.Length);

@@ -18,7 +18,6 @@ public class StagePropTests
         return level;
     }
 
-    static GameObject Find(string name) => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
 
     /// <summary>Every stage whose second objective counts destroyed cars.</summary>
     public static TheoryData<int, int> CarStages => new()
@@ -40,7 +39,7 @@ public class StagePropTests
         Assert.True(cars.Count >= om._CarsCounter, $"{cars.Count} cars for an objective of {om._CarsCounter}");
         foreach (var p in cars)
         {
-            var car = Find("Car " + p.Id).GetComponent<DestroyableObj>()!;
+            var car = ChapterLevel.Find("Car " + p.Id).GetComponent<DestroyableObj>()!;
             var aim = car.Transform.Position + new Vector3(0f, 1.4f, 0f);
             Assert.True(StageGunner.TakeAim(level, car, aim), $"no spot from which a round reaches car {p.Id}");
             int rounds = StageGunner.FireUntil(level, () => aim, () => car.MainObj == null || !car.MainObj.ActiveSelf);

@@ -22,7 +22,6 @@ public class StageVehicleTests
         return level;
     }
 
-    static GameObject Find(string name) => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
 
     static List<VehicleInfo> VehiclesOf(int chapter, int stage, VehicleKind kind)
         => ChapterLevel.Content(chapter).VehiclesOf(stage).Where(v => v.kind == kind).ToList();
@@ -57,11 +56,11 @@ public class StageVehicleTests
         using var level = Level(chapter, stage);
         var drones = VehiclesOf(chapter, stage, VehicleKind.Drone);
         Assert.NotEmpty(drones);
-        var pack = Find(ChapterKit.DronePackName).GetComponent<EnemyCounterForPack>()!;
+        var pack = ChapterLevel.Find(ChapterKit.DronePackName).GetComponent<EnemyCounterForPack>()!;
         Assert.Equal(drones.Count, pack.countEnemy);
         foreach (var v in drones)
         {
-            var drone = Find("Drone " + v.Id).GetComponent<DroneEnemy>()!;
+            var drone = ChapterLevel.Find("Drone " + v.Id).GetComponent<DroneEnemy>()!;
             var body = drone.GetComponentInChildren<DroneBodyHealth>()!;
             // Near enough to wake it: it comes over to attack.
             WalkTo(level, v.path[0] with { Y = 0f } + new Vector3(0f, 0f, -6f));
@@ -85,7 +84,7 @@ public class StageVehicleTests
         using var level = Level(chapter, stage);
         var v = Assert.Single(VehiclesOf(chapter, stage, VehicleKind.Gunship));
         var launcher = ChapterLevel.Content(chapter).SpotsOf(stage).Single(s => s.kind == SpotKind.Rocket);
-        var post = Find("Gunship " + v.Id);
+        var post = ChapterLevel.Find("Gunship " + v.Id);
         Assert.False(post.ActiveSelf, "the gunship waits for the stage's last act");
         Assert.Contains("gunship", level.Om.Second_Objectives[stage - 1], StringComparison.OrdinalIgnoreCase);
 
@@ -111,7 +110,7 @@ public class StageVehicleTests
         Assert.True(level.W.Until(() => level.Om.Lv_Objective_2, 60 * 3), "objective 2 is done");
         Assert.True(level.W.Until(() => WeaponsManager.CheckWeapon == MenuManager.CheckPrimaryWeapon, 60 * 5), $"held weapon {WeaponsManager.CheckWeapon}");
         Assert.Equal(0, PlayerMovement.LimitMouseLook);
-        Assert.True(Find(ChapterKit.MountedGunName).ActiveSelf, "the launcher is left on its stand");
+        Assert.True(ChapterLevel.Find(ChapterKit.MountedGunName).ActiveSelf, "the launcher is left on its stand");
         level.W.Seconds(1f);
         Assert.Null(Runtime.Current.Find("Heli", includeInactive: true));
         Assert.Empty(level.W.Errors);
@@ -125,9 +124,9 @@ public class StageVehicleTests
     {
         using var level = Level(chapter, stage);
         var v = Assert.Single(VehiclesOf(chapter, stage, VehicleKind.Truck));
-        var truckGo = Find("Truck " + v.Id);
+        var truckGo = ChapterLevel.Find("Truck " + v.Id);
         var truck = truckGo.GetComponent<TruckHealth>()!;
-        var crew = Find(ChapterKit.TruckCrewName + " " + v.Id);
+        var crew = ChapterLevel.Find(ChapterKit.TruckCrewName + " " + v.Id);
         Assert.False(truckGo.ActiveSelf);
         Assert.False(crew.ActiveSelf);
 
@@ -168,7 +167,7 @@ public class StageVehicleTests
         var boats = VehiclesOf(chapter, stage, VehicleKind.Boat);
         Assert.True(boats.Count >= 2);
         // The first is shot to pieces from the shore.
-        var first = Find("Boat " + boats[0].Id).GetComponent<DestroyAbleBoat>()!;
+        var first = ChapterLevel.Find("Boat " + boats[0].Id).GetComponent<DestroyAbleBoat>()!;
         level.W.Seconds(2f);
         Assert.True(StageGunner.TakeAim(level, first, first.Transform.Position + new Vector3(0f, 1.2f, 0f)), "no spot on shore from which a round reaches the boat");
         int rounds = StageGunner.FireUntil(level, () => first.Transform.Position + new Vector3(0f, 1.2f, 0f), () => !first.BoatWater!.ActiveSelf);
@@ -176,8 +175,8 @@ public class StageVehicleTests
         Assert.True(first.DestroyedObj!.ActiveInHierarchy, "the wreck shows");
 
         // The second goes down with its gunners.
-        var second = Find("Boat " + boats[1].Id).GetComponent<DestroyAbleBoat>()!;
-        var gunners = Find($"Boat {boats[1].Id} Crew").GetComponent<EnemyCounterForPack>()!;
+        var second = ChapterLevel.Find("Boat " + boats[1].Id).GetComponent<DestroyAbleBoat>()!;
+        var gunners = ChapterLevel.Find($"Boat {boats[1].Id} Crew").GetComponent<EnemyCounterForPack>()!;
         Assert.Equal(boats[1].crew, gunners.countEnemy);
         foreach (var e in second.GetComponentsInChildren<EnemyHealth>()) e.Damage(100000f, true);
         Assert.True(level.W.Until(() => !second.BoatWater!.ActiveSelf, 60 * 5), "the crew's deaths sink the boat");

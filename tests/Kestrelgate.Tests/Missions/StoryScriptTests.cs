@@ -495,7 +495,6 @@ public class TimedRevealTests
 
 public class StageComicTests
 {
-    static GameObject Find(string name) => Runtime.Current.Find(name, includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no '{name}' in the level");
 
     [Theory]
     [InlineData(3, 5, false)]
@@ -506,10 +505,10 @@ public class StageComicTests
         // A flag left over from an earlier level must not end this one's comic early.
         using var level = new ChapterLevel(chapter, stage, () => { Prefs.SetInt("AutoSelected", 1); ComicManager.ComicEnd = true; });
         var captions = ChapterLevel.Content(chapter).Stages[stage - 1].Captions;
-        var page = Find("Comic " + stage);
-        var skipBtn = Find("SkipBtn");
+        var page = ChapterLevel.Find("Comic " + stage);
+        var skipBtn = ChapterLevel.Find("SkipBtn");
         var buttons = PlayerMovement.pm!.buttonsPanel!;
-        var indicator = Find(HideIndicator.IndicatorName).Transform;
+        var indicator = ChapterLevel.Find(HideIndicator.IndicatorName).Transform;
         Assert.True(page.ActiveInHierarchy);
         Assert.False(ComicManager.ComicEnd);
         var shown = new List<string>();
@@ -545,11 +544,11 @@ public class StageComicTests
     public void TheAllysOpeningWaitsForTheComicToEnd()
     {
         using var level = new ChapterLevel(4, 3, () => Prefs.SetInt("AutoSelected", 1));
-        var dost = Find("Dost").GetComponent<DostManager>()!;
-        var cut = Find("startupCut_2nd").GetComponent<startupCut_2nd>()!;
+        var dost = ChapterLevel.Find("Dost").GetComponent<DostManager>()!;
+        var cut = ChapterLevel.Find("startupCut_2nd").GetComponent<startupCut_2nd>()!;
         level.W.Seconds(StageScripts.ComicSeconds - 1f);
         // Behind the comic nothing has started: the ally waits and the opening has not begun.
-        Assert.True(Find("Comic 3").ActiveInHierarchy);
+        Assert.True(ChapterLevel.Find("Comic 3").ActiveInHierarchy);
         Assert.False(dost.Enabled);
         Assert.False(cut.GameObject.ActiveInHierarchy);
 
