@@ -45,6 +45,9 @@ public abstract class Behaviour : ToggleComponent
     /// </summary>
     public Routine MakeRoutine(RoutineSteps steps) => new(this, steps);
 
+    /// <summary>Makes <paramref name="count"/> copies of a kept sequence that may run side by side (see <see cref="RoutineSlots"/>).</summary>
+    public RoutineSlots MakeRoutines(int count, SlotSteps steps) => new(this, count, steps);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();

@@ -231,3 +231,67 @@ internal sealed class RoutineScheduler
         running.Clear();
     }
 }
+
+/// <summary>The steps of one of several copies of a kept sequence that may run side by side.</summary>
+public delegate Wait SlotSteps(int slot, int step);
+
+/// <summary>
+/// A few copies of one kept sequence, for what may start again before its last start has finished
+/// (each run has its own slot, and its own state in the component's arrays indexed by slot). Made
+/// once by <see cref="Behaviour.MakeRoutines"/>; starting one allocates nothing. When every copy is
+/// running, the one started longest ago is started again.
+/// </summary>
+public sealed class RoutineSlots
+{
+    readonly Routine[] slots;
+    readonly long[] startedAt;
+    long starts;
+
+    internal RoutineSlots(Behaviour owner, int count, SlotSteps steps)
+    {
+        if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
+        slots = new Routine[count];
+        startedAt = new long[count];
+        for (int i = 0; i < count; i++)
+        {
+            int slot = i;
+            slots[i] = new Routine(owner, step => steps(slot, step));
+        }
+    }
+
+    public int Count => slots.Length;
+    public Routine this[int slot] => slots[slot];
+
+    /// <summary>Number of copies running now.</summary>
+    public int Running
+    {
+        get { int n = 0; foreach (var r in slots) if (r.running) n++; return n; }
+    }
+
+    /// <summary>
+    /// Picks the slot the next start will use (a free one, else the one started longest ago). Set the
+    /// slot's state in the component, then call <see cref="Start(int)"/> with it.
+    /// </summary>
+    public int NextSlot()
+    {
+        int oldest = 0;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (!slots[i].running) return i;
+            if (startedAt[i] < startedAt[oldest]) oldest = i;
+        }
+        return oldest;
+    }
+
+    /// <summary>Starts the copy in <paramref name="slot"/> from its first step.</summary>
+    public void Start(int slot)
+    {
+        startedAt[slot] = ++starts;
+        slots[slot].Start();
+    }
+
+    public void StopAll()
+    {
+        foreach (var r in slots) r.Stop();
+    }
+}
