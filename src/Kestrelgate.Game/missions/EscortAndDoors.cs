@@ -19,19 +19,21 @@ public class ButcherStage2Cut : Behaviour
 
     public override void Start() => reveal.Start();
 
-    // Step 2k waits for object k's time, step 2k+1 shows it.
+    // Step k shows object k-1 (none at step 0), then waits for object k's time.
     Wait Reveal(int step)
     {
-        int i = step / 2;
-        if (i >= Objs.Length) return Wait.Done;
-        if (step % 2 == 0) return Wait.Seconds(i < waitTime.Length ? waitTime[i] : 0f);
-        var o = Objs[i];
-        if (o != null)
+        if (step > 0)
         {
-            o.SetActive(true);
-            if (doHide.Length > 0 && i < doHide.Length && doHide[i]) o.SetActive(false);
+            int i = step - 1;
+            var o = Objs[i];
+            if (o != null)
+            {
+                o.SetActive(true);
+                if (doHide.Length > 0 && i < doHide.Length && doHide[i]) o.SetActive(false);
+            }
         }
-        return i + 1 < Objs.Length ? Wait.Seconds(i + 1 < waitTime.Length ? waitTime[i + 1] : 0f).Then(step + 3) : Wait.Done;
+        if (step >= Objs.Length) return Wait.Done;
+        return Wait.Seconds(step < waitTime.Length ? waitTime[step] : 0f);
     }
 }
 
