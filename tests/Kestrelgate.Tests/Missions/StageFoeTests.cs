@@ -118,32 +118,56 @@ public class StageFoeTests
 
     static Vector3 Facing(SpotInfo s) => Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, s.yaw, 0f));
 
+    static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>Where his kill spot should be: a step behind him, whichever way he faces.</summary>
+    static void AssertSpotBehind(AI ai, GameObject spot)
+    {
+        var behind = Flat(ai.Transform.Position) - Flat(ai.Transform.Forward) * 2.6f;
+        Assert.True(Vector3.Distance(Flat(spot.Transform.Position), behind) < 0.3f, $"kill spot at {spot.Transform.Position}, sentry at {ai.Transform.Position} facing {ai.Transform.Forward}");
+    }
+
     [Theory]
     [MemberData(nameof(SentryStages))]
-    public void A_sentry_stands_unaware_of_the_player_behind_him_and_once_he_sees_him_in_front_fires_and_hurts_him(int chapter, int stage)
+    public void An_unaware_sentry_walks_his_beat_looking_out_at_each_end_and_once_he_sees_the_player_stops_and_fights(int chapter, int stage)
     {
         using var level = Level(chapter, stage);
         var (watch, ai, spot, s) = Sentry(level, chapter, stage);
-        var post = ai.Transform.Position;
+        var post = s.at;
+        var across = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(0f, s.yaw, 0f)) * (s.beat * 0.5f);
+        Assert.True(s.beat > 0f, "the sentry has a beat");
         var health = PlayerHealth.instance!;
-        // Close behind him and a little to the side: he keeps looking out, holds his fire and his post.
-        foreach (float d in new[] { 12f, 7f, 4.5f })
+        // Well behind his post: he walks from end to end, stops at each to look out, holds his fire.
+        Stand(level, post - Facing(s) * 12f);
+        bool[] reached = new bool[2], lookedOut = new bool[2];
+        for (int f = 0; f < 60 * 16; f++)
         {
-            Stand(level, post - Facing(s) * d + Vector3.Cross(Vector3.UnitY, Facing(s)) * 1.5f);
-            level.W.Seconds(1.5f);
+            level.W.Frame();
+            var at = Flat(ai.Transform.Position);
+            Assert.True(Vector3.Distance(at, Flat(post)) < s.beat * 0.5f + 1f, $"he left his beat for {at}");
+            for (int end = 0; end < 2; end++)
+            {
+                if (Vector3.Distance(at, Flat(post + (end == 0 ? -across : across))) > 1f) continue;
+                reached[end] = true;
+                if (Vector3.Dot(Flat(ai.Transform.Forward), Facing(s)) > 0.98f) lookedOut[end] = true;
+            }
+            if (f % 30 == 0) AssertSpotBehind(ai, spot);
         }
+        Assert.True(reached[0] && reached[1], $"ends reached {reached[0]} {reached[1]}");
+        Assert.True(lookedOut[0] && lookedOut[1], $"looked out at the ends {lookedOut[0]} {lookedOut[1]}");
         Assert.False(watch.Alerted, $"alerted by {watch.Alarm}");
         Assert.Equal(0, ai.ShotsFired);
-        Assert.True(Vector3.Distance(ai.Transform.Position, post) < 0.1f, $"he walked off his post to {ai.Transform.Position}");
         Assert.True(spot.ActiveSelf);
 
-        // In front of him, in the open: he sees the player, the kill spot goes, he fires and hurts.
+        // In front of him, in the open: he sees the player, the kill spot goes, he stays where he was and fires.
         float before = health.healthPoints;
-        Stand(level, post + Facing(s) * 10f);
+        Stand(level, ai.Transform.Position + Flat(ai.Transform.Forward) * 10f);
         Assert.True(level.W.Until(() => watch.Alerted, 60), "he never saw the player in front of him");
         Assert.Equal(SentryAlarm.Seen, watch.Alarm);
         Assert.False(spot.ActiveSelf, "an alerted sentry can no longer be taken from behind");
+        var stood = ai.Transform.Position;
         level.W.Seconds(10f);
+        Assert.True(Vector3.Distance(Flat(ai.Transform.Position), Flat(stood)) < 0.6f, $"alerted at {stood}, he walked on to {ai.Transform.Position}");
         Assert.True(ai.ShotsFired > 0, $"engaged {ai.isShooting}");
         Assert.True(health.healthPoints < before, $"health {health.healthPoints}");
         Assert.Empty(level.W.Errors);
@@ -151,18 +175,23 @@ public class StageFoeTests
 
     [Theory]
     [MemberData(nameof(SentryStages))]
-    public void Walking_up_behind_an_unaware_sentry_the_player_kills_him_silently(int chapter, int stage)
+    public void Stalking_an_unaware_sentry_from_behind_along_his_beat_the_player_kills_him_silently(int chapter, int stage)
     {
         using var level = Level(chapter, stage);
         var (watch, ai, spot, s) = Sentry(level, chapter, stage);
-        var post = ai.Transform.Position;
         var victim = ai.GetComponent<EnemyHealth>()!;
-        for (float d = 16f; d > 3.4f; d -= 1.5f)
+        var start = ai.Transform.Position;
+        float walked = 0f;
+        for (float d = 16f; d > 3.4f; d -= 0.75f)
         {
-            Stand(level, post - Facing(s) * d, 20);
+            // Always at his back, wherever he has walked and whichever way he turned.
+            Stand(level, ai.Transform.Position - Flat(ai.Transform.Forward) * d, 20);
             Assert.False(watch.Alerted, $"alerted by {watch.Alarm} at {d} behind");
+            walked = MathF.Max(walked, Vector3.Distance(Flat(ai.Transform.Position), Flat(start)));
         }
-        Stand(level, spot.Transform.Position);
+        Assert.True(walked > 2f, $"he stood still while stalked (walked {walked})");
+        AssertSpotBehind(ai, spot);
+        Stand(level, spot.Transform.Position, 1);
         Assert.True(level.W.Until(() => victim.checkDead, 60 * 3), "the stealth kill never came");
         Assert.Equal(0, ai.ShotsFired);
         level.W.Seconds(1f);

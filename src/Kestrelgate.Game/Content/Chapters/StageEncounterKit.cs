@@ -318,7 +318,20 @@ public sealed partial class ChapterKit
                 var pack = new GameObject("Sentry " + s.Id);
                 pack.Transform.SetParent(root, false);
                 var counter = pack.AddComponent<EnemyCounterForPack>();
-                var sentry = CreateEnemy(pack.Transform, s.at, s.yaw, false, counter, Player.Transform);
+                // With a beat he walks it across his post, end to end, pausing at each end.
+                GameObject[]? beat = null;
+                if (s.beat > 0f)
+                {
+                    var across = Vector3.Transform(Vector3.UnitX, rot) * (s.beat * 0.5f);
+                    var routeGo = new GameObject("Beat");
+                    routeGo.Transform.SetParent(pack.Transform, false);
+                    beat = new[]
+                    {
+                        Soldiers.SoldierFactory.Waypoint("standPoint", s.at.X - across.X, s.at.Z - across.Z, s.yaw, routeGo.Transform),
+                        Soldiers.SoldierFactory.Waypoint("standPoint", s.at.X + across.X, s.at.Z + across.Z, s.yaw, routeGo.Transform),
+                    };
+                }
+                var sentry = CreateEnemy(pack.Transform, s.at, s.yaw, false, counter, Player.Transform, beat, patrol: beat != null);
                 counter.myEnemy = new[] { sentry };
                 counter.countEnemy = 1;
                 var t = Volume(root, name, s.at - fwd * 2.6f, rot, Size(s, new Vector3(2.6f, 3.8f, 2.2f)));
@@ -334,6 +347,7 @@ public sealed partial class ChapterKit
                 watch.killSpot = t;
                 watch.stage = root;
                 watch.sightRange = Content.Info.soldier_awareness;
+                watch.lookOutYaw = s.yaw;
                 break;
             }
             case SpotKind.WallBomb:
