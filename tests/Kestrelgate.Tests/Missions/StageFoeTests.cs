@@ -39,13 +39,24 @@ public class StageFoeTests
         level.W.Frames(frames);
     }
 
-    /// <summary>The truck stages; and one whose truck is wrecked on its way, its crew then walking past its front to cover.</summary>
-    public static TheoryData<int, int, bool> TruckStages => new() { { 1, 10, false }, { 4, 2, false }, { 1, 10, true } };
+    /// <summary>The truck's body in its own space, as far as a man's middle may not come: the hull (2.8 by 7.6) and the ram ahead of it.</summary>
+    const float TruckHalfWidth = 1.4f, TruckHalfLength = 3.8f, TruckNoseLength = 4.6f;
+
+    public enum TruckRun { AtItsStop, WreckedOnTheWay, CoverTuckedBehindIt }
+
+    /// <summary>The truck stages; one whose truck is wrecked on its way, its crew then walking past its front to
+    /// cover; and one whose first man's cover is tucked behind the tailgate, his way there cutting the truck's
+    /// corner and his crouching stop 3 ahead of it inside the bed.</summary>
+    public static TheoryData<int, int, TruckRun> TruckStages => new()
+    {
+        { 1, 10, TruckRun.AtItsStop }, { 4, 2, TruckRun.AtItsStop }, { 1, 10, TruckRun.WreckedOnTheWay }, { 1, 10, TruckRun.CoverTuckedBehindIt },
+    };
 
     [Theory]
     [MemberData(nameof(TruckStages))]
-    public void The_truck_crew_jumps_down_once_it_stands_takes_cover_by_its_stop_and_fires_at_and_hurts_the_player(int chapter, int stage, bool wreckedOnTheWay)
+    public void The_truck_crew_jumps_down_once_it_stands_takes_cover_by_its_stop_and_fires_at_and_hurts_the_player(int chapter, int stage, TruckRun run)
     {
+        bool wreckedOnTheWay = run == TruckRun.WreckedOnTheWay;
         using var level = Level(chapter, stage);
         var v = ChapterLevel.Content(chapter).VehiclesOf(stage).Single(x => x.kind == VehicleKind.Truck);
         var truckGo = ChapterLevel.Find("Truck " + v.Id);
@@ -54,6 +65,16 @@ public class StageFoeTests
         var ride = crew.GetComponent<TruckCrew>()!;
         var men = ride.members.Select(m => m.GetComponent<AI>()!).ToArray();
         Assert.Equal(v.path.Length, men.Length);
+        var covers = v.path.ToArray();
+        if (run == TruckRun.CoverTuckedBehindIt)
+        {
+            var back = -Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, v.yaw, 0f));
+            var side = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(0f, v.yaw, 0f));
+            covers[0] = (v.at with { Z = v.stop }) + back * 5.5f + side * 0.3f;
+            ride.covers[0] = covers[0];
+            men[0].nextPos[0].Transform.Position = covers[0] with { Y = men[0].nextPos[0].Transform.Position.Y };
+            men[0].nextPos[1].Transform.Position = (covers[0] - back * ChapterKit.CrewStepOut) with { Y = men[0].nextPos[1].Transform.Position.Y };
+        }
 
         // The player waits off the road, ahead of the stop; the final group falls and the truck comes.
         var ahead = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, v.yaw, 0f));
@@ -73,6 +94,19 @@ public class StageFoeTests
             truck.Damage(1000f);
         }
         Assert.True(level.W.Until(() => ride.Dismounted, 60 * 60), $"the crew never jumped down (truck at {truckGo.Transform.Position})");
+        // From here on no crewman ever stands inside the truck's body (hull and ram), whichever way he goes.
+        var inside = new List<string>();
+        void Watch()
+        {
+            var toTruck = Quaternion.Conjugate(truckGo.Transform.Rotation);
+            for (int i = 0; i < men.Length; i++)
+            {
+                var local = Vector3.Transform(men[i].Transform.Position - truckGo.Transform.Position, toTruck);
+                if (MathF.Abs(local.X) < TruckHalfWidth && local.Z > -TruckHalfLength && local.Z < TruckNoseLength && inside.Count < 5)
+                    inside.Add($"crewman {i} at {men[i].Transform.Position} (truck's own {local}) at {Time.Now:0.00}");
+            }
+        }
+        Watch();
         if (!wreckedOnTheWay)
             Assert.True(MathF.Abs(truckGo.Transform.Position.Z - v.stop) < 1.5f, $"the truck stopped at {truckGo.Transform.Position}, not at its stop {v.stop}");
         var right = Vector3.Transform(Vector3.UnitX, truckGo.Transform.Rotation);
@@ -83,7 +117,7 @@ public class StageFoeTests
             Assert.True(Vector3.Distance(m.Transform.Position, truckGo.Transform.Position) < 5f, $"{m.Name} landed at {m.Transform.Position}, away from the truck");
             // On his cover's side of the truck: he need not cross it.
             var truckAt = truckGo.Transform.Position;
-            Assert.True(Vector3.Dot(m.Transform.Position - truckAt, right) * Vector3.Dot(v.path[i] - truckAt, right) > 0f, $"crewman {i} landed at {m.Transform.Position}, across the truck from his cover {v.path[i]}");
+            Assert.True(Vector3.Dot(m.Transform.Position - truckAt, right) * Vector3.Dot(covers[i] - truckAt, right) > 0f, $"crewman {i} landed at {m.Transform.Position}, across the truck from his cover {covers[i]}");
         }
 
         // The truck beaten (its turret silent), the crew alone fights: from cover by the stop, hurting the player.
@@ -91,16 +125,17 @@ public class StageFoeTests
         Assert.Equal(1f, Time.TimeScale);
         float taken = MissionStats.DamageTaken;
         int turret = MissionStats.FoeRounds[(int)FoeKind.TruckGun];
-        level.W.Seconds(12f);
+        for (int f = 0; f < 60 * 12; f++) { level.W.Frame(); Watch(); }
+        Assert.Empty(inside);
         Assert.Equal(turret, MissionStats.FoeRounds[(int)FoeKind.TruckGun]);
         Assert.True(men.All(a => a != null && !a.isDead), "a crewman fell without a shot from the player");
-        Assert.True(men.All(a => a.isShooting), "every crewman took his route and engaged");
+        Assert.True(men.All(a => a.isShooting), "every crewman took his route and engaged: " + string.Join("; ", men.Select(a => $"{a.Transform.Position} bound for {a.myAgent!.Destination}")));
         Assert.True(men.All(a => a.ShotsFired > 0), "shots: " + string.Join(", ", men.Select(a => a.ShotsFired)));
         Assert.True(MissionStats.DamageTaken > taken, $"the crew's rounds never hurt the player ({men.Sum(a => a.ShotsFired)} fired)");
         for (int i = 0; i < men.Length; i++)
         {
             var at = men[i].Transform.Position;
-            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(v.path[i].X, v.path[i].Z)) < ChapterKit.CrewStepOut + 2f, $"crewman {i} at {at}, not by his cover at {v.path[i]}");
+            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(covers[i].X, covers[i].Z)) < ChapterKit.CrewStepOut + 2f, $"crewman {i} at {at}, not by his cover at {covers[i]}");
         }
         Assert.Empty(level.W.Errors);
     }
