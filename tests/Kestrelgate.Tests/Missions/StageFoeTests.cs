@@ -21,14 +21,14 @@ public class StageFoeTests
     }
 
     /// <summary>Every soldier of the stage holds still except those under <paramref name="keep"/>.</summary>
-    static void CalmAllBut(Transform keep)
+    static void CalmAllBut(params Transform[] keep)
     {
         var ai = new List<AI>();
         foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(ai, true);
         foreach (var a in ai)
         {
             bool mine = false;
-            for (var t = a.Transform; t != null && !mine; t = t.Parent) mine = ReferenceEquals(t, keep);
+            for (var t = a.Transform; t != null && !mine; t = t.Parent) mine = keep.Any(k => ReferenceEquals(t, k));
             if (!mine) a.Enabled = false;
         }
     }
@@ -280,6 +280,56 @@ public class StageFoeTests
     }
 
     public static TheoryData<int, int> BoatStages => new() { { 2, 13 }, { 3, 2 } };
+
+    /// <summary>On the quay facing the boats' loops, and well inland out of their reach.</summary>
+    static (Vector3 quay, Vector3 inland) BoatWatch(int chapter) => chapter == 2
+        ? (new Vector3(120f, 0f, 162f), new Vector3(150f, 0f, 80f))
+        : (new Vector3(0f, 0f, -162f), new Vector3(-30f, 0f, -80f));
+
+    [Theory]
+    [MemberData(nameof(BoatStages))]
+    public void Boat_gunners_fire_their_rifles_once_the_player_is_within_reach_and_never_hit_their_boat_or_each_other(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage, StageGunner.Armed);
+        var (quay, inland) = BoatWatch(chapter);
+        // Out of their reach from the first frame (but for a boat whose loop begins within reach of the stage's
+        // start, as in 3-2), they hold their rifles.
+        Stand(level, inland);
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 3f);
+        var boats = ChapterLevel.Content(chapter).VehiclesOf(stage).Where(x => x.kind == VehicleKind.Boat && x.crew > 0)
+            .Select(v => (v, go: ChapterLevel.Find("Boat " + v.Id), crew: ChapterLevel.Find($"Boat {v.Id} Crew").GetComponent<BoatCrew>()!)).ToArray();
+        Assert.NotEmpty(boats);
+        CalmAllBut(boats.Select(b => b.go.Transform).ToArray());
+        var gunners = boats.SelectMany(b => b.crew.gunners).ToArray();
+        Assert.Equal(boats.Sum(b => b.v.crew), gunners.Length);
+        var health = PlayerHealth.instance!;
+        var start = ChapterLevel.Content(chapter).Stages[stage - 1].start;
+        var away = boats.Where(b => Vector3.Distance(start, b.v.at) > b.crew.reach).ToArray();
+        Assert.NotEmpty(away);
+        Assert.All(away, b => Assert.False(b.crew.Engaged, $"boat {b.v.Id} engaged out of reach"));
+        Assert.All(away.SelectMany(b => b.crew.gunners), g => Assert.Equal(0, g.ShotsFired));
+
+        // On the quay every gunner opens up and hurts the player; none of their rounds strikes a man aboard
+        // either boat (they sail across each other's line of fire) nor a boat.
+        Stand(level, quay);
+        float taken = MissionStats.DamageTaken;
+        var full = gunners.Select(g => g.GetComponent<EnemyHealth>()!.healthPoints).ToArray();
+        var boatHp = boats.Select(b => b.go.GetComponent<DestroyAbleBoat>()!.healthPoints).ToArray();
+        for (int f = 0; f < 60 * 15; f++)
+        {
+            health.healthPoints = 100f;   // he stands his ground to watch them
+            level.W.Frame();
+        }
+        Assert.All(boats, b => Assert.True(b.crew.Engaged, $"boat {b.v.Id} at {b.go.Transform.Position} never engaged"));
+        Assert.All(gunners, g => Assert.True(g.isShooting && g.ShotsFired > 0, $"{g.Name} fired {g.ShotsFired}"));
+        Assert.True(MissionStats.FoeHits[(int)FoeKind.BoatCrew] > 0, $"{MissionStats.FoeRounds[(int)FoeKind.BoatCrew]} rifle rounds, none hurt");
+        Assert.True(MissionStats.DamageTaken > taken);
+        for (int i = 0; i < gunners.Length; i++)
+            Assert.True(gunners[i].GetComponent<EnemyHealth>()!.healthPoints == full[i], $"{gunners[i].Name} was hit by his own side");
+        for (int i = 0; i < boats.Length; i++)
+            Assert.Equal(boatHp[i], boats[i].go.GetComponent<DestroyAbleBoat>()!.healthPoints);
+        Assert.Empty(level.W.Errors);
+    }
 
     [Theory]
     [MemberData(nameof(BoatStages))]
