@@ -399,7 +399,7 @@ public partial class AI : Behaviour
     {
         reloadCount = 0;
         // Taken out of play (not merely switched off): its volume sequences end with it.
-        if (volumeDriver == null || !volumeDriver.IsRunning) volumeRuns.Clear();
+        if (!volumeDriver.IsRunning) volumeRuns.Clear();
     }
 
     /// <summary>Plays one random shout.</summary>
@@ -609,7 +609,10 @@ public partial class AI : Behaviour
     }
 
     readonly List<VolumeRun> volumeRuns = new(8);
-    Routine? volumeDriver;
+    // The volume runs advance in one kept sequence per soldier, started again at each activation.
+    readonly Routine volumeDriver;
+
+    public AI() => volumeDriver = MakeRoutine(DriveVolumeRuns);
 
     /// <summary>Volume sequences (stand point, cover, crouch) still running.</summary>
     public int VolumeSequencesRunning => volumeRuns.Count;
@@ -618,10 +621,10 @@ public partial class AI : Behaviour
 
     void EnsureVolumeDriver()
     {
-        if (volumeDriver != null && volumeDriver.IsRunning) return;
+        if (volumeDriver.IsRunning) return;
         // Whatever was left belonged to a driver that ended with its object.
         volumeRuns.Clear();
-        volumeDriver = StartRoutine(DriveVolumeRuns());
+        volumeDriver.Start();
     }
 
     void BeginVolumeRun(VolumeKind kind, int parameter, float yaw)
@@ -640,13 +643,11 @@ public partial class AI : Behaviour
         if (more) volumeRuns.Add(run);
     }
 
-    IEnumerator<Wait> DriveVolumeRuns()
+    // Step 0 only waits for the next frame; every later step advances the runs and comes back a frame later.
+    Wait DriveVolumeRuns(int step)
     {
-        while (true)
-        {
-            yield return Wait.NextFrame;
-            AdvanceVolumeRuns();
-        }
+        if (step > 0) AdvanceVolumeRuns();
+        return Wait.NextFrame.Then(1);
     }
 
     void AdvanceVolumeRuns()
