@@ -37,6 +37,17 @@ public abstract class Behaviour : ToggleComponent
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => Runtime.Current.Routines.Start(this, steps);
 
+    /// <summary>
+    /// Makes a kept sequence owned by this component (at Awake), started with <see cref="Routine.Start"/>
+    /// as often as needed without allocating: what happens during play uses this form, menus and
+    /// one-off screens may use <see cref="StartRoutine(IEnumerator{Wait})"/>. Like any sequence it ends
+    /// when its object is deactivated or destroyed.
+    /// </summary>
+    public Routine MakeRoutine(RoutineSteps steps) => new(this, steps);
+
+    /// <summary>Makes <paramref name="count"/> copies of a kept sequence that may run side by side (see <see cref="RoutineSlots"/>).</summary>
+    public RoutineSlots MakeRoutines(int count, SlotSteps steps) => new(this, count, steps);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();

@@ -956,7 +956,31 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         Navigation.Clear();
     }
 
-    public override void SceneLoaded(Scene scene) => Navigation.SceneLoaded();
+    public override void SceneLoaded(Scene scene)
+    {
+        Navigation.SceneLoaded();
+        WarmSweeps();
+    }
+
+    /// <summary>
+    /// A sphere sweep's code against the level's shapes is compiled at its first call (0.3–0.5 ms):
+    /// a soldier's first look round would pay for it mid-fight. Sweep a small sphere down onto one
+    /// of the level's static colliders while the stage loads instead. A query: nothing changes.
+    /// </summary>
+    void WarmSweeps()
+    {
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            if (c == null || c.shapes.Count == 0 || c.IsTrigger) continue;
+            var box = c.shapes[0].WorldBoundingBox;
+            Vector3 min = box.Min, max = box.Max;
+            float height = max.Y - min.Y;
+            var above = new Vector3((min.X + max.X) * 0.5f, max.Y + 1f, (min.Z + max.Z) * 0.5f);
+            Queries.SphereCast(above, 0.1f, -Vector3.UnitY, height + 2f, Layers.Everything, false, out _);
+            return;
+        }
+    }
 
     public override void Shutdown()
     {
