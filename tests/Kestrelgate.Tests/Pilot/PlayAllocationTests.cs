@@ -22,8 +22,8 @@ public class PlayAllocationTests
     /// <summary>
     /// The game's bytes (not the pilot's) over up to <paramref name="frames"/> frames, and how many
     /// frames allocated at all. A frame in which <paramref name="over"/> comes true ends the stretch
-    /// and is not counted (the outcome's screens are not play). What the test itself looks at between
-    /// frames (<paramref name="look"/>) runs outside the measured frames.
+    /// and is not counted (the outcome's screens are not play). <paramref name="look"/> runs between
+    /// frames, outside what is counted.
     /// </summary>
     static (long bytes, int frames, int allocating) Measure(TestWorld w, int frames, Func<bool> over, Action? look = null)
     {
@@ -44,7 +44,7 @@ public class PlayAllocationTests
     }
 
     [Fact]
-    public void A_chapter_stage_fought_through_its_groups_allocates_in_no_more_than_one_frame_in_fifty()
+    public void A_chapter_stage_fought_through_its_groups_allocates_in_no_more_than_one_frame_in_two_hundred()
     {
         // Chapter 1 stage 2: a pair at the start, a group of three coming on once they are down, a last group later.
         using var level = new ChapterLevel(1, 2);
@@ -68,11 +68,11 @@ public class PlayAllocationTests
         Assert.True(MissionStats.Kills >= kills + 3, $"kills {kills} -> {MissionStats.Kills}");
         Assert.True(level.Health.healthPoints < health, "the soldiers' rounds landed on the player");
         Assert.True(frames > 60 * 30, figures);
-        // Nothing is allocated per frame, nor by the timed actions of either side; what is left comes
-        // with a few events (a group's bodies joining the physics, a fallen soldier taken away, the kill
-        // camera coming on): 36.5 KB in 22 of 3,095 frames when this was written.
-        Assert.True(allocating * 50 <= frames, figures);
-        Assert.InRange(bytes, 0, 64 * 1024);
+        // Nothing is allocated per frame, nor when a group comes on or a fallen soldier is taken away,
+        // nor by the timed actions of either side; what is left comes with a few events (the kill
+        // camera coming on, an impact effect): 10.6 KB in 8 of 3,095 frames when this was written.
+        Assert.True(allocating * 200 <= frames, figures);
+        Assert.InRange(bytes, 0, 16 * 1024);
     }
 
     [Fact]
