@@ -323,6 +323,8 @@ public sealed class Runtime
         }
     }
 
+    readonly Stack<List<GameObject>> objectListPool = new();
+
     List<Component> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Component>(16);
     void ReturnList(List<Component> l) { l.Clear(); listPool.Push(l); }
 
@@ -397,7 +399,7 @@ public sealed class Runtime
     {
         if (go.destroyed) return;
         var all = RentList();
-        var objects = new List<GameObject>();
+        var objects = objectListPool.Count > 0 ? objectListPool.Pop() : new List<GameObject>(16);
         CollectSubtree(go, objects);
         foreach (var o in objects)
         {
@@ -421,6 +423,8 @@ public sealed class Runtime
         go.scene?.RemoveRoot(go);
         persistent.RemoveRoot(go);
         ReturnList(all);
+        objects.Clear();
+        objectListPool.Push(objects);
     }
 
     static void CollectSubtree(GameObject go, List<GameObject> into)

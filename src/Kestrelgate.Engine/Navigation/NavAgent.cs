@@ -31,6 +31,8 @@ public sealed class NavAgent : ToggleComponent
     public bool IsStopped;
 
     internal BodyGroup? group;
+    /// <summary>The group the agent's colliders move in, kept while it is out of play (made at load for one not in play yet).</summary>
+    internal BodyGroup? spareGroup;
     internal bool queued, active, onGrid;
     internal Vector3 next;          // simulated position (feet)
     int slot = -1;
@@ -260,6 +262,15 @@ public sealed class NavAgent : ToggleComponent
         Place(Transform.Position);
         writtenVersion = Transform.Version;
         if (hasDestination) SetDestination(destination);
+    }
+
+    internal override void PrepareForPlay()
+    {
+        if (live || group != null || spareGroup != null) return;
+        spareGroup = new BodyGroup(BodyKind.Kinematic, GameObject, agent: this) { Registered = false };
+        var limbs = new List<Collider>();
+        GameObject.GetComponentsInChildren(limbs, includeInactive: true);
+        spareGroup.Colliders.Capacity = Math.Max(limbs.Count, 2);
     }
 
     internal override void OnEngineDeactivated()

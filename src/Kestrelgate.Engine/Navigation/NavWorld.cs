@@ -25,9 +25,14 @@ internal sealed class NavWorld
     readonly List<NavAgent> agents = new();
     readonly Queue<NavAgent> requests = new();
 
-    /// <summary>Grid cells the planner may search in one frame (a request in progress still completes).
-    /// A count, not a clock, so the same seed plans the same paths on the same frames.</summary>
-    public int PlanBudgetCells = 20_000;
+    /// <summary>Grid cells the planner may search in one frame, each plan also counting
+    /// <see cref="PlanCostCells"/> (a request in progress still completes; the rest wait for the next
+    /// frame). A count, not a clock, so the same seed plans the same paths on the same frames.
+    /// A squad sent off at once (the match's soldiers at its start) is planned over two or three
+    /// frames instead of all in the one that switched them on.</summary>
+    public int PlanBudgetCells = 500;
+    /// <summary>What a plan costs besides its search, in cells' worth: finding its ends and straightening the path.</summary>
+    public int PlanCostCells = 64;
     public int MaxExpansions = 80_000;
     /// <summary>Above 1 the search prefers heading for the goal over the shortest grid path (straightening evens it out).</summary>
     public float HeuristicWeight = 1.15f;
@@ -251,8 +256,8 @@ internal sealed class NavWorld
                 if (a.IsDestroyed || !a.active) continue;
                 a.Plan(this, grid);
                 PathsPlanned++;
-                // Every plan costs at least a few cells, so a frame of trivial requests also ends.
-                expanded += 16;
+                // Every plan costs something, so a frame of trivial requests also ends.
+                expanded += PlanCostCells;
                 if (expanded >= PlanBudgetCells) break;
             }
         }

@@ -141,17 +141,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     BodyGroup Resolve(Collider c)
     {
         if (c is CharacterController cc) return new BodyGroup(BodyKind.Kinematic, cc.GameObject, cc: cc);
-        if (!c.StaticOnly)
-        {
-            for (var t = c.Transform; t != null; t = t.Parent)
-            {
-                var go = t.GameObject;
-                var rb = go.GetComponent<Rigidbody>();
-                if (rb != null && rb.group != null) return rb.group;
-                var ag = go.GetComponent<NavAgent>();
-                if (ag != null && ag.group != null) return ag.group;
-            }
-        }
+        if (MovingGroupOf(c) is { } moving) return moving;
         if (c.spareGroup is { } spare)
         {
             c.spareGroup = null;
@@ -163,6 +153,21 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             }
         }
         return new BodyGroup(BodyKind.Static, c.GameObject);
+    }
+
+    /// <summary>The group of the rigid body or agent the collider moves with (the nearest one up), if any.</summary>
+    static BodyGroup? MovingGroupOf(Collider c)
+    {
+        if (c.StaticOnly) return null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            var rb = go.GetComponent<Rigidbody>();
+            if (rb != null && rb.group != null) return rb.group;
+            var ag = go.GetComponent<NavAgent>();
+            if (ag != null && ag.group != null) return ag.group;
+        }
+        return null;
     }
 
     void Attach(Collider c, BodyGroup g)
@@ -207,26 +212,77 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    /// <summary>
+    /// Gives a collider that is not in play yet, at load, what it needs to join the simulation
+    /// later: its body (parked without shapes), its shape at its present scale and, for one that
+    /// will sit on its own static body, its group.
+    /// </summary>
     internal void Park(Collider c)
     {
         c.system = this;
-        var jb = World.CreateRigidBody();
+        var jb = TakeBody();
         jb.MotionType = MotionType.Static;
         c.parkedBody = jb;
+        if (c.spareShape == null)
+        {
+            var scale = c.Transform.LossyScale;
+            c.spareShape = MakeShape(c, scale);
+            c.spareShapeScale = scale;
+            c.spareShapeVersion = c.shapeVersion;
+        }
+        if (c.spareGroup == null && !MovesWithAgent(c)) c.spareGroup = new BodyGroup(BodyKind.Static, c.GameObject) { Registered = false };
     }
 
-    /// <summary>Lets go of a collider's parked body (it is destroyed, or joins a compound body).</summary>
+    /// <summary>True when an agent on the collider's object or above it will carry the collider.</summary>
+    static bool MovesWithAgent(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<NavAgent>() != null) return true;
+        return false;
+    }
+
+    /// <summary>A primitive collider's shape at <paramref name="scale"/>, offset to its centre; null when it is empty.</summary>
+    static RigidBodyShape? MakeShape(Collider c, Vector3 scale)
+    {
+        var s = c.CreateShape(scale, out var offset);
+        if (s == null) return null;
+        return offset.LengthSquared() > 1e-12f ? new TransformedShape(s, offset) : s;
+    }
+
+    /// <summary>
+    /// Lets go of a collider's parked body (it is destroyed, or joins a compound body). The body
+    /// stays in the world, without shapes, for the next collider that needs one: taking bodies out
+    /// of the world grows the library's own lists, a fallen soldier taken away at a time.
+    /// </summary>
     internal void DropParked(Collider c)
     {
         var jb = c.parkedBody;
         if (jb == null) return;
         c.parkedBody = null;
-        if (jb.IsValid) World.Remove(jb);
+        if (!jb.IsValid) return;
+        if (jb.Shapes.Count > 0) { World.Remove(jb); return; }
+        jb.Tag = null;
+        jb.MotionType = MotionType.Static;
+        spareBodies.Push(jb);
+    }
+
+    // Room for the limbs of every soldier a long stage takes away before its next groups come on.
+    readonly Stack<RigidBody> spareBodies = new(256);
+
+    /// <summary>A body for a collider of its own: a shapeless one let go of earlier, or a new one.</summary>
+    RigidBody TakeBody()
+    {
+        while (spareBodies.Count > 0)
+        {
+            var jb = spareBodies.Pop();
+            if (jb.IsValid) return jb;
+        }
+        return World.CreateRigidBody();
     }
 
     void CreateOwnBody(Collider c, BodyGroup g)
     {
-        var jb = c.parkedBody is { IsValid: true } parked ? parked : World.CreateRigidBody();
+        var jb = c.parkedBody is { IsValid: true } parked ? parked : TakeBody();
         c.parkedBody = null;
         jb.Tag = c;
         c.jbody = jb;
@@ -252,15 +308,11 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.shapes.AddRange(tris);
             return;
         }
-        RigidBodyShape final;
-        if (c.spareShape != null && c.spareShapeVersion == c.shapeVersion && c.spareShapeScale == scale) final = c.spareShape;
-        else
-        {
-            var s = c.CreateShape(scale, out var offset);
-            if (s == null) return;
-            final = offset.LengthSquared() > 1e-12f ? new TransformedShape(s, offset) : s;
-        }
+        RigidBodyShape? final = c.spareShape != null && c.spareShapeVersion == c.shapeVersion && c.spareShapeScale == scale
+            ? c.spareShape
+            : MakeShape(c, scale);
         c.spareShape = null;
+        if (final == null) return;
         jb.AddShape(final, MassInertiaUpdateMode.Preserve);
         c.shapes.Add(final);
     }
@@ -394,7 +446,13 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         Regroup(rb.GameObject);
     }
 
-    internal void UnregisterRigidbody(Rigidbody rb) => DissolveGroup(rb.group, () => rb.group = null);
+    internal void UnregisterRigidbody(Rigidbody rb)
+    {
+        var g = rb.group;
+        if (g == null) return;
+        rb.group = null;
+        DissolveGroup(g);
+    }
 
     internal void RebuildRigidbody(Rigidbody rb)
     {
@@ -405,17 +463,27 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     internal void RegisterAgent(NavAgent agent)
     {
         if (agent.group != null) return;
-        var g = new BodyGroup(BodyKind.Kinematic, agent.GameObject, agent: agent);
+        // An agent back in play (a soldier of a group shown again) takes up the group it had.
+        var g = agent.spareGroup;
+        agent.spareGroup = null;
+        if (g != null && g.Colliders.Count == 0) g.Registered = true;
+        else g = new BodyGroup(BodyKind.Kinematic, agent.GameObject, agent: agent);
         agent.group = g;
         Regroup(agent.GameObject);
     }
 
-    internal void UnregisterAgent(NavAgent agent) => DissolveGroup(agent.group, () => agent.group = null);
-
-    void DissolveGroup(BodyGroup? g, Action clearOwner)
+    internal void UnregisterAgent(NavAgent agent)
     {
+        var g = agent.group;
         if (g == null) return;
-        clearOwner();
+        agent.group = null;
+        DissolveGroup(g);
+        if (g.Colliders.Count == 0) agent.spareGroup = g;
+    }
+
+    /// <summary>Takes a group apart once its owner has let go of it: its colliders fall back to the next body up.</summary>
+    void DissolveGroup(BodyGroup g)
+    {
         g.Registered = false;
         colliderScratch.Clear();
         colliderScratch.AddRange(g.Colliders);
@@ -430,26 +498,38 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         PurgeGroup(g);
         // Colliders that stay live fall back to the next body up, or become static.
-        var again = colliderScratch.ToArray();
+        var again = RentColliders();
+        again.AddRange(colliderScratch);
         colliderScratch.Clear();
         foreach (var c in again)
             if (c.live && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Register(c);
+        ReturnColliders(again);
     }
+
+    readonly Stack<List<Collider>> colliderLists = new();
+    List<Collider> RentColliders() => colliderLists.Count > 0 ? colliderLists.Pop() : new List<Collider>(16);
+    void ReturnColliders(List<Collider> list) { list.Clear(); colliderLists.Push(list); }
 
     /// <summary>Re-resolves the body of every live collider below <paramref name="top"/>.</summary>
     void Regroup(GameObject top)
     {
-        var list = new List<Collider>();
+        var list = RentColliders();
         top.GetComponentsInChildren(list, false);
         foreach (var c in list)
         {
-            if (c.group == null || !c.live) continue;
-            var g = Resolve(c);
+            // A character controller keeps its own group whatever is above it.
+            if (c.group == null || !c.live || c is CharacterController) continue;
+            var g = MovingGroupOf(c);
             if (ReferenceEquals(g, c.group)) continue;
-            if (g.Kind == BodyKind.Static && c.group.Kind == BodyKind.Static) continue;
+            if (g == null)
+            {
+                if (c.group.Kind == BodyKind.Static) continue;
+                g = Resolve(c);
+            }
             Detach(c);
             Attach(c, g);
         }
+        ReturnColliders(list);
     }
 
     // ---- stepping ------------------------------------------------------------------------------------
@@ -864,13 +944,43 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     public override void SceneUnloaded(Scene scene)
     {
+        // The bodies let go of in the old scene leave with it; the next scene parks its own at load.
+        while (spareBodies.Count > 0)
+        {
+            var jb = spareBodies.Pop();
+            if (jb.IsValid) World.Remove(jb);
+        }
         inside.RemoveWhere(p => !p.Valid);
         seen.Clear();
         contactEvents.Clear();
         Navigation.Clear();
     }
 
-    public override void SceneLoaded(Scene scene) => Navigation.SceneLoaded();
+    public override void SceneLoaded(Scene scene)
+    {
+        Navigation.SceneLoaded();
+        WarmSweeps();
+    }
+
+    /// <summary>
+    /// A sphere sweep's code against the level's shapes is compiled at its first call (0.3–0.5 ms):
+    /// a soldier's first look round would pay for it mid-fight. Sweep a small sphere down onto one
+    /// of the level's static colliders while the stage loads instead. A query: nothing changes.
+    /// </summary>
+    void WarmSweeps()
+    {
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            if (c == null || c.shapes.Count == 0 || c.IsTrigger) continue;
+            var box = c.shapes[0].WorldBoundingBox;
+            Vector3 min = box.Min, max = box.Max;
+            float height = max.Y - min.Y;
+            var above = new Vector3((min.X + max.X) * 0.5f, max.Y + 1f, (min.Z + max.Z) * 0.5f);
+            Queries.SphereCast(above, 0.1f, -Vector3.UnitY, height + 2f, Layers.Everything, false, out _);
+            return;
+        }
+    }
 
     public override void Shutdown()
     {

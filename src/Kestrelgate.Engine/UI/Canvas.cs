@@ -88,6 +88,9 @@ public sealed class Canvas : ToggleComponent
         return new Vector2(w / s, h / s);
     }
 
+    /// <summary>A canvas not in play at load (a soldier's health bar) gets its rectangle then, not when it comes on.</summary>
+    internal override void PrepareForPlay() => _ = RectTransform;
+
     internal override void OnEngineActivated()
     {
         _ = RectTransform;

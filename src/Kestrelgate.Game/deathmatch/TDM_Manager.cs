@@ -97,28 +97,45 @@ public partial class TDM_Manager : Behaviour
         YourDeathCounter = 0;
         YourHeadShotsCounter = 0;
         if (YourKillsText != null) YourKillsText.Content = "0";
-        StartRoutine(StartSequence());
+        startSequence.Start();
     }
 
-    IEnumerator<Wait> StartSequence()
+    // The count-in and the result are kept sequences.
+    readonly Routine startSequence, resultSequence;
+    int countIn;             // the count-in picture showing now
+
+    public TDM_Manager()
     {
-        yield return Wait.Seconds(0.01f);
-        if (PausePanel != null) PausePanel.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-        for (int i = Counting_img.Length - 1; i >= 0; i--)
+        startSequence = MakeRoutine(StartSequence);
+        resultSequence = MakeRoutine(ResultSequence);
+    }
+
+    // A moment, the pause panel off, then each count-in picture for 1.5 s from the last to the first, then the release.
+    Wait StartSequence(int step)
+    {
+        switch (step)
+        {
+            case 0: return Wait.Seconds(0.01f);
+            case 1:
+                if (PausePanel != null) PausePanel.SetActive(false);
+                countIn = Counting_img.Length;
+                return Wait.Seconds(0.5f);
+        }
+        if (--countIn >= 0)
         {
             for (int j = 0; j < Counting_img.Length; j++)
-                if (Counting_img[j] != null) Counting_img[j].SetActive(j == i);
+                if (Counting_img[j] != null) Counting_img[j].SetActive(j == countIn);
             fillingAmount += 0.125f;
             if (FillingCircle != null) FillingCircle.FillAmount = fillingAmount;
             Play_OftenSounds(2, 0f);
-            yield return Wait.Seconds(1.5f);
+            return Wait.Seconds(1.5f);
         }
         if (Player_ != null && PlayerPos != null) Player_.Transform.Position = PlayerPos.Position;
         if (StartPanel != null) StartPanel.SetActive(false);
         if (AI_MainObject != null) AI_MainObject.SetActive(true);
         released = true;
         Play_OftenSounds(0, 0.5f);
+        return Wait.Done;
     }
 
     public override void Update()
@@ -128,12 +145,13 @@ public partial class TDM_Manager : Behaviour
         {
             updateTrigger = true;
             MissionStats.Decided(isBlueWin ? Outcome.Won : Outcome.Lost);
-            StartRoutine(ResultSequence());
+            resultSequence.Start();
         }
     }
 
-    IEnumerator<Wait> ResultSequence()
+    Wait ResultSequence(int step)
     {
+        if (step > 0) return ShowReward();
         if (GamePanel != null) GamePanel.SetActive(false);
         if (BlueKills != null) BlueKills.SetContent(SetTeamId.Blue_Counter);
         if (RedKills != null) RedKills.SetContent(SetTeamId.Red_Counter);
@@ -150,8 +168,11 @@ public partial class TDM_Manager : Behaviour
             stageReward = Rand.Range(400, 510);
         }
 
-        yield return Wait.Seconds(3f);
+        return Wait.Seconds(3f);
+    }
 
+    Wait ShowReward()
+    {
         if (ResulePanel != null) ResulePanel.SetActive(true);
         headShotTemp = YourHeadShotsCounter * 50;
         killTemp = YourKillCounter * 20;
@@ -162,6 +183,7 @@ public partial class TDM_Manager : Behaviour
         if (Total_Reward != null) Total_Reward.SetContent(rewardSum);
         StoredNumbers.Add("Cash", rewardSum);
         if (ISM.Instance != null) ISM.Instance.ShowInterstitial();
+        return Wait.Done;
     }
 
     /// <summary>The player killed a red soldier.</summary>

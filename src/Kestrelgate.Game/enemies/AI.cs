@@ -274,7 +274,7 @@ public partial class AI : Behaviour
         var muzzle = ShootPoint.Transform;
         var f = muzzle.Forward;
         var dir = new Vector3(f.X + rx, f.Y + ry, f.Z);
-        if (!Physics.Raycast(muzzle.Position, dir, out var hit, hitRange)) return;
+        if (!CastShot(muzzle.Position, dir, out var hit)) return;
         var hitObj = hit.GameObject;
         if (hitObj == null) return;
         ParticleEmitter? impact = null;
@@ -321,6 +321,26 @@ public partial class AI : Behaviour
             if (speed > 0f) BulletTracer.StartLifetime = Vector3.Distance(BulletTracer.Transform.Position, hitObj.Transform.Position) / speed;
             BulletTracer.Emit(1);
         }
+    }
+
+    /// <summary>The boat this soldier rides: his rounds fly past its hull and the men aboard it, and past the
+    /// other boats sailing across his line of fire and their crews.</summary>
+    public Rigidbody? aboard;
+    static readonly RaycastHit[] shotHits = new RaycastHit[16];
+
+    bool CastShot(Vector3 from, Vector3 dir, out RaycastHit hit)
+    {
+        if (aboard is null) return Physics.Raycast(from, dir, out hit, hitRange);
+        int n = Physics.RaycastNonAlloc(from, dir, shotHits, hitRange);
+        for (int i = 0; i < n; i++)
+        {
+            var body = shotHits[i].Rigidbody;
+            if (body != null && (ReferenceEquals(body, aboard) || body.GetComponent<DestroyAbleBoat>() != null)) continue;
+            hit = shotHits[i];
+            return true;
+        }
+        hit = default;
+        return false;
     }
 
     /// <summary>A round that reached the player: the odds by distance, then the damage (five times as much within 200).</summary>
@@ -399,7 +419,7 @@ public partial class AI : Behaviour
     {
         reloadCount = 0;
         // Taken out of play (not merely switched off): its volume sequences end with it.
-        if (volumeDriver == null || !volumeDriver.IsRunning) volumeRuns.Clear();
+        if (!volumeDriver.IsRunning) volumeRuns.Clear();
     }
 
     /// <summary>Plays one random shout.</summary>
@@ -609,7 +629,10 @@ public partial class AI : Behaviour
     }
 
     readonly List<VolumeRun> volumeRuns = new(8);
-    Routine? volumeDriver;
+    // The volume runs advance in one kept sequence per soldier, started again at each activation.
+    readonly Routine volumeDriver;
+
+    public AI() => volumeDriver = MakeRoutine(DriveVolumeRuns);
 
     /// <summary>Volume sequences (stand point, cover, crouch) still running.</summary>
     public int VolumeSequencesRunning => volumeRuns.Count;
@@ -618,10 +641,10 @@ public partial class AI : Behaviour
 
     void EnsureVolumeDriver()
     {
-        if (volumeDriver != null && volumeDriver.IsRunning) return;
+        if (volumeDriver.IsRunning) return;
         // Whatever was left belonged to a driver that ended with its object.
         volumeRuns.Clear();
-        volumeDriver = StartRoutine(DriveVolumeRuns());
+        volumeDriver.Start();
     }
 
     void BeginVolumeRun(VolumeKind kind, int parameter, float yaw)
@@ -640,13 +663,11 @@ public partial class AI : Behaviour
         if (more) volumeRuns.Add(run);
     }
 
-    IEnumerator<Wait> DriveVolumeRuns()
+    // Step 0 only waits for the next frame; every later step advances the runs and comes back a frame later.
+    Wait DriveVolumeRuns(int step)
     {
-        while (true)
-        {
-            yield return Wait.NextFrame;
-            AdvanceVolumeRuns();
-        }
+        if (step > 0) AdvanceVolumeRuns();
+        return Wait.NextFrame.Then(1);
     }
 
     void AdvanceVolumeRuns()

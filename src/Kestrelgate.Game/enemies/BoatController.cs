@@ -21,11 +21,18 @@ public partial class BoatController : Behaviour
     /// <summary>Seconds from reaching a waypoint to heading for the next, and again to showing its trigger.</summary>
     public const float HandOverTime = 2f;
 
-    // Waypoint hand-overs run on delayed calls through cached delegates, so reaching a waypoint
-    // allocates nothing. Every hand-over has the same delays, so they complete in arrival order.
+    // Waypoint hand-overs run on delayed calls through delegates made with the boat (while the
+    // stage loads), so reaching a waypoint allocates nothing, the first time included. Every
+    // hand-over has the same delays, so they complete in arrival order.
     readonly GameObject?[] pending = new GameObject?[8];
     int pendingHead, pendingCount, advancesDue;
-    Action? advance, show;
+    readonly Action advance, show;
+
+    public BoatController()
+    {
+        advance = AdvanceDue;
+        show = ShowDue;
+    }
 
     public override void Start()
     {
@@ -55,8 +62,8 @@ public partial class BoatController : Behaviour
         pending[(pendingHead + pendingCount) % pending.Length] = trigger;
         pendingCount++;
         advancesDue++;
-        Invoke(advance ??= AdvanceDue, HandOverTime);
-        Invoke(show ??= ShowDue, 2f * HandOverTime);
+        Invoke(advance, HandOverTime);
+        Invoke(show, 2f * HandOverTime);
     }
 
     void AdvanceDue()

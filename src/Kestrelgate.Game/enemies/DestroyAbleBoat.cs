@@ -73,7 +73,7 @@ public partial class DestroyAbleBoat : Behaviour
         VehicleMath.Show(DestroyedObj, true);
         Enabled = false;
         Explode();
-        StartRoutine(GoUnder());
+        goUnder.Start();
         if (EarthQuickObj != null)
         {
             EarthQuickObj.SetActive(false);
@@ -85,42 +85,54 @@ public partial class DestroyAbleBoat : Behaviour
     /// The going-under: the gunners still standing fall, the boat heels over onto one side, then settles
     /// stern first with its bow lifting until all of it lies below the water line.
     /// </summary>
-    IEnumerator<Wait> GoUnder()
+    // Going under: what the first step reads of the hull, kept for the frames that sink it.
+    readonly Routine goUnder;
+    Transform sinking = null!;
+    Vector3 sinkFrom, sinkKeel, sinkBeam;
+    Quaternion sinkRest;
+    float sinkDepthNow, sinkSide, sinkTime;
+
+    public DestroyAbleBoat() => goUnder = MakeRoutine(GoUnderSteps);
+
+    Wait GoUnderSteps(int step)
     {
-        for (int i = 0; i < Gunners.Length; i++)
+        float total = listTime + underTime;
+        if (step == 0)
         {
-            var g = Gunners[i];
-            var eh = g != null ? g.GetComponent<EnemyHealth>() : null;
-            if (eh == null || eh.checkDead) continue;
-            // Their deaths play even where they stood held as the bow gun's crew.
-            var ai = g!.GetComponent<AI>();
-            if (ai != null) ai.Enabled = true;
-            eh.Damage(eh.healthPoints + 1f, false);
+            for (int i = 0; i < Gunners.Length; i++)
+            {
+                var g = Gunners[i];
+                var eh = g != null ? g.GetComponent<EnemyHealth>() : null;
+                if (eh == null || eh.checkDead) continue;
+                // Their deaths play even where they stood held as the bow gun's crew.
+                var ai = g!.GetComponent<AI>();
+                if (ai != null) ai.Enabled = true;
+                eh.Damage(eh.healthPoints + 1f, false);
+            }
+            var t = MainBoatOBJ != null ? MainBoatOBJ.Transform : Transform;
+            sinking = t;
+            sinkFrom = t.Position;
+            sinkRest = t.Rotation;
+            sinkDepthNow = sinkDepth * t.LocalScale.Y;
+            // Along the hull as it lay when it was hit: it lists about its keel and lifts its bow.
+            var hull = t.ChildCount > 0 ? t.GetChild(0) : t;
+            var keel = hull.Forward;
+            keel.Y = 0f;
+            sinkKeel = keel.LengthSquared() > 1e-6f ? Vector3.Normalize(keel) : Vector3.UnitZ;
+            sinkBeam = Vector3.Cross(Vector3.UnitY, sinkKeel);
+            sinkSide = Rand.Range(0, 2) == 0 ? -1f : 1f;
+            sinkTime = 0f;
+            return sinkTime < total ? Wait.NextFrame : Wait.Done;
         }
-        var t = MainBoatOBJ != null ? MainBoatOBJ.Transform : Transform;
-        var from = t.Position;
-        var rest = t.Rotation;
-        float depth = sinkDepth * t.LocalScale.Y;
-        // Along the hull as it lay when it was hit: it lists about its keel and lifts its bow.
-        var hull = t.ChildCount > 0 ? t.GetChild(0) : t;
-        var keel = hull.Forward;
-        keel.Y = 0f;
-        keel = keel.LengthSquared() > 1e-6f ? Vector3.Normalize(keel) : Vector3.UnitZ;
-        var beam = Vector3.Cross(Vector3.UnitY, keel);
-        float side = Rand.Range(0, 2) == 0 ? -1f : 1f;
-        float time = 0f, total = listTime + underTime;
-        while (time < total)
-        {
-            yield return Wait.NextFrame;
-            time = MathF.Min(total, time + Time.DeltaTime);
-            float heel = MathUtil.SmoothStep(0f, 1f, time / listTime);
-            float under = MathUtil.SmoothStep(0f, 1f, (time - listTime) / underTime);
-            var turn = Quaternion.CreateFromAxisAngle(beam, -bowRise * under * (MathF.PI / 180f))
-                     * Quaternion.CreateFromAxisAngle(keel, side * listAngle * heel * (MathF.PI / 180f));
-            t.Position = from - new Vector3(0f, depth * (0.12f * heel + 0.88f * under), 0f);
-            t.Rotation = turn * rest;
-            SinkProgress = under;
-        }
+        sinkTime = MathF.Min(total, sinkTime + Time.DeltaTime);
+        float heel = MathUtil.SmoothStep(0f, 1f, sinkTime / listTime);
+        float under = MathUtil.SmoothStep(0f, 1f, (sinkTime - listTime) / underTime);
+        var turn = Quaternion.CreateFromAxisAngle(sinkBeam, -bowRise * under * (MathF.PI / 180f))
+                 * Quaternion.CreateFromAxisAngle(sinkKeel, sinkSide * listAngle * heel * (MathF.PI / 180f));
+        sinking.Position = sinkFrom - new Vector3(0f, sinkDepthNow * (0.12f * heel + 0.88f * under), 0f);
+        sinking.Rotation = turn * sinkRest;
+        SinkProgress = under;
+        return sinkTime < total ? Wait.NextFrame : Wait.Done;
     }
 
     void Explode()

@@ -209,12 +209,16 @@ public partial class DroneEnemy : Behaviour
             myAudioSource.Clip = DestryClip;
             myAudioSource.Play();
         }
-        StartRoutine(CrashDown());
+        crashDown.Start();
     }
 
-    IEnumerator<Wait> CrashDown()
+    readonly Routine crashDown;
+
+    public DroneEnemy() => crashDown = MakeRoutine(CrashDownSteps);
+
+    Wait CrashDownSteps(int step)
     {
-        yield return Wait.Seconds(2f);
+        if (step == 0) return Wait.Seconds(2f);
         if (ECP != null)
         {
             ECP.countEnemy -= 1;
@@ -222,5 +226,6 @@ public partial class DroneEnemy : Behaviour
         }
         if (DeathExplosion != null) Instantiate(DeathExplosion, Transform.Position, Transform.Rotation);
         Destroy(GameObject);
+        return Wait.Done;
     }
 }

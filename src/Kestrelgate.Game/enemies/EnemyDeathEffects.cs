@@ -18,28 +18,38 @@ public partial class E_D_Cam_Handler : Behaviour
     /// <summary>The kill ends the level.</summary>
     public bool FinishLevel;
 
-    public override void OnEnable() => StartRoutine(Play());
+    public override void OnEnable() => play.Start();
 
-    IEnumerator<Wait> Play()
+    readonly Routine play;
+
+    public E_D_Cam_Handler() => play = MakeRoutine(PlaySteps);
+
+    Wait PlaySteps(int step)
     {
-        foreach (var o in ObjectsToShow) if (o != null) o.SetActive(true);
-        if (WeaponCamera != null) WeaponCamera.SetActive(false);
-        if (GameButtons != null) GameButtons.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-        Time.TimeScale = 0.25f;
-        yield return Wait.Seconds(waitTime);
-        Time.TimeScale = 1f;
-        if (FinishLevel)
+        switch (step)
         {
-            GameManager.CheckGameCondition = Outcome.Won;
-            yield return Wait.Seconds(1f);
-            Destroy(GameObject);
-        }
-        else
-        {
-            if (WeaponCamera != null) WeaponCamera.SetActive(true);
-            if (GameButtons != null) GameButtons.SetActive(true);
-            Destroy(GameObject);
+            case 0:
+                foreach (var o in ObjectsToShow) if (o != null) o.SetActive(true);
+                if (WeaponCamera != null) WeaponCamera.SetActive(false);
+                if (GameButtons != null) GameButtons.SetActive(false);
+                return Wait.Seconds(0.5f);
+            case 1:
+                Time.TimeScale = 0.25f;
+                return Wait.Seconds(waitTime);
+            case 2:
+                Time.TimeScale = 1f;
+                if (FinishLevel)
+                {
+                    GameManager.CheckGameCondition = Outcome.Won;
+                    return Wait.Seconds(1f);
+                }
+                if (WeaponCamera != null) WeaponCamera.SetActive(true);
+                if (GameButtons != null) GameButtons.SetActive(true);
+                Destroy(GameObject);
+                return Wait.Done;
+            default:
+                Destroy(GameObject);
+                return Wait.Done;
         }
     }
 }
@@ -61,36 +71,51 @@ public partial class BurnEnemy : Behaviour
         if (isDead)
         {
             isDead = false;
-            StartRoutine(BurnAway());
+            burnAway.Start();
         }
         if (BackIt)
         {
             BackIt = false;
-            StartRoutine(BurnBack());
+            burnBack.Start();
         }
     }
 
-    IEnumerator<Wait> BurnAway()
+    // The burn value steps by 0.02 a frame: 1 down to above 0 away, 0 up to below 1 back.
+    readonly Routine burnAway, burnBack;
+    float awayValue, backValue;
+
+    public BurnEnemy()
     {
-        BurnParticles?.Play();
-        float value = 1f;
-        do
-        {
-            thisMaterial?.SetFloat(BurnValue, value);
-            yield return Wait.Seconds(0.001f);
-            value -= 0.02f;
-        } while (value > 0f);
+        burnAway = MakeRoutine(BurnAwaySteps);
+        burnBack = MakeRoutine(BurnBackSteps);
     }
 
-    IEnumerator<Wait> BurnBack()
+    Wait BurnAwaySteps(int step)
     {
-        float value = 0f;
-        do
+        if (step == 0)
         {
-            thisMaterial?.SetFloat(BurnValue, value);
-            yield return Wait.Seconds(0.001f);
-            value += 0.02f;
-        } while (value < 1f);
+            BurnParticles?.Play();
+            awayValue = 1f;
+        }
+        else
+        {
+            awayValue -= 0.02f;
+            if (awayValue <= 0f) return Wait.Done;
+        }
+        thisMaterial?.SetFloat(BurnValue, awayValue);
+        return Wait.Seconds(0.001f).Then(1);
+    }
+
+    Wait BurnBackSteps(int step)
+    {
+        if (step == 0) backValue = 0f;
+        else
+        {
+            backValue += 0.02f;
+            if (backValue >= 1f) return Wait.Done;
+        }
+        thisMaterial?.SetFloat(BurnValue, backValue);
+        return Wait.Seconds(0.001f).Then(1);
     }
 }
 

@@ -44,15 +44,20 @@ public partial class EnemyHeliHealth : Behaviour
         {
             dying = true;
             Missions.MissionStats.Destroyed(Missions.KillKind.Gunship);
-            StartRoutine(Die());
+            die.Start();
         }
     }
 
-    IEnumerator<Wait> Die()
+    readonly Routine die;
+
+    public EnemyHeliHealth() => die = MakeRoutine(DieSteps);
+
+    Wait DieSteps(int step)
     {
-        if (WaitTime > 0f) yield return Wait.Seconds(WaitTime);
+        if (step == 0 && WaitTime > 0f) return Wait.Seconds(WaitTime);
         if (PlayerMovement.pm != null) PlayerMovement.pm.EnemyKilled = true;
         GunShipAttack01.isDead = true;
         if (OnDestroy != null) OnDestroy.SetActive(true);
+        return Wait.Done;
     }
 }

@@ -76,7 +76,7 @@ public partial class GunShipAttack01 : Behaviour
             if (!destroying)
             {
                 destroying = true;
-                StartRoutine(Destruction());
+                destruction.Start();
             }
             return;
         }
@@ -153,21 +153,28 @@ public partial class GunShipAttack01 : Behaviour
         if (other != null && other.GameObject.Name == "RTD") readyToDie = true;
     }
 
-    IEnumerator<Wait> Destruction()
+    readonly Routine destruction;
+
+    public GunShipAttack01() => destruction = MakeRoutine(DestructionSteps);
+
+    Wait DestructionSteps(int step)
     {
-        var objectives = ObjectiveManager.Instance;
-        if (objectives != null)
+        switch (step)
         {
-            objectives.PlayOjective_Finish_Anim(1);
-            objectives.Lv_Objective_2 = true;
+            case 0:
+                var objectives = ObjectiveManager.Instance;
+                if (objectives != null)
+                {
+                    objectives.PlayOjective_Finish_Anim(1);
+                    objectives.Lv_Objective_2 = true;
+                }
+                VehicleMath.Show(DeathExplosions, true);
+                return Wait.NextFrame;
+            case 1:
+                if (myAudioSource == null || !ReferenceEquals(myAudioSource.Clip, endGunClip)) StopMiniGun();
+                Transform.LocalScale = Vector3.Zero;
+                return Wait.Seconds(2f);
         }
-        VehicleMath.Show(DeathExplosions, true);
-        yield return Wait.NextFrame;
-
-        if (myAudioSource == null || !ReferenceEquals(myAudioSource.Clip, endGunClip)) StopMiniGun();
-        Transform.LocalScale = Vector3.Zero;
-        yield return Wait.Seconds(2f);
-
         if (!dontLeaveBakoza)
         {
             if (MachinGun != null)
@@ -184,5 +191,6 @@ public partial class GunShipAttack01 : Behaviour
         }
         isDead = false;
         if (myHeliAnimator != null) Destroy(myHeliAnimator.GameObject);
+        return Wait.Done;
     }
 }

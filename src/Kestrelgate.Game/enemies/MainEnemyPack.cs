@@ -27,20 +27,29 @@ public partial class MainEnemyPack : Behaviour
     {
         if (isFinal_Enemies) EnemyCounterForPack.FinishObjective();
         if (enableTheseEnemies != null) enableTheseEnemies.SetActive(true);
-        StartRoutine(FadeOut());
+        fadeOut.Start();
     }
 
-    IEnumerator<Wait> FadeOut()
+    readonly Routine fadeOut;
+
+    /// <summary><see cref="DestroyMe"/> as a delegate made with the pack, for the delayed call when its last soldier falls.</summary>
+    internal readonly Action destroyMe;
+
+    public MainEnemyPack()
     {
-        for (int i = 0; i <= 90; i++)
+        fadeOut = MakeRoutine(FadeOutSteps);
+        destroyMe = DestroyMe;
+    }
+
+    // 91 steps a frame apart: the fight music loses 0.01 of volume at each, and the last stops it and removes the pack.
+    Wait FadeOutSteps(int step)
+    {
+        if (FightSound != null) FightSound.Volume = MathF.Max(0f, FightSound.Volume - 0.01f);
+        if (step == 90)
         {
-            if (FightSound != null) FightSound.Volume = MathF.Max(0f, FightSound.Volume - 0.01f);
-            if (i == 90)
-            {
-                FightSound?.Stop();
-                Destroy(GameObject);
-            }
-            yield return Wait.Seconds(0.001f);
+            FightSound?.Stop();
+            Destroy(GameObject);
         }
+        return step < 90 ? Wait.Seconds(0.001f) : Wait.Done;
     }
 }

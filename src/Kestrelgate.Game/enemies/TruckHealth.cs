@@ -42,22 +42,35 @@ public partial class TruckHealth : Behaviour
 
     public override void OnEnable() => startTime = Time.Now;
 
-    public override void Start() => StartRoutine(Opening());
+    readonly Routine opening;
 
-    IEnumerator<Wait> Opening()
+    public TruckHealth() => opening = MakeRoutine(Opening);
+
+    public override void Start() => opening.Start();
+
+    // The cut shows 0.8 s, a fifth of a second in slow motion, the weapons back 0.7 s later, the fight slowed 0.5 s after.
+    Wait Opening(int step)
     {
-        VehicleMath.Show(WeaponManager, false);
-        VehicleMath.Show(CutTimeLine, true);
-        yield return Wait.Seconds(0.8f);
-        if (!IsBeaten) Time.TimeScale = SlowMotion;
-        yield return Wait.Seconds(0.2f);
-        if (!IsBeaten) Time.TimeScale = 1f;
-        yield return Wait.Seconds(0.7f);
-        VehicleMath.Show(CutTimeLine, false);
-        VehicleMath.Show(WeaponManager, true);
-        yield return Wait.Seconds(0.5f);
+        switch (step)
+        {
+            case 0:
+                VehicleMath.Show(WeaponManager, false);
+                VehicleMath.Show(CutTimeLine, true);
+                return Wait.Seconds(0.8f);
+            case 1:
+                if (!IsBeaten) Time.TimeScale = SlowMotion;
+                return Wait.Seconds(0.2f);
+            case 2:
+                if (!IsBeaten) Time.TimeScale = 1f;
+                return Wait.Seconds(0.7f);
+            case 3:
+                VehicleMath.Show(CutTimeLine, false);
+                VehicleMath.Show(WeaponManager, true);
+                return Wait.Seconds(0.5f);
+        }
         // A truck already beaten during the opening must not leave the game in slow motion.
         if (!IsBeaten) Time.TimeScale = SlowMotion;
+        return Wait.Done;
     }
 
     public override void Update()

@@ -102,24 +102,43 @@ public partial class ButcherManager : Behaviour
     void StartBurst()
     {
         if (bursting) return;
-        StartRoutine(Burst());
+        burst.Start();
     }
 
-    IEnumerator<Wait> Burst()
+    // His burst, stop, turn and the fail panel are kept sequences: he starts them again at every hit and trigger.
+    readonly Routine burst, stand, turn, failPanel;
+    int burstShots;
+
+    public ButcherManager()
     {
-        bursting = true;
-        if (myAudioSource != null && fireClip != null) { myAudioSource.Clip = fireClip; myAudioSource.Play(); }
-        shootParticle?.Play();
-        for (int i = 0; i < 5; i++)
+        burst = MakeRoutine(Burst);
+        stand = MakeRoutine(Stand);
+        turn = MakeRoutine(Turn);
+        failPanel = MakeRoutine(FailPanel);
+    }
+
+    // Five shots 0.2 s apart, each facing the player; then he runs on.
+    Wait Burst(int step)
+    {
+        if (step == 0)
         {
+            bursting = true;
+            if (myAudioSource != null && fireClip != null) { myAudioSource.Clip = fireClip; myAudioSource.Play(); }
+            shootParticle?.Play();
+            burstShots = 0;
+        }
+        if (burstShots < 5)
+        {
+            burstShots++;
             FacePlayer();
             Shoot();
-            yield return Wait.Seconds(0.2f);
+            return Wait.Seconds(0.2f);
         }
         myAudioSource?.Stop();
         shootParticle?.Stop();
         isRunning = true;
         bursting = false;
+        return Wait.Done;
     }
 
     void Shoot()
@@ -152,8 +171,13 @@ public partial class ButcherManager : Behaviour
     {
         var go = other.GameObject;
         if (go.CompareTag("jump")) NextPoint(go);
-        else if (go.CompareTag("standPoint")) StartRoutine(Stand());
-        else if (go.CompareTag("Finish")) StartRoutine(Turn(go));
+        else if (go.CompareTag("standPoint")) stand.Start();
+        else if (go.CompareTag("Finish"))
+        {
+            if (go.Name == "MovePoint(11)") callDestroyMeNow = true;
+            NextPoint(go);
+            turn.Start();
+        }
         else if (go.CompareTag("explosion"))
         {
             isDead = true;
@@ -171,28 +195,35 @@ public partial class ButcherManager : Behaviour
         }
     }
 
-    IEnumerator<Wait> Stand()
+    Wait Stand(int step)
     {
+        if (step > 0) return Wait.Done;
         isPlayerDetected = false;
         myAnimtor?.SetInteger(IsRunningId, 0);
         isRunning = false;
         if (myAgent != null) myAgent.Speed = 0f;
-        yield return Wait.Seconds(0.5f);
+        return Wait.Seconds(0.5f);
     }
 
-    IEnumerator<Wait> Turn(GameObject point)
+    // At a turning point (already taken as the next one): he stops and turns, runs 0.3 s later, ends the turn 0.1 s after.
+    Wait Turn(int step)
     {
-        if (point.Name == "MovePoint(11)") callDestroyMeNow = true;
-        NextPoint(point);
-        myAnimtor?.SetInteger(IsRunningId, 0);
-        myAnimtor?.SetBool(IsTurningId, true);
-        isRunning = false;
-        if (myAgent != null) myAgent.Speed = 0f;
-        yield return Wait.Seconds(0.3f);
-        myAnimtor?.SetInteger(IsRunningId, 1);
-        isRunning = true;
-        yield return Wait.Seconds(0.1f);
-        myAnimtor?.SetBool(IsTurningId, false);
+        switch (step)
+        {
+            case 0:
+                myAnimtor?.SetInteger(IsRunningId, 0);
+                myAnimtor?.SetBool(IsTurningId, true);
+                isRunning = false;
+                if (myAgent != null) myAgent.Speed = 0f;
+                return Wait.Seconds(0.3f);
+            case 1:
+                myAnimtor?.SetInteger(IsRunningId, 1);
+                isRunning = true;
+                return Wait.Seconds(0.1f);
+            default:
+                myAnimtor?.SetBool(IsTurningId, false);
+                return Wait.Done;
+        }
     }
 
     void NextPoint(GameObject trigger)
@@ -208,11 +239,12 @@ public partial class ButcherManager : Behaviour
     }
 
     /// <summary>Shows the "he got away" panel 2 s later.</summary>
-    public void ShowButcherFailPanel() => StartRoutine(FailPanel());
+    public void ShowButcherFailPanel() => failPanel.Start();
 
-    IEnumerator<Wait> FailPanel()
+    Wait FailPanel(int step)
     {
-        yield return Wait.Seconds(2f);
+        if (step == 0) return Wait.Seconds(2f);
         Scripted.Show(ButcherKilledPanel);
+        return Wait.Done;
     }
 }

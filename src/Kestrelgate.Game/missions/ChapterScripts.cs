@@ -158,27 +158,42 @@ public class ChapterManager : Behaviour
     public override void Start() => instance = this;
 
     /// <summary>Shows the cut scene's skip button 4 s later (stage 1 only).</summary>
-    public void Call_Show_Skip_Btn() => StartRoutine(ShowSkip());
+    public void Call_Show_Skip_Btn() => showSkip.Start();
 
-    IEnumerator<Wait> ShowSkip()
+    readonly Routine showSkip, skipCut;
+
+    public ChapterManager()
     {
-        yield return Wait.Seconds(4f);
+        showSkip = MakeRoutine(ShowSkip);
+        skipCut = MakeRoutine(SkipCut);
+    }
+
+    Wait ShowSkip(int step)
+    {
+        if (step == 0) return Wait.Seconds(4f);
         if (MenuManager.CheckStage == 1) Scripted.Show(SkipBtn);
+        return Wait.Done;
     }
 
     /// <summary>The cut scene's skip button.</summary>
-    public void SkipCutFunction() => StartRoutine(SkipCut());
+    public void SkipCutFunction() => skipCut.Start();
 
-    IEnumerator<Wait> SkipCut()
+    Wait SkipCut(int step)
     {
-        Scripted.Hide(SkipBtn);
-        Scripted.Fade(fade, ScreenFade.FadeInState);
-        yield return Wait.Seconds(1f);
-        foreach (var o in cutScene) Scripted.Hide(o);
-        Scripted.Show(BtnPanel);
-        yield return Wait.Seconds(1.1f);
+        switch (step)
+        {
+            case 0:
+                Scripted.Hide(SkipBtn);
+                Scripted.Fade(fade, ScreenFade.FadeInState);
+                return Wait.Seconds(1f);
+            case 1:
+                foreach (var o in cutScene) Scripted.Hide(o);
+                Scripted.Show(BtnPanel);
+                return Wait.Seconds(1.1f);
+        }
         Scripted.Fade(fade, ScreenFade.FadeOutState);
         Scripted.Show(WeaponManger);
+        return Wait.Done;
     }
 
     public override void Update()
@@ -269,17 +284,26 @@ public class Chapter4Manager : Behaviour
 
     public override void Start()
     {
-        if (MenuManager.CheckStage == 1) StartRoutine(Opening());
+        if (MenuManager.CheckStage == 1) opening.Start();
     }
 
-    IEnumerator<Wait> Opening()
+    readonly Routine opening;
+
+    public Chapter4Manager() => opening = MakeRoutine(Opening);
+
+    Wait Opening(int step)
     {
-        yield return Wait.Seconds(CM != null && CM.WaitTime.Length > 0 ? CM.WaitTime[0] : 0f);
-        Scripted.Hide(MainPlayer); Scripted.Hide(MainCanvas); Scripted.Hide(stage1);
-        Show(FirstCutObj);
-        yield return Wait.Seconds(37f);
+        switch (step)
+        {
+            case 0: return Wait.Seconds(CM != null && CM.WaitTime.Length > 0 ? CM.WaitTime[0] : 0f);
+            case 1:
+                Scripted.Hide(MainPlayer); Scripted.Hide(MainCanvas); Scripted.Hide(stage1);
+                Show(FirstCutObj);
+                return Wait.Seconds(37f);
+        }
         Scripted.Hide(FirstCutObj);
         Scripted.Show(MainPlayer); Scripted.Show(MainCanvas); Scripted.Show(stage1);
+        return Wait.Done;
     }
 
     static void Show(GameObject? go) => Scripted.Show(go);
@@ -293,22 +317,33 @@ public class startupCut_2nd : Behaviour
     public GameObject? WeaponManager, BtnsPanel;
     public DostManager? DostMain;
 
-    public override void Start() => StartRoutine(Opening());
+    readonly Routine opening;
 
-    IEnumerator<Wait> Opening()
+    public startupCut_2nd() => opening = MakeRoutine(Opening);
+
+    public override void Start() => opening.Start();
+
+    Wait Opening(int step)
     {
-        if (DostMain != null) DostMain.Enabled = false;
-        Scripted.Fade(fade, ScreenFade.FadeOutState);
-        yield return Wait.Seconds(0.5f);
-        Scripted.Hide(WeaponManager);
-        yield return Wait.Seconds(8f);
-        ourSoldier?.SetBool("standUp", true);
-        dostSoldier?.SetInteger("movement", 1);
-        yield return Wait.Seconds(4.5f);
+        switch (step)
+        {
+            case 0:
+                if (DostMain != null) DostMain.Enabled = false;
+                Scripted.Fade(fade, ScreenFade.FadeOutState);
+                return Wait.Seconds(0.5f);
+            case 1:
+                Scripted.Hide(WeaponManager);
+                return Wait.Seconds(8f);
+            case 2:
+                ourSoldier?.SetBool("standUp", true);
+                dostSoldier?.SetInteger("movement", 1);
+                return Wait.Seconds(4.5f);
+        }
         Scripted.Show(WeaponManager);
         if (ourSoldier != null) ourSoldier.GameObject.SetActive(false);
         Scripted.Show(BtnsPanel);
         if (DostMain != null) DostMain.Enabled = true;
+        return Wait.Done;
     }
 }
 
@@ -330,16 +365,24 @@ public class LastCut : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         if (!Scripted.IsPlayer(other) || (box != null && !box.Enabled)) return;
-        StartRoutine(Play());
+        play.Start();
     }
 
-    IEnumerator<Wait> Play()
+    readonly Routine play;
+
+    public LastCut() => play = MakeRoutine(Play);
+
+    Wait Play(int step)
     {
+        if (step > 0)
+        {
+            anim?.SetBool("fadeIn", true);
+            return Wait.Done;
+        }
         foreach (var o in ObjectsToShow) Scripted.Show(o);
         Scripted.Hide(WeaponCamera); Scripted.Hide(GameButtons);
         if (box != null) box.Enabled = false;
-        yield return Wait.Seconds(FadeIn_Time);
-        anim?.SetBool("fadeIn", true);
+        return Wait.Seconds(FadeIn_Time);
     }
 }
 
@@ -371,27 +414,34 @@ public class FirstBomb : Behaviour
         // The cut plays once, however many ways it is started.
         if (started) return;
         started = true;
-        StartRoutine(Play());
+        play.Start();
     }
 
-    IEnumerator<Wait> Play()
+    readonly Routine play;
+
+    public FirstBomb() => play = MakeRoutine(Play);
+
+    Wait Play(int step)
     {
-        foreach (var o in ObjectsToShow) Scripted.Show(o);
-        Scripted.Hide(WeaponCamera); Scripted.Hide(GameButtons);
-        box ??= GetComponent<BoxCollider>();
-        if (box != null) box.Enabled = false;
-        yield return Wait.Seconds(waitTime);
-        if (FinishLevel)
+        switch (step)
         {
-            GameManager.CheckGameCondition = Outcome.Won;
-            yield return Wait.Seconds(1f);
-            Destroy(GameObject);
+            case 0:
+                foreach (var o in ObjectsToShow) Scripted.Show(o);
+                Scripted.Hide(WeaponCamera); Scripted.Hide(GameButtons);
+                box ??= GetComponent<BoxCollider>();
+                if (box != null) box.Enabled = false;
+                return Wait.Seconds(waitTime);
+            case 1:
+                if (FinishLevel)
+                {
+                    GameManager.CheckGameCondition = Outcome.Won;
+                    return Wait.Seconds(1f);
+                }
+                Scripted.Show(WeaponCamera); Scripted.Show(GameButtons);
+                break;
         }
-        else
-        {
-            Scripted.Show(WeaponCamera); Scripted.Show(GameButtons);
-            Destroy(GameObject);
-        }
+        Destroy(GameObject);
+        return Wait.Done;
     }
 }
 
@@ -417,30 +467,44 @@ public class FadinFadeout : Behaviour
     public float waitTime;
     public CanvasGroup? CG;
 
-    public override void OnEnable() => StartRoutine(Pulse());
+    readonly Routine pulse;
+    int pulseSteps;
 
-    IEnumerator<Wait> Pulse()
+    public FadinFadeout() => pulse = MakeRoutine(Pulse);
+
+    public override void OnEnable() => pulse.Start();
+
+    // 0.55 s, then up by 0.05 every 0.05 s to full, hold for the wait (+0.05 s), down the same way to 0.3, again.
+    Wait Pulse(int step)
     {
-        if (CG == null) yield break;
-        CG.Alpha = 0f;
-        while (true)
+        if (CG == null) return Wait.Done;
+        switch (step)
         {
-            yield return Wait.Seconds(0.5f);
-            yield return Wait.Seconds(0.05f);
-            for (int i = 0; i < 20; i++)
-            {
-                CG.Alpha += 0.05f;
-                if (CG.Alpha > 0.98f) { CG.Alpha = 1f; break; }
-                yield return Wait.Seconds(0.05f);
-            }
-            yield return Wait.Seconds(waitTime);
-            yield return Wait.Seconds(0.05f);
-            for (int i = 0; i < 20; i++)
-            {
-                CG.Alpha -= 0.05f;
-                if (CG.Alpha < 0.3f) { CG.Alpha = 0.3f; break; }
-                yield return Wait.Seconds(0.05f);
-            }
+            case 0:
+                CG.Alpha = 0f;
+                return Wait.Seconds(0.5f).Then(1);
+            case 1:
+                pulseSteps = 0;
+                return Wait.Seconds(0.05f).Then(2);
+            case 2:
+                if (pulseSteps++ < 20)
+                {
+                    CG.Alpha += 0.05f;
+                    if (CG.Alpha <= 0.98f) return Wait.Seconds(0.05f).Then(2);
+                    CG.Alpha = 1f;
+                }
+                return Wait.Seconds(waitTime).Then(3);
+            case 3:
+                pulseSteps = 0;
+                return Wait.Seconds(0.05f).Then(4);
+            default:
+                if (pulseSteps++ < 20)
+                {
+                    CG.Alpha -= 0.05f;
+                    if (CG.Alpha >= 0.3f) return Wait.Seconds(0.05f).Then(4);
+                    CG.Alpha = 0.3f;
+                }
+                return Wait.Seconds(0.5f).Then(1);
         }
     }
 }
@@ -452,13 +516,18 @@ public class HIdeMe : Behaviour
     public float actionTime = 1.5f;
     public bool DontUseAgain;
 
-    public override void OnEnable() { if (!DontUseAgain) StartRoutine(Act()); }
-    public override void Start() { if (DontUseAgain) StartRoutine(Act()); }
+    readonly Routine act;
 
-    IEnumerator<Wait> Act()
+    public HIdeMe() => act = MakeRoutine(Act);
+
+    public override void OnEnable() { if (!DontUseAgain) act.Start(); }
+    public override void Start() { if (DontUseAgain) act.Start(); }
+
+    Wait Act(int step)
     {
-        yield return Wait.Seconds(actionTime);
+        if (step == 0) return Wait.Seconds(actionTime);
         if (hide) GameObject.SetActive(false);
         else if (destroy) Destroy(GameObject);
+        return Wait.Done;
     }
 }

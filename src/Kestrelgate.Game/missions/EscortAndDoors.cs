@@ -13,18 +13,27 @@ public class ButcherStage2Cut : Behaviour
     public float[] waitTime = Array.Empty<float>();
     public bool[] doHide = Array.Empty<bool>();
 
-    public override void Start() => StartRoutine(Reveal());
+    readonly Routine reveal;
 
-    IEnumerator<Wait> Reveal()
+    public ButcherStage2Cut() => reveal = MakeRoutine(Reveal);
+
+    public override void Start() => reveal.Start();
+
+    // Step k shows object k-1 (none at step 0), then waits for object k's time.
+    Wait Reveal(int step)
     {
-        for (int i = 0; i < Objs.Length; i++)
+        if (step > 0)
         {
-            yield return Wait.Seconds(i < waitTime.Length ? waitTime[i] : 0f);
+            int i = step - 1;
             var o = Objs[i];
-            if (o == null) continue;
-            o.SetActive(true);
-            if (doHide.Length > 0 && i < doHide.Length && doHide[i]) o.SetActive(false);
+            if (o != null)
+            {
+                o.SetActive(true);
+                if (doHide.Length > 0 && i < doHide.Length && doHide[i]) o.SetActive(false);
+            }
         }
+        if (step >= Objs.Length) return Wait.Done;
+        return Wait.Seconds(step < waitTime.Length ? waitTime[step] : 0f);
     }
 }
 
@@ -127,16 +136,31 @@ public class DostManager : Behaviour
             isWalking = true; isHiding = false; isRunning = true;
             Destroy(go);
         }
-        else if (go.CompareTag(jump)) StartRoutine(Vault(go));
+        else if (go.CompareTag(jump))
+        {
+            int slot = vaults.NextSlot();
+            vaultMarker[slot] = go;
+            vaults.Start(slot);
+        }
     }
 
-    IEnumerator<Wait> Vault(GameObject marker)
+    readonly RoutineSlots vaults;
+    readonly GameObject?[] vaultMarker = new GameObject?[2];
+
+    public DostManager() => vaults = MakeRoutines(2, Vault);
+
+    Wait Vault(int slot, int step)
     {
-        if (myAnim != null) { myAnim.ApplyRootMotion = true; myAnim.SetBool(VaultId, true); }
-        yield return Wait.Seconds(1.5f);
+        if (step == 0)
+        {
+            if (myAnim != null) { myAnim.ApplyRootMotion = true; myAnim.SetBool(VaultId, true); }
+            return Wait.Seconds(1.5f);
+        }
         if (myAnim != null) { myAnim.SetBool(VaultId, false); myAnim.ApplyRootMotion = false; }
         if (body != null) body.LocalPosition = new Vector3(0f, -8.91f, 0f);
-        Destroy(marker);
+        Destroy(vaultMarker[slot]);
+        vaultMarker[slot] = null;
+        return Wait.Done;
     }
 }
 
@@ -152,34 +176,52 @@ public class ShipDoorOpen : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (Scripted.IsPlayer(other)) StartRoutine(Open(other.GameObject));
+        if (!Scripted.IsPlayer(other)) return;
+        opener = other.GameObject;
+        open.Start();
     }
 
-    IEnumerator<Wait> Open(GameObject player)
+    readonly Routine open, showAndHide;
+    GameObject opener = null!;
+
+    public ShipDoorOpen()
     {
-        if (KuchShowKerwaDo != null || Kuch_Hide_KerLo != null) StartRoutine(ShowAndHide());
-        var box = GetComponent<BoxCollider>();
-        if (box != null) box.Enabled = false;
-        var look = player.GetComponent<playerrotate>();
-        if (look != null) look.Enabled = false;
-        player.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-        Scripted.Settle(player.Transform);
-        Scripted.Hide(ButtonsPanel); Scripted.Hide(weaponManager);
-        Scripted.Show(AnimationCamera);
-        yield return Wait.Seconds(0.5f);
-        Scripted.Show(animatedHands);
-        if (playOwnAnimation) { var a = GetComponent<Animator>(); if (a != null) a.Enabled = true; }
-        yield return Wait.Seconds(waitTime);
+        open = MakeRoutine(Open);
+        showAndHide = MakeRoutine(ShowAndHide);
+    }
+
+    Wait Open(int step)
+    {
+        var look = opener.GetComponent<playerrotate>();
+        switch (step)
+        {
+            case 0:
+                if (KuchShowKerwaDo != null || Kuch_Hide_KerLo != null) showAndHide.Start();
+                var box = GetComponent<BoxCollider>();
+                if (box != null) box.Enabled = false;
+                if (look != null) look.Enabled = false;
+                opener.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+                Scripted.Settle(opener.Transform);
+                Scripted.Hide(ButtonsPanel); Scripted.Hide(weaponManager);
+                Scripted.Show(AnimationCamera);
+                return Wait.Seconds(0.5f);
+            case 1:
+                Scripted.Show(animatedHands);
+                if (playOwnAnimation) { var a = GetComponent<Animator>(); if (a != null) a.Enabled = true; }
+                return Wait.Seconds(waitTime);
+        }
         if (look != null) look.Enabled = true;
         Scripted.Show(ButtonsPanel); Scripted.Show(weaponManager);
         Scripted.Hide(animatedHands); Scripted.Hide(AnimationCamera);
+        return Wait.Done;
     }
 
-    IEnumerator<Wait> ShowAndHide()
+    Wait ShowAndHide(int step)
     {
-        yield return Wait.Seconds(kuchShowkerwaneyKaTime);
+        if (step == 0) return Wait.Seconds(kuchShowkerwaneyKaTime);
         Scripted.Show(KuchShowKerwaDo);
         Scripted.Hide(Kuch_Hide_KerLo);
+        return Wait.Done;
     }
 }
 

@@ -135,8 +135,16 @@ public partial class GameManager : Behaviour
     }
 
     bool outcomeHandled;
-    /// <summary>The failure sequence while it runs; leaving the level ends it.</summary>
-    Routine? failure;
+    // The outcome screens and the pause's mute are kept sequences; leaving the level ends the failure's.
+    readonly Routine complete, failure, stayMuted;
+    int failFadeSteps;
+
+    public GameManager()
+    {
+        complete = MakeRoutine(ShowComplete);
+        failure = MakeRoutine(ShowFail);
+        stayMuted = MakeRoutine(StayMuted);
+    }
     /// <summary>A leave action has started: the level is on its way to another scene.</summary>
     bool leaving;
 
@@ -151,8 +159,8 @@ public partial class GameManager : Behaviour
         if (outcomeHandled) return;
         outcomeHandled = true;
         MissionStats.Decided(code);
-        if (code == Outcome.Won) StartRoutine(ShowComplete());
-        else failure = StartRoutine(ShowFail());
+        if (code == Outcome.Won) complete.Start();
+        else failure.Start();
     }
 
     public override void OnDestroy()
@@ -164,8 +172,10 @@ public partial class GameManager : Behaviour
 
     // ---- completion ---------------------------------------------------------------------------------
 
-    IEnumerator<Wait> ShowComplete()
+    Wait ShowComplete(int step)
     {
+        if (step == 1) { ShowINterstitial(); return Wait.Seconds(1f); }
+        if (step > 1) return Wait.Done;
         int chapter = StageManager.CheckChapter, stage = MenuManager.CheckStage;
         if (!MenuManager.isTDM) checkObjective();
         Hide(GamePanel);
@@ -202,9 +212,7 @@ public partial class GameManager : Behaviour
         SetText(DoubleCash_Text, "x " + Num(2 * (headShotTemp + stageReward)));
         Analytics.EngineEvent("C_Ch_" + Num(chapter) + "_Lv_" + Num(stage));
         Show(CompletePanel);
-        yield return Wait.Seconds(4f);
-        ShowINterstitial();
-        yield return Wait.Seconds(1f);
+        return Wait.Seconds(4f);
     }
 
     /// <summary>The bonus objectives decided when the stage is won, then the main objective's mark.</summary>
@@ -252,20 +260,30 @@ public partial class GameManager : Behaviour
 
     // ---- failure ------------------------------------------------------------------------------------
 
-    IEnumerator<Wait> ShowFail()
+    // Out of play, the panel a second later, then the sound fades by 0.01 a step (at most 100 steps),
+    // and 1.5 s after that time stops behind the panel.
+    Wait ShowFail(int step)
     {
-        int chapter = StageManager.CheckChapter, stage = MenuManager.CheckStage;
-        Hide(GamePanel);
-        yield return Wait.Seconds(1f);
-        Show(FailPanel);
-        Analytics.EngineEvent("F_Ch_1_Lv_" + Num(stage));
-        yield return Wait.Seconds(0.2f);
-        for (int i = 0; i < 100 && AudioListener.Volume > 0f; i++)
+        switch (step)
         {
-            AudioListener.Volume -= 0.01f;
-            yield return Wait.Seconds(0.01f);
+            case 0:
+                Hide(GamePanel);
+                return Wait.Seconds(1f);
+            case 1:
+                Show(FailPanel);
+                Analytics.EngineEvent("F_Ch_1_Lv_" + Num(MenuManager.CheckStage));
+                failFadeSteps = 0;
+                return Wait.Seconds(0.2f);
+            case 2:
+                if (failFadeSteps < 100 && AudioListener.Volume > 0f)
+                {
+                    failFadeSteps++;
+                    AudioListener.Volume -= 0.01f;
+                    return Wait.Seconds(0.01f).Then(2);
+                }
+                return Wait.Seconds(1.5f);
         }
-        yield return Wait.Seconds(1.5f);
+        int chapter = StageManager.CheckChapter, stage = MenuManager.CheckStage;
         ShowINterstitial();
         Time.TimeScale = 0f;
         if (App.InternetReachable)
@@ -273,6 +291,7 @@ public partial class GameManager : Behaviour
             if (Prefs.GetInt("Com_Lv") < CombatLevel_Manager.RequiredCom_Lv) Analytics.LogEvent("insufficient_combat_level : ");
             else Analytics.LogEvent("FAILED : CH_No_" + Num(chapter) + " _Lv_" + Num(stage));
         }
+        return Wait.Done;
     }
 
     // ---- doubled reward -----------------------------------------------------------------------------
@@ -312,17 +331,18 @@ public partial class GameManager : Behaviour
         AudioListener.Volume = 0f;
         Time.TimeScale = 0f;
         ShowINterstitial();
-        StartRoutine(StayMuted());
+        stayMuted.Start();
     }
 
     /// <summary>
     /// The settings panel in the pause panel starts when it is first shown and applies the stored
     /// sound setting then; the pause keeps the sound off.
     /// </summary>
-    IEnumerator<Wait> StayMuted()
+    Wait StayMuted(int step)
     {
-        yield return Wait.NextFrame;
+        if (step == 0) return Wait.NextFrame;
         if (PausePanel != null && PausePanel.ActiveInHierarchy && Time.TimeScale == 0f) AudioListener.Volume = 0f;
+        return Wait.Done;
     }
 
     public void ResumeGame()
@@ -367,11 +387,7 @@ public partial class GameManager : Behaviour
     /// </summary>
     bool BeginLeaving()
     {
-        if (failure != null)
-        {
-            StopRoutine(failure);
-            failure = null;
-        }
+        failure.Stop();
         Time.TimeScale = 1f;
         if (leaving) return false;
         leaving = true;

@@ -8,7 +8,7 @@ using Kestrelgate.Game.Shell;
 namespace Kestrelgate.Game.Missions;
 
 /// <summary>Who fired at the player, for the enemy fire tally.</summary>
-public enum FoeKind : byte { Soldier, Sentry, Crew, Drone, Gunship, TruckGun, BoatGun }
+public enum FoeKind : byte { Soldier, Sentry, Crew, Drone, Gunship, TruckGun, BoatGun, BoatCrew }
 
 /// <summary>What was destroyed, for the kill tally.</summary>
 public enum KillKind { Soldier, Drone, Gunship, Truck, Boat, Prop }
@@ -32,8 +32,8 @@ public static class MissionStats
     public static int RoundsAtPlayer;
     /// <summary>Hit points the player lost.</summary>
     public static float DamageTaken;
-    public const int FoeKindCount = 7;
-    static readonly string[] FoeNames = { "soldier", "sentry", "crew", "drone", "gunship", "truckGun", "boatGun" };
+    public const int FoeKindCount = 8;
+    static readonly string[] FoeNames = { "soldier", "sentry", "crew", "drone", "gunship", "truckGun", "boatGun", "boatCrew" };
     /// <summary>Rounds each kind of enemy fired, and those of them that hurt the player.</summary>
     public static readonly int[] FoeRounds = new int[FoeKindCount], FoeHits = new int[FoeKindCount];
     /// <summary>The last outcome decided (1 won, 2 lost; 0 while none): stays after the code has moved on to handled.</summary>

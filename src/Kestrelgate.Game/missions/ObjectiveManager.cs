@@ -43,17 +43,27 @@ public partial class ObjectiveManager : Behaviour
 
     public override void OnEnable()
     {
-        if (!MenuManager.isTDM) StartRoutine(ReplayWhenShown(this, Objective_Anim));
+        if (!MenuManager.isTDM) replay.Start();
+    }
+
+    readonly Routine replay, timer;
+    int timerRounds;
+
+    public ObjectiveManager()
+    {
+        replay = MakeRoutine(step => ReplayWhenShown(this, Objective_Anim, step));
+        timer = MakeRoutine(Timer);
     }
 
     /// <summary>
     /// Replays the marks on the next frame: rows shown in the same activation reset their state
-    /// machines when they become live, which would undo a mark set at once.
+    /// machines when they become live, which would undo a mark set at once. The steps of a kept sequence.
     /// </summary>
-    internal static IEnumerator<Wait> ReplayWhenShown(ObjectiveManager om, Animator?[] rows)
+    internal static Wait ReplayWhenShown(ObjectiveManager? om, Animator?[] rows, int step)
     {
-        yield return Wait.NextFrame;
+        if (step == 0) return Wait.NextFrame;
         if (om != null) om.ReplayMarks(rows);
+        return Wait.Done;
     }
 
     /// <summary>Plays the completion mark of every row whose objective is already done.</summary>
@@ -164,26 +174,28 @@ public partial class ObjectiveManager : Behaviour
         TimeCounter = seconds;
         CountTime = true;
         SetSeconds(Counter_Text2, seconds);
-        StartRoutine(Timer());
+        timer.Start();
     }
 
-    IEnumerator<Wait> Timer()
+    // 5 s, then a second off the count each second until it runs out or the stage is decided.
+    Wait Timer(int step)
     {
-        yield return Wait.Seconds(5f);
-        int rounds = TimeCounter + 1;
-        for (int n = 0; n < rounds; n++)
+        if (step == 0) return Wait.Seconds(5f);
+        if (step == 1) timerRounds = TimeCounter + 1;
+        else
         {
-            if (GameManager.CheckGameCondition > Outcome.Playing || TimeCounter <= 0) break;
-            yield return Wait.Seconds(1f);
             TimeCounter--;
             SetSeconds(Counter_Text2, TimeCounter);
         }
+        if (timerRounds-- > 0 && GameManager.CheckGameCondition <= Outcome.Playing && TimeCounter > 0)
+            return Wait.Seconds(1f).Then(2);
         // The stage ended (won or lost) before the time ran out.
         if (TimeCounter > 0)
         {
             PlayOjective_Finish_Anim(2);
             Lv_Objective_3 = true;
         }
+        return Wait.Done;
     }
 
     /// <summary>A round was fired.</summary>

@@ -31,11 +31,18 @@ public class ObjectiveMarkReplay : Behaviour
     /// <summary>The list's three rows; when empty the objective manager's own rows are replayed.</summary>
     public Animator?[] Objective_Anim = Array.Empty<Animator?>();
 
+    readonly Routine replay;
+    ObjectiveManager? replayFor;
+
+    public ObjectiveMarkReplay() =>
+        replay = MakeRoutine(step => ObjectiveManager.ReplayWhenShown(replayFor, Objective_Anim.Length > 0 || replayFor == null ? Objective_Anim : replayFor.Objective_Anim, step));
+
     public override void OnEnable()
     {
         var om = ObjectiveManager.Instance;
         if (om == null || MenuManager.isTDM) return;
-        StartRoutine(ObjectiveManager.ReplayWhenShown(om, Objective_Anim.Length > 0 ? Objective_Anim : om.Objective_Anim));
+        replayFor = om;
+        replay.Start();
     }
 }
 
@@ -122,15 +129,24 @@ public class HideIndicator : Behaviour
     public GameObject? FinishPanal;
     public const string IndicatorName = "Indicator Panel";
 
-    public override void OnEnable() => StartRoutine(HideDuringIntro());
+    readonly Routine hideDuringIntro;
 
-    IEnumerator<Wait> HideDuringIntro()
+    public HideIndicator() => hideDuringIntro = MakeRoutine(HideDuringIntro);
+
+    public override void OnEnable() => hideDuringIntro.Start();
+
+    Wait HideDuringIntro(int step)
     {
-        yield return Wait.Seconds(0.01f);
-        myIndicator ??= GameObject.Find(IndicatorName);
-        if (myIndicator != null) myIndicator.Transform.LocalScale = Vector3.Zero;
-        yield return Wait.Seconds(IntroTime());
+        switch (step)
+        {
+            case 0: return Wait.Seconds(0.01f);
+            case 1:
+                myIndicator ??= GameObject.Find(IndicatorName);
+                if (myIndicator != null) myIndicator.Transform.LocalScale = Vector3.Zero;
+                return Wait.Seconds(IntroTime());
+        }
         if (myIndicator != null) myIndicator.Transform.LocalScale = Vector3.One;
+        return Wait.Done;
     }
 
     /// <summary>Seconds the selected stage's intro comic runs (0 when the chapter has none).</summary>

@@ -51,21 +51,33 @@ public partial class OpenCardDoor : Behaviour
         }
         var frame = door.Parent != null ? door.Parent.GetComponent<BoxCollider>() : null;
         if (frame != null) frame.Size = Vector3.Zero;
-        StartRoutine(Open(doorAnim, look));
+        openingDoor = doorAnim;
+        openingLook = look;
+        open.Start();
     }
 
-    IEnumerator<Wait> Open(Animator door, playerrotate? look)
+    readonly Routine open;
+    Animator? openingDoor;
+    playerrotate? openingLook;
+
+    public OpenCardDoor() => open = MakeRoutine(Open);
+
+    Wait Open(int step)
     {
-        opening = true;
-        Scripted.Show(CardDoorAnim);
-        Scripted.Hide(lookTrack); Scripted.Hide(AllGuns);
-        Scripted.Show(CardHands);
-        yield return Wait.Seconds(1.6f);
+        if (step == 0)
+        {
+            opening = true;
+            Scripted.Show(CardDoorAnim);
+            Scripted.Hide(lookTrack); Scripted.Hide(AllGuns);
+            Scripted.Show(CardHands);
+            return Wait.Seconds(1.6f);
+        }
         myAudioSource?.Play();
         Scripted.Show(lookTrack); Scripted.Show(AllGuns);
         Scripted.Hide(CardHands); Scripted.Hide(CardDoorAnim);
-        if (door != null) door.Play("CardDoorOpen");
-        if (look != null) look.Enabled = true;
+        if (openingDoor != null) openingDoor.Play("CardDoorOpen");
+        if (openingLook != null) openingLook.Enabled = true;
         opening = false;
+        return Wait.Done;
     }
 }

@@ -10,6 +10,10 @@ namespace Kestrelgate.Game.Missions;
 /// <summary>A helicopter that takes the player aboard, climbs and flies off; it never lands.</summary>
 public class _01_PlayerHeli__Manager : Behaviour
 {
+    readonly Action letsFlySoon;
+
+    public _01_PlayerHeli__Manager() => letsFlySoon = SetletsFlyTrue;
+
     public GameObject? myPlayer;
     public Transform? StandPoint;
     public PlayerMovement? pm;
@@ -32,7 +36,7 @@ public class _01_PlayerHeli__Manager : Behaviour
             Scripted.Settle(t);
         }
         if ((uint)countUpPoint < (uint)UpPoint.Length) CurrentUpPoint = UpPoint[countUpPoint];
-        Invoke(SetletsFlyTrue, 0.5f);
+        Invoke(letsFlySoon, 0.5f);
     }
 
     public void SetletsFlyTrue() => letsFly = true;
@@ -180,30 +184,40 @@ public class ZipHangerManager : Behaviour
     {
         if (!StartToGo) return;
         StartToGo = false;
-        StartRoutine(Land());
+        land.Start();
     }
 
-    IEnumerator<Wait> Land()
+    readonly Routine land;
+    Transform? landing;
+
+    public ZipHangerManager() => land = MakeRoutine(Land);
+
+    Wait Land(int step)
     {
-        Scripted.Hide(HangingSoldier);
-        var rider = Player_;
-        PlayerMovement? mover = null;
-        if (rider != null)
+        switch (step)
         {
-            rider.SetParent(null, true);
-            rider.Rotation = MathUtil.Euler(0f, rider.EulerAngles.Y, 0f);
-            Scripted.Settle(rider);
-            mover = rider.GetComponent<PlayerMovement>();
-            // The player keeps the gravity it walked with before the ride.
-            if (mover != null) mover.gravity = float.IsNaN(riderGravity) ? landingGravity : riderGravity;
+            case 0:
+                Scripted.Hide(HangingSoldier);
+                landing = Player_;
+                if (landing != null)
+                {
+                    landing.SetParent(null, true);
+                    landing.Rotation = MathUtil.Euler(0f, landing.EulerAngles.Y, 0f);
+                    Scripted.Settle(landing);
+                    var mover = landing.GetComponent<PlayerMovement>();
+                    // The player keeps the gravity it walked with before the ride.
+                    if (mover != null) mover.gravity = float.IsNaN(riderGravity) ? landingGravity : riderGravity;
+                }
+                return Wait.Seconds(0.2f);
+            case 1:
+                LandingSound?.Play();
+                return Wait.Seconds(0.3f);
         }
-        yield return Wait.Seconds(0.2f);
-        LandingSound?.Play();
-        yield return Wait.Seconds(0.3f);
-        var look = rider != null ? rider.GetComponent<playerrotate>() : null;
+        var look = landing != null ? landing.GetComponent<playerrotate>() : null;
         if (look != null) look.climbing = false;
         Scripted.Show(WeaponManagerObj);
         Scripted.Show(BtnPanel);
+        return Wait.Done;
     }
 }
 
@@ -215,13 +229,21 @@ public class Stage2Complete : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (Scripted.IsPlayer(other)) StartRoutine(Fly());
+        if (Scripted.IsPlayer(other)) fly.Start();
     }
 
-    IEnumerator<Wait> Fly()
+    readonly Routine fly;
+
+    public Stage2Complete() => fly = MakeRoutine(Fly);
+
+    Wait Fly(int step)
     {
-        Scripted.Fade(fade, ScreenFade.FadeOutState);
-        yield return Wait.Seconds(2f);
+        if (step == 0)
+        {
+            Scripted.Fade(fade, ScreenFade.FadeOutState);
+            return Wait.Seconds(2f);
+        }
         vehicleAnim?.SetBool("isFly", true);
+        return Wait.Done;
     }
 }

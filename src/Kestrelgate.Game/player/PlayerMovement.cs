@@ -375,7 +375,7 @@ public class PlayerMovement : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         // Most rules act at once and need no timed sequence (nor its allocation).
-        if (ReactionWaits(other.GameObject)) StartRoutine(TriggerReaction(other));
+        if (ReactionWaits(other.GameObject)) StartReaction(other.GameObject);
         else ReactNow(other);
     }
 
@@ -390,69 +390,114 @@ public class PlayerMovement : Behaviour
         return go.CompareTag("Bakoza") || go.CompareTag("EQ");
     }
 
-    /// <summary>The rules of the reaction table with waits, each in its own timed sequence.</summary>
-    IEnumerator<Wait> TriggerReaction(Collider other)
+    // The rules with waits run as kept sequences, a few side by side, each slot with its object and rule.
+    enum Reaction : byte { Drawer, Stand, Bakoza, Quake }
+    const int ReactionSlots = 4, PillSlots = 4;
+    readonly RoutineSlots reactions, pills;
+    readonly Routine stealthKill, stickyBomb;
+    readonly GameObject?[] reactionObject = new GameObject?[ReactionSlots];
+    readonly Reaction[] reactionRule = new Reaction[ReactionSlots];
+    readonly PlayerHealth?[] pillsFor = new PlayerHealth?[PillSlots];
+    Transform? stealthAt;
+    Collider? bombPoint;
+
+    public PlayerMovement()
     {
-        var go = other.GameObject;
+        reactions = MakeRoutines(ReactionSlots, ReactionSteps);
+        pills = MakeRoutines(PillSlots, PillsSteps);
+        stealthKill = MakeRoutine(StealthKillSteps);
+        stickyBomb = MakeRoutine(StickyBombSteps);
+    }
+
+    /// <summary>Starts the first rule of the reaction table with waits that <paramref name="go"/> matches.</summary>
+    void StartReaction(GameObject go)
+    {
         string name = go.Name;
-        if (name == dc)
+        var rule = name == dc ? Reaction.Drawer
+            : name == playerStand ? Reaction.Stand
+            : go.CompareTag("Bakoza") ? Reaction.Bakoza
+            : Reaction.Quake;
+        int slot = reactions.NextSlot();
+        reactionObject[slot] = go;
+        reactionRule[slot] = rule;
+        reactions.Start(slot);
+    }
+
+    /// <summary>The rules of the reaction table with waits.</summary>
+    Wait ReactionSteps(int slot, int step)
+    {
+        var go = reactionObject[slot]!;
+        switch (reactionRule[slot])
         {
-            if (OpenCardDoor.instance != null) OpenCardDoor.instance.doorUnlock = true;
-            go.SetActive(false);
-            var box = go.GetComponent<BoxCollider>();
-            if (box != null) box.Enabled = false;
-            SetRotate(false);
-            if (go.Transform.ChildCount > 0)
-            {
-                var place = go.Transform.GetChild(0);
-                Transform.Rotation = place.Rotation;
-                Transform.Position = place.Position;
-            }
-            Hide(buttonsPanel); Hide(weaponManagerObj);
-            Show(DrawerHandsAnim);
-            yield return Wait.Seconds(3.1f);
-            SetRotate(true);
-            Show(buttonsPanel); Show(weaponManagerObj);
-            Hide(DrawerHandsAnim);
-            go.SetActive(true);
+            case Reaction.Drawer:
+                if (step == 0)
+                {
+                    if (OpenCardDoor.instance != null) OpenCardDoor.instance.doorUnlock = true;
+                    go.SetActive(false);
+                    var box = go.GetComponent<BoxCollider>();
+                    if (box != null) box.Enabled = false;
+                    SetRotate(false);
+                    if (go.Transform.ChildCount > 0)
+                    {
+                        var place = go.Transform.GetChild(0);
+                        Transform.Rotation = place.Rotation;
+                        Transform.Position = place.Position;
+                    }
+                    Hide(buttonsPanel); Hide(weaponManagerObj);
+                    Show(DrawerHandsAnim);
+                    return Wait.Seconds(3.1f);
+                }
+                SetRotate(true);
+                Show(buttonsPanel); Show(weaponManagerObj);
+                Hide(DrawerHandsAnim);
+                go.SetActive(true);
+                break;
+            case Reaction.Stand:
+                if (step == 0)
+                {
+                    PlayerCrouch();
+                    Transform.SetParent(null, true);
+                    Destroy(go);
+                    return Wait.Seconds(2f);
+                }
+                var heli = PlayerHeli__Manager.instance;
+                if (heli != null)
+                {
+                    if (heli.UpPoint.Length > 2) heli.CurrentUpPoint = heli.UpPoint[2];
+                    heli.landHelli = false;
+                    heli.moveSpeed = 45f;
+                    var d = heli.GetComponent<DestroyMe>();
+                    if (d != null) d.Enabled = true;
+                }
+                break;
+            case Reaction.Bakoza:
+                if (step == 0)
+                {
+                    LimitMouseLook = 2;
+                    fpsCamAnimator?.Play(MainFadeOut);
+                    SetRotate(false);
+                    Transform.Position = go.Transform.Position;
+                    Transform.Rotation = go.Transform.Rotation;
+                    go.SetActive(false);
+                    Hide(Joystick);
+                    WeaponsManager.CheckWeapon = 10;
+                    WeaponsManager.instance?.EquipGun();
+                    return Wait.Seconds(0.2f);
+                }
+                SetRotate(true);
+                break;
+            default:
+                if (step == 0)
+                {
+                    go.SetActive(false);
+                    Show(EarthQuick_OBJ);
+                    return Wait.Seconds(1.5f);
+                }
+                Hide(EarthQuick_OBJ);
+                break;
         }
-        else if (name == playerStand)
-        {
-            PlayerCrouch();
-            Transform.SetParent(null, true);
-            Destroy(go);
-            yield return Wait.Seconds(2f);
-            var heli = PlayerHeli__Manager.instance;
-            if (heli != null)
-            {
-                if (heli.UpPoint.Length > 2) heli.CurrentUpPoint = heli.UpPoint[2];
-                heli.landHelli = false;
-                heli.moveSpeed = 45f;
-                var d = heli.GetComponent<DestroyMe>();
-                if (d != null) d.Enabled = true;
-            }
-        }
-        else if (go.CompareTag("Bakoza"))
-        {
-            LimitMouseLook = 2;
-            fpsCamAnimator?.Play(MainFadeOut);
-            SetRotate(false);
-            Transform.Position = go.Transform.Position;
-            Transform.Rotation = go.Transform.Rotation;
-            go.SetActive(false);
-            Hide(Joystick);
-            WeaponsManager.CheckWeapon = 10;
-            WeaponsManager.instance?.EquipGun();
-            yield return Wait.Seconds(0.2f);
-            SetRotate(true);
-        }
-        else if (go.CompareTag("EQ"))
-        {
-            go.SetActive(false);
-            Show(EarthQuick_OBJ);
-            yield return Wait.Seconds(1.5f);
-            Hide(EarthQuick_OBJ);
-        }
+        reactionObject[slot] = null;
+        return Wait.Done;
     }
 
     /// <summary>The rules of the reaction table that act at once, in the table's order.</summary>
@@ -520,28 +565,36 @@ public class PlayerMovement : Behaviour
 
     // ---- scripted actions -----------------------------------------------------------------------------
 
-    public void CallStealthKilling() => StartRoutine(PerformStealthKilling());
+    public void CallStealthKilling() => stealthKill.Start();
 
-    public IEnumerator<Wait> PerformStealthKilling()
+    Wait StealthKillSteps(int step)
     {
-        if (rotate != null) rotate.climbing = true;
-        Hide(buttonsPanel);
-        var at = StealthPos;
-        if (at != null)
+        switch (step)
         {
-            Transform.Rotation = at.Rotation;
-            Transform.Position = at.Position;
+            case 0:
+                if (rotate != null) rotate.climbing = true;
+                Hide(buttonsPanel);
+                stealthAt = StealthPos;
+                if (stealthAt != null)
+                {
+                    Transform.Rotation = stealthAt.Rotation;
+                    Transform.Position = stealthAt.Position;
+                }
+                Show(StealthHand);
+                Hide(weaponManagerObj);
+                return Wait.Seconds(0.6f);
+            case 1:
+                if (stealthAt != null) stealthAt.GetComponent<StealthKill_me>()?.StealthKill();
+                return Wait.Seconds(0.6f);
+            default:
+                Hide(StealthHand);
+                Show(weaponManagerObj);
+                if (rotate != null) rotate.climbing = false;
+                Show(buttonsPanel);
+                if (stealthAt != null) stealthAt.GameObject.SetActive(false);
+                stealthAt = null;
+                return Wait.Done;
         }
-        Show(StealthHand);
-        Hide(weaponManagerObj);
-        yield return Wait.Seconds(0.6f);
-        if (at != null) at.GetComponent<StealthKill_me>()?.StealthKill();
-        yield return Wait.Seconds(0.6f);
-        Hide(StealthHand);
-        Show(weaponManagerObj);
-        if (rotate != null) rotate.climbing = false;
-        Show(buttonsPanel);
-        if (at != null) at.GameObject.SetActive(false);
     }
 
     /// <summary>The wall-bomb button: places a bomb at the wall-bomb point last entered.</summary>
@@ -557,31 +610,42 @@ public class PlayerMovement : Behaviour
         var e = pt.EulerAngles;
         Transform.Rotation = MathUtil.Euler(e.X, e.Y + 180f, e.Z);
         if (pt.ChildCount > 0) Transform.Position = pt.GetChild(0).Position;
-        StartRoutine(StickyBombCamera(point));
+        bombPoint = point;
+        stickyBomb.Start();
     }
 
-    IEnumerator<Wait> StickyBombCamera(Collider point)
+    Wait StickyBombSteps(int step)
     {
-        Hide(buttonsPanel); Hide(weaponManagerObj);
-        Show(StickyBombCam); Show(stickybombHand);
-        yield return Wait.Seconds(0.7f);
-        var pt = point.Transform;
-        if (WallBomb != null) Instantiate(WallBomb, pt.Position, pt.Rotation);
-        yield return Wait.Seconds(2f);
-        if (pt.ChildCount > 1)
+        var pt = bombPoint!.Transform;
+        switch (step)
         {
-            var anim = pt.GetChild(1).GetComponent<Animator>();
-            if (anim != null) anim.Enabled = true;
+            case 0:
+                Hide(buttonsPanel); Hide(weaponManagerObj);
+                Show(StickyBombCam); Show(stickybombHand);
+                return Wait.Seconds(0.7f);
+            case 1:
+                if (WallBomb != null) Instantiate(WallBomb, pt.Position, pt.Rotation);
+                return Wait.Seconds(2f);
+            case 2:
+                if (pt.ChildCount > 1)
+                {
+                    var anim = pt.GetChild(1).GetComponent<Animator>();
+                    if (anim != null) anim.Enabled = true;
+                }
+                if (pt.ChildCount > 2) pt.GetChild(2).GameObject.SetActive(true);
+                return Wait.Seconds(1.5f);
+            case 3:
+                SetRotate(true);
+                Show(buttonsPanel); Show(weaponManagerObj);
+                Hide(StickyBombCam); Hide(stickybombHand);
+                return Wait.Seconds(0.5f);
+            case 4:
+                Time.TimeScale = 0.5f;
+                return Wait.Seconds(2f);
+            default:
+                Time.TimeScale = 1f;
+                return Wait.Done;
         }
-        if (pt.ChildCount > 2) pt.GetChild(2).GameObject.SetActive(true);
-        yield return Wait.Seconds(1.5f);
-        SetRotate(true);
-        Show(buttonsPanel); Show(weaponManagerObj);
-        Hide(StickyBombCam); Hide(stickybombHand);
-        yield return Wait.Seconds(0.5f);
-        Time.TimeScale = 0.5f;
-        yield return Wait.Seconds(2f);
-        Time.TimeScale = 1f;
     }
 
     /// <summary>The pills button: takes a pill when hurt and one is owned.</summary>
@@ -589,19 +653,26 @@ public class PlayerMovement : Behaviour
     {
         var h = PlayerHealth.instance;
         if (h == null || h.healthPoints >= 100f || Prefs.GetInt("Pills") <= 0) return;
-        StartRoutine(PillsSequence(h));
+        int slot = pills.NextSlot();
+        pillsFor[slot] = h;
+        pills.Start(slot);
     }
 
-    IEnumerator<Wait> PillsSequence(PlayerHealth h)
+    Wait PillsSteps(int slot, int step)
     {
-        Gun_Zooming.instance?.CallZoomout();
-        WeaponBehaviour.instance?.StopAiming_();
-        Hide(weaponManagerObj);
-        Show(PillsHand);
-        yield return Wait.Seconds(2f);
+        if (step == 0)
+        {
+            Gun_Zooming.instance?.CallZoomout();
+            WeaponBehaviour.instance?.StopAiming_();
+            Hide(weaponManagerObj);
+            Show(PillsHand);
+            return Wait.Seconds(2f);
+        }
         Hide(PillsHand);
         Show(weaponManagerObj);
-        if (h != null) h.Use_Pills();
+        pillsFor[slot]?.Use_Pills();
+        pillsFor[slot] = null;
+        return Wait.Done;
     }
 
     // ---- helpers --------------------------------------------------------------------------------------

@@ -30,14 +30,14 @@ public partial class Gun_Zooming : Behaviour
     public override void Update()
     {
         if (Input.GetKeyDown(Key.R) && WeaponBehaviour.isZoomed && gun != null && gun.bulletsLeft < gun.magCapacity)
-            StartRoutine(ZoomOutForReload());
+            zoomOut.Start();
     }
 
     /// <summary>Toggles the scope view (enters it, or leaves it when showing).</summary>
-    public void CallFadeIn() => StartRoutine(fadeIn());
+    public void CallFadeIn() => fade.Start();
 
     /// <summary>Leaves the scope for <see cref="reloadTime"/> seconds, then enters it again.</summary>
-    public void CallZoomout() => StartRoutine(ZoomOutForReload());
+    public void CallZoomout() => zoomOut.Start();
 
     /// <summary>Leaves the scope view at once (nothing when it is not showing).</summary>
     public void Change_Gun_Zoom()
@@ -48,33 +48,51 @@ public partial class Gun_Zooming : Behaviour
         Show(OffOnBtn, true);
     }
 
-    IEnumerator<Wait> fadeIn()
+    readonly Routine fade, zoomOut;
+    bool fadingOut;          // the running toggle leaves the scope (it was showing when the toggle began)
+
+    public Gun_Zooming()
     {
-        if (IsScoped)
+        fade = MakeRoutine(FadeSteps);
+        zoomOut = MakeRoutine(ZoomOutSteps);
+    }
+
+    Wait FadeSteps(int step)
+    {
+        if (step == 0)
         {
-            Show(Gun_Child, true);
-            Set(zoomedImage, false);
-            yield return Wait.Seconds(0.2f);
-            Show(OffOnBtn, true);
+            fadingOut = IsScoped;
+            if (fadingOut)
+            {
+                Show(Gun_Child, true);
+                Set(zoomedImage, false);
+                return Wait.Seconds(0.2f);
+            }
+            Set(zoomBtn, false);
+            return Wait.Seconds(0.07f);
         }
+        if (fadingOut) Show(OffOnBtn, true);
         else
         {
-            Set(zoomBtn, false);
-            yield return Wait.Seconds(0.07f);
             Set(zoomedImage, true);
             Show(Gun_Child, false);
             Show(OffOnBtn, false);
             Set(zoomBtn, true);
         }
+        return Wait.Done;
     }
 
-    IEnumerator<Wait> ZoomOutForReload()
+    Wait ZoomOutSteps(int step)
     {
-        if (!IsScoped) yield break;
-        Show(Gun_Child, true);
-        Set(zoomedImage, false);
-        yield return Wait.Seconds(reloadTime);
+        if (step == 0)
+        {
+            if (!IsScoped) return Wait.Done;
+            Show(Gun_Child, true);
+            Set(zoomedImage, false);
+            return Wait.Seconds(reloadTime);
+        }
         CallFadeIn();
+        return Wait.Done;
     }
 
     internal static void Show(GameObject?[] list, bool on)

@@ -46,9 +46,9 @@ public class SniperZooming : Behaviour
     public override void Update()
     {
         var held = WeaponBehaviour.instance;
-        if (Input.GetKeyDown(Key.Mouse1) && (held == null || !held.isReloading)) StartRoutine(ScopeToggle());
+        if (Input.GetKeyDown(Key.Mouse1) && (held == null || !held.isReloading)) scopeToggle.Start();
         if (Input.GetKeyDown(Key.R) && WeaponBehaviour.isZoomed && rifle != null && rifle.bulletsLeft < rifle.magCapacity)
-            StartRoutine(ZoomOutForReload());
+            zoomOut.Start();
         if (zoomSlider != null && zoomSlider.GameObject.ActiveInHierarchy)
         {
             if (fpsCamera != null) fpsCamera.FieldOfView = zoomSlider.Value;
@@ -58,41 +58,58 @@ public class SniperZooming : Behaviour
     }
 
     /// <summary>Leaves the scope for 2.6 s, then brings it up again.</summary>
-    public void CallZoomout() => StartRoutine(ZoomOutForReload());
+    public void CallZoomout() => zoomOut.Start();
 
-    IEnumerator<Wait> ScopeToggle()
+    readonly Routine scopeToggle, zoomOut;
+    bool leavingScope;       // the running toggle leaves the scope (it was showing when the toggle began)
+
+    public SniperZooming()
     {
-        if (!IsScoped)
+        scopeToggle = MakeRoutine(ScopeToggleSteps);
+        zoomOut = MakeRoutine(ZoomOutSteps);
+    }
+
+    Wait ScopeToggleSteps(int step)
+    {
+        if (step == 0)
         {
-            Gun_Zooming.Set(ZoomBtn, false);
-            yield return Wait.Seconds(0.2f);
+            leavingScope = IsScoped;
+            if (!leavingScope)
+            {
+                Gun_Zooming.Set(ZoomBtn, false);
+                return Wait.Seconds(0.2f);
+            }
+            Gun_Zooming.Show(SniperChild, true);
+            Gun_Zooming.Set(zoomedImage, false);
+            if (zoomSlider != null) Gun_Zooming.Set(zoomSlider.GameObject, false);
+            return Wait.Seconds(0.2f);
+        }
+        if (!leavingScope)
+        {
             Gun_Zooming.Set(ZoomBtn, true);
             Gun_Zooming.Set(zoomedImage, true);
             if (zoomSlider != null) Gun_Zooming.Set(zoomSlider.GameObject, true);
             Gun_Zooming.Show(SniperChild, false);
             Gun_Zooming.Show(OffOnBtn, false);
-            SetSlider(ScopedFov);
         }
-        else
+        else Gun_Zooming.Show(OffOnBtn, true);
+        SetSlider(ScopedFov);
+        return Wait.Done;
+    }
+
+    Wait ZoomOutSteps(int step)
+    {
+        if (step == 0)
         {
+            SetSlider(UnscopedFov);
+            if (!IsScoped) return Wait.Done;
             Gun_Zooming.Show(SniperChild, true);
             Gun_Zooming.Set(zoomedImage, false);
             if (zoomSlider != null) Gun_Zooming.Set(zoomSlider.GameObject, false);
-            yield return Wait.Seconds(0.2f);
-            Gun_Zooming.Show(OffOnBtn, true);
-            SetSlider(ScopedFov);
+            return Wait.Seconds(2.6f);
         }
-    }
-
-    IEnumerator<Wait> ZoomOutForReload()
-    {
-        SetSlider(UnscopedFov);
-        if (!IsScoped) yield break;
-        Gun_Zooming.Show(SniperChild, true);
-        Gun_Zooming.Set(zoomedImage, false);
-        if (zoomSlider != null) Gun_Zooming.Set(zoomSlider.GameObject, false);
-        yield return Wait.Seconds(2.6f);
-        StartRoutine(ScopeToggle());
+        scopeToggle.Start();
+        return Wait.Done;
     }
 
     void SetSlider(float v)

@@ -33,17 +33,24 @@ public class GrenadeThrow : Behaviour
         if (count <= 0) return;
         Prefs.SetInt(GrenadeKey, count - 1);
         RefreshCounter();
-        StartRoutine(DelayedThrow());
+        delayedThrow.Start();
     }
 
-    IEnumerator<Wait> DelayedThrow()
+    // The throw leaves the hand 0.7 s after the grenade is taken; the weapons' quick action (0.9 s)
+    // keeps a second throw from starting before it.
+    readonly Routine delayedThrow;
+
+    public GrenadeThrow() => delayedThrow = MakeRoutine(DelayedThrowSteps);
+
+    Wait DelayedThrowSteps(int step)
     {
-        yield return Wait.Seconds(0.7f);
-        if (grenadePrefab == null) yield break;
+        if (step == 0) return Wait.Seconds(0.7f);
+        if (grenadePrefab == null) return Wait.Done;
         var at = ThrowPoint != null ? ThrowPoint : Transform;
         var g = Instantiate(grenadePrefab, at.Position, at.Rotation);
         var rb = g.GetComponent<Rigidbody>();
         rb?.AddForce(Transform.Forward * throwForce, ForceMode.Impulse);
+        return Wait.Done;
     }
 
     public void RefreshCounter() => GrenadCounterTxt?.SetContent(Prefs.GetInt(GrenadeKey));

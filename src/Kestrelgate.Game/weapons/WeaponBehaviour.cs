@@ -406,7 +406,7 @@ public partial class WeaponBehaviour : Behaviour
                 applyDamage(go, body);
             }
         }
-        if (index == Sniper && bulletsLeft <= 0) StartRoutine(SniperAutoReload());
+        if (index == Sniper && bulletsLeft <= 0) sniperReload.Start();
     }
 
     bool ShouldMark(GameObject go, int index)
@@ -646,41 +646,56 @@ public partial class WeaponBehaviour : Behaviour
 
     // ---- reload --------------------------------------------------------------------------------------------
 
-    void StartReload() => StartRoutine(ReloadSequence());
+    // Reload, the sniper's reload after its last round and the slow motion are kept sequences:
+    // made with the weapon and started again at each use without allocating.
+    readonly Routine reload, sniperReload, slowmo;
+    RadialBlur? slowmoBlur;
+
+    public WeaponBehaviour()
+    {
+        reload = MakeRoutine(ReloadSteps);
+        sniperReload = MakeRoutine(SniperReloadSteps);
+        slowmo = MakeRoutine(SlowmoSteps);
+    }
+
+    void StartReload() => reload.Start();
 
     /// <summary>The timed reload: out of the zoom, the reload animation and sound, the wait, back to aim, then the magazine.</summary>
-    public IEnumerator<Wait> ReloadSequence()
+    Wait ReloadSteps(int step)
     {
-        isReloading = true;
-        GZ?.CallZoomout();
-        if (FireLight != null) FireLight.Range = 0f;
-        if (fpsCam != null) fpsCam.FieldOfView = ReloadFov;
-        if (bulletsLeft >= magCapacity)
+        if (step == 0)
         {
-            isReloading = false;
-            yield break;
-        }
-        try
-        {
-            if (!MenuManager.isTDM)
+            isReloading = true;
+            GZ?.CallZoomout();
+            if (FireLight != null) FireLight.Range = 0f;
+            if (fpsCam != null) fpsCam.FieldOfView = ReloadFov;
+            if (bulletsLeft >= magCapacity)
             {
-                var om = ObjectiveManager.Instance;
-                if (om != null && om.CountReloads) om.Count_Reload_Func();
+                isReloading = false;
+                return Wait.Done;
             }
-            if (GP != null) GP.isZoomed = false;
-            myAnimator?.SetTrigger(ReloadId);
-            if (WeaponsManager.CheckWeapon == Sniper) fpsCamAnim?.SetBool(CamSIsZoomed, false);
-            else fpsCamAnim?.Play(CamZoomOutState);
-            var src = Source(CheckWhichAudioPlayed);
-            if (src != null && Reload != null)
+            try
             {
-                src.Clip = Reload;
-                src.Pitch = 1.5f;
-                src.Play();
+                if (!MenuManager.isTDM)
+                {
+                    var om = ObjectiveManager.Instance;
+                    if (om != null && om.CountReloads) om.Count_Reload_Func();
+                }
+                if (GP != null) GP.isZoomed = false;
+                myAnimator?.SetTrigger(ReloadId);
+                if (WeaponsManager.CheckWeapon == Sniper) fpsCamAnim?.SetBool(CamSIsZoomed, false);
+                else fpsCamAnim?.Play(CamZoomOutState);
+                var src = Source(CheckWhichAudioPlayed);
+                if (src != null && Reload != null)
+                {
+                    src.Clip = Reload;
+                    src.Pitch = 1.5f;
+                    src.Play();
+                }
             }
+            catch (Exception e) { Log.Warn("reload: " + e.Message); }
+            return Wait.Seconds(reloadTime);
         }
-        catch (Exception e) { Log.Warn("reload: " + e.Message); }
-        yield return Wait.Seconds(reloadTime);
         try
         {
             if (isZoomed)
@@ -697,6 +712,7 @@ public partial class WeaponBehaviour : Behaviour
         }
         catch (Exception e) { Log.Warn("reload: " + e.Message); }
         isReloading = false;
+        return Wait.Done;
     }
 
     /// <summary>Moves ammunition from the reserve into the magazine at once.</summary>
@@ -709,11 +725,12 @@ public partial class WeaponBehaviour : Behaviour
         RefreshAmmoText();
     }
 
-    IEnumerator<Wait> SniperAutoReload()
+    Wait SniperReloadSteps(int step)
     {
-        yield return Wait.Seconds(1.3f);
+        if (step == 0) return Wait.Seconds(1.3f);
         SniperZooming.instance?.CallZoomout();
         StartReload();
+        return Wait.Done;
     }
 
     /// <summary>Puts the weapon away ("hide"); in a deathmatch it also leaves the zoom first.</summary>
@@ -730,21 +747,26 @@ public partial class WeaponBehaviour : Behaviour
     }
 
     /// <summary>Slow motion with the weapon camera's radial blur (for animation events).</summary>
-    public void SlowmoHandler() => StartRoutine(Slowmo());
+    public void SlowmoHandler() => slowmo.Start();
 
-    IEnumerator<Wait> Slowmo()
+    // The blur rises by 0.02 a frame to 0.7, holds 0.2 s, then falls back to 0 and time runs normally again.
+    Wait SlowmoSteps(int step)
     {
-        Time.TimeScale = 0.3f;
-        var blur = WeaponCamera != null ? WeaponCamera.GetComponent<RadialBlur>() : null;
-        if (blur != null)
+        switch (step)
         {
-            blur.Enabled = true;
-            while (blur.blurAMount < 0.7f) { blur.blurAMount += 0.02f; yield return Wait.Seconds(0.0001f); }
+            case 0:
+                Time.TimeScale = 0.3f;
+                slowmoBlur = WeaponCamera != null ? WeaponCamera.GetComponent<RadialBlur>() : null;
+                if (slowmoBlur != null) slowmoBlur.Enabled = true;
+                goto case 1;
+            case 1:
+                if (slowmoBlur != null && slowmoBlur.blurAMount < 0.7f) { slowmoBlur.blurAMount += 0.02f; return Wait.Seconds(0.0001f).Then(1); }
+                return Wait.Seconds(0.2f).Then(2);
+            default:
+                if (slowmoBlur != null && slowmoBlur.blurAMount > 0f) { slowmoBlur.blurAMount -= 0.02f; return Wait.Seconds(0.0001f).Then(2); }
+                Time.TimeScale = 1f;
+                return Wait.Done;
         }
-        yield return Wait.Seconds(0.2f);
-        if (blur != null)
-            while (blur.blurAMount > 0f) { blur.blurAMount -= 0.02f; yield return Wait.Seconds(0.0001f); }
-        Time.TimeScale = 1f;
     }
 
     // ---- helpers -------------------------------------------------------------------------------------------

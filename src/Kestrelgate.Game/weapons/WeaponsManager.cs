@@ -79,7 +79,7 @@ public partial class WeaponsManager : Behaviour
     public LayoutGun? HeldGun => GunAt(CheckWeapon);
 
     /// <summary>Switches to the weapon of <see cref="CheckWeapon"/>.</summary>
-    public void EquipGun() => StartRoutine(hideAllWeapons());
+    public void EquipGun() => equip.Start();
 
     /// <summary>Takes up the equipped gun of index <paramref name="index"/> from whatever is held (the number keys).</summary>
     void TakeUp(int index)
@@ -106,8 +106,15 @@ public partial class WeaponsManager : Behaviour
     }
 
     /// <summary>The switch: leaves the old gun's zoom, shows the icon and tints, swaps the objects, and allows firing 0.3 s later.</summary>
-    public IEnumerator<Wait> hideAllWeapons()
+    Wait hideAllWeapons(int step)
     {
+        if (step > 0)
+        {
+            WeaponBehaviour.canShot = true;
+            WeaponBehaviour.instance?.showCrossHair();
+            lastSelected_Gun = CheckWeapon;
+            return Wait.Done;
+        }
         var last = At(Weapons, lastSelected_Gun);
         if (last != null && last.GetComponent<Gun_Zooming>() != null) Gun_Zooming.instance?.Change_Gun_Zoom();
         if (CheckWeapon > 2)
@@ -118,10 +125,7 @@ public partial class WeaponsManager : Behaviour
         Tint(CheckWeapon > 2);
         WeaponBehaviour.canShot = false;
         ShowOnly(CheckWeapon);
-        yield return Wait.Seconds(0.3f);
-        WeaponBehaviour.canShot = true;
-        WeaponBehaviour.instance?.showCrossHair();
-        lastSelected_Gun = CheckWeapon;
+        return Wait.Seconds(0.3f);
     }
 
     /// <summary>The knife attack, unless a quick action runs.</summary>
@@ -129,7 +133,7 @@ public partial class WeaponsManager : Behaviour
     {
         if (suddenAttack) return;
         suddenAttack = true;
-        StartRoutine(KnifeAttackSequence());
+        knifeAttack.Start();
     }
 
     /// <summary>The grenade throw, unless a quick action runs or no grenade is owned.</summary>
@@ -137,7 +141,7 @@ public partial class WeaponsManager : Behaviour
     {
         if (suddenAttack || Prefs.GetInt("Grenade") <= 0) return;
         suddenAttack = true;
-        StartRoutine(GrenadeSequence());
+        grenadeThrow.Start();
     }
 
     /// <summary>Sets the held index, then throws a grenade (the on-screen grenade button).</summary>
@@ -147,49 +151,69 @@ public partial class WeaponsManager : Behaviour
         CallThroughGrenade();
     }
 
-    IEnumerator<Wait> KnifeAttackSequence()
+    // The switch, the knife attack and the grenade throw are kept sequences, started again at each use.
+    readonly Routine equip, knifeAttack, grenadeThrow;
+    int quickRemembered;     // the gun a knife attack or throw goes back to
+
+    public WeaponsManager()
     {
-        int remembered = CheckWeapon;
-        quickActionFrom = remembered;
-        try
-        {
-            CheckWeapon = 0;
-            WeaponBehaviour.canShot = false;
-            ShowOnly(0);
-            WeaponBehaviour.canShot = true;
-            AnimatorOf(0)?.SetTrigger(ShootId);
-        }
-        catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
-        yield return Wait.Seconds(0.3f);
-        KnifeAttack.instance?.Shoot();
-        yield return Wait.Seconds(0.3f);
-        try
-        {
-            SetActive(At(Weapons, CheckWeapon), false);
-            CheckWeapon = remembered;
-            SetActive(At(Weapons, CheckWeapon), true);
-        }
-        catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
-        suddenAttack = false;
-        quickActionFrom = -1;
+        equip = MakeRoutine(hideAllWeapons);
+        knifeAttack = MakeRoutine(KnifeAttackSteps);
+        grenadeThrow = MakeRoutine(GrenadeSteps);
     }
 
-    IEnumerator<Wait> GrenadeSequence()
+    Wait KnifeAttackSteps(int step)
     {
-        int remembered = CheckWeapon;
-        quickActionFrom = remembered;
-        CheckWeapon = 1;
-        WeaponBehaviour.canShot = false;
-        ShowOnly(1);
-        WeaponBehaviour.canShot = true;
-        AnimatorOf(1)?.SetTrigger(ShootId);
-        GrenadeThrow.instance?.ThrowGrenade();
-        yield return Wait.Seconds(0.9f);
+        switch (step)
+        {
+            case 0:
+                quickRemembered = quickActionFrom = CheckWeapon;
+                try
+                {
+                    CheckWeapon = 0;
+                    WeaponBehaviour.canShot = false;
+                    ShowOnly(0);
+                    WeaponBehaviour.canShot = true;
+                    AnimatorOf(0)?.SetTrigger(ShootId);
+                }
+                catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
+                return Wait.Seconds(0.3f);
+            case 1:
+                KnifeAttack.instance?.Shoot();
+                return Wait.Seconds(0.3f);
+            default:
+                try
+                {
+                    SetActive(At(Weapons, CheckWeapon), false);
+                    CheckWeapon = quickRemembered;
+                    SetActive(At(Weapons, CheckWeapon), true);
+                }
+                catch (Exception e) { Log.Warn("knife attack: " + e.Message); }
+                suddenAttack = false;
+                quickActionFrom = -1;
+                return Wait.Done;
+        }
+    }
+
+    Wait GrenadeSteps(int step)
+    {
+        if (step == 0)
+        {
+            quickRemembered = quickActionFrom = CheckWeapon;
+            CheckWeapon = 1;
+            WeaponBehaviour.canShot = false;
+            ShowOnly(1);
+            WeaponBehaviour.canShot = true;
+            AnimatorOf(1)?.SetTrigger(ShootId);
+            GrenadeThrow.instance?.ThrowGrenade();
+            return Wait.Seconds(0.9f);
+        }
         SetActive(At(Weapons, CheckWeapon), false);
-        CheckWeapon = remembered;
+        CheckWeapon = quickRemembered;
         SetActive(At(Weapons, CheckWeapon), true);
         suddenAttack = false;
         quickActionFrom = -1;
+        return Wait.Done;
     }
 
     // A throw or knife attack cut short (a cut scene puts the weapons away mid-throw ends its sequence)

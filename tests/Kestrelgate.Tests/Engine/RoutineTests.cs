@@ -5,7 +5,7 @@ namespace Kestrelgate.Tests.Engine;
 
 public class Sequencer : Behaviour
 {
-    public readonly List<(string step, long frame)> Steps = new();
+    public readonly List<(string step, long frame)> Steps = new(1024);
     public Action? OnUpdate;
     public int Delayed;
 
@@ -31,6 +31,30 @@ public class Sequencer : Behaviour
     }
 
     public void Bump() => Delayed++;
+
+    // A kept sequence: mark, wait, mark again; `Loops` more rounds of a one-frame wait go back to step 1.
+    public Routine Kept = null!;
+    public Wait KeptWait;
+    public int Loops, Failing = -1, Rounds;
+    public bool Gate;
+    public Func<bool> GateOpen = null!;
+
+    public override void Awake()
+    {
+        Kept = MakeRoutine(KeptSteps);
+        GateOpen = () => Gate;
+    }
+
+    Wait KeptSteps(int step)
+    {
+        if (step == Failing) throw new InvalidOperationException("kept sequence failed");
+        switch (step)
+        {
+            case 0: Mark("kept.begin"); return KeptWait;
+            case 1: Rounds++; return Rounds <= Loops ? Wait.NextFrame.Then(1) : Wait.NextFrame;
+            default: Mark("kept.end"); return Wait.Done;
+        }
+    }
 
     public override void Update() => OnUpdate?.Invoke();
 }
@@ -153,5 +177,143 @@ public class RoutineTests : IDisposable
         w.Seconds(1f);
         Assert.Equal(1, s.Delayed);
         Assert.DoesNotContain(s.Steps, x => x.step == "dying.end");
+    }
+
+    public static TheoryData<string> WaitKinds => new() { "frame", "seconds", "realtime", "until", "while", "for" };
+
+    static Wait MakeWait(string kind, Sequencer s, Routine other) => kind switch
+    {
+        "frame" => Wait.NextFrame,
+        "seconds" => Wait.Seconds(0.3f),
+        "realtime" => Wait.Realtime(0.3f),
+        "until" => Wait.Until(s.GateOpen),
+        "while" => Wait.While(() => !s.Gate),
+        _ => Wait.For(other),
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitKinds))]
+    public void AKeptSequenceWaitsLikeAnIteratorOne(string kind)
+    {
+        var s = Setup();
+        var other = s.StartRoutine(s.Waits(Wait.Seconds(0.2f), "other"));
+        s.KeptWait = MakeWait(kind, s, other);
+        s.Kept.Start();
+        s.StartRoutine(s.Waits(MakeWait(kind, s, other), "it"));
+        Assert.True(s.Kept.IsRunning);
+        for (int i = 0; i < 60 && s.Kept.IsRunning; i++)
+        {
+            if (i == 10) s.Gate = true;
+            w.Frame();
+        }
+        Assert.False(s.Kept.IsRunning);
+        // the kept form resumes on the frame the iterator form does; its tail (one more frame) follows
+        long itEnd = s.Steps.Single(x => x.step == "it.end").frame;
+        long keptEnd = s.Steps.Single(x => x.step == "kept.end").frame;
+        Assert.Equal(itEnd + 1, keptEnd);
+        Assert.Equal(s.Steps.Single(x => x.step == "it.begin").frame, s.Steps.Single(x => x.step == "kept.begin").frame);
+    }
+
+    [Fact]
+    public void ALoopBackStepRunsOncePerFrame()
+    {
+        var s = Setup();
+        s.KeptWait = Wait.NextFrame;
+        s.Loops = 4;
+        long f0 = w.Runtime.Time.FrameCount;
+        s.Kept.Start();
+        w.Frames(10);
+        Assert.Equal(5, s.Rounds);
+        Assert.Equal(f0 + 6, s.Steps.Single(x => x.step == "kept.end").frame);
+    }
+
+    [Fact]
+    public void StartingAKeptSequenceAgainEndsTheRunInProgressAndReleasesItsWaiters()
+    {
+        var s = Setup();
+        s.KeptWait = Wait.Seconds(0.5f);
+        s.Kept.Start();
+        s.StartRoutine(s.Waits(Wait.For(s.Kept), "waiter"));
+        w.Seconds(0.25f);
+        long restartFrame = w.Runtime.Time.FrameCount;
+        s.Kept.Start();
+        Assert.Equal(2, s.Steps.Count(x => x.step == "kept.begin"));   // step 0 again, at once
+        Assert.Equal(restartFrame, s.Steps.Last(x => x.step == "kept.begin").frame);
+        w.Frames(2);
+        Assert.Contains(s.Steps, x => x.step == "waiter.end");         // the run it waited for is over
+        w.Seconds(0.35f);
+        Assert.DoesNotContain(s.Steps, x => x.step == "kept.end");     // the first run did not go on at 0.5 s
+        w.Seconds(0.3f);
+        Assert.Single(s.Steps, x => x.step == "kept.end");             // the second one ends once
+        Assert.Equal(0, s.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void AKeptSequenceEndsWithItsObjectAndDoesNotStartWhileItIsOff()
+    {
+        var s = Setup();
+        s.KeptWait = Wait.Seconds(0.1f);
+        s.Kept.Start();
+        s.GameObject.SetActive(false);
+        Assert.False(s.Kept.IsRunning);
+        s.Kept.Start();
+        Assert.False(s.Kept.IsRunning);
+        Assert.Single(s.Steps, x => x.step == "kept.begin");
+        s.GameObject.SetActive(true);
+        w.Seconds(0.3f);
+        Assert.DoesNotContain(s.Steps, x => x.step == "kept.end");
+        s.Kept.Start();
+        w.Seconds(0.3f);
+        Assert.Single(s.Steps, x => x.step == "kept.end");
+    }
+
+    [Fact]
+    public void AFailingKeptStepIsReportedAndTheSequenceCanRunAgain()
+    {
+        var s = Setup();
+        s.KeptWait = Wait.NextFrame;
+        s.Failing = 1;
+        s.Kept.Start();
+        var good = s.StartRoutine(s.TinyLoop(4));
+        w.Frames(5);
+        Assert.False(s.Kept.IsRunning);
+        Assert.Equal(4, s.Steps.Count(x => x.step == "tick"));
+        Assert.Equal(1, w.Runtime.ExceptionCount);
+        Assert.Contains(w.Errors, e => e.Contains("Sequencer on 'seq'"));
+        s.Failing = -1;
+        s.Kept.Start();
+        w.Frames(3);
+        Assert.Single(s.Steps, x => x.step == "kept.end");
+    }
+
+    [Fact]
+    public void StartingAKeptSequenceAgainAndAgainAllocatesNothing()
+    {
+        var s = Setup();
+        s.KeptWait = Wait.Until(s.GateOpen);
+        s.Gate = true;
+        void Round(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                s.Kept.Start();
+                if (i % 3 == 0) s.Kept.Start();      // restarted while running
+                w.Frames(3);
+            }
+        }
+        Round(5);
+        long bytes = SteadyAllocation.Bytes(() => Round(50));
+        Assert.Equal(0, bytes);
+        Assert.Equal(55, s.Steps.Count(x => x.step == "kept.end"));
+
+        // Nor does the very first start on a component (its list of running sequences came with the kept ones).
+        Sequencer fresh = null!;
+        w.Load(() => fresh = new GameObject("fresh").AddComponent<Sequencer>());
+        w.Frame();
+        fresh.KeptWait = Wait.NextFrame;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Kept.Start();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fresh.Kept.IsRunning);
     }
 }

@@ -21,14 +21,14 @@ public class StageFoeTests
     }
 
     /// <summary>Every soldier of the stage holds still except those under <paramref name="keep"/>.</summary>
-    static void CalmAllBut(Transform keep)
+    static void CalmAllBut(params Transform[] keep)
     {
         var ai = new List<AI>();
         foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(ai, true);
         foreach (var a in ai)
         {
             bool mine = false;
-            for (var t = a.Transform; t != null && !mine; t = t.Parent) mine = ReferenceEquals(t, keep);
+            for (var t = a.Transform; t != null && !mine; t = t.Parent) mine = keep.Any(k => ReferenceEquals(t, k));
             if (!mine) a.Enabled = false;
         }
     }
@@ -39,13 +39,24 @@ public class StageFoeTests
         level.W.Frames(frames);
     }
 
-    /// <summary>The truck stages; and one whose truck is wrecked on its way, its crew then walking past its front to cover.</summary>
-    public static TheoryData<int, int, bool> TruckStages => new() { { 1, 10, false }, { 4, 2, false }, { 1, 10, true } };
+    /// <summary>The truck's body in its own space, as far as a man's middle may not come: the hull (2.8 by 7.6) and the ram ahead of it.</summary>
+    const float TruckHalfWidth = 1.4f, TruckHalfLength = 3.8f, TruckNoseLength = 4.6f;
+
+    public enum TruckRun { AtItsStop, WreckedOnTheWay, CoverTuckedBehindIt }
+
+    /// <summary>The truck stages; one whose truck is wrecked on its way, its crew then walking past its front to
+    /// cover; and one whose first man's cover is tucked behind the tailgate, his way there cutting the truck's
+    /// corner and his crouching stop 3 ahead of it inside the bed.</summary>
+    public static TheoryData<int, int, TruckRun> TruckStages => new()
+    {
+        { 1, 10, TruckRun.AtItsStop }, { 4, 2, TruckRun.AtItsStop }, { 1, 10, TruckRun.WreckedOnTheWay }, { 1, 10, TruckRun.CoverTuckedBehindIt },
+    };
 
     [Theory]
     [MemberData(nameof(TruckStages))]
-    public void The_truck_crew_jumps_down_once_it_stands_takes_cover_by_its_stop_and_fires_at_and_hurts_the_player(int chapter, int stage, bool wreckedOnTheWay)
+    public void The_truck_crew_jumps_down_once_it_stands_takes_cover_by_its_stop_and_fires_at_and_hurts_the_player(int chapter, int stage, TruckRun run)
     {
+        bool wreckedOnTheWay = run == TruckRun.WreckedOnTheWay;
         using var level = Level(chapter, stage);
         var v = ChapterLevel.Content(chapter).VehiclesOf(stage).Single(x => x.kind == VehicleKind.Truck);
         var truckGo = ChapterLevel.Find("Truck " + v.Id);
@@ -54,6 +65,16 @@ public class StageFoeTests
         var ride = crew.GetComponent<TruckCrew>()!;
         var men = ride.members.Select(m => m.GetComponent<AI>()!).ToArray();
         Assert.Equal(v.path.Length, men.Length);
+        var covers = v.path.ToArray();
+        if (run == TruckRun.CoverTuckedBehindIt)
+        {
+            var back = -Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, v.yaw, 0f));
+            var side = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(0f, v.yaw, 0f));
+            covers[0] = (v.at with { Z = v.stop }) + back * 5.5f + side * 0.3f;
+            ride.covers[0] = covers[0];
+            men[0].nextPos[0].Transform.Position = covers[0] with { Y = men[0].nextPos[0].Transform.Position.Y };
+            men[0].nextPos[1].Transform.Position = (covers[0] - back * ChapterKit.CrewStepOut) with { Y = men[0].nextPos[1].Transform.Position.Y };
+        }
 
         // The player waits off the road, ahead of the stop; the final group falls and the truck comes.
         var ahead = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, v.yaw, 0f));
@@ -73,6 +94,19 @@ public class StageFoeTests
             truck.Damage(1000f);
         }
         Assert.True(level.W.Until(() => ride.Dismounted, 60 * 60), $"the crew never jumped down (truck at {truckGo.Transform.Position})");
+        // From here on no crewman ever stands inside the truck's body (hull and ram), whichever way he goes.
+        var inside = new List<string>();
+        void Watch()
+        {
+            var toTruck = Quaternion.Conjugate(truckGo.Transform.Rotation);
+            for (int i = 0; i < men.Length; i++)
+            {
+                var local = Vector3.Transform(men[i].Transform.Position - truckGo.Transform.Position, toTruck);
+                if (MathF.Abs(local.X) < TruckHalfWidth && local.Z > -TruckHalfLength && local.Z < TruckNoseLength && inside.Count < 5)
+                    inside.Add($"crewman {i} at {men[i].Transform.Position} (truck's own {local}) at {Time.Now:0.00}");
+            }
+        }
+        Watch();
         if (!wreckedOnTheWay)
             Assert.True(MathF.Abs(truckGo.Transform.Position.Z - v.stop) < 1.5f, $"the truck stopped at {truckGo.Transform.Position}, not at its stop {v.stop}");
         var right = Vector3.Transform(Vector3.UnitX, truckGo.Transform.Rotation);
@@ -83,7 +117,7 @@ public class StageFoeTests
             Assert.True(Vector3.Distance(m.Transform.Position, truckGo.Transform.Position) < 5f, $"{m.Name} landed at {m.Transform.Position}, away from the truck");
             // On his cover's side of the truck: he need not cross it.
             var truckAt = truckGo.Transform.Position;
-            Assert.True(Vector3.Dot(m.Transform.Position - truckAt, right) * Vector3.Dot(v.path[i] - truckAt, right) > 0f, $"crewman {i} landed at {m.Transform.Position}, across the truck from his cover {v.path[i]}");
+            Assert.True(Vector3.Dot(m.Transform.Position - truckAt, right) * Vector3.Dot(covers[i] - truckAt, right) > 0f, $"crewman {i} landed at {m.Transform.Position}, across the truck from his cover {covers[i]}");
         }
 
         // The truck beaten (its turret silent), the crew alone fights: from cover by the stop, hurting the player.
@@ -91,16 +125,17 @@ public class StageFoeTests
         Assert.Equal(1f, Time.TimeScale);
         float taken = MissionStats.DamageTaken;
         int turret = MissionStats.FoeRounds[(int)FoeKind.TruckGun];
-        level.W.Seconds(12f);
+        for (int f = 0; f < 60 * 12; f++) { level.W.Frame(); Watch(); }
+        Assert.Empty(inside);
         Assert.Equal(turret, MissionStats.FoeRounds[(int)FoeKind.TruckGun]);
         Assert.True(men.All(a => a != null && !a.isDead), "a crewman fell without a shot from the player");
-        Assert.True(men.All(a => a.isShooting), "every crewman took his route and engaged");
+        Assert.True(men.All(a => a.isShooting), "every crewman took his route and engaged: " + string.Join("; ", men.Select(a => $"{a.Transform.Position} bound for {a.myAgent!.Destination}")));
         Assert.True(men.All(a => a.ShotsFired > 0), "shots: " + string.Join(", ", men.Select(a => a.ShotsFired)));
         Assert.True(MissionStats.DamageTaken > taken, $"the crew's rounds never hurt the player ({men.Sum(a => a.ShotsFired)} fired)");
         for (int i = 0; i < men.Length; i++)
         {
             var at = men[i].Transform.Position;
-            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(v.path[i].X, v.path[i].Z)) < ChapterKit.CrewStepOut + 2f, $"crewman {i} at {at}, not by his cover at {v.path[i]}");
+            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(covers[i].X, covers[i].Z)) < ChapterKit.CrewStepOut + 2f, $"crewman {i} at {at}, not by his cover at {covers[i]}");
         }
         Assert.Empty(level.W.Errors);
     }
@@ -118,32 +153,56 @@ public class StageFoeTests
 
     static Vector3 Facing(SpotInfo s) => Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, s.yaw, 0f));
 
+    static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>Where his kill spot should be: a step behind him, whichever way he faces.</summary>
+    static void AssertSpotBehind(AI ai, GameObject spot)
+    {
+        var behind = Flat(ai.Transform.Position) - Flat(ai.Transform.Forward) * 2.6f;
+        Assert.True(Vector3.Distance(Flat(spot.Transform.Position), behind) < 0.3f, $"kill spot at {spot.Transform.Position}, sentry at {ai.Transform.Position} facing {ai.Transform.Forward}");
+    }
+
     [Theory]
     [MemberData(nameof(SentryStages))]
-    public void A_sentry_stands_unaware_of_the_player_behind_him_and_once_he_sees_him_in_front_fires_and_hurts_him(int chapter, int stage)
+    public void An_unaware_sentry_walks_his_beat_looking_out_at_each_end_and_once_he_sees_the_player_stops_and_fights(int chapter, int stage)
     {
         using var level = Level(chapter, stage);
         var (watch, ai, spot, s) = Sentry(level, chapter, stage);
-        var post = ai.Transform.Position;
+        var post = s.at;
+        var across = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(0f, s.yaw, 0f)) * (s.beat * 0.5f);
+        Assert.True(s.beat > 0f, "the sentry has a beat");
         var health = PlayerHealth.instance!;
-        // Close behind him and a little to the side: he keeps looking out, holds his fire and his post.
-        foreach (float d in new[] { 12f, 7f, 4.5f })
+        // Well behind his post: he walks from end to end, stops at each to look out, holds his fire.
+        Stand(level, post - Facing(s) * 12f);
+        bool[] reached = new bool[2], lookedOut = new bool[2];
+        for (int f = 0; f < 60 * 16; f++)
         {
-            Stand(level, post - Facing(s) * d + Vector3.Cross(Vector3.UnitY, Facing(s)) * 1.5f);
-            level.W.Seconds(1.5f);
+            level.W.Frame();
+            var at = Flat(ai.Transform.Position);
+            Assert.True(Vector3.Distance(at, Flat(post)) < s.beat * 0.5f + 1f, $"he left his beat for {at}");
+            for (int end = 0; end < 2; end++)
+            {
+                if (Vector3.Distance(at, Flat(post + (end == 0 ? -across : across))) > 1f) continue;
+                reached[end] = true;
+                if (Vector3.Dot(Flat(ai.Transform.Forward), Facing(s)) > 0.98f) lookedOut[end] = true;
+            }
+            if (f % 30 == 0) AssertSpotBehind(ai, spot);
         }
+        Assert.True(reached[0] && reached[1], $"ends reached {reached[0]} {reached[1]}");
+        Assert.True(lookedOut[0] && lookedOut[1], $"looked out at the ends {lookedOut[0]} {lookedOut[1]}");
         Assert.False(watch.Alerted, $"alerted by {watch.Alarm}");
         Assert.Equal(0, ai.ShotsFired);
-        Assert.True(Vector3.Distance(ai.Transform.Position, post) < 0.1f, $"he walked off his post to {ai.Transform.Position}");
         Assert.True(spot.ActiveSelf);
 
-        // In front of him, in the open: he sees the player, the kill spot goes, he fires and hurts.
+        // In front of him, in the open: he sees the player, the kill spot goes, he stays where he was and fires.
         float before = health.healthPoints;
-        Stand(level, post + Facing(s) * 10f);
+        Stand(level, ai.Transform.Position + Flat(ai.Transform.Forward) * 10f);
         Assert.True(level.W.Until(() => watch.Alerted, 60), "he never saw the player in front of him");
         Assert.Equal(SentryAlarm.Seen, watch.Alarm);
         Assert.False(spot.ActiveSelf, "an alerted sentry can no longer be taken from behind");
+        var stood = ai.Transform.Position;
         level.W.Seconds(10f);
+        Assert.True(Vector3.Distance(Flat(ai.Transform.Position), Flat(stood)) < 0.6f, $"alerted at {stood}, he walked on to {ai.Transform.Position}");
         Assert.True(ai.ShotsFired > 0, $"engaged {ai.isShooting}");
         Assert.True(health.healthPoints < before, $"health {health.healthPoints}");
         Assert.Empty(level.W.Errors);
@@ -151,18 +210,23 @@ public class StageFoeTests
 
     [Theory]
     [MemberData(nameof(SentryStages))]
-    public void Walking_up_behind_an_unaware_sentry_the_player_kills_him_silently(int chapter, int stage)
+    public void Stalking_an_unaware_sentry_from_behind_along_his_beat_the_player_kills_him_silently(int chapter, int stage)
     {
         using var level = Level(chapter, stage);
         var (watch, ai, spot, s) = Sentry(level, chapter, stage);
-        var post = ai.Transform.Position;
         var victim = ai.GetComponent<EnemyHealth>()!;
-        for (float d = 16f; d > 3.4f; d -= 1.5f)
+        var start = ai.Transform.Position;
+        float walked = 0f;
+        for (float d = 16f; d > 3.4f; d -= 0.75f)
         {
-            Stand(level, post - Facing(s) * d, 20);
+            // Always at his back, wherever he has walked and whichever way he turned.
+            Stand(level, ai.Transform.Position - Flat(ai.Transform.Forward) * d, 20);
             Assert.False(watch.Alerted, $"alerted by {watch.Alarm} at {d} behind");
+            walked = MathF.Max(walked, Vector3.Distance(Flat(ai.Transform.Position), Flat(start)));
         }
-        Stand(level, spot.Transform.Position);
+        Assert.True(walked > 2f, $"he stood still while stalked (walked {walked})");
+        AssertSpotBehind(ai, spot);
+        Stand(level, spot.Transform.Position, 1);
         Assert.True(level.W.Until(() => victim.checkDead, 60 * 3), "the stealth kill never came");
         Assert.Equal(0, ai.ShotsFired);
         level.W.Seconds(1f);
@@ -216,6 +280,56 @@ public class StageFoeTests
     }
 
     public static TheoryData<int, int> BoatStages => new() { { 2, 13 }, { 3, 2 } };
+
+    /// <summary>On the quay facing the boats' loops, and well inland out of their reach.</summary>
+    static (Vector3 quay, Vector3 inland) BoatWatch(int chapter) => chapter == 2
+        ? (new Vector3(120f, 0f, 162f), new Vector3(150f, 0f, 80f))
+        : (new Vector3(0f, 0f, -162f), new Vector3(-30f, 0f, -80f));
+
+    [Theory]
+    [MemberData(nameof(BoatStages))]
+    public void Boat_gunners_fire_their_rifles_once_the_player_is_within_reach_and_never_hit_their_boat_or_each_other(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage, StageGunner.Armed);
+        var (quay, inland) = BoatWatch(chapter);
+        // Out of their reach from the first frame (but for a boat whose loop begins within reach of the stage's
+        // start, as in 3-2), they hold their rifles.
+        Stand(level, inland);
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 3f);
+        var boats = ChapterLevel.Content(chapter).VehiclesOf(stage).Where(x => x.kind == VehicleKind.Boat && x.crew > 0)
+            .Select(v => (v, go: ChapterLevel.Find("Boat " + v.Id), crew: ChapterLevel.Find($"Boat {v.Id} Crew").GetComponent<BoatCrew>()!)).ToArray();
+        Assert.NotEmpty(boats);
+        CalmAllBut(boats.Select(b => b.go.Transform).ToArray());
+        var gunners = boats.SelectMany(b => b.crew.gunners).ToArray();
+        Assert.Equal(boats.Sum(b => b.v.crew), gunners.Length);
+        var health = PlayerHealth.instance!;
+        var start = ChapterLevel.Content(chapter).Stages[stage - 1].start;
+        var away = boats.Where(b => Vector3.Distance(start, b.v.at) > b.crew.reach).ToArray();
+        Assert.NotEmpty(away);
+        Assert.All(away, b => Assert.False(b.crew.Engaged, $"boat {b.v.Id} engaged out of reach"));
+        Assert.All(away.SelectMany(b => b.crew.gunners), g => Assert.Equal(0, g.ShotsFired));
+
+        // On the quay every gunner opens up and hurts the player; none of their rounds strikes a man aboard
+        // either boat (they sail across each other's line of fire) nor a boat.
+        Stand(level, quay);
+        float taken = MissionStats.DamageTaken;
+        var full = gunners.Select(g => g.GetComponent<EnemyHealth>()!.healthPoints).ToArray();
+        var boatHp = boats.Select(b => b.go.GetComponent<DestroyAbleBoat>()!.healthPoints).ToArray();
+        for (int f = 0; f < 60 * 15; f++)
+        {
+            health.healthPoints = 100f;   // he stands his ground to watch them
+            level.W.Frame();
+        }
+        Assert.All(boats, b => Assert.True(b.crew.Engaged, $"boat {b.v.Id} at {b.go.Transform.Position} never engaged"));
+        Assert.All(gunners, g => Assert.True(g.isShooting && g.ShotsFired > 0, $"{g.Name} fired {g.ShotsFired}"));
+        Assert.True(MissionStats.FoeHits[(int)FoeKind.BoatCrew] > 0, $"{MissionStats.FoeRounds[(int)FoeKind.BoatCrew]} rifle rounds, none hurt");
+        Assert.True(MissionStats.DamageTaken > taken);
+        for (int i = 0; i < gunners.Length; i++)
+            Assert.True(gunners[i].GetComponent<EnemyHealth>()!.healthPoints == full[i], $"{gunners[i].Name} was hit by his own side");
+        for (int i = 0; i < boats.Length; i++)
+            Assert.Equal(boatHp[i], boats[i].go.GetComponent<DestroyAbleBoat>()!.healthPoints);
+        Assert.Empty(level.W.Errors);
+    }
 
     [Theory]
     [MemberData(nameof(BoatStages))]

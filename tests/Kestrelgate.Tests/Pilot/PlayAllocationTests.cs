@@ -22,9 +22,10 @@ public class PlayAllocationTests
     /// <summary>
     /// The game's bytes (not the pilot's) over up to <paramref name="frames"/> frames, and how many
     /// frames allocated at all. A frame in which <paramref name="over"/> comes true ends the stretch
-    /// and is not counted (the outcome's screens are not play).
+    /// and is not counted (the outcome's screens are not play). <paramref name="look"/> runs between
+    /// frames, outside what is counted.
     /// </summary>
-    static (long bytes, int frames, int allocating) Measure(TestWorld w, int frames, Func<bool> over, Func<long>? uncounted = null)
+    static (long bytes, int frames, int allocating) Measure(TestWorld w, int frames, Func<bool> over, Action? look = null)
     {
         long total = 0;
         int n = 0, allocating = 0;
@@ -34,8 +35,7 @@ public class PlayAllocationTests
             w.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - w.Host.DriverAllocatedBytes - before;
             if (over()) break;
-            // What the test itself spends looking at the game now and then is taken back out.
-            if (uncounted != null) used -= uncounted();
+            look?.Invoke();
             total += used;
             n++;
             if (used != 0) allocating++;
@@ -44,7 +44,7 @@ public class PlayAllocationTests
     }
 
     [Fact]
-    public void A_chapter_stage_fought_through_its_groups_allocates_in_no_more_than_one_frame_in_ten()
+    public void A_chapter_stage_fought_through_its_groups_allocates_in_no_more_than_one_frame_in_two_hundred()
     {
         // Chapter 1 stage 2: a pair at the start, a group of three coming on once they are down, a last group later.
         using var level = new ChapterLevel(1, 2);
@@ -55,14 +55,12 @@ public class PlayAllocationTests
         int kills = MissionStats.Kills;
         float health = level.Health.healthPoints;
         int enemies = ChapterLevel.StageEnemies().Count, cameOn = 0, frame = 0;
-        long Count()
+        void Count()
         {
-            if (++frame % 30 != 0) return 0;
-            long b = GC.GetAllocatedBytesForCurrentThread();
+            if (++frame % 30 != 0) return;
             int now = ChapterLevel.StageEnemies().Count;
             if (now > enemies) cameOn++;
             enemies = now;
-            return GC.GetAllocatedBytesForCurrentThread() - b;
         }
         var (bytes, frames, allocating) = Measure(w, 60 * 55, () => MissionStats.DecidedOutcome != 0, Count);
         string figures = $"{bytes} bytes in {allocating} of {frames} frames";
@@ -70,14 +68,15 @@ public class PlayAllocationTests
         Assert.True(MissionStats.Kills >= kills + 3, $"kills {kills} -> {MissionStats.Kills}");
         Assert.True(level.Health.healthPoints < health, "the soldiers' rounds landed on the player");
         Assert.True(frames > 60 * 30, figures);
-        // Nothing is allocated per frame; what is left comes with events (a group's bodies joining the
-        // physics, a fallen soldier taken away): about 43 KB in 133 of 3,095 frames when this was written.
-        Assert.True(allocating * 10 <= frames, figures);
-        Assert.InRange(bytes, 0, 96 * 1024);
+        // Nothing is allocated per frame, nor when a group comes on or a fallen soldier is taken away,
+        // nor by the timed actions of either side; what is left comes with a few events (the kill
+        // camera coming on, an impact effect): 10.6 KB in 8 of 3,095 frames when this was written.
+        Assert.True(allocating * 200 <= frames, figures);
+        Assert.InRange(bytes, 0, 16 * 1024);
     }
 
     [Fact]
-    public void The_match_with_kills_and_respawns_allocates_in_no_more_than_one_frame_in_a_hundred()
+    public void The_match_with_kills_and_respawns_allocates_in_no_more_than_one_frame_in_a_thousand()
     {
         using var w = new TestWorld(SceneTable.CreateRegistry(), seed: 7);
         w.Runtime.AddSystem(new RenderSystem());
@@ -97,9 +96,9 @@ public class PlayAllocationTests
         Assert.True(frames > 60 * 40, figures);
         Assert.True(SetTeamId.Blue_Counter + SetTeamId.Red_Counter >= kills + 6, $"kills {kills} -> {SetTeamId.Blue_Counter + SetTeamId.Red_Counter}");
         Assert.True(m.YourKillCounter > mine || m.YourDeathCounter > deaths, "the player killed or fell and came back");
-        // Nothing is allocated per frame; what is left comes with a few events (pills, a reload, the
-        // player's fall): about 2.3 KB in under 30 of 3,600 frames when this was written.
-        Assert.True(allocating * 100 <= frames, figures);
-        Assert.InRange(bytes, 0, 8 * 1024);
+        // Nothing is allocated per frame, nor at kills, falls, respawns, reloads or pills: 0 bytes in
+        // 3,600 frames when this was written. The bound leaves room for a one-off of the runtime.
+        Assert.True(allocating * 1000 <= frames, figures);
+        Assert.InRange(bytes, 0, 2 * 1024);
     }
 }

@@ -402,15 +402,16 @@ public sealed partial class ChapterKit
     /// Makes the enemy soldier standing at one spawn point of a group (<paramref name="pack"/> counts its
     /// members; <paramref name="boss"/> marks the leader of the stage's last group, whose kill shows the death
     /// camera for a moment; <paramref name="player"/> is whom it fights). Without a <paramref name="route"/> he
-    /// holds his post until alerted; with one he makes for its stops.
+    /// holds his post until alerted; with one he makes for its stops (walking them, unengaged, while he
+    /// <paramref name="patrol"/>s until alerted).
     /// </summary>
-    public GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player, GameObject[]? route = null)
+    public GameObject CreateEnemy(Transform parent, Vector3 feet, float yaw, bool boss, EnemyCounterForPack pack, Transform player, GameObject[]? route = null, bool patrol = false)
     {
         // Crews and sentries hit as hard as the stage's groups: the chapter's tuning for the stage being built.
         var info = Content.Info;
         return CreateEnemy(parent, feet, yaw, new Soldiers.SoldierSetup
         {
-            Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = route == null, Waypoints = route ?? Array.Empty<GameObject>(),
+            Target = player, Pack = pack, IsBoss = boss, StandUntilAlerted = route == null, Waypoints = route ?? Array.Empty<GameObject>(), Patrol = patrol,
             AwareDistance = info.soldier_awareness, Damage = info.SoldierDamage(buildingStage),
             TargetAccuracy = info.soldier_odds[0], CloseAccuracy = info.soldier_odds[1],
         });

@@ -250,7 +250,8 @@ public sealed partial class ChapterKit
         var boat = go.GetComponent<DestroyAbleBoat>()!;
         boat.EarthQuickObj = pm.EarthQuick_OBJ;
         // The bow gun covers the shore, not the whole stage behind it.
-        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = v.reach > 0f ? v.reach : BoatGunRange;
+        float reach = v.reach > 0f ? v.reach : BoatGunRange;
+        foreach (var gun in go.GetComponentsInChildren<MountedGun>()) gun.range = reach;
         if (v.crew <= 0) return;
         // The gunners stand on the deck; when the last of them is down the boat goes with them.
         var crew = new GameObject($"Boat {v.Id} Crew");
@@ -259,20 +260,29 @@ public sealed partial class ChapterKit
         counter.isBoat = true;
         counter.DB = boat;
         var members = new GameObject[v.crew];
+        var gunners = new AI[v.crew];
         for (int i = 0; i < v.crew; i++)
         {
             var feet = go.Transform.TransformPoint(new Vector3(i % 2 == 0 ? -0.55f : 0.55f, 0.7f, -1.6f + (i / 2) * 1.4f));
             var soldier = CreateEnemy(crew.Transform, feet, 0f, false, counter, Player.Transform);
             soldier.Transform.SetParent(go.Transform, true);
             soldier.Transform.LocalScale = new Vector3(1f / BoatScale, 1f / BoatScale, 1f / BoatScale);
-            // They man the bow gun (it does their firing); off the ground, they do not walk.
+            // Off the ground, they do not walk; they fire from the deck.
             var agent = soldier.GetComponent<NavAgent>();
             if (agent != null) agent.Enabled = false;
+            var ai = soldier.GetComponent<AI>()!;
+            ai.foeKind = Missions.FoeKind.BoatCrew;
+            ai.aboard = go.GetComponent<Rigidbody>();
             members[i] = soldier;
+            gunners[i] = ai;
         }
         counter.myEnemy = members;
         counter.countEnemy = members.Length;
         boat.Gunners = members;
+        var watch = crew.AddComponent<BoatCrew>();
+        watch.boat = go.Transform;
+        watch.gunners = gunners;
+        watch.reach = reach;
     }
 
     /// <summary>A volume that switches <paramref name="on"/> on the first time the player walks in.</summary>
@@ -318,7 +328,20 @@ public sealed partial class ChapterKit
                 var pack = new GameObject("Sentry " + s.Id);
                 pack.Transform.SetParent(root, false);
                 var counter = pack.AddComponent<EnemyCounterForPack>();
-                var sentry = CreateEnemy(pack.Transform, s.at, s.yaw, false, counter, Player.Transform);
+                // With a beat he walks it across his post, end to end, pausing at each end.
+                GameObject[]? beat = null;
+                if (s.beat > 0f)
+                {
+                    var across = Vector3.Transform(Vector3.UnitX, rot) * (s.beat * 0.5f);
+                    var routeGo = new GameObject("Beat");
+                    routeGo.Transform.SetParent(pack.Transform, false);
+                    beat = new[]
+                    {
+                        Soldiers.SoldierFactory.Waypoint("standPoint", s.at.X - across.X, s.at.Z - across.Z, s.yaw, routeGo.Transform),
+                        Soldiers.SoldierFactory.Waypoint("standPoint", s.at.X + across.X, s.at.Z + across.Z, s.yaw, routeGo.Transform),
+                    };
+                }
+                var sentry = CreateEnemy(pack.Transform, s.at, s.yaw, false, counter, Player.Transform, beat, patrol: beat != null);
                 counter.myEnemy = new[] { sentry };
                 counter.countEnemy = 1;
                 var t = Volume(root, name, s.at - fwd * 2.6f, rot, Size(s, new Vector3(2.6f, 3.8f, 2.2f)));
@@ -334,6 +357,7 @@ public sealed partial class ChapterKit
                 watch.killSpot = t;
                 watch.stage = root;
                 watch.sightRange = Content.Info.soldier_awareness;
+                watch.lookOutYaw = s.yaw;
                 break;
             }
             case SpotKind.WallBomb:

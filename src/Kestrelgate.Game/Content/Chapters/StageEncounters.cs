@@ -76,6 +76,9 @@ public sealed class SpotInfo : SectionInfo
     public float yaw;
     /// <summary>The trigger volume (0: the kind's own size).</summary>
     public Vector3 size;
+    /// <summary>Stealth: the length of the sentry's beat across his post (centred on 'at'); he walks it end to end,
+    /// looking out along 'yaw' at each end (0: he stands at his post).</summary>
+    public float beat;
     /// <summary>GunPickup: the weapon index it hands over (-1 the one chosen in the menu).</summary>
     public int gun = -1;
     /// <summary>GunPickup: it replaces the sidearm.</summary>

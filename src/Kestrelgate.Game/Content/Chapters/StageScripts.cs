@@ -1064,15 +1064,20 @@ public sealed class CutSceneRun : Behaviour
     public override void OnEnable()
     {
         foreach (var p in Parts) if (p != null) p.SetActive(true);
-        StartRoutine(End());
+        end.Start();
     }
 
-    IEnumerator<Wait> End()
+    readonly Routine end;
+
+    public CutSceneRun() => end = MakeRoutine(End);
+
+    Wait End(int step)
     {
-        yield return Wait.Seconds(Seconds);
+        if (step == 0) return Wait.Seconds(Seconds);
         bool still = false;
         foreach (var p in Parts) if (p != null && p.ActiveSelf) still = true;
         if (still) Manager?.SkipCutFunction();
+        return Wait.Done;
     }
 }
 

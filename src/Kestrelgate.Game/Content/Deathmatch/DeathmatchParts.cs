@@ -35,11 +35,23 @@ public sealed class HideAfter : Behaviour
 
 /// <summary>
 /// Builds the navigation grid over the yard once its walls and cover are in place (the soldiers
-/// sit switched off until the countdown releases them, so none of them asks for it at the load).
+/// sit switched off until the countdown releases them, so none of them asks for it at the load),
+/// then brings the soldiers out and straight back once, still under the match's loading: their
+/// parts join the physics and keep their bodies and shapes, their agents find the grid, their
+/// figures bind and their timed sequences are compiled now, so the release only switches them on.
 /// </summary>
 public sealed class YardNavigation : Behaviour
 {
-    public override void Start() => NavMesh.Build(Settings());
+    /// <summary>The root of every soldier, switched off until the countdown releases it.</summary>
+    public GameObject? fighters;
+
+    public override void Start()
+    {
+        NavMesh.Build(Settings());
+        if (fighters == null || fighters.ActiveSelf) return;
+        fighters.SetActive(true);
+        fighters.SetActive(false);
+    }
 
     /// <summary>The yard inside its walls, for agents of the soldiers' build.</summary>
     public static NavBuildSettings Settings() => new()

@@ -107,8 +107,9 @@ public static class DeathmatchScene
 
         // Every soldier sits under one root that the countdown releases; they roam the yard's waypoints.
         built.Waypoints = Waypoints(new GameObject("Waypoints").Transform);
-        new GameObject("Yard Navigation").AddComponent<YardNavigation>();
+        var yard = new GameObject("Yard Navigation").AddComponent<YardNavigation>();
         var ai = new GameObject("AI_MainObject");
+        yard.fighters = ai;
         match.AI_MainObject = ai;
         var blues = new GameObject[FightersPerTeam];
         var reds = new GameObject[FightersPerTeam];
