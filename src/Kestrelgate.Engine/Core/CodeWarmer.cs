@@ -53,7 +53,9 @@ public static class CodeWarmer
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var m in type.GetMethods(All)) Prepare(m);
-                foreach (var c in type.GetConstructors(All)) if (!c.IsStatic) Prepare(c);
+                // Static constructors too: compiled here, still run at their type's first use (a
+                // soldier's first Start reading a static of the combat levels was 0.1 ms of compile).
+                foreach (var c in type.GetConstructors(All)) Prepare(c);
             }
         }
         // Second pass: the generic code the methods call with value types of their own
