@@ -305,5 +305,15 @@ public class RoutineTests : IDisposable
         long bytes = SteadyAllocation.Bytes(() => Round(50));
         Assert.Equal(0, bytes);
         Assert.Equal(55, s.Steps.Count(x => x.step == "kept.end"));
+
+        // Nor does the very first start on a component (its list of running sequences came with the kept ones).
+        Sequencer fresh = null!;
+        w.Load(() => fresh = new GameObject("fresh").AddComponent<Sequencer>());
+        w.Frame();
+        fresh.KeptWait = Wait.NextFrame;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Kept.Start();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fresh.Kept.IsRunning);
     }
 }
