@@ -309,7 +309,7 @@ public sealed class ParticleEmitter : ToggleComponent
 
     internal override void OnEngineDeactivated()
     {
-        system?.emitters.Remove(this);
+        system?.emitters.RemoveSame(this);
         system = null;
         playing = false;
         count = 0;
