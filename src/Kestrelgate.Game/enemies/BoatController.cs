@@ -25,7 +25,10 @@ public partial class BoatController : Behaviour
     // allocates nothing. Every hand-over has the same delays, so they complete in arrival order.
     readonly GameObject?[] pending = new GameObject?[8];
     int pendingHead, pendingCount, advancesDue;
-    Action? advance, show;
+    // Made with the boat, not at its first hand-over mid-chase.
+    readonly Action advance, show;
+
+    public BoatController() { advance = AdvanceDue; show = ShowDue; }
 
     public override void Start()
     {
@@ -55,8 +58,8 @@ public partial class BoatController : Behaviour
         pending[(pendingHead + pendingCount) % pending.Length] = trigger;
         pendingCount++;
         advancesDue++;
-        Invoke(advance ??= AdvanceDue, HandOverTime);
-        Invoke(show ??= ShowDue, 2f * HandOverTime);
+        Invoke(advance, HandOverTime);
+        Invoke(show, 2f * HandOverTime);
     }
 
     void AdvanceDue()

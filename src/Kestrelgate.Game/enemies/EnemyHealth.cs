@@ -119,10 +119,13 @@ public partial class EnemyHealth : Behaviour
         anim?.SetInteger(DeadAnimId, 2);
         sti?.CountKill();
         // A delayed call with a kept delegate: a match of deaths allocates nothing for them.
-        Invoke(standAgain ??= StandAgain, 2f);
+        Invoke(standAgain, 2f);
     }
 
-    Action? standAgain;
+    // Made with the soldier, not at his first fall in the middle of a match.
+    readonly Action standAgain;
+
+    public EnemyHealth() => standAgain = StandAgain;
 
     void StandAgain()
     {

@@ -259,21 +259,24 @@ public class PlayerHealth : Behaviour
         hitEffectImg?.SetInteger(IsDying, 0);
         if (MainCanvas != null) MainCanvas.SetActive(false);
         GetComponent<SetTeamId>()?.CountKill();
-        Invoke(showKillCam ??= ShowKillCam, 1f);
+        Invoke(showKillCam, 1f);
     }
 
-    Action? showKillCam, moveToSpawn, standUpAgain;
+    // Made with the player, not at the first fall.
+    readonly Action showKillCam, moveToSpawn, standUpAgain;
+
+    public PlayerHealth() { showKillCam = ShowKillCam; moveToSpawn = MoveToSpawn; standUpAgain = StandUpAgain; }
 
     void ShowKillCam()
     {
         TDM_Manager.instance?.ShowEnemyKillCam();
-        Invoke(moveToSpawn ??= MoveToSpawn, 1f);
+        Invoke(moveToSpawn, 1f);
     }
 
     void MoveToSpawn()
     {
         GetComponent<RespawnCharacter>()?.RespawnNow();
-        Invoke(standUpAgain ??= StandUpAgain, 1.8f);
+        Invoke(standUpAgain, 1.8f);
     }
 
     void StandUpAgain()
