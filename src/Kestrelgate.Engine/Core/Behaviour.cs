@@ -13,6 +13,7 @@ public abstract class Behaviour : ToggleComponent
     internal bool startQueued;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     internal List<Routine>? routines;
+    int keptRoutines;
     internal CallbackInfo callbacks = null!;
 
     public virtual void Awake() { }
@@ -43,10 +44,27 @@ public abstract class Behaviour : ToggleComponent
     /// one-off screens may use <see cref="StartRoutine(IEnumerator{Wait})"/>. Like any sequence it ends
     /// when its object is deactivated or destroyed.
     /// </summary>
-    public Routine MakeRoutine(RoutineSteps steps) => new(this, steps);
+    public Routine MakeRoutine(RoutineSteps steps)
+    {
+        KeepRoomForRoutines(1);
+        return new(this, steps);
+    }
 
     /// <summary>Makes <paramref name="count"/> copies of a kept sequence that may run side by side (see <see cref="RoutineSlots"/>).</summary>
-    public RoutineSlots MakeRoutines(int count, SlotSteps steps) => new(this, count, steps);
+    public RoutineSlots MakeRoutines(int count, SlotSteps steps)
+    {
+        KeepRoomForRoutines(count);
+        return new(this, count, steps);
+    }
+
+    // The list of running sequences is made with the kept ones, large enough for all of them at once,
+    // so their first start allocates nothing either.
+    void KeepRoomForRoutines(int more)
+    {
+        keptRoutines += more;
+        routines ??= new List<Routine>(Math.Max(4, keptRoutines));
+        if (routines.Capacity < keptRoutines) routines.Capacity = keptRoutines;
+    }
 
     public void StopRoutine(Routine? routine)
     {

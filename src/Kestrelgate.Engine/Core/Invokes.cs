@@ -15,7 +15,16 @@ internal sealed class InvokeScheduler
     readonly Runtime rt;
     readonly List<Entry> entries = new(64);
 
-    public InvokeScheduler(Runtime rt) => this.rt = rt;
+    // Made with the scheduler: a cached lambda would be made at the first call that ends.
+    readonly Predicate<Entry> finished;
+
+    public InvokeScheduler(Runtime rt)
+    {
+        this.rt = rt;
+        finished = IsFinished;
+    }
+
+    static bool IsFinished(Entry e) => e.Cancelled || e.Owner.destroyed;
 
     public int Count => entries.Count;
 
@@ -57,7 +66,7 @@ internal sealed class InvokeScheduler
             if (cur.Repeat > 0f && !cur.Cancelled) { cur.DueAt += cur.Repeat; entries[i] = cur; }
             else { cur.Cancelled = true; entries[i] = cur; any = true; }
         }
-        if (any) entries.RemoveAll(static e => e.Cancelled || e.Owner.destroyed);
+        if (any) entries.RemoveAll(finished);
     }
 
     public void Clear() => entries.Clear();

@@ -120,7 +120,7 @@ public sealed class ParticleEmitter : ToggleComponent
         emitCarry = 0f;
         delayLeft = MathF.Max(StartDelay, 0f);
         if (delayLeft <= 0f && BurstCount > 0) Emit(BurstCount);
-        if (withChildren) ForChildren(Transform, static (e, _) => e.Play(false), false);
+        if (withChildren) ForChildren(Transform, play: true, false);
     }
 
     /// <summary>Stops emitting; particles already out live on unless <paramref name="clear"/>.</summary>
@@ -128,7 +128,7 @@ public sealed class ParticleEmitter : ToggleComponent
     {
         playing = false;
         if (clear) count = 0;
-        if (withChildren) ForChildren(Transform, static (e, c) => e.Stop(c, false), clear);
+        if (withChildren) ForChildren(Transform, play: false, clear);
     }
 
     public void Clear() => count = 0;
@@ -142,7 +142,9 @@ public sealed class ParticleEmitter : ToggleComponent
 
     internal override void PrepareForPlay() => Reserve();
 
-    static void ForChildren(Transform t, Action<ParticleEmitter, bool> act, bool arg)
+    // Plays or stops the emitters below t. No delegate: a cached lambda is made at its first call,
+    // which for a gun first fired mid-fight is in play.
+    static void ForChildren(Transform t, bool play, bool clear)
     {
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -150,8 +152,12 @@ public sealed class ParticleEmitter : ToggleComponent
             var go = kids[i].GameObject;
             var comps = go.Components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is ParticleEmitter e && !e.IsDestroyed) act(e, arg);
-            ForChildren(kids[i], act, arg);
+            {
+                if (comps[c] is not ParticleEmitter e || e.IsDestroyed) continue;
+                if (play) e.Play(false);
+                else e.Stop(clear, false);
+            }
+            ForChildren(kids[i], play, clear);
         }
     }
 

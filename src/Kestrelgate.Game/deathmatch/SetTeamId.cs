@@ -99,13 +99,18 @@ public partial class SetTeamId : Behaviour
         instence = this;
         // A kill in the first half second still shows names; the names are drawn again after it.
         FillNames(onlyMissing: true);
-        StartRoutine(FillNamesLater());
+        fillNamesLater.Start();
     }
 
-    IEnumerator<Wait> FillNamesLater()
+    readonly Routine fillNamesLater;
+
+    public SetTeamId() => fillNamesLater = MakeRoutine(FillNamesLater);
+
+    Wait FillNamesLater(int step)
     {
-        yield return Wait.Seconds(0.5f);
+        if (step == 0) return Wait.Seconds(0.5f);
         FillNames(onlyMissing: false);
+        return Wait.Done;
     }
 
     void FillNames(bool onlyMissing)

@@ -21,14 +21,18 @@ public partial class BoatController : Behaviour
     /// <summary>Seconds from reaching a waypoint to heading for the next, and again to showing its trigger.</summary>
     public const float HandOverTime = 2f;
 
-    // Waypoint hand-overs run on delayed calls through cached delegates, so reaching a waypoint
-    // allocates nothing. Every hand-over has the same delays, so they complete in arrival order.
+    // Waypoint hand-overs run on delayed calls through delegates made with the boat (while the
+    // stage loads), so reaching a waypoint allocates nothing, the first time included. Every
+    // hand-over has the same delays, so they complete in arrival order.
     readonly GameObject?[] pending = new GameObject?[8];
     int pendingHead, pendingCount, advancesDue;
-    // Made with the boat, not at its first hand-over mid-chase.
     readonly Action advance, show;
 
-    public BoatController() { advance = AdvanceDue; show = ShowDue; }
+    public BoatController()
+    {
+        advance = AdvanceDue;
+        show = ShowDue;
+    }
 
     public override void Start()
     {

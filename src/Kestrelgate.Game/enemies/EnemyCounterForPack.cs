@@ -10,6 +10,11 @@ namespace Kestrelgate.Game.Enemies;
 /// </summary>
 public partial class EnemyCounterForPack : Behaviour
 {
+    /// <summary><see cref="DestroyMe"/> as a delegate made with the group, for the delayed call when its last soldier falls.</summary>
+    internal readonly Action destroyMe;
+
+    public EnemyCounterForPack() => destroyMe = DestroyMe;
+
     /// <summary>The group's members (only the count is used).</summary>
     public GameObject[] myEnemy = Array.Empty<GameObject>();
     /// <summary>Switched on when the group is cleared.</summary>

@@ -85,9 +85,9 @@ public partial class EnemyHealth : Behaviour
         if (MEP != null)
         {
             MEP.countEnemy -= 1;
-            if (MEP.countEnemy <= 0) MEP.Invoke(MEP.DestroyMe, GroupClearDelay);
+            if (MEP.countEnemy <= 0) MEP.Invoke(MEP.destroyMe, GroupClearDelay);
         }
-        if (_ECP != null && _ECP.countEnemy <= 0) _ECP.Invoke(_ECP.DestroyMe, GroupClearDelay);
+        if (_ECP != null && _ECP.countEnemy <= 0) _ECP.Invoke(_ECP.destroyMe, GroupClearDelay);
         GameManager.EnemyKillCounter += 1;
         MissionStats.Kill(KillKind.Soldier);
         if (StageManager.CheckChapter == 2 && MenuManager.CheckStage == 1)
@@ -122,7 +122,7 @@ public partial class EnemyHealth : Behaviour
         Invoke(standAgain, 2f);
     }
 
-    // Made with the soldier, not at his first fall in the middle of a match.
+    // Made with the soldier: a delegate made at the fall would allocate then.
     readonly Action standAgain;
 
     public EnemyHealth() => standAgain = StandAgain;

@@ -24,8 +24,12 @@ public partial class ExplodableObjs : Behaviour
         if (healthPoints >= 1f || isExplode) return;
         isExplode = true;
         Missions.MissionStats.Destroyed(Missions.KillKind.Prop);
-        Invoke(GoOff, explodTime);
+        Invoke(goOff, explodTime);
     }
+
+    readonly Action goOff;
+
+    public ExplodableObjs() => goOff = GoOff;
 
     void GoOff()
     {

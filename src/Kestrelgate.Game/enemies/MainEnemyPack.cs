@@ -32,7 +32,14 @@ public partial class MainEnemyPack : Behaviour
 
     readonly Routine fadeOut;
 
-    public MainEnemyPack() => fadeOut = MakeRoutine(FadeOutSteps);
+    /// <summary><see cref="DestroyMe"/> as a delegate made with the pack, for the delayed call when its last soldier falls.</summary>
+    internal readonly Action destroyMe;
+
+    public MainEnemyPack()
+    {
+        fadeOut = MakeRoutine(FadeOutSteps);
+        destroyMe = DestroyMe;
+    }
 
     // 91 steps a frame apart: the fight music loses 0.01 of volume at each, and the last stops it and removes the pack.
     Wait FadeOutSteps(int step)

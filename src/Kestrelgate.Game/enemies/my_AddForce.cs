@@ -11,8 +11,12 @@ public partial class my_AddForce : Behaviour
     public override void OnEnable()
     {
         rb = GetComponent<Rigidbody>();
-        Invoke(Push, 0.05f);
+        Invoke(push, 0.05f);
     }
+
+    readonly Action push;
+
+    public my_AddForce() => push = Push;
 
     void Push()
     {

@@ -25,7 +25,7 @@ public sealed class XpManager : Behaviour
     {
         XPyellowBar = GetComponent<Image>() ?? XPyellowBar;
         if (!setRequarXP()) return;
-        StartRoutine(StartBar());
+        bar.Start();
     }
 
     /// <summary>Takes the current rank's limit; false at the last rank, where the bar stays still.</summary>
@@ -37,23 +37,35 @@ public sealed class XpManager : Behaviour
         return true;
     }
 
-    public IEnumerator<Wait> StartBar()
+    readonly Routine bar;
+    int barSteps;
+
+    public XpManager() => bar = MakeRoutine(StartBar);
+
+    // One step of 8 a frame (at most 50), the rest at once.
+    Wait StartBar(int step)
     {
-        Show(Prefs.GetInt("Old_XP"));
-        int steps = 0;
-        yield return Wait.Seconds(0.001f);
-        while (Prefs.GetInt("Old_XP") < Prefs.GetInt("XP"))
+        if (step == 0)
+        {
+            Show(Prefs.GetInt("Old_XP"));
+            barSteps = 0;
+            return Wait.Seconds(0.001f);
+        }
+        if (Prefs.GetInt("Old_XP") < Prefs.GetInt("XP"))
         {
             int old = StoredNumbers.Sum(Prefs.GetInt("Old_XP"), 8);
             Prefs.SetInt("Old_XP", old);
             Show(old);
             int rank = Prefs.GetInt("Rank");
             if (rank >= 0 && rank < RankThresholds.Length && old >= RankThresholds[rank]) SetRank();
-            if (steps > 48) break;
-            steps++;
-            yield return Wait.Seconds(0.001f);
+            if (barSteps <= 48)
+            {
+                barSteps++;
+                return Wait.Seconds(0.001f);
+            }
         }
         Show(Prefs.GetInt("XP"));
+        return Wait.Done;
     }
 
     /// <summary>The rank-up: badges of the rank left, the panel, the new rank, and the bar back at zero.</summary>

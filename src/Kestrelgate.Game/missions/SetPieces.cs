@@ -10,6 +10,10 @@ namespace Kestrelgate.Game.Missions;
 /// <summary>A helicopter that takes the player aboard, climbs and flies off; it never lands.</summary>
 public class _01_PlayerHeli__Manager : Behaviour
 {
+    readonly Action letsFlySoon;
+
+    public _01_PlayerHeli__Manager() => letsFlySoon = SetletsFlyTrue;
+
     public GameObject? myPlayer;
     public Transform? StandPoint;
     public PlayerMovement? pm;
@@ -32,7 +36,7 @@ public class _01_PlayerHeli__Manager : Behaviour
             Scripted.Settle(t);
         }
         if ((uint)countUpPoint < (uint)UpPoint.Length) CurrentUpPoint = UpPoint[countUpPoint];
-        Invoke(SetletsFlyTrue, 0.5f);
+        Invoke(letsFlySoon, 0.5f);
     }
 
     public void SetletsFlyTrue() => letsFly = true;

@@ -262,10 +262,15 @@ public class PlayerHealth : Behaviour
         Invoke(showKillCam, 1f);
     }
 
-    // Made with the player, not at the first fall.
+    // Made with the player, so the first death allocates nothing for them either.
     readonly Action showKillCam, moveToSpawn, standUpAgain;
 
-    public PlayerHealth() { showKillCam = ShowKillCam; moveToSpawn = MoveToSpawn; standUpAgain = StandUpAgain; }
+    public PlayerHealth()
+    {
+        showKillCam = ShowKillCam;
+        moveToSpawn = MoveToSpawn;
+        standUpAgain = StandUpAgain;
+    }
 
     void ShowKillCam()
     {

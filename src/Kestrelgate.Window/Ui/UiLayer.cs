@@ -30,7 +30,21 @@ public sealed class UiLayer : IWindowLayer
     Font font, loadedFont;
     bool ownFont;
     float spacingPerSize;            // letter spacing as a fraction of the size (raylib's own font wants size / 10)
-    readonly float[] advance = new float[256];
+    readonly float[] advance = new float[256 + Punctuation.Length];
+
+    /// <summary>Beyond printable Latin-1, the typographic punctuation the game's texts use: dashes, quotes, bullet, ellipsis, minus.</summary>
+    public static readonly char[] Punctuation = { '\u2013', '\u2014', '\u2018', '\u2019', '\u201C', '\u201D', '\u2022', '\u2026', '\u2212' };
+
+    /// <summary>Whether the interface font is loaded with a glyph for <paramref name="c"/> (else it draws as '?').</summary>
+    public static bool Covers(char c) => (c >= 32 && c < 256) || Array.IndexOf(Punctuation, c) >= 0;
+
+    /// <summary>Where a character's advance is kept: its own code below 256, after them for the punctuation, '?' for the rest.</summary>
+    static int Slot(char c)
+    {
+        if (c < 256) return c;
+        int i = Array.IndexOf(Punctuation, c);
+        return i < 0 ? '?' : 256 + i;
+    }
     // Sprites are packed into shared atlas pages (with a white corner for plain rectangles), so
     // consecutive images draw in one call; only texts switch to the font's texture.
     const int PageSize = 1024, Pad = 4;
@@ -62,8 +76,9 @@ public sealed class UiLayer : IWindowLayer
         FontPath = FontFinder.Find();
         if (FontPath != null)
         {
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            var codepoints = new int[224 + Punctuation.Length];
+            for (int i = 0; i < 224; i++) codepoints[i] = 32 + i;
+            for (int i = 0; i < Punctuation.Length; i++) codepoints[224 + i] = Punctuation[i];
             var f = LoadFontEx(FontPath, 48, codepoints, codepoints.Length);
             if (IsFontValid(f) && f.Texture.Id != 0)
             {
@@ -111,9 +126,9 @@ public sealed class UiLayer : IWindowLayer
     unsafe void BuildAdvances()
     {
         float baseSize = Math.Max(1, font.BaseSize);
-        for (int c = 0; c < 256; c++)
+        for (int c = 0; c < advance.Length; c++)
         {
-            int ch = c < 32 ? '?' : c;
+            int ch = c < 32 ? '?' : c < 256 ? c : Punctuation[c - 256];
             int gi = GetGlyphIndex(font, ch);
             var glyph = font.Glyphs[gi];
             var rec = font.Recs[gi];
@@ -128,7 +143,7 @@ public sealed class UiLayer : IWindowLayer
         {
             if (text.Length == 0) return 0f;
             float w = 0f;
-            foreach (char c in text) w += layer.advance[c < 256 ? c : '?'];
+            foreach (char c in text) w += layer.advance[Slot(c)];
             return w * fontSize + (text.Length - 1) * fontSize * layer.spacingPerSize;
         }
 

@@ -43,6 +43,25 @@ public class Sequencer : Behaviour
     {
         Kept = MakeRoutine(KeptSteps);
         GateOpen = () => Gate;
+        Copies = MakeRoutines(2, CopySteps);
+    }
+
+    // Two copies side by side, each marking its own label when its half second is over.
+    public RoutineSlots Copies = null!;
+    public readonly string[] CopyLabel = new string[2];
+
+    public void StartCopy(string label)
+    {
+        int slot = Copies.NextSlot();
+        CopyLabel[slot] = label;
+        Copies.Start(slot);
+    }
+
+    Wait CopySteps(int slot, int step)
+    {
+        if (step == 0) return Wait.Seconds(0.5f);
+        Mark(CopyLabel[slot]);
+        return Wait.Done;
     }
 
     Wait KeptSteps(int step)
@@ -305,5 +324,34 @@ public class RoutineTests : IDisposable
         long bytes = SteadyAllocation.Bytes(() => Round(50));
         Assert.Equal(0, bytes);
         Assert.Equal(55, s.Steps.Count(x => x.step == "kept.end"));
+
+        // Nor does the very first start on a component (its list of running sequences came with the kept ones).
+        Sequencer fresh = null!;
+        w.Load(() => fresh = new GameObject("fresh").AddComponent<Sequencer>());
+        w.Frame();
+        fresh.KeptWait = Wait.NextFrame;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Kept.Start();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fresh.Kept.IsRunning);
+    }
+
+    [Fact]
+    public void CopiesRunSideBySideAndTheOldestIsStartedAgainWhenAllAreBusy()
+    {
+        var s = Setup();
+        s.StartCopy("a");
+        w.Seconds(0.1f);
+        s.StartCopy("b");
+        Assert.Equal(2, s.Copies.Running);
+        w.Seconds(0.1f);
+        s.StartCopy("c");                         // both busy: "a" (the oldest) gives way
+        w.Seconds(0.55f);
+        Assert.Equal(new[] { "b", "c" }, s.Steps.Select(x => x.step).Where(x => x.Length == 1));
+        Assert.Equal(0, s.Copies.Running);
+        s.StartCopy("d");
+        s.StartCopy("e");                         // a free slot each, in either order
+        w.Seconds(0.6f);
+        Assert.Equal(new[] { "b", "c", "d", "e" }, s.Steps.Select(x => x.step).Where(x => x.Length == 1));
     }
 }

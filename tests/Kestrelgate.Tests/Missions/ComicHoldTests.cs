@@ -28,4 +28,36 @@ public class ComicHoldTests
         level.W.Seconds(5f);
         Assert.All(drones, d => Assert.True(d.Enabled, $"{d.GameObject.Name} never woke after the comic"));
     }
+
+    [Fact]
+    public void The_ferry_landing_allocates_nothing_while_its_comic_shows_its_boats_going_round()
+    {
+        using var level = new ChapterLevel(2, 13);
+        var boats = new List<BoatController>();
+        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(boats, true);
+        boats.RemoveAll(b => !b.GameObject.ActiveInHierarchy || b.Pos.Length < 2);
+        Assert.NotEmpty(boats);
+        var heading = boats.Select(b => b.currentWayPoint).ToArray();
+        var ui = level.W.Runtime.GetSystem<Kestrelgate.Engine.UI.UiSystem>()!;
+        Assert.True(ui.CoversScreen, "the comic shows");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int handOvers = 0;
+        for (int f = 0; f < 480; f++)
+        {
+            level.W.Frame();
+            for (int i = 0; i < boats.Count; i++)
+            {
+                if (ReferenceEquals(heading[i], boats[i].currentWayPoint)) continue;
+                heading[i] = boats[i].currentWayPoint;
+                handOvers++;
+            }
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ui.CoversScreen, "the comic still shows");
+        // Meanwhile the boats reached waypoints and headed for the next ones.
+        Assert.True(handOvers >= 2, $"{handOvers} hand-overs");
+        Assert.Equal(0, allocated);
+    }
 }

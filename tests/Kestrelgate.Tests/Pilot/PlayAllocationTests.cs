@@ -44,7 +44,7 @@ public class PlayAllocationTests
     }
 
     [Fact]
-    public void A_chapter_stage_fought_through_its_groups_allocates_in_no_more_than_one_frame_in_a_hundred()
+    public void A_chapter_stage_fought_through_its_groups_allocates_in_no_more_than_one_frame_in_two_hundred()
     {
         // Chapter 1 stage 2: a pair at the start, a group of three coming on once they are down, a last group later.
         using var level = new ChapterLevel(1, 2);
@@ -68,15 +68,15 @@ public class PlayAllocationTests
         Assert.True(MissionStats.Kills >= kills + 3, $"kills {kills} -> {MissionStats.Kills}");
         Assert.True(level.Health.healthPoints < health, "the soldiers' rounds landed on the player");
         Assert.True(frames > 60 * 30, figures);
-        // Nothing is allocated per frame, nor when a group comes on or a fallen soldier is taken away;
-        // what is left comes with a few events (timed sequences started, a grenade): 13.5 KB in 17 of
-        // 3,095 frames when this was written.
-        Assert.True(allocating * 100 <= frames, figures);
-        Assert.InRange(bytes, 0, 32 * 1024);
+        // Nothing is allocated per frame, nor when a group comes on or a fallen soldier is taken away,
+        // nor by the timed actions of either side; what is left comes with a few events (the kill
+        // camera coming on, an impact effect): 10.6 KB in 8 of 3,095 frames when this was written.
+        Assert.True(allocating * 200 <= frames, figures);
+        Assert.InRange(bytes, 0, 16 * 1024);
     }
 
     [Fact]
-    public void The_match_with_kills_and_respawns_allocates_in_no_more_than_one_frame_in_a_hundred()
+    public void The_match_with_kills_and_respawns_allocates_in_no_more_than_one_frame_in_a_thousand()
     {
         using var w = new TestWorld(SceneTable.CreateRegistry(), seed: 7);
         w.Runtime.AddSystem(new RenderSystem());
@@ -96,9 +96,9 @@ public class PlayAllocationTests
         Assert.True(frames > 60 * 40, figures);
         Assert.True(SetTeamId.Blue_Counter + SetTeamId.Red_Counter >= kills + 6, $"kills {kills} -> {SetTeamId.Blue_Counter + SetTeamId.Red_Counter}");
         Assert.True(m.YourKillCounter > mine || m.YourDeathCounter > deaths, "the player killed or fell and came back");
-        // Nothing is allocated per frame; what is left comes with a few events (pills, a reload, the
-        // player's fall): about 2.3 KB in under 30 of 3,600 frames when this was written.
-        Assert.True(allocating * 100 <= frames, figures);
-        Assert.InRange(bytes, 0, 8 * 1024);
+        // Nothing is allocated per frame, nor at kills, falls, respawns, reloads or pills: 0 bytes in
+        // 3,600 frames when this was written. The bound leaves room for a one-off of the runtime.
+        Assert.True(allocating * 1000 <= frames, figures);
+        Assert.InRange(bytes, 0, 2 * 1024);
     }
 }

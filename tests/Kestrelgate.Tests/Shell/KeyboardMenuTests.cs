@@ -81,4 +81,40 @@ public class KeyboardMenuTests : IDisposable
         Assert.Equal(K.R, m.W.Input.BindingOf(K.R));
         Assert.Equal(K.Mouse0, m.W.Input.BindingOf(K.Mouse0));
     }
+
+    [Fact]
+    public void Every_character_the_settings_pages_show_has_a_glyph_in_the_window_font()
+    {
+        m.Start();
+        m.Menu.MainPanel!.SetActive(true);
+        var settings = Obj("GameSettingS");
+        settings.SetActive(true);
+        m.W.Frame();
+        var view = settings.GetComponent<DesktopSettingsView>()!;
+        var texts = new List<Text>();
+        void Check(string state)
+        {
+            settings.GetComponentsInChildren(texts);
+            foreach (var t in texts)
+                if (t.GameObject.ActiveInHierarchy)
+                    foreach (char c in t.Content)
+                        Assert.True(Kestrelgate.Window.Ui.UiLayer.Covers(c), $"{state}: '{c}' (U+{(int)c:X4}) of \"{t.Content}\" on {t.GameObject.Name} draws as '?'");
+        }
+        for (int page = 0; page < SettingsPanelPages; page++)
+        {
+            view.ShowPage(page);
+            m.W.Frame();
+            Check("page " + page);
+        }
+        // The keys page while a key is awaited, and after one was taken from another action.
+        view.ShowPage(1);
+        m.W.Frame();
+        m.Click("Key fire");
+        Check("waiting for a key");
+        Press(K.R);
+        Assert.Contains("no key", view.Status!.Content);
+        Check("after a conflict");
+    }
+
+    static int SettingsPanelPages => Kestrelgate.Game.Content.Shell.SettingsPanel.PageNames.Length;
 }

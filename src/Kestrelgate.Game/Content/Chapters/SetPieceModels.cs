@@ -14,7 +14,7 @@ namespace Kestrelgate.Game.Content.Chapters;
 public static class SetPieceModels
 {
     static Material M(string name, Color c) => new(name, c);
-    static Material? heliBody, heliGlass, heliRotor, steel, cable, doorMat, frameMat, cardMat;
+    static Material? heliBody, heliGlass, heliRotor, heliBlur, steel, cable, doorMat, frameMat, cardMat;
 
     /// <summary>A standing character; "Body" holds everything that animates.</summary>
     public static GameObject Figure(Transform? parent, string name, Vector3 feet, float yaw, Color cloth, Color accent, string tag = "Untagged")
@@ -60,6 +60,7 @@ public static class SetPieceModels
         heliBody ??= new Material("Heli Body", Color.White, ProceduralTextures.Camouflage("heli-camo", 64, new Color(70, 84, 60), new Color(52, 62, 46), new Color(90, 96, 74), 7));
         heliGlass ??= new Material("Heli Glass", new Color(120, 160, 190, 170)) { Transparent = true };
         heliRotor ??= M("Heli Rotor", new Color(30, 32, 34));
+        heliBlur ??= new Material("Heli Rotor Blur", new Color(30, 32, 34, 24)) { Transparent = true };
         var heli = new GameObject(name);
         heli.Transform.SetPositionAndRotation(at, MathUtil.Euler(0f, yaw, 0f));
         var t = heli.Transform;
@@ -74,9 +75,14 @@ public static class SetPieceModels
         ModelBuilder.Part(t, "Tail Boom", Primitives.Cube, heliBody, new Vector3(10f, 3.4f, 0f), new Vector3(11f, 1.1f, 1.1f));
         ModelBuilder.Part(t, "Tail Fin", Primitives.Cube, heliBody, new Vector3(15.2f, 5f, 0f), new Vector3(1.6f, 3.4f, 0.25f));
         ModelBuilder.Part(t, "Mast", Primitives.Cylinder, heliRotor, new Vector3(0f, 5.3f, 0f), new Vector3(0.5f, 1.2f, 0.5f));
+        // At full speed the blades are a faint blur, not four solid bars: drawn as solid blades they
+        // strobed across the rider's view out of the open side, a dark bar jumping about the top of the screen.
+        // The blur faces down only, where riders and the soldiers on the ground see it; from above (the
+        // comic's high shots) its slight shade would split the ground into the comic's light bands.
         var rotor = ModelBuilder.Pivot(t, "Rotor", new Vector3(0f, 5.9f, 0f));
-        ModelBuilder.Part(rotor.Transform, "Blade A", Primitives.Cube, heliRotor, Vector3.Zero, new Vector3(22f, 0.08f, 0.7f));
-        ModelBuilder.Part(rotor.Transform, "Blade B", Primitives.Cube, heliRotor, Vector3.Zero, new Vector3(0.7f, 0.08f, 22f));
+        ModelBuilder.Part(rotor.Transform, "Hub", Primitives.Cylinder, heliRotor, Vector3.Zero, new Vector3(1.2f, 0.25f, 1.2f));
+        rotorDisc ??= UnderDisc(24);
+        ModelBuilder.Part(rotor.Transform, "Blade Blur", rotorDisc, heliBlur, new Vector3(0f, -0.05f, 0f), new Vector3(22f, 1f, 22f));
         rotor.AddComponent<Spinner>().DegreesPerSecond = 900f;
         ModelBuilder.Part(t, "Skid L", Primitives.Cube, heliRotor, new Vector3(0f, -0.6f, -2.2f), new Vector3(10f, 0.25f, 0.25f));
         ModelBuilder.Part(t, "Skid R", Primitives.Cube, heliRotor, new Vector3(0f, -0.6f, 2.2f), new Vector3(10f, 0.25f, 0.25f));
@@ -86,6 +92,22 @@ public static class SetPieceModels
         ParticlePresets.Apply(dust, ParticlePreset.Smoke);
         dust.StartColor = new Color(190, 170, 140, 120);
         return heli;
+    }
+
+    static Mesh? rotorDisc;
+
+    /// <summary>A disc of radius 0.5 in XZ seen only from below (its one face points down).</summary>
+    static Mesh UnderDisc(int slices)
+    {
+        var b = new MeshBuilder();
+        int centre = b.AddVertex(Vector3.Zero, -Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = 2f * MathF.PI * i / slices;
+            b.AddVertex(new Vector3(MathF.Sin(a) * 0.5f, 0f, MathF.Cos(a) * 0.5f), -Vector3.UnitY, new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f - MathF.Cos(a) * 0.5f));
+        }
+        for (int i = 0; i < slices; i++) b.AddTriangleFacingNormals(centre, 1 + i, 2 + i);
+        return b.ToMesh("Rotor Disc");
     }
 
     /// <summary>Height of the rider's centre above the helicopter's origin (the deck's top is at the origin).</summary>

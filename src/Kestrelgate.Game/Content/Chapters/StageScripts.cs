@@ -230,9 +230,11 @@ public static class StageScripts
         cam.Depth = 5f;
         cam.FieldOfView = 50f;
         var path = cutCam.AddComponent<CameraPass>();
-        path.From = c.Along(0f, -14f) + new Vector3(0f, 14f, 0f);
-        path.To = c.Along(0.55f, 10f) + new Vector3(0f, 7f, 0f);
-        path.LookAt = c.Along(0.9f) + new Vector3(0f, 2f, 0f);
+        // It opens on the two sentries at the barrier, then climbs over the gate and looks on into the depot.
+        path.From = c.Along(0.05f, 6f) + new Vector3(0f, 4.5f, 0f);
+        path.To = c.Along(0.34f, -12f) + new Vector3(0f, 13f, 0f);
+        path.LookFrom = c.Along(0.29f) + new Vector3(0f, 2f, 0f);
+        path.LookAt = c.Along(0.74f) + new Vector3(0f, 2f, 0f);
         path.Seconds = 12f;
         var bars = Rect("Cut Bars", c.Canvas.Transform, 0f, 0f, 1280f, 720f);
         bars.Stretch();
@@ -1033,6 +1035,8 @@ public sealed class TurnWhileShown : Behaviour
 public sealed class CameraPass : Behaviour
 {
     public Vector3 From, To, LookAt;
+    /// <summary>Where the camera looks as the pass begins, if it pans (else at <see cref="LookAt"/> throughout).</summary>
+    public Vector3? LookFrom;
     public float Seconds = 10f;
     float t;
 
@@ -1044,7 +1048,8 @@ public sealed class CameraPass : Behaviour
         float k = Seconds > 0f ? MathUtil.Clamp01(t / Seconds) : 1f;
         k = k * k * (3f - 2f * k);
         Transform.Position = Vector3.Lerp(From, To, k);
-        var d = LookAt - Transform.Position;
+        var look = LookFrom is { } first ? Vector3.Lerp(first, LookAt, k) : LookAt;
+        var d = look - Transform.Position;
         if (d.LengthSquared() > 1e-4f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
     }
 }
