@@ -228,6 +228,11 @@ public sealed class CardHandler : Behaviour
 
     string kLv = "", kHave = "", kRequir = "", kPrice = "", kMax = "";
 
+    /// <summary>Combat levels paid for by upgrades and not yet added by the rise.</summary>
+    int riseLeft;
+    /// <summary>The first upgrade has been bought and its effect has not yet ended the card tutorial.</summary>
+    bool tutorialEndPending;
+
     public override void Awake() => MakeKeys();
 
     void MakeKeys()
@@ -304,10 +309,28 @@ public sealed class CardHandler : Behaviour
         CombatLevel_Manager.instance?.CheckAlrt();
         // Run on the menu's manager when there is one: closing the panel must not cut the rise short.
         Behaviour host = (Behaviour?)CombatLevel_Manager.instance ?? this;
+        riseLeft += CombatLevelsPerUpgrade;
+        if (Prefs.GetInt("First_Update") != 1) tutorialEndPending = true;
         host.StartRoutine(UpgradeEffectRoutine());
         host.StartRoutine(CombatLevelRise());
         UpgradeSound?.Play();
     }
+
+    /// <summary>
+    /// The game closing (or the scene going) while an upgrade's effects still run: the combat levels
+    /// and the end of the card tutorial it was bought with are stored at once.
+    /// </summary>
+    void SettleUpgrade()
+    {
+        if (riseLeft > 0) StoredNumbers.Add("Com_Lv", riseLeft);
+        riseLeft = 0;
+        if (tutorialEndPending) Prefs.SetInt("First_Update", 1);
+        tutorialEndPending = false;
+    }
+
+    public override void OnApplicationQuit() => SettleUpgrade();
+
+    public override void OnDestroy() => SettleUpgrade();
 
     /// <summary>Adds one copy while the card is below its requirement.</summary>
     public void AddCard()
@@ -322,6 +345,7 @@ public sealed class CardHandler : Behaviour
         UpgradeEffect?.SetActive(true);
         yield return Wait.Seconds(2.5f);
         UpgradeEffect?.SetActive(false);
+        tutorialEndPending = false;
         if (Prefs.GetInt("First_Update") != 1)
         {
             Prefs.SetInt("First_Update", 1);
@@ -330,10 +354,14 @@ public sealed class CardHandler : Behaviour
         }
     }
 
+    const int CombatLevelsPerUpgrade = 5;
+
     IEnumerator<Wait> CombatLevelRise()
     {
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < CombatLevelsPerUpgrade; i++)
         {
+            if (riseLeft <= 0) yield break;
+            riseLeft--;
             StoredNumbers.Add("Com_Lv", 1);
             CombatLevel_Manager.instance?.UpdateCombateLv();
             yield return Wait.Seconds(0.1f);

@@ -37,6 +37,9 @@ public sealed class CrateManager : Behaviour
 
     public override void OnEnable() => WriteVideos();
 
+    /// <summary>The game closing over a reveal nobody collected: its gold and cash were bought and shown, so they are paid.</summary>
+    public override void OnApplicationQuit() => UpdateGame();
+
     public override void OnDestroy()
     {
         ISM.OnRewardedAdCompleteEvent -= GiveReward;

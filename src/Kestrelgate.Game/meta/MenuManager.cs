@@ -190,7 +190,8 @@ public partial class MenuManager : Behaviour
         for (int i = EscapeClosable.Length - 1; i >= 0; i--)
         {
             var p = EscapeClosable[i];
-            if (p == null || !p.ActiveSelf) continue;
+            // A popup on a panel that is not showing (a hint on the main panel behind the store) cannot be seen: it does not take the key.
+            if (p == null || !p.ActiveInHierarchy) continue;
             if (Spinning_Wheel_Manager.isSpinning && p.GetComponent<Spinning_Wheel_Manager>() != null) return;   // the wheel stays until it stops
             if (p == RankPack && RankPackTrigger) ShowRank();   // keeps the rank list's toggle in step
             else p.SetActive(false);

@@ -93,6 +93,25 @@ public sealed class Spinning_Wheel_Manager : Behaviour
         NextTimeToSound = float.PositiveInfinity;
     }
 
+    /// <summary>
+    /// The game closing in the middle of the wheel: a prize announced but not collected is paid with
+    /// its share of the bar, a spin still turning is given back, and a bar still filling is filled.
+    /// </summary>
+    public override void OnApplicationQuit()
+    {
+        if (SpinRewardPending)
+        {
+            Give_Spin_Reward();
+            barStepsLeft += BarStepsPerSpin;
+        }
+        else if (spinRoutineRunning && isSpinning) StoredNumbers.Add("SpinVideos_Counter", 1);
+        if (barStepsLeft > 0)
+        {
+            Prefs.SetFloat("SpinBar", MathF.Min(1f, StoredSpinBar() + barStepsLeft * BarStep));
+            barStepsLeft = 0;
+        }
+    }
+
     public override void OnDestroy()
     {
         ISM.OnRewardedAdCompleteEvent -= GiveReward;
@@ -281,10 +300,18 @@ public sealed class Spinning_Wheel_Manager : Behaviour
 
     public void StartFilling_Bar() => StartRoutine(SpinBarFill());
 
+    /// <summary>A collected spin fills the bar by 0.05, in 20 steps.</summary>
+    const int BarStepsPerSpin = 20;
+    const float BarStep = 0.0025f;
+    /// <summary>Steps of collected spins the bar has still to fill.</summary>
+    int barStepsLeft;
+
     public IEnumerator<Wait> SpinBarFill()
     {
-        for (int n = 0; n < 20; n++)
+        barStepsLeft += BarStepsPerSpin;
+        for (int n = 0; n < BarStepsPerSpin; n++)
         {
+            if (barStepsLeft > 0) barStepsLeft--;
             float bar = StoredSpinBar();
             if (bar >= 1f)
             {
@@ -292,7 +319,7 @@ public sealed class Spinning_Wheel_Manager : Behaviour
                 Manage_Achv_UI();
                 continue;
             }
-            bar += 0.0025f;
+            bar += BarStep;
             Prefs.SetFloat("SpinBar", bar);
             if (SpinBar != null) SpinBar.FillAmount = bar;
             Manage_Achv_UI();

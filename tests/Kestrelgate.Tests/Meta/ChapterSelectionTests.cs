@@ -223,4 +223,23 @@ public class ChapterSelectionTests : IDisposable
         m.Tap(Key.Escape);
         Assert.False(m.Menu.ExitPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void EscapeOnTheCardsPanelAfterTheFirstStageStepsBackAtOnce()
+    {
+        // The first stage won and no card upgraded yet: the card scene sends the player to the cards
+        // panel, and the main panel behind it carries the second hint.
+        Returning();
+        Prefs.SetInt("Ch1L1", 1);
+        StageManager.checkNext = 100;
+        m.Start();
+        Assert.True(Shown("CardsPanel"));
+        Assert.True(m.Menu.Tut2!.ActiveSelf);
+        m.Tap(Key.Escape);
+        Assert.False(Shown("CardsPanel"));
+        Assert.True(Shown("MainPanel"));
+        Assert.True(Shown("Tut2"));              // the hint is there to be read once the panel shows
+        m.Tap(Key.Escape);
+        Assert.False(m.Menu.Tut2.ActiveSelf);
+    }
 }

@@ -67,6 +67,29 @@ public sealed class CratesAndCardsTests : IDisposable
         Assert.Equal(1000 + cash, Prefs.GetInt("Cash"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void QuittingOverAnOpenedCratePaysWhatItsRevealShowsOnce(bool collectedFirst)
+    {
+        var crates = OpenCrates(127);
+        m.Click("Open Crate2");
+        Assert.True(Shown("COP 2"));
+        var reveal = Obj("COP 2").GetComponent<Crate_Reward>()!;
+        int gold = int.Parse(reveal.GoldAmount_Txt!.Content.TrimStart('+'));
+        int cash = int.Parse(reveal.CashAmount_Txt!.Content.TrimStart('+'));
+        Assert.True(gold > 0 && cash > 0);
+        if (collectedFirst)
+        {
+            m.W.Seconds(0.5f);
+            m.Click("Collect Crate2");
+            Assert.False(Shown("CrateOpenPanel"));
+        }
+        m.W.Runtime.Shutdown();                                  // the window is closed
+        Assert.Equal(7 + gold, Prefs.GetInt("Gold"));
+        Assert.Equal(1000 + cash, Prefs.GetInt("Cash"));
+    }
+
     [Fact]
     public void AGoldCrateWithTooLittleGoldShowsTheNoticeAndChangesNothing()
     {
@@ -323,6 +346,19 @@ public sealed class CratesAndCardsTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("First_Update"));
         m.Menu.Back();                                                  // leaving the panel does not cut the effect short
         m.W.Seconds(2.5f);
+        Assert.Equal(1, Prefs.GetInt("First_Update"));
+    }
+
+    [Fact]
+    public void ClosingTheGameRightAfterTheFirstUpgradeKeepsItsCombatLevelsAndEndsTheTutorial()
+    {
+        var card = OpenCards(cash: 1000, copies: 5);
+        Prefs.SetInt("First_Update", 0);
+        m.Click(154f, 644f);                                       // the first card's UPGRADE
+        Assert.Equal(2, Prefs.GetInt("CSLv"));
+        Assert.True(Prefs.GetInt("Com_Lv") < 505);                 // still rising
+        m.W.Runtime.Shutdown();
+        Assert.Equal(505, Prefs.GetInt("Com_Lv"));
         Assert.Equal(1, Prefs.GetInt("First_Update"));
     }
 

@@ -110,6 +110,42 @@ public sealed class WheelTests : IDisposable
         Assert.Equal(Prefs.GetInt("Cash").ToString(), TextOf("Wheel TotalCash"));
     }
 
+    [Theory]
+    // when the window is closed: while the wheel turns, over the announced prize, while the bar fills after COLLECT
+    [InlineData("turning")]
+    [InlineData("announced")]
+    [InlineData("filling")]
+    public void ClosingTheGameMidSpinLosesNeitherTheSpinNorItsPrize(string moment)
+    {
+        var wheel = OpenWheel(1);
+        int cash = Prefs.GetInt("Cash"), gold = Prefs.GetInt("Gold"), medi = Prefs.GetInt("MediKit");
+        int grenade = Prefs.GetInt("Grenade"), pills = Prefs.GetInt("Pills");
+        m.Click("SpinBtn");
+        Assert.True(Spinning_Wheel_Manager.isSpinning);
+        Assert.Equal(0, Prefs.GetInt("SpinVideos_Counter"));
+        int sector = -1;
+        if (moment != "turning")
+        {
+            Assert.True(m.W.Until(() => Shown("SpinRewardPanel"), 3000), "the wheel never came to rest");
+            sector = wheel.AnnouncedSector;
+            if (moment == "filling")
+            {
+                m.W.Seconds(1.5f);
+                m.Click("Collect Spin");
+                m.W.Seconds(0.1f);
+                Assert.InRange(Prefs.GetFloat("SpinBar"), 0.001f, 0.049f);
+            }
+        }
+        else m.W.Seconds(0.5f);
+        m.W.Runtime.Shutdown();
+
+        var r = sector >= 0 ? Spinning_Wheel_Manager.SectorRewards[sector] : default;
+        Assert.Equal((cash + r.cash, gold + r.gold, medi + r.medi, grenade + r.grenade, pills + r.pills),
+            (Prefs.GetInt("Cash"), Prefs.GetInt("Gold"), Prefs.GetInt("MediKit"), Prefs.GetInt("Grenade"), Prefs.GetInt("Pills")));
+        Assert.Equal(sector >= 0 ? 0 : 1, Prefs.GetInt("SpinVideos_Counter"));
+        Assert.Equal(sector >= 0 ? 0.05f : 0f, Prefs.GetFloat("SpinBar"), 3);
+    }
+
     [Fact]
     public void ASpinSlowsDownInStepsTicksAndStopsWithinItsBudget()
     {
