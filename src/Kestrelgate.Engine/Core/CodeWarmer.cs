@@ -53,7 +53,10 @@ public static class CodeWarmer
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var m in type.GetMethods(All)) Prepare(m);
-                foreach (var c in type.GetConstructors(All)) if (!c.IsStatic) Prepare(c);
+                // Static constructors too: compiled here, still run at their type's first use (a
+                // soldier's first Start reading a static of the combat levels was 0.1 ms of compile).
+                foreach (var c in type.GetConstructors(All)) Prepare(c);
+                PrepareInterfaceImplementations(type);
             }
         }
         // Second pass: the generic code the methods call with value types of their own
@@ -68,6 +71,28 @@ public static class CodeWarmer
                 foreach (var m in type.GetMethods(All)) PrepareCallees(m, seen, 0);
                 foreach (var c in type.GetConstructors(All)) PrepareCallees(c, seen, 0);
             }
+        }
+    }
+
+    /// <summary>
+    /// An interface implementation (every iterator's <c>MoveNext</c>, <c>Current</c> and
+    /// <c>Dispose</c>, a comparer's <c>Equals</c> and <c>GetHashCode</c>) may not be compiled when
+    /// handed over as one of the type's own methods, only as the target of its interface: each timed
+    /// sequence's first step compiled mid-fight otherwise.
+    /// </summary>
+    internal static void PrepareInterfaceImplementations(Type type)
+    {
+        if (type.IsInterface) return;
+        Type[] interfaces;
+        try { interfaces = type.GetInterfaces(); }
+        catch (Exception) { return; }
+        foreach (var iface in interfaces)
+        {
+            InterfaceMapping map;
+            try { map = type.GetInterfaceMap(iface); }
+            catch (Exception) { continue; }
+            foreach (var m in map.TargetMethods)
+                if (m.DeclaringType == type) Prepare(m);
         }
     }
 
