@@ -260,7 +260,7 @@ public sealed class AudioListener : ToggleComponent
         if (rt != null) AudioSystem.For(rt).listeners.Add(this);
     }
 
-    internal override void OnEngineDeactivated() => Runtime.CurrentOrNull?.GetSystem<AudioSystem>()?.listeners.Remove(this);
+    internal override void OnEngineDeactivated() => Runtime.CurrentOrNull?.GetSystem<AudioSystem>()?.listeners.RemoveSame(this);
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 }
 

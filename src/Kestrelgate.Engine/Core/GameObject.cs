@@ -130,7 +130,7 @@ public sealed class GameObject : EngineObject
 
     internal void Detach(Component c)
     {
-        components.Remove(c);
+        components.RemoveSame(c);
         componentsVersion++;
     }
 

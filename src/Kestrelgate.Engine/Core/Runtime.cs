@@ -325,7 +325,8 @@ public sealed class Runtime
 
     readonly Stack<List<GameObject>> objectListPool = new();
 
-    List<Component> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Component>(16);
+    // Room for the components of a whole soldier or vehicle: a list grown at a removal stays grown, but its first growth would fall mid-fight.
+    List<Component> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Component>(256);
     void ReturnList(List<Component> l) { l.Clear(); listPool.Push(l); }
 
     /// <summary>Re-evaluates "active in hierarchy" below <paramref name="go"/> and runs the callbacks that follow.</summary>
@@ -399,7 +400,7 @@ public sealed class Runtime
     {
         if (go.destroyed) return;
         var all = RentList();
-        var objects = objectListPool.Count > 0 ? objectListPool.Pop() : new List<GameObject>(16);
+        var objects = objectListPool.Count > 0 ? objectListPool.Pop() : new List<GameObject>(128);
         CollectSubtree(go, objects);
         foreach (var o in objects)
         {
@@ -419,7 +420,7 @@ public sealed class Runtime
         }
         foreach (var o in objects) o.destroyed = true;
         var parent = go.transform.parent;
-        if (parent != null) parent.children.Remove(go.transform);
+        if (parent != null) parent.children.RemoveSame(go.transform);
         go.scene?.RemoveRoot(go);
         persistent.RemoveRoot(go);
         ReturnList(all);

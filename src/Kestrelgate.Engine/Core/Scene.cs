@@ -23,7 +23,7 @@ public sealed class Scene
         go.scene = this;
     }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => roots.RemoveSame(go);
 
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }

@@ -37,7 +37,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        parent.children.Remove(this);
+        parent.children.RemoveSame(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
 
@@ -211,7 +211,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         var go = GameObject;
         var oldParent = parent;
-        oldParent?.children.Remove(this);
+        oldParent?.children.RemoveSame(this);
         parent = newParent;
         newParent?.children.Add(this);
         go.OnParentChanged(oldParent);

@@ -217,12 +217,12 @@ internal sealed class NavWorld
 
     public void Add(NavAgent a)
     {
-        if (!agents.Contains(a)) agents.Add(a);
+        if (!agents.ContainsSame(a)) agents.Add(a);
     }
 
     public void Remove(NavAgent a)
     {
-        agents.Remove(a);
+        agents.RemoveSame(a);
     }
 
     public void Request(NavAgent a)

@@ -196,7 +196,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         var g = c.group!;
         PurgeTrigger(c);
-        g.Colliders.Remove(c);
+        g.Colliders.RemoveSame(c);
         c.group = null;
         if (g.Kind == BodyKind.Dynamic)
         {
@@ -494,7 +494,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 for (int i = 0; i < c.shapes.Count; i++) compoundShapeOwners.Remove(c.shapes[i].ShapeId);
             if (g.Compound.IsValid) World.Remove(g.Compound);
             g.Compound = null;
-            dynamicGroups.Remove(g);
+            dynamicGroups.RemoveSame(g);
         }
         PurgeGroup(g);
         // Colliders that stay live fall back to the next body up, or become static.

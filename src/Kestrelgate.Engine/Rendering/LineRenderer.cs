@@ -60,7 +60,7 @@ public sealed class LineRenderer : ToggleComponent
     public Vector3 WorldPoint(int i) => UseWorldSpace ? positions[i] : Transform.TransformPoint(positions[i]);
 
     internal override void OnEngineActivated() { system = RenderSystem.Current; system?.lines.Add(this); }
-    internal override void OnEngineDeactivated() { system?.lines.Remove(this); system = null; }
+    internal override void OnEngineDeactivated() { system?.lines.RemoveSame(this); system = null; }
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 
     public override void CopyFrom(Component source, CloneMap map)

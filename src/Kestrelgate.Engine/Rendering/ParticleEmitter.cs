@@ -315,7 +315,7 @@ public sealed class ParticleEmitter : ToggleComponent
 
     internal override void OnEngineDeactivated()
     {
-        system?.emitters.Remove(this);
+        system?.emitters.RemoveSame(this);
         system = null;
         playing = false;
         count = 0;

@@ -70,7 +70,7 @@ public sealed class RenderSystem : EngineSystem
     internal void RemoveCamera(Camera c)
     {
         if (c.system != this) return;
-        cameras.Remove(c);
+        cameras.RemoveSame(c);
         c.system = null;
     }
 
@@ -164,7 +164,7 @@ public sealed class RenderSystem : EngineSystem
     internal void RemoveLight(Light l)
     {
         if (l.system != this) return;
-        lights.Remove(l);
+        lights.RemoveSame(l);
         l.system = null;
     }
 

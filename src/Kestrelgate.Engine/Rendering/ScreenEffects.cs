@@ -17,7 +17,7 @@ public sealed class RadialBlur : ToggleComponent
     internal RenderSystem? system;
 
     internal override void OnEngineActivated() { system = RenderSystem.Current; system?.blurs.Add(this); }
-    internal override void OnEngineDeactivated() { system?.blurs.Remove(this); system = null; }
+    internal override void OnEngineDeactivated() { system?.blurs.RemoveSame(this); system = null; }
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 }
 
@@ -95,7 +95,7 @@ public sealed class ScreenFade : ToggleComponent
         if (PlayOnEnable.Length > 0) Play(PlayOnEnable);
     }
 
-    internal override void OnEngineDeactivated() { system?.fades.Remove(this); system = null; }
+    internal override void OnEngineDeactivated() { system?.fades.RemoveSame(this); system = null; }
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 
     public override void CopyFrom(Component source, CloneMap map)
@@ -162,6 +162,6 @@ public sealed class CameraShake : ToggleComponent
         if (ShakeOnEnable) Shake();
     }
 
-    internal override void OnEngineDeactivated() { system?.shakes.Remove(this); system = null; Stop(); }
+    internal override void OnEngineDeactivated() { system?.shakes.RemoveSame(this); system = null; Stop(); }
     internal override void OnEngineDestroyed() => OnEngineDeactivated();
 }

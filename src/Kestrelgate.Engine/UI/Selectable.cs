@@ -118,7 +118,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         get => group;
         set
         {
-            group?.members.Remove(this);
+            group?.members.RemoveSame(this);
             group = value;
             if (value != null && !value.members.Contains(this)) value.members.Add(this);
             if (isOn) value?.NotifyOn(this);

@@ -125,7 +125,7 @@ public sealed partial class UiSystem : EngineSystem
     {
         if (!c.registered) return;
         c.registered = false;
-        canvases.Remove(c);
+        canvases.RemoveSame(c);
     }
 
     public override void SceneUnloaded(Scene scene)

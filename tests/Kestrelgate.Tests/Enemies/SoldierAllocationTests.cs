@@ -89,4 +89,30 @@ public class SoldierAllocationTests
         w.Frames(2);
         RoundsFind(next);
     }
+
+    [Fact]
+    public void A_fighters_first_fall_in_the_match_allocates_nothing_and_he_stands_again()
+    {
+        using var r = new Kestrelgate.Tests.Deathmatch.MatchRig(killTarget: 30);
+        r.W.UntilRemoteValuesIn();
+        void Down(Kestrelgate.Tests.Deathmatch.Fighter f)
+        {
+            for (int i = 0; i < 20 && !f.Health.checkDead; i++) r.PlayerShot(f, head: true);
+        }
+        // The first kill of the match brings its own one-offs (the feed's first line, the badges).
+        var first = r.Red(0);
+        var second = r.Red(1);
+        Down(first);
+        r.W.Seconds(3f);
+        var head = second.Head.GameObject;
+        var health = second.Health;
+        var gun = Kestrelgate.Game.Weapons.WeaponBehaviour.instance!;
+        // Rounds of the player's gun into his head, found before they fly.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20 && !health.checkDead; i++) gun.applyDamage(head);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, spent);
+        Assert.True(second.Health.checkDead);
+        Assert.True(r.W.Until(() => !second.Health.checkDead, 60 * 3), "he did not stand again");
+    }
 }
