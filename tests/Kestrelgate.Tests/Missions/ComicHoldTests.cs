@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Kestrelgate.Tests.Missions;
 
-/// <summary>Nothing shoots a player still reading the intro comic: the drone stages hold their drones until it ends.</summary>
+/// <summary>Nothing shoots a player still reading the intro comic: drones and boats' guns wait until it ends.</summary>
 public class ComicHoldTests
 {
     [Theory]
@@ -27,6 +27,25 @@ public class ComicHoldTests
 
         level.W.Seconds(5f);
         Assert.All(drones, d => Assert.True(d.Enabled, $"{d.GameObject.Name} never woke after the comic"));
+    }
+
+    [Theory]
+    [InlineData(2, 13)]
+    [InlineData(3, 2)]
+    public void Boats_bow_guns_hold_fire_while_the_comic_shows(int chapter, int stage)
+    {
+        using var level = new ChapterLevel(chapter, stage, () => Prefs.SetInt("AutoSelected", 1));
+        var guns = new List<Kestrelgate.Game.Content.Vehicles.MountedGun>();
+        foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(guns, true);
+        guns.RemoveAll(g => !g.GameObject.ActiveInHierarchy);
+        Assert.NotEmpty(guns);
+
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) - 0.5f);
+        Assert.Equal(100f, level.Health.healthPoints);
+        Assert.All(guns, g => Assert.False(g.Enabled, $"{g.GameObject.Name} fires during the comic"));
+
+        level.W.Seconds(5f);
+        Assert.All(guns, g => Assert.True(g.Enabled, $"{g.GameObject.Name} never woke after the comic"));
     }
 
     [Fact]
