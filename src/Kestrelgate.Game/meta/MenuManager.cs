@@ -288,6 +288,13 @@ public partial class MenuManager : Behaviour
     public void ResetGame()
     {
         Prefs.DeleteAll();
+        // The wiped profile owns only the first guns: the selection held for the run goes with it,
+        // else the first-run values would store the last equipped gun as the new player's.
+        CheckPrimaryWeapon = 0;
+        CheckSecondaryWeapon = 0;
+        gunsAsWeaponIndices = false;
+        StageManager.CheckChapter = 1;
+        CheckStage = 1;
         Scenes.Reload();
     }
 

@@ -112,6 +112,33 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
+    public void ResetProgressLeavesTheNewPlayerWithTheFirstGunsEquipped()
+    {
+        Returning();
+        Prefs.SetInt("Cash", 100000);
+        m.Start();
+        m.Click("Gun Store");
+        m.W.Seconds(0.5f);
+        m.Click("PrimaryBtn7");
+        m.Click("Buy Cash");
+        m.Click("Secondary Tab");
+        m.Click("SecondaryBtn3");
+        m.Click("Buy Cash");
+        m.Click("SelectBtn");
+        m.W.Seconds(0.5f);
+        Assert.Equal((7, 3), (Prefs.GetInt("SPG"), Prefs.GetInt("SSG")));
+
+        m.Click("Reset");
+        m.Click("Reset Yes");
+        m.W.Frames(3);
+        Assert.Equal(0, Prefs.GetInt("PG7"));
+        Assert.Equal(0, Prefs.GetInt("Cash"));
+        Assert.Equal((0, 0), (Prefs.GetInt("SPG"), Prefs.GetInt("SSG")));
+        for (int i = 0; i < m.Menu.Primary_Guns.Length; i++) Assert.Equal(i == 0, m.Menu.Primary_Guns[i]!.ActiveSelf);
+        for (int i = 0; i < m.Menu.Secondary_Guns.Length; i++) Assert.Equal(i == 0, m.Menu.Secondary_Guns[i]!.ActiveSelf);
+    }
+
+    [Fact]
     public void BackFromTheStoreRestoresTheSelectionAndEquipKeepsAnOwnedBrowsedGun()
     {
         Returning();

@@ -26,13 +26,20 @@ public class OpeningViewTests
                     }
     }
 
+    /// <summary>The stage at the screen size the figures are for, half a second after its comic has ended.</summary>
+    static ChapterLevel AfterTheComic(int chapter, int stage)
+    {
+        var level = new ChapterLevel(chapter, stage);
+        level.W.Runtime.ScreenWidth = Width;
+        level.W.Runtime.ScreenHeight = Height;
+        level.W.Seconds(ChapterLevel.Intro(chapter, stage) + 0.5f);
+        return level;
+    }
+
     [Fact]
     public void The_depot_cut_opens_on_the_two_gate_guards_inside_its_letterbox()
     {
-        using var level = new ChapterLevel(1, 1);
-        level.W.Runtime.ScreenWidth = Width;
-        level.W.Runtime.ScreenHeight = Height;
-        level.W.Seconds(ChapterLevel.Intro(1, 1) + 0.5f);
+        using var level = AfterTheComic(1, 1);
         var cut = GameObject.Find("Cut Camera")?.GetComponent<Camera>() ?? throw new InvalidOperationException("the opening cut is not playing");
         var guards = ChapterLevel.Find("Group 1.a");
         // The picture between the letterbox bars (90 high at the top and the bottom).
@@ -85,10 +92,7 @@ public class OpeningViewTests
     [Fact]
     public void The_rider_sees_nothing_solid_of_his_helicopter_while_it_climbs_and_circles()
     {
-        using var level = new ChapterLevel(2, 1);
-        level.W.Runtime.ScreenWidth = Width;
-        level.W.Runtime.ScreenHeight = Height;
-        level.W.Seconds(ChapterLevel.Intro(2, 1) + 0.5f);
+        using var level = AfterTheComic(2, 1);
         var heli = ChapterLevel.Find("PlayerHelicopter");
         var rider = PlayerMovement.pm!.Transform;
         var eye = rider.GetComponentInChildren<Camera>()!;

@@ -67,6 +67,40 @@ public class ComicPanelTests
     }
 
     [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void AMountainPanelWithoutAShotOfItsOwnLooksAcrossTheStageAtItsSoldiers(int chapter)
+    {
+        // Snow and island stages open on the hills; the shot must still show the stage in front of them,
+        // not the bare face of the nearest slope: some soldier standing there from the start is in it.
+        var c = ChapterContent.Load(chapter, GameManager.StagesPerChapter[chapter - 1]);
+        int panels = 0;
+        foreach (var st in c.Stages)
+        {
+            var scenes = st.Scenes.Length == 3 ? st.Scenes : StageScripts.DefaultScenes(c.Info.terrain);
+            for (int p = 0; p < 3; p++)
+            {
+                if (scenes[p] != 3 || (p < st.Shots.Length && st.Shots[p] != null)) continue;
+                panels++;
+                var shot = ComicShots.Resolve(c, st, p, 3);
+                var view = shot.Camera.View(ComicShots.Aspect);
+                int seen = 0;
+                foreach (var g in c.GroupsOf(st.Number))
+                {
+                    if (!ComicShots.StandsAtStart(c, g)) continue;
+                    foreach (var feet in g.points)
+                    {
+                        var s = view.WorldToScreen(feet + new Vector3(0f, 1.9f, 0f), ViewportRect.Full, ComicShots.PanelWidth, ComicShots.PanelHeight);
+                        if (s.Z > CameraShot.Near && s.X is > 0f and < ComicShots.PanelWidth && s.Y is > 0f and < ComicShots.PanelHeight) seen++;
+                    }
+                }
+                Assert.True(seen > 0, $"chapter {chapter} stage {st.Number} panel {p + 1}: no soldier of the stage in the shot from {shot.Camera.Position} to {shot.Camera.LookAt}");
+            }
+        }
+        Assert.True(panels > 0, $"chapter {chapter} has no mountain panel of its own scene");
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

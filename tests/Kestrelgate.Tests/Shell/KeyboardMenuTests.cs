@@ -57,15 +57,21 @@ public class KeyboardMenuTests : IDisposable
         Assert.True(m.Menu.ExitPanel!.ActiveSelf);
     }
 
-    [Fact]
-    public void A_rebound_key_is_taken_from_the_keys_page_and_a_conflict_is_named()
+    /// <summary>The menu's settings panel, open over the main panel.</summary>
+    DesktopSettingsView OpenSettings()
     {
         m.Start();
         m.Menu.MainPanel!.SetActive(true);
         var settings = Obj("GameSettingS");
         settings.SetActive(true);
         m.W.Frame();
-        var view = settings.GetComponent<DesktopSettingsView>()!;
+        return settings.GetComponent<DesktopSettingsView>()!;
+    }
+
+    [Fact]
+    public void A_rebound_key_is_taken_from_the_keys_page_and_a_conflict_is_named()
+    {
+        var view = OpenSettings();
         view.ShowPage(1);
         m.W.Frame();
         m.Click("Key fire");
@@ -85,12 +91,8 @@ public class KeyboardMenuTests : IDisposable
     [Fact]
     public void Every_character_the_settings_pages_show_has_a_glyph_in_the_window_font()
     {
-        m.Start();
-        m.Menu.MainPanel!.SetActive(true);
-        var settings = Obj("GameSettingS");
-        settings.SetActive(true);
-        m.W.Frame();
-        var view = settings.GetComponent<DesktopSettingsView>()!;
+        var view = OpenSettings();
+        var settings = view.GameObject;
         var texts = new List<Text>();
         void Check(string state)
         {

@@ -78,15 +78,15 @@ public class ShellTests : IDisposable
     }
 
     [Fact]
-    public void ResetReseedsTheSelectedGunsFromTheStatics()
+    public void ResetStartsAFreshProfileOnTheFirstGunsWhateverWasSelected()
     {
         StartMenu();
         Prefs.SetInt("Gold", 400);
-        MenuManager.CheckPrimaryWeapon = 5;
+        MenuManager.CheckPrimaryWeapon = 5;     // a gun selected in this run, not owned by the wiped profile
         menu.ResetGame();
         w.Frame();
         w.Frame();
-        Assert.Equal(5, Prefs.GetInt("SPG"));
+        Assert.Equal(0, Prefs.GetInt("SPG"));
         Assert.Equal(0, Prefs.GetInt("Gold"));
         Assert.Equal(1f, Prefs.GetFloat("FirstTime"));
     }

@@ -166,11 +166,12 @@ public static class ComicShots
             }
             case 3:
             {
-                // Out to the hills: low, looking away from the middle of the map over the stage's ground.
-                var outward = Flat(new Vector3(st.start.X, 0f, st.start.Z), st.yaw);
-                outward = Vector3.Transform(outward, MathUtil.Euler(0f, panel * 35f - 35f, 0f));
-                // Raised over the roofs round the start.
-                return new PanelShot(new CameraShot(start + new Vector3(0f, 9f, 0f), st.start + outward * 120f + new Vector3(0f, 16f, 0f), 55f), "");
+                // The hills behind the stage: raised behind the start, looking across the stage's ground
+                // to the far slopes (each panel turned a little). Looking out from the start instead
+                // often filled the panel with the bare face of the nearest hill or a wall.
+                var across = Vector3.Transform(heading, MathUtil.Euler(0f, panel * 30f - 30f, 0f));
+                var from = st.start - across * 18f + new Vector3(0f, 15f, 0f);
+                return new PanelShot(new CameraShot(from, st.start + across * 70f + new Vector3(0f, 6f, 0f), 55f), "");
             }
             default:
             {

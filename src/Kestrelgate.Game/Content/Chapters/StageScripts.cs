@@ -146,7 +146,7 @@ public static class StageScripts
     // ---- comics ----------------------------------------------------------------------------------
 
     /// <summary>What a stage's panels show when its file names no scenes: the chapter's own look twice, then the squad.</summary>
-    static int[] DefaultScenes(Terrain t)
+    internal static int[] DefaultScenes(Terrain t)
     {
         int own = t switch { Terrain.Desert => 0, Terrain.Snow => 3, _ => 1 };
         return new[] { own, own, 2 };
