@@ -33,11 +33,15 @@ public class ComicHoldTests
     public void The_ferry_landing_allocates_nothing_while_its_comic_shows_its_boats_going_round()
     {
         using var level = new ChapterLevel(2, 13);
+        // The remote values come in off the main thread and are applied when they do: not in the measured stretch.
+        level.W.UntilRemoteValuesIn();
         var boats = new List<BoatController>();
         foreach (var root in Runtime.Current.Roots) root.GetComponentsInChildren(boats, true);
         boats.RemoveAll(b => !b.GameObject.ActiveInHierarchy || b.Pos.Length < 2);
         Assert.NotEmpty(boats);
         var heading = boats.Select(b => b.currentWayPoint).ToArray();
+        // None has reached a waypoint yet: the first hand-overs fall in the measured frames.
+        Assert.All(boats, b => Assert.Same(b.Pos[0], b.currentWayPoint));
         var ui = level.W.Runtime.GetSystem<Kestrelgate.Engine.UI.UiSystem>()!;
         Assert.True(ui.CoversScreen, "the comic shows");
 
