@@ -197,11 +197,11 @@ public partial class GameManager : Behaviour
 
         stageReward = stage * 30 + 1360;
         SetText(GoldText, " 02");
-        SetText(CashText, Num(stageReward));
+        SetNumber(CashText, stageReward);
         Mark(HS_Tik, HS_Cross, HeadShotCounter > 0);
         headShotTemp = HeadShotCounter * 50;
-        SetText(HeadShotRewardText, Num(headShotTemp));
-        SetText(TotalCash, Num(headShotTemp + stageReward));
+        SetNumber(HeadShotRewardText, headShotTemp);
+        SetNumber(TotalCash, headShotTemp + stageReward);
         SetText(TotalGold, "02");
 
         Prefs.SetInt("Old_XP", Prefs.GetInt("XP"));
@@ -209,7 +209,13 @@ public partial class GameManager : Behaviour
         StoredNumbers.Add("Gold", 2);
         StoredNumbers.Add("Cash", headShotTemp + stageReward);
 
-        SetText(DoubleCash_Text, "x " + Num(2 * (headShotTemp + stageReward)));
+        if (DoubleCash_Text != null)
+        {
+            var doubled = new TextComposer(stackalloc char[24]);
+            doubled.Append("x ");
+            doubled.Append(2 * (headShotTemp + stageReward));
+            DoubleCash_Text.SetContent(doubled.Written);
+        }
         Analytics.EngineEvent("C_Ch_" + Num(chapter) + "_Lv_" + Num(stage));
         Show(CompletePanel);
         return Wait.Seconds(4f);
@@ -314,7 +320,7 @@ public partial class GameManager : Behaviour
         RewardDoubled = true;
         Hide(DoubleBtn);
         Show(DoubleAddedAnimObj);
-        SetText(TotalCash, Num(2 * (headShotTemp + stageReward)));
+        SetNumber(TotalCash, 2 * (headShotTemp + stageReward));
         SetText(TotalGold, "04");
         StoredNumbers.Add("Gold", 2);
         StoredNumbers.Add("Cash", headShotTemp + stageReward);
@@ -445,6 +451,7 @@ public partial class GameManager : Behaviour
     static void Show(GameObject? go) { if (go != null) go.SetActive(true); }
     static void Hide(GameObject? go) { if (go != null) go.SetActive(false); }
     static void SetText(Text? t, string s) { if (t != null) t.Content = s; }
+    static void SetNumber(Text? t, int v) => t?.SetContent(v);
 
     static void Mark(GameObject? tick, GameObject? cross, bool done)
     {
