@@ -251,6 +251,8 @@ public sealed class WheelTests : IDisposable
         var wheel = OpenWheel(0, bar: 0.95f);
         m.W.Seconds(4f);                                     // a step a frame or two: about three seconds
         for (int k = 0; k < 4; k++) Assert.True(Shown("Achv_Btn" + k));
+        m.Click("Achv_Btn3");
+        Assert.Equal(Kestrelgate.Game.Weapons.WeaponLayout.Primary[3].Name, TextOf("AchvReward3"));   // the gun it pays, by its store name
         wheel.Give_Achv_Reward(3);
         wheel.Give_Achv_Reward(2);
         Assert.Equal(1, Prefs.GetInt("PG3"));

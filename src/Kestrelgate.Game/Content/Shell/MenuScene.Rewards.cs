@@ -154,7 +154,8 @@ public static partial class MenuScene
             r.GameObject.SetActive(false);
             wheelMgr.RewardType[k] = r.GameObject;
         }
-        string[] achvRewards = { "$2000", "$5000", "200 GOLD", "A NEW RIFLE" };
+        // The last achievement gives primary gun 3; it is named as the store names it.
+        string[] achvRewards = { "$2000", "$5000", "200 GOLD", GunCatalogue.Primary[3].Name };
         for (int k = 0; k < 4; k++)
         {
             var r = Label("AchvReward" + k, card.Transform, 20f, 80f, 360f, 120f, achvRewards[k], 34f, TextAnchor.MiddleCenter, Emblem.Gold);
