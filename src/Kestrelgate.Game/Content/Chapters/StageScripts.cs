@@ -232,9 +232,9 @@ public static class StageScripts
         var path = cutCam.AddComponent<CameraPass>();
         // It opens on the two sentries at the barrier, then climbs over the gate and looks on into the depot.
         path.From = c.Along(0.05f, 6f) + new Vector3(0f, 4.5f, 0f);
-        path.To = c.Along(0.34f, -12f) + new Vector3(0f, 13f, 0f);
+        path.To = c.Along(0.34f, -12f) + new Vector3(0f, 16f, 0f);
         path.LookFrom = c.Along(0.29f) + new Vector3(0f, 2f, 0f);
-        path.LookAt = c.Along(0.74f) + new Vector3(0f, 2f, 0f);
+        path.LookAt = c.Along(0.74f) + new Vector3(0f, 5f, 0f);
         path.Seconds = 12f;
         var bars = Rect("Cut Bars", c.Canvas.Transform, 0f, 0f, 1280f, 720f);
         bars.Stretch();
