@@ -60,7 +60,7 @@ public static class SetPieceModels
         heliBody ??= new Material("Heli Body", Color.White, ProceduralTextures.Camouflage("heli-camo", 64, new Color(70, 84, 60), new Color(52, 62, 46), new Color(90, 96, 74), 7));
         heliGlass ??= new Material("Heli Glass", new Color(120, 160, 190, 170)) { Transparent = true };
         heliRotor ??= M("Heli Rotor", new Color(30, 32, 34));
-        heliBlur ??= new Material("Heli Rotor Blur", new Color(30, 32, 34, 24)) { Transparent = true };
+        heliBlur ??= new Material("Heli Rotor Blur", new Color(30, 32, 34, 40), BlurTexture(64)) { Transparent = true };
         var heli = new GameObject(name);
         heli.Transform.SetPositionAndRotation(at, MathUtil.Euler(0f, yaw, 0f));
         var t = heli.Transform;
@@ -95,6 +95,25 @@ public static class SetPieceModels
     }
 
     static Mesh? rotorDisc;
+
+    /// <summary>
+    /// The swept blades' shade: thin near the hub, densest towards the tips and fading out before the
+    /// rim, so from the cabin it reads as a blur overhead rather than a dark dome with a hard edge.
+    /// </summary>
+    static Texture BlurTexture(int size)
+    {
+        var t = new Texture("heli-rotor-blur", size, size) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                float edge = MathUtil.Clamp01((1f - d) / 0.3f);
+                float a = (0.3f + 0.7f * MathUtil.Clamp01(d / 0.7f)) * edge * edge * (3f - 2f * edge);
+                t.SetPixel(x, y, Color.FromFloats(1, 1, 1, a));
+            }
+        return t;
+    }
 
     /// <summary>A disc of radius 0.5 in XZ seen only from below (its one face points down).</summary>
     static Mesh UnderDisc(int slices)

@@ -120,27 +120,32 @@ public static class StageScripts
     public const string SoldiersWake = "Soldiers Wake";
 
     /// <summary>
-    /// The stage's soldiers and drones hold still while its intro comic runs and take notice of the
-    /// player once it has ended (a drone left on would shoot a player who is still reading).
+    /// The stage's soldiers, drones and mounted guns (boats' bow guns, truck turrets) hold still while
+    /// its intro comic runs and take notice of the player once it has ended (a drone or a boat's gun
+    /// left on would shoot a player who is still reading).
     /// </summary>
     static void SoldiersAfterComic(Ctx c, ComicManager comics)
     {
-        var ai = new List<Kestrelgate.Game.Enemies.AI>();
-        c.Root.GameObject.GetComponentsInChildren(ai, true);
-        var drones = new List<Kestrelgate.Game.Enemies.DroneEnemy>();
-        c.Root.GameObject.GetComponentsInChildren(drones, true);
-        if (ai.Count + drones.Count == 0) return;
+        var targets = new List<Behaviour?>();
+        Collect<Kestrelgate.Game.Enemies.AI>(c, targets);
+        Collect<Kestrelgate.Game.Enemies.DroneEnemy>(c, targets);
+        Collect<Vehicles.MountedGun>(c, targets);
+        if (targets.Count == 0) return;
         var after = AfterComic(c, comics);
         if (after == null) return;
-        var targets = new Behaviour?[ai.Count + drones.Count];
-        for (int i = 0; i < ai.Count; i++) targets[i] = ai[i];
-        for (int i = 0; i < drones.Count; i++) targets[ai.Count + i] = drones[i];
         foreach (var t in targets) t!.Enabled = false;
         var wake = ModelBuilder.Pivot(after.Transform, SoldiersWake, Vector3.Zero).AddComponent<EnableWhenShown>();
-        wake.Targets = targets;
+        wake.Targets = targets.ToArray();
         // A first start asks about automatic fire as the stage opens: nobody shoots at a player
         // still reading the question.
         wake.WaitWhileOpen = c.Kit.Manager.AutoPanel_Point;
+    }
+
+    static void Collect<T>(Ctx c, List<Behaviour?> into) where T : Behaviour
+    {
+        var found = new List<T>();
+        c.Root.GameObject.GetComponentsInChildren(found, true);
+        foreach (var b in found) into.Add(b);
     }
 
     // ---- comics ----------------------------------------------------------------------------------

@@ -13,13 +13,18 @@ namespace Kestrelgate.Game.Content.Shell;
 /// </summary>
 public static partial class MenuScene
 {
-    /// <summary>The combat level each stage asks for, by chapter, then stage.</summary>
+    /// <summary>
+    /// The combat level each stage asks for, by chapter, then stage. It climbs about as fast as one
+    /// pass through the campaign opening each stage's card boxes raises it (about 530 after chapter 1,
+    /// about 600 at the end), so a player is asked for a replay or a crate now and then rather than
+    /// walled off: at 920 a single pass was stopped around chapter 1 stage 9 and needed hundreds of replays.
+    /// </summary>
     public static readonly int[][] CombatLevels =
     {
-        new[] { 500, 500, 500, 500, 505, 510, 515, 520, 530, 540, 550, 560 },
-        new[] { 570, 580, 590, 600, 610, 620, 630, 640, 650, 660, 670, 680, 690, 700 },
-        new[] { 710, 720, 730, 740, 750, 760, 770, 780, 790, 800, 810 },
-        new[] { 820, 830, 840, 850, 860, 870, 880, 890, 900, 910, 920 },
+        new[] { 500, 500, 500, 500, 505, 505, 510, 510, 515, 515, 520, 520 },
+        new[] { 525, 525, 530, 530, 535, 535, 540, 540, 545, 545, 550, 550, 555, 555 },
+        new[] { 560, 560, 565, 565, 570, 570, 575, 575, 580, 580, 585 },
+        new[] { 585, 585, 590, 590, 595, 595, 600, 600, 605, 605, 610 },
     };
 
     static readonly Color Play = new(200, 80, 60, 255), Blue = new(70, 110, 190, 255), Grey = new(70, 78, 96, 255);
