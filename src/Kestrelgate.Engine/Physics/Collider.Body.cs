@@ -34,6 +34,10 @@ public abstract partial class Collider
     internal RigidBodyShape? spareShape;
     internal Vector3 spareShapeScale;
     internal int spareShapeVersion, shapeVersion;
+    /// <summary>The shape last made for a compound body, used again while its parameters and scale hold and no body has it.</summary>
+    internal RigidBodyShape? compoundShape;
+    internal Vector3 compoundShapeScale, compoundShapeOffset;
+    internal int compoundShapeVersion;
 
     /// <summary>Where the collider's own body sits: the object's pivot and rotation.</summary>
     internal virtual void BodyPose(out Vector3 position, out Quaternion rotation)

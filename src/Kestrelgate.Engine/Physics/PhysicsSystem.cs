@@ -156,13 +156,15 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>The group of the rigid body or agent the collider moves with (the nearest one up), if any.</summary>
-    static BodyGroup? MovingGroupOf(Collider c)
+    BodyGroup? MovingGroupOf(Collider c)
     {
         if (c.StaticOnly) return null;
         for (var t = c.Transform; t != null; t = t.Parent)
         {
             var go = t.GameObject;
             var rb = go.GetComponent<Rigidbody>();
+            // A body coming on again takes up its kept group before its colliders settle on bodies of their own.
+            if (rb != null && rb.group == null && rb.spareGroup != null && !rb.IsDestroyed && go.ActiveInHierarchy) RegisterRigidbody(rb);
             if (rb != null && rb.group != null) return rb.group;
             var ag = go.GetComponent<NavAgent>();
             if (ag != null && ag.group != null) return ag.group;
@@ -203,7 +205,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             for (int i = 0; i < c.shapes.Count; i++) compoundShapeOwners.Remove(c.shapes[i].ShapeId);
             c.shapes.Clear();
             c.jbody = null;
-            if (g.Registered && g.Compound != null) RebuildCompound(g);
+            // A body switching off with its colliders is parked whole straight after; no rebuild without them.
+            bool bodyGoesToo = g.Rigidbody != null && !g.Root.ActiveInHierarchy;
+            if (g.Registered && g.Compound != null && !bodyGoesToo) RebuildCompound(g);
         }
         else
         {
@@ -360,6 +364,17 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         if (!g.Moving) { SyncStatic(c); Navigation.StaticGeometryChanged(c); }
     }
 
+    // Apart from the rebuild: the handlers' captured body would otherwise be made at every rebuild.
+    RigidBody CreateCompound(BodyGroup g)
+    {
+        var jb = World.CreateRigidBody();
+        jb.Tag = g;
+        g.Compound = jb;
+        jb.BeginCollide += arb => OnBeginCollide(jb, arb);
+        jb.EndCollide += arb => OnEndCollide(jb, arb);
+        return jb;
+    }
+
     void RebuildCompound(BodyGroup g)
     {
         var root = g.Root.Transform;
@@ -367,15 +382,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var rootRot = root.Rotation;
         var inv = Quaternion.Inverse(rootRot);
         var jb = g.Compound;
-        if (jb == null)
-        {
-            jb = World.CreateRigidBody();
-            jb.Tag = g;
-            g.Compound = jb;
-            var body = jb;
-            jb.BeginCollide += arb => OnBeginCollide(body, arb);
-            jb.EndCollide += arb => OnEndCollide(body, arb);
-        }
+        if (jb == null) jb = CreateCompound(g);
         else
         {
             if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -397,7 +404,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.syncedScale = scale;
             c.syncedVersion = t.Version;
             c.jbody = jb;
-            var shape = c.CreateShape(scale, out var off);
+            var shape = CompoundShapeOf(c, scale, out var off);
             var rq = Quaternion.Normalize(inv * t.Rotation);
             var center = Vector3.Transform(t.Position - rootPos, inv) + Vector3.Transform(off, rq);
             compoundScratch.Add((c, shape, center, rq));
@@ -430,13 +437,30 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         g.RootScale = root.LossyScale;
     }
 
+    /// <summary>A collider's shape for a compound body: the one made last time while nothing about it changed and no body holds it.</summary>
+    static RigidBodyShape? CompoundShapeOf(Collider c, Vector3 scale, out Vector3 offset)
+    {
+        var kept = c.compoundShape;
+        if (kept != null && c.compoundShapeVersion == c.shapeVersion && c.compoundShapeScale == scale && kept.RigidBody == null)
+        {
+            offset = c.compoundShapeOffset;
+            return kept;
+        }
+        var s = c.CreateShape(scale, out offset);
+        c.compoundShape = s;
+        c.compoundShapeScale = scale;
+        c.compoundShapeOffset = offset;
+        c.compoundShapeVersion = c.shapeVersion;
+        return s;
+    }
+
     // ---- rigid bodies and agents ---------------------------------------------------------------------
 
     internal void RegisterRigidbody(Rigidbody rb)
     {
         if (rb.group != null) return;
         rb.system = this;
-        var g = new BodyGroup(rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic, rb.GameObject, rb: rb);
+        var g = TakeSpareGroup(rb) ?? new BodyGroup(rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic, rb.GameObject, rb: rb);
         rb.group = g;
         if (g.Kind == BodyKind.Dynamic)
         {
@@ -448,10 +472,46 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     internal void UnregisterRigidbody(Rigidbody rb)
     {
+        DropSpareGroup(rb);
         var g = rb.group;
         if (g == null) return;
         rb.group = null;
         DissolveGroup(g);
+    }
+
+    /// <summary>
+    /// A rigid body switched off (a thrown grenade put away) keeps its group and its compound body,
+    /// shapeless, still and asleep in the world, so coming on again makes no new body, group or handlers.
+    /// </summary>
+    internal void SwitchOffRigidbody(Rigidbody rb)
+    {
+        var g = rb.group;
+        if (g == null) return;
+        rb.group = null;
+        bool keep = g.Kind == BodyKind.Dynamic && g.Compound is { IsValid: true };
+        DissolveGroup(g, keep);
+        if (keep) rb.spareGroup = g;
+    }
+
+    BodyGroup? TakeSpareGroup(Rigidbody rb)
+    {
+        var g = rb.spareGroup;
+        if (g == null) return null;
+        if (rb.IsKinematic || g.Colliders.Count > 0 || g.Compound is not { IsValid: true } jb) { DropSpareGroup(rb); return null; }
+        rb.spareGroup = null;
+        g.Registered = true;
+        jb.SetActivationState(true);
+
+        return g;
+    }
+
+    void DropSpareGroup(Rigidbody rb)
+    {
+        var g = rb.spareGroup;
+        if (g == null) return;
+        rb.spareGroup = null;
+        if (g.Compound is { IsValid: true } jb) World.Remove(jb);
+        g.Compound = null;
     }
 
     internal void RebuildRigidbody(Rigidbody rb)
@@ -482,7 +542,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Takes a group apart once its owner has let go of it: its colliders fall back to the next body up.</summary>
-    void DissolveGroup(BodyGroup g)
+    void DissolveGroup(BodyGroup g, bool keepCompound = false)
     {
         g.Registered = false;
         colliderScratch.Clear();
@@ -492,8 +552,12 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         {
             foreach (var c in colliderScratch)
                 for (int i = 0; i < c.shapes.Count; i++) compoundShapeOwners.Remove(c.shapes[i].ShapeId);
-            if (g.Compound.IsValid) World.Remove(g.Compound);
-            g.Compound = null;
+            if (keepCompound) ParkCompound(g);
+            else
+            {
+                if (g.Compound.IsValid) World.Remove(g.Compound);
+                g.Compound = null;
+            }
             dynamicGroups.RemoveSame(g);
         }
         PurgeGroup(g);
@@ -504,6 +568,18 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var c in again)
             if (c.live && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Register(c);
         ReturnColliders(again);
+    }
+
+    /// <summary>Leaves a kept compound body in the world without shapes, still and asleep, out of every query and step.</summary>
+    void ParkCompound(BodyGroup g)
+    {
+        var jb = g.Compound!;
+        // One by one, from the last: clearing them at once makes a copy of the list.
+        for (int i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        if (g.ShapeOwners.Count > 0) g.ShapeOwners.Clear();
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.SetActivationState(false);
     }
 
     readonly Stack<List<Collider>> colliderLists = new();

@@ -29,6 +29,8 @@ public sealed class Rigidbody : Component
     bool useGravity = true, isKinematic, continuous;
     Vector3 kinematicVelocity, kinematicAngular;
     internal BodyGroup? group;
+    /// <summary>The group and compound body of a body switched off, kept (shapeless, static) for coming on again.</summary>
+    internal BodyGroup? spareGroup;
     internal PhysicsSystem? system;
 
     internal RigidBody? Body => group?.Compound;
@@ -180,7 +182,7 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
     internal override void OnEngineActivated() => PhysicsSystem.For(Runtime.Current).RegisterRigidbody(this);
-    internal override void OnEngineDeactivated() => system?.UnregisterRigidbody(this);
+    internal override void OnEngineDeactivated() => system?.SwitchOffRigidbody(this);
     internal override void OnEngineDestroyed() => system?.UnregisterRigidbody(this);
 
     public override void CopyFrom(Component source, CloneMap map)

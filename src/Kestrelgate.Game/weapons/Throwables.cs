@@ -20,10 +20,19 @@ public class GrenadeThrow : Behaviour
 
     public const string GrenadeKey = "Grenade";
 
+    /// <summary>Grenades kept hidden for throwing: more than can be in the air at once (a throw every 0.9 s, a 3 s fuse).</summary>
+    public const int GrenadesKept = 5;
+    /// <summary>Blasts kept hidden, shared by grenades and rockets: each shows for 4 s.</summary>
+    public const int BlastsKept = 8;
+
     public override void Awake()
     {
         instance = this;
         RefreshCounter();
+        if (grenadePrefab == null) return;
+        KeptCopies.Reserve(grenadePrefab, GrenadesKept);
+        var blast = grenadePrefab.GetComponent<GrenadeExplosion>()?.ExplosionEffect;
+        if (blast != null) KeptCopies.Reserve(blast, BlastsKept);
     }
 
     /// <summary>Uses up a stored grenade at once and throws it 0.7 s later; nothing without one.</summary>
@@ -47,9 +56,14 @@ public class GrenadeThrow : Behaviour
         if (step == 0) return Wait.Seconds(0.7f);
         if (grenadePrefab == null) return Wait.Done;
         var at = ThrowPoint != null ? ThrowPoint : Transform;
-        var g = Instantiate(grenadePrefab, at.Position, at.Rotation);
+        var g = KeptCopies.Show(grenadePrefab, at.Position, at.Rotation);
         var rb = g.GetComponent<Rigidbody>();
-        rb?.AddForce(Transform.Forward * throwForce, ForceMode.Impulse);
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.AddForce(Transform.Forward * throwForce, ForceMode.Impulse);
+        }
         return Wait.Done;
     }
 
@@ -69,11 +83,23 @@ public class GrenadeExplosion : Behaviour
     public Rigidbody? rb;
 
     static readonly Collider[] found = new Collider[128];
+    float thrownDrag = float.NaN;
 
     public override void Start()
     {
         countDown = delay;
         rb ??= GetComponent<Rigidbody>();
+    }
+
+    // A kept grenade thrown again starts a fresh fuse and flies without the drag of its last landing.
+    public override void OnEnable()
+    {
+        countDown = delay;
+        hasExploded = false;
+        rb ??= GetComponent<Rigidbody>();
+        if (rb == null) return;
+        if (float.IsNaN(thrownDrag)) thrownDrag = rb.Drag;
+        else rb.Drag = thrownDrag;
     }
 
     public override void Update()
@@ -96,7 +122,7 @@ public class GrenadeExplosion : Behaviour
     public void Explode()
     {
         var p = Transform.Position;
-        if (ExplosionEffect != null) Instantiate(ExplosionEffect, p, MathUtil.Euler(-90f, 0f, 0f));
+        if (ExplosionEffect != null) KeptCopies.Show(ExplosionEffect, p, MathUtil.Euler(-90f, 0f, 0f));
         int n = Physics.OverlapSphereNonAlloc(p, blastRadius, found);
         var once = DamageRouting.HitOnce.Rent();
         for (int i = 0; i < n; i++)
@@ -116,7 +142,7 @@ public class GrenadeExplosion : Behaviour
             shake.SetActive(false);
             shake.SetActive(true);
         }
-        Destroy(GameObject);
+        KeptCopies.Retire(GameObject);
     }
 }
 

@@ -399,7 +399,7 @@ public partial class WeaponBehaviour : Behaviour
                         if (bulletMark != null) { Place(bulletMark, hit.Point, hit.Normal); bulletMark.Emit(1); }
                     }
                     SurfaceReaction(go, hit.Point, hit.Normal);
-                    if (impactEffect != null) Instantiate(impactEffect, hit.Point + hit.Normal * 0.2f, MathUtil.Euler(-90f, 0f, 0f));
+                    if (impactEffect != null) KeptCopies.Show(impactEffect, hit.Point + hit.Normal * 0.2f, MathUtil.Euler(-90f, 0f, 0f));
                 }
                 var body = hit.Rigidbody;
                 if (body != null) body.AddForce(-hit.Normal * shootForce);

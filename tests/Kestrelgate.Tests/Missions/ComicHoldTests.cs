@@ -48,10 +48,12 @@ public class ComicHoldTests
         Assert.All(guns, g => Assert.True(g.Enabled, $"{g.GameObject.Name} never woke after the comic"));
     }
 
-    [Fact]
-    public void The_ferry_landing_allocates_nothing_while_its_comic_shows_its_boats_going_round()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a returning player: the automatic-fire question is not asked and its panel is taken away
+    public void The_ferry_landing_allocates_nothing_while_its_comic_shows_its_boats_going_round(bool answered)
     {
-        using var level = new ChapterLevel(2, 13);
+        using var level = new ChapterLevel(2, 13, answered ? () => Prefs.SetInt("AutoSelected", 1) : null);
         // The remote values come in off the main thread and are applied when they do: not in the measured stretch.
         level.W.UntilRemoteValuesIn();
         var boats = new List<BoatController>();
@@ -63,6 +65,9 @@ public class ComicHoldTests
         Assert.All(boats, b => Assert.Same(b.Pos[0], b.currentWayPoint));
         var ui = level.W.Runtime.GetSystem<Kestrelgate.Engine.UI.UiSystem>()!;
         Assert.True(ui.CoversScreen, "the comic shows");
+        // A returning player's hint is taken away 5 s after the stage opens: inside the measured frames.
+        var hint = answered ? ChapterLevel.Find("No_AutoPanel_Point") : null;
+        if (hint != null) Assert.True(hint.ActiveSelf, "the returning player's hint shows");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         int handOvers = 0;
@@ -81,6 +86,7 @@ public class ComicHoldTests
         Assert.True(ui.CoversScreen, "the comic still shows");
         // Meanwhile the boats reached waypoints and headed for the next ones.
         Assert.True(handOvers >= 2, $"{handOvers} hand-overs");
+        if (hint != null) Assert.True(hint.IsDestroyed, "the hint was taken away");
         Assert.Equal(0, allocated);
     }
 }

@@ -548,10 +548,16 @@ public sealed class BlastFade : Behaviour
     public Light? light;
     float age;
 
+    public override void OnEnable()
+    {
+        age = 0f;
+        if (light != null) light.Intensity = 3f;
+    }
+
     public override void Update()
     {
         age += Time.DeltaTime;
         if (light != null) light.Intensity = MathF.Max(0f, 3f * (1f - age / 0.5f));
-        if (age > 4f) Destroy(GameObject);
+        if (age > 4f) KeptCopies.Retire(GameObject);
     }
 }
