@@ -8,7 +8,8 @@ namespace Kestrelgate.Game.Enemies;
 /// <summary>
 /// An explosion placed in the world (a barrel going off): when it appears it plays its flash, smoke
 /// and sound, pushes rigid bodies, and hurts soldiers, props and — when near enough — the player.
-/// Removes itself after <see cref="lifetime"/> seconds.
+/// Removes itself after <see cref="lifetime"/> seconds; a kept copy is hidden instead and goes off
+/// again each time it is shown.
 /// </summary>
 public partial class Blast : Behaviour
 {
@@ -21,8 +22,30 @@ public partial class Blast : Behaviour
     public AudioSource? Sound;
     public float lifetime = 4f;
 
+    bool started;
+    float age;
+
+    // A kept copy goes off at every showing after its first; the first is its Start.
+    public override void OnEnable()
+    {
+        if (started) GoOff();
+    }
+
     public override void Start()
     {
+        started = true;
+        GoOff();
+    }
+
+    public override void Update()
+    {
+        age += Time.DeltaTime;
+        if (age >= lifetime) Kestrelgate.Game.Weapons.KeptCopies.Retire(GameObject);
+    }
+
+    void GoOff()
+    {
+        age = 0f;
         Effect?.Play();
         Sound?.Play();
         Apply(Transform.Position, radius, damage, force, GameObject, hitProps: true);
@@ -32,10 +55,12 @@ public partial class Blast : Behaviour
             float d = Vector3.Distance(player.Transform.Position, Transform.Position);
             if (d < radius) player.Damage(playerDamage * (1f - d / radius), Transform);
         }
-        Destroy(GameObject, lifetime);
     }
 
     static readonly Collider[] found = new Collider[256];
+    // One copy of the found colliders per blast going on at once (a blast that sets off a wreck's blast).
+    static Collider[][] copies = { new Collider[256], new Collider[256] };
+    static int depth;
 
     /// <summary>
     /// The blast of a prop: every collider within <paramref name="radius"/> — a rigid body is pushed,
@@ -47,8 +72,25 @@ public partial class Blast : Behaviour
     {
         int n = Physics.OverlapSphereNonAlloc(centre, radius, found);
         // Copy out first: damage may set off other props whose blasts reuse the buffer.
-        var list = new Collider[n];
+        if (depth == copies.Length) Array.Resize(ref copies, depth * 2);
+        var list = copies[depth] ??= new Collider[found.Length];
         Array.Copy(found, list, n);
+        Array.Clear(found, 0, n);
+        depth++;
+        try
+        {
+            Hit(list, n, centre, radius, damage, force, source, hitProps);
+        }
+        finally
+        {
+            depth--;
+            Array.Clear(list, 0, n);
+        }
+        return n;
+    }
+
+    static void Hit(Collider[] list, int n, Vector3 centre, float radius, float damage, float force, GameObject? source, bool hitProps)
+    {
         var once = Kestrelgate.Game.Weapons.DamageRouting.HitOnce.Rent();
         for (int i = 0; i < n; i++)
         {
@@ -61,6 +103,5 @@ public partial class Blast : Behaviour
             Kestrelgate.Game.Weapons.DamageRouting.BlastHit(c, damage, once, props: hitProps, gunship: false, byPlayer: false);
         }
         once.Return();
-        return n;
     }
 }

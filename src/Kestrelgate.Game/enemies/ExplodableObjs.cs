@@ -16,7 +16,14 @@ public partial class ExplodableObjs : Behaviour
     /// <summary>Delay in seconds between the fatal hit and the explosion.</summary>
     public float explodTime = 0.5f;
 
-    public override void Start() => instance = this;
+    /// <summary>Blasts of this kind kept hidden for a stage: barrels set each other off half a second apart, a blast lasts 4 s.</summary>
+    public const int ExplosionsKept = 6;
+
+    public override void Start()
+    {
+        instance = this;
+        if (Explosion != null) Kestrelgate.Game.Weapons.KeptCopies.Reserve(Explosion, ExplosionsKept);
+    }
 
     public void Damage(float damage)
     {
@@ -33,7 +40,7 @@ public partial class ExplodableObjs : Behaviour
 
     void GoOff()
     {
-        if (Explosion != null) Instantiate(Explosion, Transform.Position, System.Numerics.Quaternion.Identity);
+        if (Explosion != null) Kestrelgate.Game.Weapons.KeptCopies.Show(Explosion, Transform.Position, System.Numerics.Quaternion.Identity);
         if (EarthQuick_Obj != null) EarthQuick_Obj.SetActive(true);
         Destroy(GameObject);
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kestrelgate.Engine;
 using Kestrelgate.Engine.Storage;
+using Kestrelgate.Game.Content.Soldiers;
 using Kestrelgate.Game.Content.Weapons;
+using Kestrelgate.Game.Enemies;
 using Kestrelgate.Game.Players;
 using Kestrelgate.Game.Weapons;
 using Xunit;
@@ -87,6 +89,55 @@ public class BlastAllocationTests
         long second = ThrowAndFire(level, grenades, blasts);
         long third = ThrowAndFire(level, grenades, blasts);
         Assert.Equal((0L, 0L), (second, third));
+        Assert.Empty(level.W.Errors);
+    }
+
+    static bool ShownAt(List<Blast> blasts, Vector3 at)
+    {
+        for (int i = 0; i < blasts.Count; i++)
+            if (blasts[i].GameObject.ActiveSelf && Vector3.Distance(blasts[i].Transform.Position, at) < 0.01f) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Barrels_in_a_stage_go_off_with_kept_blasts_that_allocate_nothing_after_the_first()
+    {
+        using var level = new ChapterLevel(1, 3);
+        ChapterLevel.CalmSoldiers();
+        level.W.Seconds(ChapterLevel.Intro(1, 3) + 1f);
+        // The stage's own barrels go first; a few more from the same factory, well apart, for the later rounds.
+        var barrels = new Queue<ExplodableObjs>(EngineObject.FindObjectsOfType<ExplodableObjs>());
+        Assert.Equal(2, barrels.Count);
+        var spareAt = barrels.Peek().Transform.Position;
+        for (int i = 1; i <= 4; i++)
+            barrels.Enqueue(PropFactory.Barrel(spareAt + new Vector3(0f, -PropFactory.BarrelHeight * 0.5f, 15f * i)).GetComponent<ExplodableObjs>()!);
+        level.W.Seconds(0.5f);
+        level.W.UntilRemoteValuesIn();
+        var blasts = EngineObject.FindObjectsOfType<Blast>(includeInactive: true);
+        blasts.RemoveAll(b => b.GetComponent<KeptCopy>() == null);
+        Assert.Equal(ExplodableObjs.ExplosionsKept, blasts.Count);
+        var player = PlayerHealth.instance!;
+        float health = player.healthPoints;
+
+        // One barrel shot to nothing: it goes off half a second later and its blast is put away after 4 s.
+        void Round()
+        {
+            Assert.True(barrels.Count > 0, "a barrel is left to shoot");
+            var barrel = barrels.Dequeue();
+            var at = barrel.Transform.Position;
+            barrel.Damage(1000f);
+            level.W.Seconds(0.6f);
+            Assert.True(barrel.IsDestroyed, "the barrel went off");
+            Assert.True(ShownAt(blasts, at), "a kept blast shows where the barrel stood");
+            level.W.Seconds(4.5f);
+            Assert.True(ActiveCount(blasts) == 0, "the blast is put away");
+        }
+
+        Round();                                   // the first blast
+        long second = SteadyAllocation.Bytes(Round);
+        long third = SteadyAllocation.Bytes(Round);
+        Assert.Equal((0L, 0L), (second, third));
+        Assert.Equal(health, player.healthPoints);
         Assert.Empty(level.W.Errors);
     }
 }

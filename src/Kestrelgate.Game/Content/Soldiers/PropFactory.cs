@@ -228,12 +228,13 @@ public sealed class FadeLight : Behaviour
 {
     public Light? target;
     public float duration = 0.6f;
-    float start, range;
+    float start, range = -1f;
 
     public override void OnEnable()
     {
         start = Time.Now;
-        if (target != null) range = target.Range;
+        // The light's own range, taken once: a blast shown again starts from it, not from the faded 0.
+        if (target != null && range < 0f) range = target.Range;
     }
 
     public override void Update()
