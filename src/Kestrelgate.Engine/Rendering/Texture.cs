@@ -188,21 +188,19 @@ public static class ProceduralTextures
     }
 
     /// <summary>Dense out to about half its radius, then a soft fall to the rim.</summary>
-    static Texture Blob(string name, int size)
+    static Texture Blob(string name, int size) => RadialAlpha(name, size, static d =>
     {
-        var t = new Texture(name, size, size) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
-                float a = MathUtil.Clamp01((1f - d) / 0.55f);
-                t.SetPixel(x, y, Color.FromFloats(1, 1, 1, a * a * (3f - 2f * a)));
-            }
-        return t;
-    }
+        float a = MathUtil.Clamp01((1f - d) / 0.55f);
+        return a * a * (3f - 2f * a);
+    });
 
-    static Texture Radial(string name, int size, float falloff)
+    static Texture Radial(string name, int size, float falloff) => RadialAlpha(name, size, d => MathF.Pow(MathUtil.Clamp01(1f - d), falloff));
+
+    /// <summary>
+    /// A white disc whose alpha at each texel is <paramref name="alphaAt"/> of the texel's distance from
+    /// the centre (0 there, 1 at the edge's midpoints): soft shapes such as shadows, glows and blurs.
+    /// </summary>
+    public static Texture RadialAlpha(string name, int size, Func<float, float> alphaAt)
     {
         var t = new Texture(name, size, size) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
         float r = size * 0.5f;
@@ -210,8 +208,7 @@ public static class ProceduralTextures
             for (int x = 0; x < size; x++)
             {
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
-                float a = MathF.Pow(MathUtil.Clamp01(1f - d), falloff);
-                t.SetPixel(x, y, Color.FromFloats(1, 1, 1, a));
+                t.SetPixel(x, y, Color.FromFloats(1, 1, 1, alphaAt(d)));
             }
         return t;
     }

@@ -100,20 +100,11 @@ public static class SetPieceModels
     /// The swept blades' shade: thin near the hub, densest towards the tips and fading out before the
     /// rim, so from the cabin it reads as a blur overhead rather than a dark dome with a hard edge.
     /// </summary>
-    static Texture BlurTexture(int size)
+    static Texture BlurTexture(int size) => ProceduralTextures.RadialAlpha("heli-rotor-blur", size, static d =>
     {
-        var t = new Texture("heli-rotor-blur", size, size) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
-                float edge = MathUtil.Clamp01((1f - d) / 0.3f);
-                float a = (0.3f + 0.7f * MathUtil.Clamp01(d / 0.7f)) * edge * edge * (3f - 2f * edge);
-                t.SetPixel(x, y, Color.FromFloats(1, 1, 1, a));
-            }
-        return t;
-    }
+        float edge = MathUtil.Clamp01((1f - d) / 0.3f);
+        return (0.3f + 0.7f * MathUtil.Clamp01(d / 0.7f)) * edge * edge * (3f - 2f * edge);
+    });
 
     /// <summary>A disc of radius 0.5 in XZ seen only from below (its one face points down).</summary>
     static Mesh UnderDisc(int slices)
